@@ -1,0 +1,2 @@
+namespace Feria.Engine.Logging;
+public sealed class Log { }

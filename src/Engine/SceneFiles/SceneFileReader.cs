@@ -18,7 +18,8 @@ namespace Feria.Engine.SceneFiles;
 /// degrees), "scale"?, "components"?: [{"type": "Name", field: value...}], "children"?: [object...]}. Values: JSON
 /// numbers, strings, booleans and arrays; vectors as arrays; colours as "#RRGGBB(AA)"; {"ref": "path"} for an object
 /// or (with an optional "component": "Type") a component on it; {"picture": "path"} for a sprite or texture under
-/// the pictures folder; {"texture": picture?, "colour": colour?} for a material; "onClick" on a button: a list of
+/// the pictures folder; {"texture": picture?, "colour": colour?} for a material; a top-level "include": [file...]
+/// adds the top-level objects of other files (paths relative to the scene file, inside its folder); "onClick" on a button: a list of
 /// {"target": "path", "component": "Type", "operation": "Name", "arg"?: value}.
 /// </remarks>
 internal sealed class SceneFileReader
@@ -28,14 +29,17 @@ internal sealed class SceneFileReader
     private readonly string _file;
     private readonly ComponentTypes _types;
     private readonly AssetLibrary _assets;
-    private readonly Dictionary<string, List<Type>> _componentsAt = new(StringComparer.Ordinal);
-    private readonly List<Action> _referenceChecks = [];
+    private readonly Dictionary<string, List<Type>> _componentsAt;
+    private readonly List<Action> _referenceChecks;
 
-    private SceneFileReader(string file, ComponentTypes types, AssetLibrary assets)
+    private SceneFileReader(string file, ComponentTypes types, AssetLibrary assets,
+        Dictionary<string, List<Type>>? componentsAt = null, List<Action>? referenceChecks = null)
     {
         _file = file;
         _types = types;
         _assets = assets;
+        _componentsAt = componentsAt ?? new(StringComparer.Ordinal);
+        _referenceChecks = referenceChecks ?? [];
     }
 
     public static ScenePlan Read(string path, ComponentTypes types, AssetLibrary assets, Action<double>? progress = null)
@@ -61,9 +65,45 @@ internal sealed class SceneFileReader
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneFileException($"{file}: the scene file needs an \"objects\" array at its top.");
             var plans = reader.ReadObjects(objects, parentPath: null);
+            foreach (var part in Includes(root, path))
+                plans.AddRange(ReadPart(part, reader));
             foreach (var check in reader._referenceChecks) check();
             progress?.Invoke(0.9);
             return new ScenePlan(file, Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(file)), plans);
+        }
+    }
+
+    // A scene may be split into parts: {"include": ["scan/stand.json", ...]} adds each part's top-level objects.
+    private static IEnumerable<string> Includes(JsonElement root, string scenePath)
+    {
+        if (!root.TryGetProperty("include", out var include)) yield break;
+        var file = Path.GetFileName(scenePath);
+        if (include.ValueKind != JsonValueKind.Array) throw new SceneFileException($"{file}: \"include\" must be an array of file names.");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(scenePath))!;
+        foreach (var entry in include.EnumerateArray())
+        {
+            var name = entry.ValueKind == JsonValueKind.String ? entry.GetString()! : throw new SceneFileException($"{file}: \"include\" must hold file names.");
+            var full = Path.GetFullPath(Path.Combine(folder, name));
+            if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                throw new SceneFileException($"{file}: the included file '{name}' lies outside the scenes folder.");
+            if (!File.Exists(full)) throw new SceneFileException($"{file}: the included file '{name}' does not exist.");
+            yield return full;
+        }
+    }
+
+    private static List<ScenePlan.ObjectPlan> ReadPart(string path, SceneFileReader sceneReader)
+    {
+        var part = new SceneFileReader(Path.GetFileName(path), sceneReader._types, sceneReader._assets, sceneReader._componentsAt, sceneReader._referenceChecks);
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                throw new SceneFileException($"{part._file}: a scene part needs an \"objects\" array at its top.");
+            return part.ReadObjects(objects, parentPath: null);
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException($"{part._file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
         }
     }
 

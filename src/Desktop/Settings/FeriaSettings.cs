@@ -1,0 +1,28 @@
+namespace Feria.Desktop.Settings;
+
+/// <summary>
+/// The program's settings, bound from appsettings.json, FERIA_* environment variables and the command line (in
+/// that order, later ones winning).
+/// </summary>
+public sealed class FeriaSettings
+{
+    /// <summary>Run without a window, playing <see cref="Script"/>.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>The scenario file of a headless run.</summary>
+    public string? Script { get; set; }
+
+    /// <summary>The content service's base address; when absent an embedded service is used where one is built in.</summary>
+    public string? ContentBase { get; set; }
+
+    /// <summary>The persistent data folder; default: "Feria/data" under the user's local application data.</summary>
+    public string? DataDir { get; set; }
+
+    public string? LogFile { get; set; }
+
+    /// <summary>The folder holding "scenes" and "pictures"; default: the "assets" folder found from the program's folder up.</summary>
+    public string? Assets { get; set; }
+
+    /// <summary>Keeps the log off the console (it still goes to the log file).</summary>
+    public bool Quiet { get; set; }
+}

@@ -58,15 +58,17 @@ public sealed class QrDecoder : Component
         _stop = new CancellationTokenSource();
         var stop = _stop.Token;
         var log = Log;
-        _worker = Task.Factory.StartNew(() => DecodeFrames(camera, log, stop), stop, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _worker = Task.Factory.StartNew(() => DecodeFrames(camera, log, stop), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    /// <summary>Stops the decoding and the camera.</summary>
+    /// <summary>Stops the decoding and the camera; a text found but not yet handed over is dropped.</summary>
     public void StopWork()
     {
         if (_worker is null) return;
         _stop!.Cancel();
         if (_worker.Wait(StopTimeout)) _stop.Dispose();
+        Interlocked.Increment(ref _generation);
+        Interlocked.Exchange(ref _found, null);
         _worker = null;
         _stop = null;
         _camera?.Pause();

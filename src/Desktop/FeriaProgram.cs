@@ -1,11 +1,13 @@
 using Feria.App;
 using Feria.App.Content;
+using Feria.App.Platform;
 using Feria.Ar;
 using Feria.Ar.Camera;
 using Feria.Desktop.Scenarios;
 using Feria.Desktop.Services;
 using Feria.Desktop.Settings;
 using Feria.Engine.Hosting;
+using Feria.Engine.Platform;
 using Feria.Engine.SceneFiles;
 
 namespace Feria.Desktop;
@@ -50,6 +52,12 @@ public static class FeriaProgram
         using var runtime = CreateRuntime(settings);
         ContentServiceAddress.Set(runtime, contentBase);
         using var camera = new StillCameraSource(QrStep.Blank());
+        // Nothing outside is started: addresses and mails are only logged, and the camera sees what QR steps show it.
+        var services = AppServices.Of(runtime);
+        services.Camera = camera;
+        services.Mail = new LoggingMailComposer(runtime.Log);
+        services.WebPages = settings.WebPages;
+        runtime.SystemHandler = new LoggingSystemHandler(runtime.Log);
         runtime.Scenes.LoadImmediately(0);
         return new ScenarioRunner(runtime, camera).Run(scenario);
     }

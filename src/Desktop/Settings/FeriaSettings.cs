@@ -1,3 +1,5 @@
+using Feria.App.Shell;
+
 namespace Feria.Desktop.Settings;
 
 /// <summary>
@@ -22,6 +24,9 @@ public sealed class FeriaSettings
 
     /// <summary>The folder holding "scenes" and "pictures"; default: the "assets" folder found from the program's folder up.</summary>
     public string? Assets { get; set; }
+
+    /// <summary>The sites of the web pages the shell opens (WebPages:AppSite, WebPages:PoliciesSite, ...).</summary>
+    public ShellWebPages WebPages { get; set; } = new();
 
     /// <summary>Keeps the log off the console (it still goes to the log file).</summary>
     public bool Quiet { get; set; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Feria.Engine.Scenes;
 using Feria.Engine.Ui;
 
@@ -52,6 +53,25 @@ public sealed class HeadlessHost(Runtime runtime, double frameTime = 1.0 / 60)
     /// <summary>The object at a path of the current scene; fails clearly when there is none.</summary>
     public SceneObject Object(string path) =>
         Scene.Find(path) ?? throw new ArgumentException($"No object at path '{path}' in scene '{Scene.Name}'.", nameof(path));
+
+    /// <summary>
+    /// Taps the screen at the centre of the interface rectangle at <paramref name="path"/>, as a visitor would: the
+    /// pointer goes down in one frame and up in the next. Whatever is drawn on top there takes the click.
+    /// </summary>
+    public void Click(string path)
+    {
+        var rect = Object(path).Get<UiRect>() ?? throw new ArgumentException($"The object '{path}' has no interface rectangle.", nameof(path));
+        Tap(Runtime.Screen.ToScreen(rect.Area.Centre));
+    }
+
+    /// <summary>Taps the screen at <paramref name="screenPoint"/> (pixels, y up): down in one frame, up in the next.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Runtime.Pointer.Press(screenPoint);
+        Runtime.RunFrame(FrameTime);
+        Runtime.Pointer.Release(screenPoint);
+        Runtime.RunFrame(FrameTime);
+    }
 
     /// <summary>Clicks the button at <paramref name="path"/>, running its handlers as a pointer click would.</summary>
     public void Press(string path)

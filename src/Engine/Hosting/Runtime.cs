@@ -26,7 +26,7 @@ public sealed class Runtime : IDisposable
         Store = new KeyValueStore(Options.ResolvedStoreFile, Log);
         Web = new WebClient();
         Screen = new ScreenMetrics(Options.ScreenWidth, Options.ScreenHeight);
-        Capture = new ScreenCapture(Log);
+        Capture = new ScreenCapture(Log, Data.Path);
         Assets = new AssetLibrary(Options.AssetsFolder ?? AssetLibrary.FindDefaultFolder());
         Scenes = new SceneSwitcher(this);
         SystemHandler = new LoggingSystemHandler(Log);
@@ -74,6 +74,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>One frame: pointer input, start hooks, per-frame hooks, routines, drawing, capture, removals, scene switch.</summary>
+    /// <remarks>A scene replaced at once during the frame (by a hook, a click or a routine) ends that scene's part of the frame.</remarks>
     public void RunFrame(double frameTime)
     {
         Clock.Advance(frameTime);
@@ -81,13 +82,14 @@ public sealed class Runtime : IDisposable
         if (scene is not null)
         {
             ButtonPresser.Dispatch(this, scene);
-            scene.RunStartHooks();
-            scene.RunFrameHooks();
-            scene.Routines.StepAll();
-            if (Draw is { } draw) Guard(() => draw(scene), "drawing");
+            if (!scene.IsUnloaded) scene.RunStartHooks();
+            if (!scene.IsUnloaded) scene.RunFrameHooks();
+            if (!scene.IsUnloaded) scene.Routines.StepAll();
         }
+        if (CurrentScene is { } shown && Draw is { } draw) Guard(() => draw(shown), "drawing");
         Capture.EndOfFrame(FramePixels ?? BlankFrame.For(Screen));
         scene?.RunRemovals();
+        if (CurrentScene != scene) CurrentScene?.RunRemovals();
         Scenes.ApplyPending();
         Pointer.EndFrame();
     }

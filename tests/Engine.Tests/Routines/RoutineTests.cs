@@ -273,11 +273,12 @@ public class RoutineTests
         using var t = new TestRuntime();
         var r = NewRunner(t);
         var other = r.Owner.Scene.Create("other").Add<Runner>();
-        r.RunRoutine(Replacing(r));
+        // The other routine is stepped first and still running when the scene goes.
         other.RunRoutine(Guarded(other));
+        r.RunRoutine(Replacing(r));
         t.Host.Step(3);
         Assert.Equal(["replacing", "released"], r.Steps);
-        Assert.Equal(["started", "released"], other.Steps);
+        Assert.Equal(["started", "tick at 1", "released"], other.Steps);
         Assert.Equal("next", t.Runtime.CurrentScene!.Name);
         Assert.Empty(t.Errors);
     }

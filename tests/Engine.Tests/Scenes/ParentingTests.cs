@@ -1,5 +1,6 @@
 using System.Numerics;
 using Feria.Engine.Scenes;
+using Feria.Engine.Tests.Support;
 
 namespace Feria.Engine.Tests.Scenes;
 
@@ -30,8 +31,8 @@ public class ParentingTests
         item.SetParent(target);
         Assert.Same(target, item.Parent);
         Assert.Equal("CloudTarget/Augmentation", item.Path);
-        AssertNear(world, item.Node.WorldMatrix);
-        TemplateCopyTests.AssertNear(new Vector3(4, 4, 4), item.Node.LocalScale);
+        Near.Equal(world, item.Node.WorldMatrix);
+        Near.Equal(new Vector3(4, 4, 4), item.Node.LocalScale);
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public class ParentingTests
         Assert.Equal(new Vector3(1, 2, 3), item.Node.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), item.Node.LocalScale);
         // (1, 2, 3) scaled by 0.5, turned a quarter about Y, moved up 10.
-        TemplateCopyTests.AssertNear(new Vector3(1.5f, 11, -0.5f), item.Node.WorldPosition);
+        Near.Equal(new Vector3(1.5f, 11, -0.5f), item.Node.WorldPosition);
     }
 
     [Fact]
@@ -56,7 +57,7 @@ public class ParentingTests
         Assert.Null(item.Parent);
         Assert.Contains(item, scene.Roots);
         Assert.Empty(scene.Find("ContentManager")!.Children);
-        TemplateCopyTests.AssertNear(world, item.Node.WorldPosition);
+        Near.Equal(world, item.Node.WorldPosition);
     }
 
     [Fact]
@@ -81,12 +82,5 @@ public class ParentingTests
         Assert.Throws<InvalidOperationException>(() => item.SetParent(below));
         Assert.Throws<InvalidOperationException>(() => item.SetParent(item));
         Assert.Same(item, below.Parent);
-    }
-
-    private static void AssertNear(Matrix4x4 expected, Matrix4x4 actual)
-    {
-        for (var r = 0; r < 4; r++)
-            for (var c = 0; c < 4; c++)
-                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"expected {expected}, found {actual}");
     }
 }

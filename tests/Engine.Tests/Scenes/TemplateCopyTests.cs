@@ -1,6 +1,7 @@
 using System.Numerics;
 using Feria.Engine.Graphics;
 using Feria.Engine.Scenes;
+using Feria.Engine.Tests.Support;
 using Feria.Engine.Ui;
 
 namespace Feria.Engine.Tests.Scenes;
@@ -196,11 +197,11 @@ public class TemplateCopyTests
 
         Assert.Same(parent, copy.Parent);
         if (keepWorldPose)
-            AssertNear(template.Node.WorldPosition, copy.Node.WorldPosition);
+            Near.Equal(template.Node.WorldPosition, copy.Node.WorldPosition);
         else
         {
             Assert.Equal(new Vector3(1, 2, 3), copy.Node.LocalPosition);
-            AssertNear(new Vector3(1, 102, 3), copy.Node.WorldPosition);
+            Near.Equal(new Vector3(1, 102, 3), copy.Node.WorldPosition);
         }
     }
 
@@ -214,7 +215,4 @@ public class TemplateCopyTests
         var copy = scene.Copy(template);
         Assert.Equal(["Text"], copy.Children.Select(c => c.Name));
     }
-
-    internal static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, found {actual}");
 }

@@ -33,6 +33,23 @@ public sealed class HeadlessHost(Runtime runtime, double frameTime = 1.0 / 60)
         throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
     }
 
+    /// <summary>
+    /// Steps frames of the fixed frame time until <paramref name="condition"/> holds, pausing a moment between frames
+    /// so that work outside the frame loop (web requests, background scene loads) can go on; fails once
+    /// <paramref name="limit"/> of real time has passed. Returns the number of frames stepped.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, TimeSpan limit, string? what = null)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frames = 0; ; frames++)
+        {
+            if (condition()) return frames;
+            if (clock.Elapsed > limit) throw new TimeoutException($"{what ?? "The condition"} did not hold within {limit.TotalSeconds:0.###} s ({frames} frames).");
+            Runtime.RunFrame(FrameTime);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps frames in real time (frame time measured) until <paramref name="condition"/> holds or time runs out.</summary>
     public bool RunRealTime(TimeSpan limit, Func<bool>? condition = null, double targetFrameTime = 1.0 / 60)
     {

@@ -143,12 +143,7 @@ public class RoutineTests
         t.Host.Step(5);
         Assert.Equal(["sent"], r.Steps);
         gate.SetResult();
-        var frames = 0;
-        while (r.Steps.Count < 2 && frames++ < 1000)
-        {
-            t.Host.Step();
-            Thread.Sleep(5);
-        }
+        t.Host.StepUntil(() => r.Steps.Count == 2, TimeSpan.FromSeconds(10));
         Assert.Equal(["sent", "Success {\"data\": 1}"], r.Steps);
     }
 

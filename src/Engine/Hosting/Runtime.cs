@@ -86,13 +86,16 @@ public sealed class Runtime : IDisposable
             if (!scene.IsUnloaded) scene.RunFrameHooks();
             if (!scene.IsUnloaded) scene.Routines.StepAll();
         }
-        if (CurrentScene is { } shown && Draw is { } draw) Guard(() => draw(shown), "drawing");
+        if (CurrentScene is not null && Draw is not null) DrawScene(CurrentScene, Draw);
         Capture.EndOfFrame(FramePixels ?? BlankFrame.For(Screen));
         scene?.RunRemovals();
         if (CurrentScene != scene) CurrentScene?.RunRemovals();
         Scenes.ApplyPending();
         Pointer.EndFrame();
     }
+
+    // Kept apart from the frame so that the frame allocates no closure when nothing draws.
+    private void DrawScene(Scene scene, Action<Scene> draw) => Guard(() => draw(scene), "drawing");
 
     /// <summary>Runs a component's hook; a failure is logged and ends only that call.</summary>
     internal void Guard(Action hook, Component component, string phase)
@@ -103,9 +106,12 @@ public sealed class Runtime : IDisposable
         }
         catch (Exception e)
         {
-            Log.Failure(Unwrap(e), $"{phase} of {component.GetType().Name} on '{component.Owner.Path}'");
+            ReportFailure(e, component, phase);
         }
     }
+
+    internal void ReportFailure(Exception e, Component component, string phase) =>
+        Log.Failure(Unwrap(e), $"{phase} of {component.GetType().Name} on '{component.Owner.Path}'");
 
     /// <summary>Runs app code for the engine; a failure is logged and ends only that call.</summary>
     public void Guard(Action action, string where)

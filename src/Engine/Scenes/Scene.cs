@@ -130,8 +130,16 @@ public sealed class Scene
         for (var i = 0; i < count && !_unloaded; i++)
         {
             var c = _components[i];
-            if (c.HasStarted && c.Enabled && !c.IsRemoved && c.Owner.IsVisibleInScene)
-                Runtime.Guard(c.OnFrame, c, "per-frame");
+            if (!c.HasStarted || !c.Enabled || c.IsRemoved || !c.Owner.IsVisibleInScene) continue;
+            // Called directly rather than through a delegate: a frame allocates nothing per component.
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportFailure(e, c, "per-frame");
+            }
         }
     }
 

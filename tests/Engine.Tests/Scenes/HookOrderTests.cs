@@ -272,4 +272,51 @@ public class HookOrderTests
         var error = Assert.Single(t.Errors);
         Assert.StartsWith("System.FormatException: bad start (in start of FailingStart on 'Canvas')", error);
     }
+
+    private sealed class FrameOrder : Component
+    {
+        public readonly List<string> Events = [];
+        protected internal override void OnStart() => Events.Add("start");
+        protected internal override void OnFrame() => Events.Add("frame");
+
+        public IEnumerator<Wait> Routine()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                Events.Add("routine");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_runs_pointer_input_start_hooks_frame_hooks_routines_drawing_and_capture_in_this_order()
+    {
+        using var t = new TestRuntime();
+        var scene = t.Runtime.CreateScene();
+        var canvas = scene.Create("Canvas");
+        canvas.Add<Feria.Engine.Ui.Canvas>();
+        var button = scene.Create("Button", canvas);
+        button.Add<Feria.Engine.Ui.UiRect>().Size = new System.Numerics.Vector2(2000, 2000);
+        var order = button.Add<FrameOrder>();
+        button.Add<Feria.Engine.Ui.Button>().AddHandler(() => order.Events.Add("click"));
+        order.RunRoutine(order.Routine());
+        t.Runtime.Draw = _ => order.Events.Add("draw");
+        t.Runtime.FramePixels = new RecordingFrame(order.Events);
+        t.Runtime.Capture.Request("shot.png");
+        var centre = new System.Numerics.Vector2(270, 480);
+        t.Runtime.Pointer.Press(centre);
+        t.Runtime.Pointer.Release(centre);
+        t.Host.Step();
+        Assert.Equal(["click", "start", "frame", "routine", "draw", "capture"], order.Events);
+    }
+
+    private sealed class RecordingFrame(List<string> events) : Feria.Engine.Graphics.IFramePixels
+    {
+        public Feria.Engine.Graphics.Texture Grab()
+        {
+            events.Add("capture");
+            return new Feria.Engine.Graphics.Texture(2, 2);
+        }
+    }
 }

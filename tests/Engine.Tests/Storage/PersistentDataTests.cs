@@ -44,4 +44,11 @@ public class PersistentDataTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => new PersistentData(" "));
     }
+
+    [Fact]
+    public void The_default_folder_lies_under_the_users_local_application_data()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        Assert.Equal(Path.Combine(local, "Feria", "data"), new Feria.Engine.Hosting.RuntimeOptions().DataFolder);
+    }
 }

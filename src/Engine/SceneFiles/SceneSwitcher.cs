@@ -61,6 +61,9 @@ public sealed class SceneSwitcher
         return load;
     }
 
+    /// <summary>Reads the scene whose file is named <paramref name="name"/> in the background, as <see cref="LoadInBackground(int)"/> does.</summary>
+    public SceneLoad LoadInBackground(string name) => LoadInBackground(IndexOf(name));
+
     private string FileOf(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= BuildList.Count)

@@ -59,4 +59,21 @@ public class LogTests : IDisposable
     }
 
     private static void Thrower() => throw new FileNotFoundException("no JsonData");
+
+    [Fact]
+    public void A_runtime_writes_its_log_file_where_its_options_say()
+    {
+        var path = Path.Combine(_folder, "run", "feria.log");
+        using (var runtime = new Feria.Engine.Hosting.Runtime(new Feria.Engine.Hosting.RuntimeOptions
+        {
+            DataFolder = Path.Combine(_folder, "data"),
+            AssetsFolder = Path.Combine(_folder, "assets"),
+            LogToConsole = false,
+            LogFile = path,
+        }))
+        {
+            runtime.SystemHandler.Open("https://feria.example");
+        }
+        Assert.Equal(["Opening: https://feria.example"], File.ReadAllLines(path));
+    }
 }

@@ -87,7 +87,8 @@ public class BackgroundLoadTests
     {
         using var t = Fixture();
         t.Runtime.Scenes.LoadImmediately(0);
-        var load = t.Runtime.Scenes.LoadInBackground(1);
+        var load = t.Runtime.Scenes.LoadInBackground("qr");
+        Assert.Equal(1, load.BuildIndex);
         Assert.True(SpinWait.SpinUntil(() => load.Progress >= 0.9, TimeSpan.FromSeconds(10)));
         Assert.Equal(0.9, load.Progress);
         Assert.False(load.IsDone);

@@ -23,7 +23,7 @@ public class PersistentDataTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_download_cache_empties_it_and_counts_also_when_empty()
+    public void Clearing_the_download_cache_removes_it_and_only_it_and_counts_also_when_empty()
     {
         var data = new PersistentData(Path.Combine(_folder, "data"));
         data.ClearDownloadCache();
@@ -34,9 +34,10 @@ public class PersistentDataTests : IDisposable
         File.WriteAllText(Path.Combine(data.Path, "JsonData"), "{}");
         data.ClearDownloadCache();
         Assert.Equal(2, data.DownloadCacheClears);
-        Assert.True(Directory.Exists(data.DownloadCacheFolder));
-        Assert.Empty(Directory.GetFileSystemEntries(data.DownloadCacheFolder));
+        Assert.False(Directory.Exists(data.DownloadCacheFolder));
+        // Only the cache goes: the app's own files and the engine's data folder stay.
         Assert.True(File.Exists(Path.Combine(data.Path, "JsonData")));
+        Assert.True(Directory.Exists(data.EngineDataFolder));
     }
 
     [Fact]

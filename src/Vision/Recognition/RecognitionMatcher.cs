@@ -27,6 +27,12 @@ public sealed class RecognitionMatcher
     /// <summary>Inliers at which confidence reaches 1.</summary>
     public const int FullConfidenceInliers = 80;
 
+    /// <summary>
+    /// Share of the target's area that its agreeing points must span: a logo is recognised from
+    /// the whole of it, not from one word of lettering that another logo happens to share.
+    /// </summary>
+    public const double MinimumSpan = 0.06;
+
     public const int CandidatesVerified = 4;
 
     /// <summary>A candidate matched with this many inliers settles the query; the rest are not verified.</summary>
@@ -109,6 +115,7 @@ public sealed class RecognitionMatcher
             var match = PlaneMatcher.Match(candidate.Features, candidate.Width, candidate.Height,
                 frame, picture.Cols, picture.Rows, MinimumInliers);
             if (match is null || (best is not null && match.Inliers <= best.Inliers)) continue;
+            if (SpanOf(match, candidate) < MinimumSpan) continue;
             best = match;
             bestTarget = candidate;
             if (match.Inliers >= ConclusiveInliers) break;
@@ -118,6 +125,12 @@ public sealed class RecognitionMatcher
         float back = (float)(1 / scale);
         return new RecognitionMatch(bestTarget, ConfidenceOf(best.Inliers), best.Inliers,
             best.Corners.Scaled(back), best.Homography.ThenScaled(back));
+    }
+
+    private static double SpanOf(PlaneMatch match, RegisteredTarget target)
+    {
+        var hull = Cv2.ConvexHull(match.TargetPoints);
+        return Cv2.ContourArea(hull) / ((double)target.Width * target.Height);
     }
 
     private DescriptorIndex CurrentIndex()

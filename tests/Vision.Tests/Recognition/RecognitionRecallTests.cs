@@ -5,7 +5,7 @@ using Feria.Vision.Tests.Support;
 namespace Feria.Vision.Tests.Recognition;
 
 /// <summary>Recall and false matches of the matcher on views of painted logos, as the recognition service sees them (JPEG frames).</summary>
-public class RecognitionRecallTests(DemoLogos logos) : IClassFixture<DemoLogos>
+public abstract class RecognitionRecallTests(DemoLogos logos)
 {
     private const int ViewsPerLogo = 40;
 
@@ -53,3 +53,9 @@ public class RecognitionRecallTests(DemoLogos logos) : IClassFixture<DemoLogos>
         Assert.Empty(matches);
     }
 }
+
+/// <summary>The five demo logos alone in the database.</summary>
+public class RecognitionRecallWithFiveTargetsTests(DemoLogos logos) : RecognitionRecallTests(logos), IClassFixture<DemoLogos>;
+
+/// <summary>The five demo logos among 1,000 registered targets: the shared index must still pick them out.</summary>
+public class RecognitionRecallWithThousandTargetsTests(ThousandLogos logos) : RecognitionRecallTests(logos), IClassFixture<ThousandLogos>;

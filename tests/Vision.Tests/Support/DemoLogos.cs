@@ -5,7 +5,7 @@ using Feria.Vision.Recognition;
 namespace Feria.Vision.Tests.Support;
 
 /// <summary>Five painted logos registered in one matcher, shared by the tests of a class.</summary>
-public sealed class DemoLogos
+public class DemoLogos
 {
     public static readonly int[] Seeds = [1, 2, 3, 4, 5];
 

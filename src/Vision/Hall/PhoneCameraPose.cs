@@ -2,8 +2,8 @@ namespace Feria.Vision.Hall;
 
 /// <summary>
 /// Where the virtual phone is and how it is held, in the hall's coordinates: <see cref="X"/> and <see cref="Y"/> are
-/// the spot of the wall straight ahead of it (metres from the wall's top left corner, y down), <see cref="Distance"/>
-/// how far it stands from the wall; <see cref="Yaw"/> turns it to the right, <see cref="Pitch"/> tilts it up and
+/// its place along the wall, the spot of the wall square in front of it (metres from the wall's top left corner,
+/// y down), <see cref="Distance"/> how far it is from the wall; <see cref="Yaw"/> turns it to the right, <see cref="Pitch"/> tilts it up and
 /// <see cref="Roll"/> turns it about its view, in degrees. All zero angles face the wall square on.
 /// </summary>
 public sealed record PhoneCameraPose(double X, double Y, double Distance, double Yaw = 0, double Pitch = 0, double Roll = 0)

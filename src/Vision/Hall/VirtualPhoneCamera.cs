@@ -69,9 +69,16 @@ public sealed class VirtualPhoneCamera
         });
     }
 
-    /// <summary>Places the phone square in front of <paramref name="item"/>, <paramref name="distance"/> metres away, then turned by the given angles.</summary>
-    public void LookAt(HallItem item, double distance, double yaw = 0, double pitch = 0, double roll = 0) =>
-        Place(new PhoneCameraPose(item.CenterX, item.CenterY, distance, yaw, pitch, roll));
+    /// <summary>
+    /// Aims the phone at <paramref name="item"/> from <paramref name="distance"/> metres off the wall, held at the given
+    /// angles: it stands where its view's centre falls on the item's centre.
+    /// </summary>
+    public void LookAt(HallItem item, double distance, double yaw = 0, double pitch = 0, double roll = 0)
+    {
+        double turn = yaw * Math.PI / 180, tilt = pitch * Math.PI / 180;
+        Place(new PhoneCameraPose(item.CenterX - distance * Math.Tan(turn), item.CenterY + distance * Math.Tan(tilt) / Math.Cos(turn),
+            distance, yaw, pitch, roll));
+    }
 
     public void Place(PhoneCameraPose pose) => Change(_ => pose);
 

@@ -78,6 +78,8 @@ public sealed class LoopbackRecognitionServer : IDisposable
                 if (QueryDelay > TimeSpan.Zero) await Task.Delay(QueryDelay);
             }
             var answer = await _http.HandleAsync(request.HttpMethod, path, request.HasEntityBody ? request.ContentLength64 : 0, request.InputStream);
+            // What the routes left unread is read away, so that the client hears the answer instead of a reset connection.
+            await request.InputStream.CopyToAsync(Stream.Null);
             context.Response.StatusCode = answer.StatusCode;
             context.Response.ContentType = answer.ContentType;
             if (answer.Allow is not null) context.Response.Headers["Allow"] = answer.Allow;

@@ -1,0 +1,143 @@
+using System.Text;
+using System.Text.Json;
+using Feria.Vision.Pictures;
+using Feria.Vision.Recognition;
+using Feria.Vision.Service;
+using Feria.Vision.Tests.Support;
+
+namespace Feria.Vision.Tests.Service;
+
+public class RecognitionServiceTests
+{
+    private static RecognitionTarget Logo(int seed, string? metadata) =>
+        new($"Expositor {seed}", $"id-{seed}", metadata, LogoPainter.Paint(seed).EncodePng());
+
+    private static byte[] ViewOf(int seed, int view) => TestViews.RandomView(LogoPainter.Paint(seed), view).Frame.EncodeJpeg(80);
+
+    [Theory]
+    [InlineData("stand=12")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AMatchCarriesTheTargetAsRegisteredWithItsMetadataKeptApartFromNone(string? metadata)
+    {
+        var service = new RecognitionService();
+        service.Register(Logo(3, metadata), targetSize: 0.6f);
+        service.Register(Logo(4, "otro"));
+
+        var answer = service.Query(ViewOf(3, 21));
+        var json = JsonSerializer.Serialize(answer, RecognitionJsonContext.Default.RecognitionAnswer);
+        var back = JsonSerializer.Deserialize(json, RecognitionJsonContext.Default.RecognitionAnswer)!;
+
+        var match = back.Match!;
+        Assert.Equal(("Expositor 3", "id-3", metadata, 0.6f), (match.Name, match.UniqueTargetId, match.Metadata, match.TargetSize));
+        Assert.Equal(service.Find("id-3")!.TrackingRating, match.TrackingRating);
+        Assert.InRange(match.Confidence, RecognitionMatcher.ConfidenceBound, 1);
+        Assert.Equal(4, match.Corners.Count);
+        Assert.Equal((TestViews.FrameWidth, TestViews.FrameHeight), (match.FrameWidth, match.FrameHeight));
+        Assert.Contains(metadata is null ? "\"metadata\":null" : $"\"metadata\":\"{metadata}\"", json);
+    }
+
+    [Fact]
+    public void AFrameWithoutARegisteredLogoIsNoMatch()
+    {
+        var service = new RecognitionService();
+        service.Register(Logo(5, null));
+        var answer = service.Query(TestViews.Clutter(33).EncodeJpeg(80));
+        Assert.Null(answer.Match);
+        Assert.Equal("{\"match\":null}", JsonSerializer.Serialize(answer, RecognitionJsonContext.Default.RecognitionAnswer));
+    }
+
+    public static TheoryData<string, byte[], int> BadFrames => new()
+    {
+        { "empty", [], 400 },
+        { "text", Encoding.UTF8.GetBytes("hola"), 400 },
+        { "JPEG start only", [0xFF, 0xD8, 0xFF, 0xD9], 400 },
+        { "huge claimed size", ClaimedJpeg(20000, 20000), 400 },
+        { "too many bytes", new byte[RecognitionService.MaximumQueryBytes + 1], 413 },
+        { "header of a picture that is not there", ClaimedJpeg(640, 480), 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void AQueryThatIsNoUsablePictureIsRefusedWithItsStatus(string what, byte[] frame, int status)
+    {
+        var service = new RecognitionService();
+        service.Register(Logo(6, null));
+        var e = Assert.Throws<RecognitionRequestException>(() => service.Query(frame));
+        Assert.True(e.StatusCode == status, what);
+    }
+
+    [Fact]
+    public void TargetsAreListedRemovedAndTheirPicturesKeptAsRegistered()
+    {
+        var service = new RecognitionService();
+        var first = Logo(7, "a");
+        var jpeg = LogoPainter.Paint(8).EncodeJpeg(90);
+        service.Register(first);
+        service.Register(new RecognitionTarget("Expositor 8", "id-8", null, jpeg), 2f);
+
+        Assert.Equal(["id-7", "id-8"], service.List().Targets.Select(t => t.UniqueTargetId));
+        var summary = service.List().Targets[1];
+        Assert.Equal(("Expositor 8", (string?)null, 2f, 480, 360), (summary.Name, summary.Metadata, summary.TargetSize, summary.PictureWidth, summary.PictureHeight));
+        Assert.InRange(summary.TrackingRating, 1, 5);
+        Assert.Equal(first.Picture, service.Picture("id-7")!.Value.Picture);
+        Assert.Equal("image/png", service.Picture("id-7")!.Value.ContentType);
+        Assert.Equal(jpeg, service.Picture("id-8")!.Value.Picture);
+        Assert.Equal("image/jpeg", service.Picture("id-8")!.Value.ContentType);
+
+        Assert.Throws<ArgumentException>(() => service.Register(Logo(7, "again")));
+        Assert.True(service.Remove("id-7"));
+        Assert.False(service.Remove("id-7"));
+        Assert.Null(service.Picture("id-7"));
+        Assert.Null(service.Query(ViewOf(7, 3)).Match);
+        Assert.Equal("id-8", service.Query(TestViews.RandomView(LogoPainter.Paint(8), 4).Frame.EncodeJpeg(80)).Match?.UniqueTargetId);
+    }
+
+    [Fact]
+    public void SyncingAddsTheNewRemovesTheGoneAndRenewsTheChanged()
+    {
+        var service = new RecognitionService();
+        service.Register(Logo(11, "a"));
+        service.Register(Logo(12, "b"));
+
+        var outcome = service.Sync([Logo(11, "a"), Logo(12, "changed"), Logo(13, null)]);
+
+        Assert.Equal((2, 1), outcome);
+        Assert.Equal(["id-11", "id-12", "id-13"], service.List().Targets.Select(t => t.UniqueTargetId).Order());
+        Assert.Equal("changed", service.Find("id-12")!.Metadata);
+        Assert.Equal((0, 3), service.Sync([]));
+        Assert.Equal(0, service.Count);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ATargetNeedsAPositiveSize(float size)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RecognitionService().Register(Logo(1, null), size));
+    }
+
+    [Fact]
+    public void APictureThatIsNoPngOrJpegIsNotRegistered()
+    {
+        var service = new RecognitionService();
+        Assert.Throws<FormatException>(() => service.Register(new RecognitionTarget("x", "x", null, Encoding.UTF8.GetBytes("GIF89a"))));
+        Assert.Equal(0, service.Count);
+    }
+
+    [Fact]
+    public void PictureHeadersGiveTheSizeWithoutDecoding()
+    {
+        Assert.Equal((480, 360, "image/png"), PictureHeader.Read(LogoPainter.Paint(1).EncodePng()));
+        Assert.Equal((480, 360, "image/jpeg"), PictureHeader.Read(LogoPainter.Paint(1).EncodeJpeg(80)));
+        Assert.Equal((20000, 30000, "image/jpeg"), PictureHeader.Read(ClaimedJpeg(20000, 30000)));
+        Assert.Null(PictureHeader.Read([0xFF, 0xD8, 0xFF]));
+        Assert.Null(PictureHeader.Read(Encoding.UTF8.GetBytes("<html>")));
+    }
+
+    /// <summary>A JPEG start, an application segment and a frame header claiming the given size, and nothing after.</summary>
+    internal static byte[] ClaimedJpeg(int width, int height) =>
+        [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xC0, 0x00, 0x11, 0x08,
+         (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 0x03, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1];
+}

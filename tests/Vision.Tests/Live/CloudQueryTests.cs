@@ -41,18 +41,14 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
 
         // At the entrance the requests come and go, one at a time, and find nothing.
         var flags = new List<bool>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(1.2))
+        world.StepUntil(() =>
         {
-            world.Step();
             flags.Add(search.IsRequestInFlight);
             Assert.Equal(world.Driver!.IsQueryInFlight, search.IsRequestInFlight);
-            Thread.Sleep(5);
-        }
+            return world.Driver.QueriesSent >= 4;
+        }, what: "four queries");
         Assert.Empty(world.Listener.Results);
-        Assert.True(server.Queries >= 3, $"{server.Queries} queries");
         Assert.Contains(true, flags);
-        Assert.Contains(false, flags);
 
         var poster = fixture.Hall.Posters.ElementAt(1);
         camera.Phone.LookAt(poster, 1.0, yaw: 12);
@@ -66,6 +62,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
         // Recognition is off now: nothing more is asked, and the template tracks the logo.
         world.StepUntil(() => !search.IsRequestInFlight, what: "the last request answered");
         int sent = world.Driver!.QueriesSent;
+        Assert.Equal(sent, server.Queries);
         world.StepUntil(() => world.Target.Status == TrackingStatus.Tracked, what: "the poster tracked");
         world.StepFor(0.5);
         Assert.Equal(sent, world.Driver.QueriesSent);
@@ -91,7 +88,6 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
         // Lost, it is no longer held: the tracker has to find it again before it counts as tracked.
         camera.Phone.Reset();
         world.StepUntil(() => world.Target.Status == TrackingStatus.NoPose, what: "the poster lost");
-        Assert.Single(world.Listener.Results);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class ArWorld : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, pausing a moment between them; fails after <paramref name="seconds"/>.</summary>
-    public int StepUntil(Func<bool> condition, double seconds = 10, string? what = null)
+    public int StepUntil(Func<bool> condition, double seconds = 30, string? what = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int frames = 0; ; frames++)

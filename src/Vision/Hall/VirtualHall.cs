@@ -9,8 +9,8 @@ namespace Feria.Vision.Hall;
 /// <summary>
 /// The virtual fair hall: one long wall with a welcome sign, the exhibitors' logo posters on white cards and a few
 /// QR codes, one per bay, drawn by our own code. <see cref="Render"/> shows the wall as a phone camera at a pose
-/// would see it: in perspective, softened and with a little sensor noise. Rendering may run on any one thread at a
-/// time; the hall itself is not changed after it is made.
+/// would see it: in perspective, softened and with a little sensor noise. The hall is not changed after it is made,
+/// so frames may be rendered on several threads at once.
 /// </summary>
 public sealed class VirtualHall : IDisposable
 {
@@ -42,7 +42,10 @@ public sealed class VirtualHall : IDisposable
     public static readonly IReadOnlyList<string> DefaultQrTexts =
         ["https://feria.example/registro", "https://feria.example/plano", "https://feria.example/expositores"];
 
+    private const int NoiseFields = 8;
+
     private readonly List<DrawnItem> _drawn = [];
+    private readonly Dictionary<(int Width, int Height), Mat[]> _noise = [];
     private readonly Mat[] _wall;
     private readonly int _bays;
 
@@ -131,6 +134,11 @@ public sealed class VirtualHall : IDisposable
     public void Dispose()
     {
         foreach (var level in _wall) level.Dispose();
+        lock (_noise)
+        {
+            foreach (var field in _noise.Values.SelectMany(b => b)) field.Dispose();
+            _noise.Clear();
+        }
         foreach (var drawn in _drawn)
             foreach (var level in drawn.Pyramid) level.Dispose();
         _drawn.Clear();
@@ -209,14 +217,27 @@ public sealed class VirtualHall : IDisposable
         return c.Max(p => p.X) >= 0 && c.Min(p => p.X) <= camera.FrameWidth && c.Max(p => p.Y) >= 0 && c.Min(p => p.Y) <= camera.FrameHeight;
     }
 
-    private static void AddNoise(Mat canvas, int seed)
+    /// <summary>Adds one of a few stored fields of sensor noise, chosen by the seed: drawing new noise for every frame would take longer than the rest of the frame.</summary>
+    private void AddNoise(Mat canvas, int seed)
     {
-        using var noise = new Mat(canvas.Size(), MatType.CV_16SC3);
-        var rng = new RNG((ulong)(uint)seed + 1);
-        rng.Fill(noise, DistributionType.Normal, InputArray.Create(new[] { 0.0 }), InputArray.Create(new[] { NoiseSigma }));
+        var size = canvas.Size();
+        Mat[] bank;
+        lock (_noise)
+        {
+            if (!_noise.TryGetValue((size.Width, size.Height), out bank!))
+            {
+                bank = new Mat[NoiseFields];
+                for (int i = 0; i < bank.Length; i++)
+                {
+                    bank[i] = new Mat(size, MatType.CV_16SC3);
+                    new RNG((ulong)i + 1).Fill(bank[i], DistributionType.Normal, InputArray.Create(new[] { 0.0 }), InputArray.Create(new[] { NoiseSigma }));
+                }
+                _noise[(size.Width, size.Height)] = bank;
+            }
+        }
         using var wide = new Mat();
         canvas.ConvertTo(wide, MatType.CV_16SC3);
-        Cv2.Add(wide, noise, wide);
+        Cv2.Add(wide, bank[(int)((uint)seed % NoiseFields)], wide);
         wide.ConvertTo(canvas, MatType.CV_8UC3);
     }
 

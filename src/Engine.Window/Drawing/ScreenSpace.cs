@@ -33,6 +33,18 @@ public static class ScreenSpace
         return new PixelRect((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
     }
 
+    /// <summary>
+    /// The vertical field of view of the part of a camera picture that <see cref="Cover"/> shows: the 3D view's camera
+    /// needs it so that content drawn at a tracked pose lies over what the picture shows there.
+    /// </summary>
+    public static float VisibleFieldOfView(int pictureWidth, int pictureHeight, float pictureFieldOfView, int windowWidth, int windowHeight)
+    {
+        var scale = MathF.Max((float)windowWidth / pictureWidth, (float)windowHeight / pictureHeight);
+        var shownRows = windowHeight / scale;
+        var focal = pictureHeight / 2f / MathF.Tan(pictureFieldOfView * MathF.PI / 360f);
+        return 2 * MathF.Atan(shownRows / 2 / focal) * 180 / MathF.PI;
+    }
+
     /// <summary>The largest rectangle of the given width-to-height ratio inside <paramref name="area"/>, centred.</summary>
     public static PixelRect Fit(PixelRect area, float aspect)
     {

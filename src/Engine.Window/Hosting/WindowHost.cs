@@ -158,7 +158,7 @@ public sealed class WindowHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var now = _clock.Elapsed;
-        var frameTime = _lastFrameStart is { } last ? (now - last).TotalSeconds : 1.0 / Math.Max(1, Options.FramesPerSecond);
+        var frameTime = _lastFrameStart is { } last ? (now - last).TotalSeconds : 1.0 / (Options.FramesPerSecond > 0 ? Options.FramesPerSecond : 60);
         _lastFrameStart = now;
 
         FollowWindowSize();

@@ -51,6 +51,17 @@ public sealed class ScreenSpaceTests
     }
 
     [Theory]
+    // All rows shown: the picture's own field of view.
+    [InlineData(640, 480, 50, 540, 960, 50)]
+    [InlineData(720, 1280, 50, 540, 960, 50)]
+    // A portrait picture in a landscape window: only its middle 540 / 960 * 720 = 405 of 1280 rows show.
+    [InlineData(720, 1280, 60, 960, 540, 20.7f)]
+    public void The_shown_part_of_a_camera_picture_has_its_own_field_of_view(int pw, int ph, float fov, int ww, int wh, float shown)
+    {
+        Assert.Equal(shown, ScreenSpace.VisibleFieldOfView(pw, ph, fov, ww, wh), 1);
+    }
+
+    [Theory]
     [InlineData(2f, 10, 45, 80, 40)]
     [InlineData(0.5f, 27.5f, 20, 45, 90)]
     public void A_picture_kept_in_proportion_is_centred_in_its_rectangle(float aspect, float x, float y, float w, float h)

@@ -20,7 +20,11 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Uploads, counted since the host started: a texture whose pixels did not change is not uploaded again.</summary>
     public int Uploads { get; private set; }
 
-    public Texture2D Get(EngineTexture texture)
+    /// <summary>
+    /// The GPU copy of <paramref name="texture"/>, uploaded as needed. An <paramref name="opaque"/> texture (a camera's
+    /// picture) goes up as it is; others have the colours of their transparent edges mended first.
+    /// </summary>
+    public Texture2D Get(EngineTexture texture, bool opaque = false)
     {
         if (_entries.TryGetValue(texture, out var entry))
         {
@@ -28,7 +32,7 @@ internal sealed class GpuTextures : IDisposable
             if (entry.Version == texture.Version) return entry.Gpu;
             if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
             {
-                Raylib.UpdateTexture(entry.Gpu, texture.Pixels);
+                Raylib.UpdateTexture(entry.Gpu, opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height));
                 entry.Version = texture.Version;
                 Uploads++;
                 return entry.Gpu;
@@ -36,7 +40,7 @@ internal sealed class GpuTextures : IDisposable
             Raylib.UnloadTexture(entry.Gpu);
             _entries.Remove(texture);
         }
-        var gpu = Upload(texture);
+        var gpu = Upload(texture, opaque);
         _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
         Uploads++;
         return gpu;
@@ -54,9 +58,9 @@ internal sealed class GpuTextures : IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(EngineTexture texture)
+    private static unsafe Texture2D Upload(EngineTexture texture, bool opaque)
     {
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* pixels = opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height))
         {
             var image = new Image
             {

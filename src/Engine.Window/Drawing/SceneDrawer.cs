@@ -22,7 +22,7 @@ internal sealed class SceneDrawer(GpuTextures textures, WorldDrawer world, Canva
     {
         if (CameraFeed?.Invoke() is not { } picture) return;
         var target = ScreenSpace.Cover(picture.Width, picture.Height, screen.Width, screen.Height);
-        Raylib.DrawTexturePro(textures.Get(picture), new Rectangle(0, 0, picture.Width, picture.Height), target.ToRaylib(),
+        Raylib.DrawTexturePro(textures.Get(picture, opaque: true), new Rectangle(0, 0, picture.Width, picture.Height), target.ToRaylib(),
             System.Numerics.Vector2.Zero, 0, Color.White);
     }
 }

@@ -12,6 +12,7 @@ public static class WindowScenarios
         [LetterboxScenario.Name] = LetterboxScenario.Play,
         [KeysScenario.Name] = KeysScenario.Play,
         [DemoScenario.Name] = DemoScenario.Play,
+        [EdgesScenario.Name] = EdgesScenario.Play,
     };
 
     public static void Play(string name, string folder)

@@ -116,6 +116,16 @@ public sealed class DrawingTests : IClassFixture<DrawingTests.Run>
         Assert.True(outline > 0.005 && filled > 2.5 * outline, $"Filled star ink {filled:P1}, outline star ink {outline:P1}.");
     }
 
+    [WindowFact]
+    public void Clear_parts_of_a_stretched_picture_leave_no_dark_fringe_in_the_interface_or_the_3D_view()
+    {
+        using var edges = ScenarioRun.Play(EdgesScenario.Name).EndedWell();
+        var frame = edges.Picture("edges");
+
+        frame.AssertRegion("interface image and its soft edge", 50, 262, 400, 196, Colour.White, atLeast: 1, tolerance: 8);
+        frame.AssertRegion("3D quad and its soft edge", 105, 570, 330, 150, Colour.White, atLeast: 1, tolerance: 8);
+    }
+
     private bool Dark(int x, int y)
     {
         var (r, g, b) = _frame.At(x, y);

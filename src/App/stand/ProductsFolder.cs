@@ -1,0 +1,46 @@
+using Feria.Engine.Storage;
+
+namespace Feria.App.Stand;
+
+/// <summary>
+/// The leftover folder "Products" in the persistent data folder, purged when the stand controller starts and when
+/// the stand canvas closes.
+/// </summary>
+public static class ProductsFolder
+{
+    public const string Name = "Products";
+
+    /// <summary>The prefix of the second attempt, where the data folder's real path lies under "/private".</summary>
+    public const string RetryPrefix = "/private";
+
+    /// <summary>
+    /// Deletes the folder with its contents and clears the engine's download cache. When that fails with an
+    /// input/output error: clears the cache, and if the folder is still there deletes it through the "/private" path
+    /// and clears the cache again. Other failures, and any failure of the second attempt, go to the caller.
+    /// </summary>
+    public static void Purge(PersistentData data) => Purge(data, DeleteWithContents);
+
+    internal static void Purge(PersistentData data, Action<string> deleteFolder)
+    {
+        var folder = data.Path + "/" + Name;
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                deleteFolder(folder);
+                data.ClearDownloadCache();
+            }
+        }
+        catch (IOException)
+        {
+            data.ClearDownloadCache();
+            if (Directory.Exists(folder))
+            {
+                deleteFolder(RetryPrefix + folder);
+                data.ClearDownloadCache();
+            }
+        }
+    }
+
+    private static void DeleteWithContents(string folder) => Directory.Delete(folder, recursive: true);
+}

@@ -29,11 +29,13 @@ public sealed class PersistentData
     /// <summary>How many times the download cache was cleared; a clear is real work even on an empty cache.</summary>
     public int DownloadCacheClears { get; private set; }
 
-    /// <summary>Empties the engine's download cache (the folder is made anew, empty).</summary>
+    /// <summary>
+    /// Empties the engine's download cache by deleting its folder; the engine makes the folder again when it next
+    /// keeps something there, so a clear never leaves a folder behind that was not there before.
+    /// </summary>
     public void ClearDownloadCache()
     {
         if (Directory.Exists(DownloadCacheFolder)) Directory.Delete(DownloadCacheFolder, recursive: true);
-        Directory.CreateDirectory(DownloadCacheFolder);
         DownloadCacheClears++;
     }
 }

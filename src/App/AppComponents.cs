@@ -5,7 +5,5 @@ namespace Feria.App;
 /// <summary>Makes the app's component types nameable in scene files.</summary>
 public static class AppComponents
 {
-    public static System.Reflection.Assembly Assembly => typeof(AppComponents).Assembly;
-
-    public static void Register(ComponentTypes types) => types.Register(Assembly);
+    public static void Register(ComponentTypes types) => types.Register(AppAssembly.Assembly);
 }

@@ -1,3 +1,4 @@
+using Feria.App.Shell;
 using Feria.App.Tracking;
 using Feria.Engine.Graphics;
 using Feria.Engine.Routines;
@@ -122,7 +123,7 @@ public partial class Actions
             {
                 ImageD.Hide();
                 loaderWaiting.Show();
-                txtLoader.Content = ProgressReadout.Text(request.Progress);
+                txtLoader.Content = ProgressReadout.Format(request.Progress, 100);
                 loader.Show();
                 yield return Wait.NextFrame;
             }
@@ -157,7 +158,7 @@ public partial class Actions
             while (!request.IsDone)
             {
                 loaderWaiting.Show();
-                txtLoader.Content = ProgressReadout.Text(request.Progress);
+                txtLoader.Content = ProgressReadout.Format(request.Progress, 100);
                 LoaderImage.FillAmount = (float)request.Progress;
                 yield return Wait.NextFrame;
             }
@@ -188,7 +189,7 @@ public partial class Actions
         {
             while (!request.IsDone)
             {
-                txtLoader.Content = ProgressReadout.Text(request.Progress);
+                txtLoader.Content = ProgressReadout.Format(request.Progress, 100);
                 LoaderImage.FillAmount = (float)request.Progress;
                 yield return Wait.NextFrame;
             }

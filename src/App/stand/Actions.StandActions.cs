@@ -128,19 +128,10 @@ public partial class Actions
     }
 
     /// <summary>
-    /// Opens <paramref name="link"/> with the system's handler. Only web, mail and phone addresses are handed over:
-    /// the text comes from the content service, and anything else (a file path, a custom scheme) could start a
-    /// program on the visitor's machine.
+    /// Opens <paramref name="link"/> with the system's handler. The text comes from the content service, so only web,
+    /// mail and phone addresses are handed over.
     /// </summary>
-    public void GoToLink(string link)
-    {
-        if (!OpenableAddress.IsOpenable(link))
-        {
-            Log.Warning($"Not opened: '{link}' is not a web, mail or phone address.");
-            return;
-        }
-        Runtime.SystemHandler.Open(link);
-    }
+    public void GoToLink(string link) => AddressOpener.Open(Runtime, link);
 
     private void MakeLinkButton(int row, string label, string link)
     {

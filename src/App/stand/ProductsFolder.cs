@@ -1,3 +1,4 @@
+using Feria.App.Platform;
 using Feria.Engine.Storage;
 
 namespace Feria.App.Stand;
@@ -18,29 +19,27 @@ public static class ProductsFolder
     /// input/output error: clears the cache, and if the folder is still there deletes it through the "/private" path
     /// and clears the cache again. Other failures, and any failure of the second attempt, go to the caller.
     /// </summary>
-    public static void Purge(PersistentData data) => Purge(data, DeleteWithContents);
+    public static void Purge(PersistentData data) => Purge(data, DiskFolders.Instance);
 
-    internal static void Purge(PersistentData data, Action<string> deleteFolder)
+    internal static void Purge(PersistentData data, IFolders folders)
     {
         var folder = data.Path + "/" + Name;
         try
         {
-            if (Directory.Exists(folder))
+            if (folders.Exists(folder))
             {
-                deleteFolder(folder);
+                folders.Delete(folder);
                 data.ClearDownloadCache();
             }
         }
         catch (IOException)
         {
             data.ClearDownloadCache();
-            if (Directory.Exists(folder))
+            if (folders.Exists(folder))
             {
-                deleteFolder(RetryPrefix + folder);
+                folders.Delete(RetryPrefix + folder);
                 data.ClearDownloadCache();
             }
         }
     }
-
-    private static void DeleteWithContents(string folder) => Directory.Delete(folder, recursive: true);
 }

@@ -5,7 +5,7 @@ using Feria.Engine.Ui;
 
 namespace Feria.App.Tests.Scenes;
 
-[Collection(AppStatics.Name)]
+[Collection(AppStaticsCollection.Name)]
 public sealed class SceneFilesTests : IDisposable
 {
     private readonly AppTestRuntime _t;

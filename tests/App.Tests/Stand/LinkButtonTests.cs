@@ -9,7 +9,7 @@ using static Feria.App.Tests.Support.StandDocuments;
 namespace Feria.App.Tests.Stand;
 
 /// <summary>The link buttons of the stand actions, their labels, icons, addresses and the message box.</summary>
-[Collection(AppStatics.Name)]
+[Collection(AppStaticsCollection.Name)]
 public sealed class LinkButtonTests : IDisposable
 {
     private static readonly string[] AllLabels = ["Ubicación", "Twitter", "Facebook", "Video", "YouTube", "Sitio Web", "Enviar Correo", "Llamar"];
@@ -103,7 +103,7 @@ public sealed class LinkButtonTests : IDisposable
             "https://expositor.example.org",
             "mailto:ventas@expositor.example.org",
             "tel://+52 (55) 1234-5678",
-        ], _t.Opened.Addresses);
+        ], _t.Opened);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class LinkButtonTests : IDisposable
     {
         _a.ReadJson(Text(Exhibitor(d => d["numeroStand"] = 5512345678)));
         LinkButtons().Single(b => LabelOf(b) == "Llamar").Get<Button>()!.Press();
-        Assert.Equal(["tel://5512345678"], _t.Opened.Addresses);
+        Assert.Equal(["tel://5512345678"], _t.Opened);
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public sealed class LinkButtonTests : IDisposable
         buttons[0].Get<Button>()!.Press();
         buttons[5].Get<Button>()!.Press();
         buttons[6].Get<Button>()!.Press();
-        Assert.Equal(["mailto:ventas@expositor.example.org"], _t.Opened.Addresses);
-        Assert.Contains(_t.Lines, l => l.Text.Contains("/usr/bin/xcalc") && l.Text.StartsWith("Not opened", StringComparison.Ordinal));
+        Assert.Equal(["mailto:ventas@expositor.example.org"], _t.Opened);
+        Assert.Contains(_t.Lines, l => l.Text.Contains("/usr/bin/xcalc") && l.Text.StartsWith("Not opening", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using static Feria.App.Tests.Support.StandDocuments;
 namespace Feria.App.Tests.Stand;
 
 /// <summary>Picture downloads and the local cache, against a counting picture server on 127.0.0.1.</summary>
-[Collection(AppStatics.Name)]
+[Collection(AppStaticsCollection.Name)]
 public sealed class PictureCacheTests : IDisposable
 {
     private readonly AppTestRuntime _t;

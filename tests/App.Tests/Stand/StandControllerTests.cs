@@ -5,7 +5,7 @@ using Feria.Engine.Ui;
 
 namespace Feria.App.Tests.Stand;
 
-[Collection(AppStatics.Name)]
+[Collection(AppStaticsCollection.Name)]
 public sealed class StandControllerTests : IDisposable
 {
     private const string TimeoutText = "Esta empresa aún no cuenta con stand virtual.";

@@ -7,7 +7,7 @@ using static Feria.App.Tests.Support.StandDocuments;
 namespace Feria.App.Tests.Stand;
 
 /// <summary>Reading stand documents: the products, the stand actions gate and every document fault.</summary>
-[Collection(AppStatics.Name)]
+[Collection(AppStaticsCollection.Name)]
 public sealed class StandDocumentTests : IDisposable
 {
     private const string NullLogged = "No hay ningún Producto dentro del Logotipo escaneado";

@@ -26,7 +26,6 @@ public sealed class AppTestRuntime : IDisposable
         });
         AppComponents.Register(Runtime.Scenes.ComponentTypes);
         Runtime.Log.LineWritten += line => { lock (Lines) Lines.Add(line); };
-        Runtime.SystemHandler = Opened;
         Host = new HeadlessHost(Runtime, frameTime);
     }
 
@@ -36,7 +35,8 @@ public sealed class AppTestRuntime : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public RecordingSystemHandler Opened { get; } = new();
+    /// <summary>The addresses handed to the system handler (the headless one logs each), in order.</summary>
+    public List<string> Opened => Texts.Where(t => t.StartsWith("Opening: ", StringComparison.Ordinal)).Select(t => t["Opening: ".Length..]).ToList();
 
     public List<LogLine> Lines { get; } = [];
 

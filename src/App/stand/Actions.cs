@@ -42,10 +42,8 @@ public partial class Actions : Component
     public SceneObject containerStandVirtual = null!;
     public int nStandsTotal;
     public RawImage previewScreenshot = null!;
-#pragma warning disable CS0169 // Filled by the screenshot preview.
     private Texture? texture;
     private byte[]? bytes;
-#pragma warning restore CS0169
     public Label txtMessage = null!;
     public Label txtLoader = null!;
     public Label txtProductName = null!;

@@ -58,5 +58,29 @@ public sealed class SceneFilesTests : IDisposable
         Assert.False(actions.bgPreview.IsShown);
     }
 
+    [Theory]
+    [InlineData("StandScan")]
+    [InlineData("StandCanvas")]
+    [InlineData("StandGallery")]
+    [InlineData("StandPreview")]
+    [InlineData("StandMessages")]
+    public void Every_piece_of_the_stand_interface_lies_on_the_portrait_screen(string canvas)
+    {
+        var a = _t.LoadScanScene();
+        a.countBtnMap = 1;
+        var data = StandDocuments.Data("", StandDocuments.Product("", "Uno"));
+        data["urlImageStand"] = "";
+        data["urlLogo"] = "";
+        a.ReadJson(StandDocuments.Text(data));
+        var rects = _t.Scene.Find(canvas)!.GetUnder<UiRect>(includeHidden: true);
+        Assert.NotEmpty(rects);
+        foreach (var rect in rects)
+        {
+            var area = rect.Area;
+            Assert.True(area.X >= 0 && area.Y >= 0 && area.X + area.Width <= ScreenMetrics.ReferenceWidth && area.Y + area.Height <= ScreenMetrics.ReferenceHeight,
+                $"{rect.Owner.Path} at {area} leaves the 1080 x 1920 screen");
+        }
+    }
+
     public void Dispose() => _t.Dispose();
 }

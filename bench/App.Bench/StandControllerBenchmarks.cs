@@ -6,6 +6,7 @@ namespace Feria.App.Bench;
 
 /// <summary>The stand controller's per-frame work with no scan running, and showing a stored stand picture.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class StandControllerBenchmarks
 {
     private StandScene _scene = null!;

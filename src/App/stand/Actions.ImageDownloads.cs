@@ -19,6 +19,7 @@ public partial class Actions
 
     private const string NotFoundText = "Contenido no encontrado, Error: ";
 
+    /// <summary>Requests the stand picture: from its stored file when there is one, else from <paramref name="path"/>.</summary>
     public void DownloadStand(string path)
     {
         ShowDownloadProgress();
@@ -41,6 +42,7 @@ public partial class Actions
         }
     }
 
+    /// <summary>Requests the exhibitor's logo: from its stored file when there is one, else from <paramref name="path"/>.</summary>
     public void DownloadLogo(string path)
     {
         ShowDownloadProgress();

@@ -203,17 +203,11 @@ public sealed class ProductGalleryTests : IDisposable
         _t.Scene.Find("StandCanvas")!.Show();
         // Between the products and screenshot buttons, over the scan hint of the camera view.
         var point = _t.Runtime.Screen.ToScreen(new Vector2(690, 120));
-        _t.Runtime.Pointer.Press(point);
-        _t.Host.Step();
-        _t.Runtime.Pointer.Release(point);
-        _t.Host.Step();
+        _t.Host.Tap(point);
         Assert.False(DefaultTrackableEventHandler.scanning);
 
         _t.Scene.Find("StandCanvas")!.Hide();
-        _t.Runtime.Pointer.Press(point);
-        _t.Host.Step();
-        _t.Runtime.Pointer.Release(point);
-        _t.Host.Step();
+        _t.Host.Tap(point);
         Assert.True(DefaultTrackableEventHandler.scanning);
     }
 

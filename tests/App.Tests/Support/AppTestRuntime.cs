@@ -68,23 +68,8 @@ public sealed class AppTestRuntime : IDisposable
 
     public Scene Scene => Host.Scene;
 
-    /// <summary>
-    /// Steps frames, pausing briefly between them, until <paramref name="condition"/> holds: for work that runs
-    /// outside the frame loop, such as HTTP requests. Fails after ten seconds.
-    /// </summary>
-    public int StepUntil(Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = 0;
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"{what} did not happen within 10 s ({frames} frames).");
-            Host.Step();
-            frames++;
-            Thread.Sleep(1);
-        }
-        return frames;
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds, for work outside the frame loop such as HTTP requests; fails after ten seconds.</summary>
+    public int StepUntil(Func<bool> condition, string what) => Host.StepUntil(condition, TimeSpan.FromSeconds(10), what);
 
     /// <summary>Steps until no routine runs in the scene: every download has ended.</summary>
     public void StepUntilIdle() => StepUntil(() => Scene.Routines.Count == 0, "The end of every routine");

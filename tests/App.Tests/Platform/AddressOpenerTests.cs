@@ -47,6 +47,8 @@ public sealed class AddressOpenerTests
         AddressOpener.Open(app.Runtime, address);
 
         Assert.Empty(app.Opened);
-        Assert.Equal([$"Not opening '{address}': {reason}; only web, mail and phone addresses go to the system handler."], app.Texts(LogLevel.Warning));
+        // The log shows control characters escaped.
+        var logged = address?.Replace("\u0007", "\\u0007");
+        Assert.Equal([$"Not opening '{logged}': {reason}; only web, mail and phone addresses go to the system handler."], app.Texts(LogLevel.Warning));
     }
 }

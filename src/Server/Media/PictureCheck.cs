@@ -1,0 +1,37 @@
+using StbImageSharp;
+
+namespace Feria.Server.Media;
+
+/// <summary>Tells whether bytes are a PNG or JPEG picture that really decodes, and which.</summary>
+public static class PictureCheck
+{
+    /// <summary>Pictures larger than this are refused; stands and logos are far smaller.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>The picture's format and size; throws <see cref="InvalidDataException"/> with the reason when it is no usable picture.</summary>
+    public static (PictureFormat Format, int Width, int Height) Inspect(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxBytes)
+            throw new InvalidDataException($"the picture has {bytes.Length} bytes, more than the {MaxBytes} allowed");
+        PictureFormat format;
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]))
+            format = PictureFormat.Png;
+        else if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]))
+            format = PictureFormat.Jpeg;
+        else
+            throw new InvalidDataException("it is neither a PNG nor a JPEG picture");
+        try
+        {
+            var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            return (format, image.Width, image.Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the {format.ToString().ToUpperInvariant()} picture does not decode ({e.Message})", e);
+        }
+    }
+
+    public static string Extension(PictureFormat format) => format == PictureFormat.Png ? ".png" : ".jpg";
+
+    public static string ContentType(PictureFormat format) => format == PictureFormat.Png ? "image/png" : "image/jpeg";
+}

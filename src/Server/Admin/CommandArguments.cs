@@ -29,7 +29,8 @@ public sealed class CommandArguments
             else if (valueOptions.Contains(name))
             {
                 if (equals >= 0) _values[name] = arg[(equals + 1)..];
-                else if (i + 1 < args.Count) _values[name] = args[++i];
+                // A value that looks like the next option means the value was left out ("--name=--x" passes one).
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) _values[name] = args[++i];
                 else throw new UsageException($"{command}: --{name} needs a value.");
             }
             else

@@ -36,9 +36,16 @@ public static class ProductPainter
                 break;
             case ProductShape.Cloth:
                 r.FillPolygon([new(120, 150), new(392, 150), new(372, 360), new(140, 360)], main);
+                // Each cloth of an exhibitor gets its own weave.
                 for (var y = 176; y < 350; y += 36)
                     for (var x = 150; x < 370; x += 36)
-                        r.FillPolygon([new(x + 14, y), new(x + 28, y + 14), new(x + 14, y + 28), new(x, y + 14)], trim);
+                        switch (index % 4)
+                        {
+                            case 0: r.FillPolygon([new(x + 14, y), new(x + 28, y + 14), new(x + 14, y + 28), new(x, y + 14)], trim); break;
+                            case 1: r.FillRect(x - 6, y + 8, 36, 10, trim); r.FillRect(x + 10, y - 4, 6, 6, Rgba.White); break;
+                            case 2: r.FillCircle(x + 14, y + 14, 10, trim); r.FillCircle(x + 14, y + 14, 4, Rgba.White); break;
+                            default: r.FillRect(x + 8, y - 4, 10, 36, trim); r.FillRect(x - 6, y + 12, 8, 8, Rgba.White); break;
+                        }
                 for (var x = 140; x <= 372; x += 16) r.FillRect(x, 360, 6, 26, main);
                 break;
             case ProductShape.Plate:
@@ -75,7 +82,7 @@ public static class ProductPainter
             default:
                 throw new ArgumentOutOfRangeException(nameof(product), product.Shape, "No such product shape.");
         }
-        var lines = StandPainter.Wrap(product.Name.ToUpperInvariant(), 18);
+        var lines = StandPainter.Wrap(product.Name.ToUpperInvariant(), 14);
         for (var i = 0; i < lines.Count; i++)
             r.DrawTextCentred(lines[i], 256, 400 + i * 48, 4, e.Primary.Mix(Rgba.Black, 0.4));
         r.AddNoise(e.Seed ^ (ulong)(index + 1) * 0x9E37, 3);

@@ -25,9 +25,9 @@ public static class StandPainter
         r.DrawPicture(logo, 182, 90, 300, 300);
         var lines = Wrap(e.Name.ToUpperInvariant(), 10);
         for (var i = 0; i < lines.Count; i++)
-            r.DrawTextCentred(lines[i], 677, 130 + i * 80, 5, e.Primary);
-        r.FillRect(512, 330, 330, 8, e.Accent);
-        r.DrawTextCentred("STAND VIRTUAL", 677, 360, 3, e.Primary.Mix(Rgba.Black, 0.2));
+            r.DrawTextCentred(lines[i], 677, 96 + i * 70, 5, e.Primary);
+        r.FillRect(512, 336, 330, 8, e.Accent);
+        r.DrawTextCentred("STAND VIRTUAL", 677, 362, 3, e.Primary.Mix(Rgba.Black, 0.2));
 
         // Banners at the sides.
         foreach (var x in new[] { 40, 920 })

@@ -20,15 +20,35 @@ public static class PictureCheck
             format = PictureFormat.Jpeg;
         else
             throw new InvalidDataException("it is neither a PNG nor a JPEG picture");
-        try
+        if (format == PictureFormat.Jpeg) JpegStructure.Check(bytes);
+        var (width, height) = DecodeWithin(bytes.ToArray(), format, DecodeTimeLimit);
+        return (format, width, height);
+    }
+
+    private static readonly TimeSpan DecodeTimeLimit = TimeSpan.FromSeconds(10);
+
+    // The decoder runs on a thread of its own with a time limit, as a last guard against files that make it spin.
+    private static (int Width, int Height) DecodeWithin(byte[] bytes, PictureFormat format, TimeSpan limit)
+    {
+        (int, int)? size = null;
+        Exception? failure = null;
+        var thread = new Thread(() =>
         {
-            var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
-            return (format, image.Width, image.Height);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"the {format.ToString().ToUpperInvariant()} picture does not decode ({e.Message})", e);
-        }
+            try
+            {
+                var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                size = (image.Width, image.Height);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }) { IsBackground = true, Name = "picture check" };
+        thread.Start();
+        var name = format.ToString().ToUpperInvariant();
+        if (!thread.Join(limit)) throw new InvalidDataException($"the {name} picture does not decode in {limit.TotalSeconds:0} s");
+        if (failure is not null) throw new InvalidDataException($"the {name} picture does not decode ({failure.Message})", failure);
+        return size!.Value;
     }
 
     public static string Extension(PictureFormat format) => format == PictureFormat.Png ? ".png" : ".jpg";

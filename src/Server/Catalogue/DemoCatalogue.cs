@@ -88,7 +88,7 @@ public static class DemoCatalogue
             UrlFacebook: "https://www.facebook.com/miellacolmena",
             UrlVideo: "",
             UrlYouTube: "https://www.youtube.com/@miellacolmena",
-            UrlWeb: "https://miellacolmena.example",
+            UrlWeb: "",
             Email: "pedidos@miellacolmena.example",
             Phone: "5550104567",
             Products:

@@ -16,7 +16,7 @@ public static class ContentApi
     }
 
     public static async Task<Results<Ok<string>, BadRequest<string>, NotFound<string>>> PostTarget(
-        HttpContext context, ContentStore store, TimeProvider clock)
+        HttpContext context, PostRecorder recorder, TimeProvider clock)
     {
         var (form, problem) = await TargetForm.ReadAsync(context.Request);
         if (form is null) return TypedResults.BadRequest(problem ?? "Formulario mal formado.");
@@ -28,7 +28,7 @@ public static class ContentApi
         IReadOnlyList<string> keys = newSession is null
             ? [ClientIdentity.SessionKey(session!)]
             : [ClientIdentity.SessionKey(newSession), ClientIdentity.AddressKey(context)];
-        if (!store.RecordPost(keys, form.Id, form.TargetName, clock.GetUtcNow()))
+        if (!await recorder.RecordAsync(new PostRecord(keys, form.Id, form.TargetName, clock.GetUtcNow()), context.RequestAborted))
             return TypedResults.NotFound("Objetivo desconocido.");
         if (newSession is not null) ClientIdentity.GiveSession(context, newSession);
         return TypedResults.Ok("Objetivo registrado.");

@@ -19,12 +19,14 @@ public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ContentStore _store;
+    private readonly PostRecorder _recorder;
     private bool _stopped;
 
-    private ContentServer(WebApplication app, ContentStore store, DataFolder data, IReadOnlyList<Uri> addresses)
+    private ContentServer(WebApplication app, ContentStore store, PostRecorder recorder, DataFolder data, IReadOnlyList<Uri> addresses)
     {
         _app = app;
         _store = store;
+        _recorder = recorder;
         Data = data;
         Addresses = addresses;
     }
@@ -45,11 +47,13 @@ public sealed class ContentServer : IAsyncDisposable
     {
         var data = new DataFolder(options.DataFolder);
         var store = ContentStore.Open(data.DatabasePath);
+        PostRecorder? recorder = null;
         try
         {
             var media = new MediaLibrary(data.MediaPath);
             if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store, media);
-            var app = Build(options, data, store, media);
+            recorder = new PostRecorder(store);
+            var app = Build(options, data, store, recorder, media);
             try
             {
                 await app.StartAsync(cancellation);
@@ -61,10 +65,11 @@ public sealed class ContentServer : IAsyncDisposable
             }
             var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
                 .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
-            return new ContentServer(app, store, data, addresses);
+            return new ContentServer(app, store, recorder, data, addresses);
         }
         catch
         {
+            if (recorder is not null) await recorder.DisposeAsync();
             store.Dispose();
             throw;
         }
@@ -84,13 +89,14 @@ public sealed class ContentServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync();
+            await _recorder.DisposeAsync();
             _store.Dispose();
         }
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    private static WebApplication Build(ContentServerOptions options, DataFolder data, ContentStore store, MediaLibrary media)
+    private static WebApplication Build(ContentServerOptions options, DataFolder data, ContentStore store, PostRecorder recorder, MediaLibrary media)
     {
         // An empty builder reads no configuration files: an embedding program's settings stay its own.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "feria-server", ContentRootPath = data.Root });
@@ -112,10 +118,12 @@ public sealed class ContentServer : IAsyncDisposable
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(recorder);
         builder.Services.AddSingleton(media);
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddHostedService<PostLinkPurge>();
+        builder.Services.AddHostedService<DatabaseCheckpoints>();
 
         var app = builder.Build();
         app.UseRouting();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Feria.Server.Storage;
@@ -51,6 +52,20 @@ public sealed class ContentStore : IDisposable
             value TEXT NOT NULL
         );
         """,
+        // Client links are written on every post: keep them in one b-tree keyed by the client, with no
+        // second index to update; the rare purge of old links can afford a full scan.
+        """
+        CREATE TABLE post_links_by_client (
+            client_key TEXT PRIMARY KEY,
+            target_id TEXT NOT NULL,
+            target_name TEXT NOT NULL,
+            posted_at INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO post_links_by_client (client_key, target_id, target_name, posted_at)
+            SELECT client_key, target_id, target_name, posted_at FROM post_links;
+        DROP TABLE post_links;
+        ALTER TABLE post_links_by_client RENAME TO post_links;
+        """,
     ];
 
     private const string ExhibitorColumns =
@@ -58,7 +73,9 @@ public sealed class ContentStore : IDisposable
         "e.url_video, e.url_youtube, e.url_web, e.email, e.phone";
 
     private readonly string _connectionString;
+    private readonly ConcurrentBag<PostedStandReader> _readers = [];
     private readonly Lock _postLock = new();
+    private bool _disposed;
     private SqliteConnection? _postConnection;
     private SqliteCommand? _recordPost;
 
@@ -227,31 +244,42 @@ public sealed class ContentStore : IDisposable
 
     /// <summary>
     /// Records, under each of the client's keys, that it posted the target; false (and nothing recorded)
-    /// when no exhibitor has that target. Runs on one kept connection, one post at a time, which is
-    /// cheaper than letting many connections queue for the database's write lock.
+    /// when no exhibitor has that target.
     /// </summary>
-    public bool RecordPost(IReadOnlyList<string> clientKeys, string targetId, string targetName, DateTimeOffset postedAt)
+    public bool RecordPost(IReadOnlyList<string> clientKeys, string targetId, string targetName, DateTimeOffset postedAt) =>
+        RecordPosts([new PostRecord(clientKeys, targetId, targetName, postedAt)])[0];
+
+    /// <summary>
+    /// Records several posts in one transaction, in order; for each, whether its target is known. Runs on
+    /// one kept connection, one batch at a time, which is far cheaper than a transaction per post.
+    /// </summary>
+    public IReadOnlyList<bool> RecordPosts(IReadOnlyList<PostRecord> posts)
     {
         lock (_postLock)
         {
             var command = PostCommand();
-            command.Parameters["$target"].Value = targetId;
-            command.Parameters["$name"].Value = targetName;
-            command.Parameters["$at"].Value = postedAt.ToUnixTimeSeconds();
-            if (clientKeys.Count == 1)
-            {
-                command.Parameters["$key"].Value = clientKeys[0];
-                return command.ExecuteNonQuery() == 1;
-            }
             using var transaction = command.Connection!.BeginTransaction();
             command.Transaction = transaction;
-            var known = true;
-            foreach (var key in clientKeys)
+            var known = new bool[posts.Count];
+            for (var i = 0; i < posts.Count; i++)
             {
-                command.Parameters["$key"].Value = key;
-                known &= command.ExecuteNonQuery() == 1;
+                var post = posts[i];
+                command.Parameters["$target"].Value = post.TargetId;
+                command.Parameters["$name"].Value = post.TargetName;
+                command.Parameters["$at"].Value = post.PostedAt.ToUnixTimeSeconds();
+                // The insert takes its target from the exhibitors table: for an unknown target it inserts nothing.
+                known[i] = true;
+                foreach (var key in post.ClientKeys)
+                {
+                    command.Parameters["$key"].Value = key;
+                    if (command.ExecuteNonQuery() != 1)
+                    {
+                        known[i] = false;
+                        break;
+                    }
+                }
             }
-            if (known) transaction.Commit();
+            transaction.Commit();
             command.Transaction = null;
             return known;
         }
@@ -260,14 +288,29 @@ public sealed class ContentStore : IDisposable
     /// <summary>The stand of the target that the client posted last, or null when it posted none (or the exhibitor is gone).</summary>
     public StandContent? FindPostedStand(string clientKey)
     {
+        // Each reader keeps its connection open and its query prepared; the hot path opens and parses nothing.
+        if (!_readers.TryTake(out var reader)) reader = new PostedStandReader(Connect());
+        try
+        {
+            return reader.Find(clientKey);
+        }
+        finally
+        {
+            if (Volatile.Read(ref _disposed)) reader.Dispose();
+            else _readers.Add(reader);
+        }
+    }
+
+    /// <summary>
+    /// Copies what the write-ahead log holds into the database file, without waiting for readers or
+    /// writers; the service calls it every second or so, off the path of any request.
+    /// </summary>
+    public void Checkpoint()
+    {
         using var connection = Connect();
         using var command = connection.CreateCommand();
-        command.CommandText = $"""
-            SELECT e.id, {ExhibitorColumns} FROM post_links l JOIN exhibitors e ON e.target_id = l.target_id
-            WHERE l.client_key = $key
-            """;
-        command.Parameters.AddWithValue("$key", clientKey);
-        return ReadStand(connection, command);
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Forgets links posted before <paramref name="before"/>; returns how many went.</summary>
@@ -303,6 +346,8 @@ public sealed class ContentStore : IDisposable
 
     public void Dispose()
     {
+        Volatile.Write(ref _disposed, true);
+        while (_readers.TryTake(out var reader)) reader.Dispose();
         lock (_postLock)
         {
             _recordPost?.Dispose();
@@ -323,6 +368,10 @@ public sealed class ContentStore : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        using var pragma = connection.CreateCommand();
+        // SQLite's own busy wait retries within a millisecond; left to the driver, a busy database waits far longer.
+        pragma.CommandText = "PRAGMA busy_timeout = 30000";
+        pragma.ExecuteNonQuery();
         return connection;
     }
 
@@ -333,7 +382,8 @@ public sealed class ContentStore : IDisposable
         using (var pragma = _postConnection.CreateCommand())
         {
             // With write-ahead logging, NORMAL syncs at checkpoints only: a crash may lose the last links, never corrupt the file.
-            pragma.CommandText = "PRAGMA synchronous = NORMAL";
+            // The posting connection leaves checkpoints (and their syncs) to Checkpoint(), so no post waits for the disk.
+            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
             pragma.ExecuteNonQuery();
         }
         _recordPost = _postConnection.CreateCommand();
@@ -367,20 +417,7 @@ public sealed class ContentStore : IDisposable
         {
             if (!reader.Read()) return null;
             rowId = reader.GetInt64(0);
-            exhibitor = new Exhibitor(
-                TargetId: reader.GetString(1),
-                Name: reader.GetString(2),
-                Metadata: reader.IsDBNull(3) ? null : reader.GetString(3),
-                StandPicture: reader.GetString(4),
-                Logo: reader.GetString(5),
-                UrlMap: reader.GetString(6),
-                UrlTwitter: reader.GetString(7),
-                UrlFacebook: reader.GetString(8),
-                UrlVideo: reader.GetString(9),
-                UrlYouTube: reader.GetString(10),
-                UrlWeb: reader.GetString(11),
-                Email: reader.GetString(12),
-                Phone: reader.GetString(13));
+            exhibitor = ReadExhibitor(reader, 1);
         }
         using var products = connection.CreateCommand();
         products.CommandText = """
@@ -395,6 +432,22 @@ public sealed class ContentStore : IDisposable
                 productReader.GetInt32(3), productReader.GetInt32(4)));
         return new StandContent(exhibitor, list);
     }
+
+    // Reads the exhibitor columns (in the order of ExhibitorColumns) starting at column `first`.
+    private static Exhibitor ReadExhibitor(SqliteDataReader reader, int first) => new(
+        TargetId: reader.GetString(first),
+        Name: reader.GetString(first + 1),
+        Metadata: reader.IsDBNull(first + 2) ? null : reader.GetString(first + 2),
+        StandPicture: reader.GetString(first + 3),
+        Logo: reader.GetString(first + 4),
+        UrlMap: reader.GetString(first + 5),
+        UrlTwitter: reader.GetString(first + 6),
+        UrlFacebook: reader.GetString(first + 7),
+        UrlVideo: reader.GetString(first + 8),
+        UrlYouTube: reader.GetString(first + 9),
+        UrlWeb: reader.GetString(first + 10),
+        Email: reader.GetString(first + 11),
+        Phone: reader.GetString(first + 12));
 
     private void Migrate()
     {
@@ -439,5 +492,49 @@ public sealed class ContentStore : IDisposable
         command.Transaction = transaction;
         command.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
         return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    /// <summary>One open connection with the posted-stand query prepared on it; used by one request at a time.</summary>
+    private sealed class PostedStandReader : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _query;
+
+        public PostedStandReader(SqliteConnection connection)
+        {
+            _connection = connection;
+            _query = connection.CreateCommand();
+            _query.CommandText = $"""
+                SELECT {ExhibitorColumns}, p.product_id, p.picture, p.name, p.status, p.sort_order
+                FROM post_links l
+                JOIN exhibitors e ON e.target_id = l.target_id
+                LEFT JOIN products p ON p.exhibitor_id = e.id
+                WHERE l.client_key = $key
+                ORDER BY p.sort_order, p.id
+                """;
+            _query.Parameters.Add("$key", SqliteType.Text);
+            _query.Prepare();
+        }
+
+        public StandContent? Find(string clientKey)
+        {
+            _query.Parameters["$key"].Value = clientKey;
+            using var reader = _query.ExecuteReader();
+            if (!reader.Read()) return null;
+            var exhibitor = ReadExhibitor(reader, 0);
+            var products = new List<Product>();
+            do
+            {
+                if (reader.IsDBNull(13)) continue;
+                products.Add(new Product(reader.GetString(13), reader.GetString(14), reader.GetString(15), reader.GetInt32(16), reader.GetInt32(17)));
+            } while (reader.Read());
+            return new StandContent(exhibitor, products);
+        }
+
+        public void Dispose()
+        {
+            _query.Dispose();
+            _connection.Dispose();
+        }
     }
 }

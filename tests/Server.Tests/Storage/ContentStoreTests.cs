@@ -56,6 +56,35 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_first_version_database_is_migrated_keeping_its_links()
+    {
+        // The first schema, as the first release wrote it, with one exhibitor and one client link.
+        Execute("""
+            CREATE TABLE schema_version (version INTEGER NOT NULL);
+            INSERT INTO schema_version VALUES (1);
+            CREATE TABLE exhibitors (id INTEGER PRIMARY KEY, target_id TEXT NOT NULL UNIQUE, name TEXT NOT NULL, metadata TEXT NULL,
+                stand_picture TEXT NOT NULL DEFAULT '', logo TEXT NOT NULL DEFAULT '', url_map TEXT NOT NULL DEFAULT '',
+                url_twitter TEXT NOT NULL DEFAULT '', url_facebook TEXT NOT NULL DEFAULT '', url_video TEXT NOT NULL DEFAULT '',
+                url_youtube TEXT NOT NULL DEFAULT '', url_web TEXT NOT NULL DEFAULT '', email TEXT NOT NULL DEFAULT '',
+                phone TEXT NOT NULL DEFAULT '');
+            CREATE TABLE products (id INTEGER PRIMARY KEY, exhibitor_id INTEGER NOT NULL REFERENCES exhibitors(id) ON DELETE CASCADE,
+                product_id TEXT NOT NULL, picture TEXT NOT NULL, name TEXT NOT NULL, status INTEGER NOT NULL,
+                sort_order INTEGER NOT NULL, UNIQUE (exhibitor_id, product_id));
+            CREATE TABLE post_links (client_key TEXT PRIMARY KEY, target_id TEXT NOT NULL, target_name TEXT NOT NULL, posted_at INTEGER NOT NULL);
+            CREATE INDEX post_links_by_time ON post_links(posted_at);
+            CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            INSERT INTO exhibitors (target_id, name) VALUES ('t1', 'Uno');
+            INSERT INTO post_links VALUES ('session:abc', 't1', 'Uno', 1700000000);
+            """);
+        using var store = ContentStore.Open(DatabasePath);
+        Assert.Equal(ContentStore.SchemaVersion, store.ReadSchemaVersion());
+        Assert.Equal("t1", store.FindPostedStand("session:abc")!.Exhibitor.TargetId);
+        Assert.Equal(0, CountRows("SELECT COUNT(*) FROM sqlite_master WHERE name = 'post_links_by_time'"));
+        Assert.True(store.RecordPost(["session:abc"], "t1", "Uno", DateTimeOffset.UtcNow));
+        store.Checkpoint();
+    }
+
+    [Fact]
     public void A_database_from_a_newer_program_is_refused()
     {
         using (ContentStore.Open(DatabasePath)) { }

@@ -1,2 +1,67 @@
 namespace Feria.Engine.Logging;
-public sealed class Log { }
+
+/// <summary>
+/// The engine's log: every line goes to the console (colour markup as terminal colours), to the log file when
+/// one is set (text exactly as logged), and to any listener.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+
+    /// <summary>Whether lines are printed on the console; tests switch it off.</summary>
+    public bool ToConsole { get; set; } = true;
+
+    /// <summary>Called with every line, on the thread that logged it.</summary>
+    public event Action<LogLine>? LineWritten;
+
+    /// <summary>Appends every later line to the file at <paramref name="path"/>.</summary>
+    public void WriteTo(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+                AutoFlush = true,
+            };
+        }
+    }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Logs a failure that the engine caught: its type, message and stack.</summary>
+    public void Failure(Exception exception, string where)
+    {
+        Write(LogLevel.Error, $"{exception.GetType().FullName}: {exception.Message} (in {where})\n{exception.StackTrace}");
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (_gate)
+        {
+            if (ToConsole)
+            {
+                var console = level == LogLevel.Info ? Console.Out : Console.Error;
+                console.WriteLine(ColourMarkup.ToTerminal(text));
+            }
+            _file?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        }
+        LineWritten?.Invoke(new LogLine(level, text));
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}

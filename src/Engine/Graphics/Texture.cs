@@ -1,0 +1,68 @@
+using StbImageSharp;
+
+namespace Feria.Engine.Graphics;
+
+/// <summary>A picture in memory: RGBA pixels, top row first. Decoded from PNG or JPEG bytes.</summary>
+public sealed class Texture
+{
+    public Texture(int width = 2, int height = 2, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public string Name { get; set; }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>RGBA, 4 bytes a pixel, rows from the top.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Changes whenever the pixels change, so that a drawing host knows to upload them again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Replaces the pictures's content with the decoded PNG or JPEG <paramref name="bytes"/> and takes their size.
+    /// Bytes that do not decode leave the texture as it was; the call reports false and does not throw.
+    /// </summary>
+    public bool LoadImage(byte[] bytes)
+    {
+        ImageResult decoded;
+        try
+        {
+            decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        if (decoded?.Data is null || decoded.Width <= 0 || decoded.Height <= 0) return false;
+        SetPixels(decoded.Width, decoded.Height, decoded.Data);
+        return true;
+    }
+
+    /// <summary>A new texture from PNG or JPEG bytes; one that does not decode is the small blank texture.</summary>
+    public static Texture Decode(byte[] bytes, string name = "")
+    {
+        var texture = new Texture(name: name);
+        texture.LoadImage(bytes);
+        return texture;
+    }
+
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("The pixel array does not match the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>The texture's own description, as log lines print it.</summary>
+    public override string ToString() => $"{Name} (Texture {Width}x{Height})";
+}

@@ -1,0 +1,51 @@
+using Feria.Engine.Graphics;
+using Feria.Engine.Logging;
+using StbImageWriteSharp;
+
+namespace Feria.Engine.Platform;
+
+/// <summary>Writes the drawn frame to a PNG file at the end of the frame in which it was asked for.</summary>
+public sealed class ScreenCapture(Log log)
+{
+    private readonly List<string> _pending = [];
+
+    /// <summary>Asks for a capture of this frame into <paramref name="path"/> (PNG, whatever the name's extension).</summary>
+    public void Request(string path) => _pending.Add(path);
+
+    public bool HasPending => _pending.Count > 0;
+
+    internal void EndOfFrame(IFramePixels frame)
+    {
+        if (_pending.Count == 0) return;
+        var paths = _pending.ToArray();
+        _pending.Clear();
+        Texture picture;
+        try
+        {
+            picture = frame.Grab();
+        }
+        catch (Exception e)
+        {
+            log.Failure(e, "screen capture");
+            return;
+        }
+        foreach (var path in paths)
+        {
+            try
+            {
+                Storage.AtomicFile.WriteAllBytes(path, EncodePng(picture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The screen capture could not be written to '{path}': {e.Message}");
+            }
+        }
+    }
+
+    public static byte[] EncodePng(Texture picture)
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+}

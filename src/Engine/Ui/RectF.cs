@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Feria.Engine.Ui;
+
+/// <summary>An axis-aligned rectangle: lower-left corner and size.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(X + Width, Y + Height);
+
+    public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
+}

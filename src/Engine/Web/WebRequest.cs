@@ -1,0 +1,165 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Feria.Engine.Routines;
+
+namespace Feria.Engine.Web;
+
+/// <summary>
+/// One HTTP request running in the background. Its outcome is read from the main thread once <see cref="IsDone"/>
+/// is true: the result, the status, the error text and the body as bytes or as text.
+/// </summary>
+public sealed class WebRequest : IDoneSignal, IDisposable
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private readonly WebClient _client;
+    private readonly WebForm? _form;
+    private readonly CancellationTokenSource _cancel = new();
+    private long _received;
+    private long _expected = -1;
+    private volatile bool _done;
+    private byte[] _bytes = [];
+    private string? _text;
+    private string? _charset;
+
+    internal WebRequest(WebClient client, HttpMethod method, string address, WebForm? form)
+    {
+        _client = client;
+        Method = method;
+        Address = address;
+        _form = form;
+    }
+
+    public HttpMethod Method { get; }
+
+    public string Address { get; }
+
+    public bool IsDone => _done;
+
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+
+    /// <summary>The HTTP status, or 0 when no answer came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>
+    /// Empty on success; else the network error's message, or the status code, a space and its reason phrase
+    /// ("404 Not Found").
+    /// </summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>Download progress from 0 to 1; 1 once done.</summary>
+    public double Progress
+    {
+        get
+        {
+            if (_done) return 1;
+            var expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Min(1, Interlocked.Read(ref _received) / (double)expected) : 0;
+        }
+    }
+
+    public byte[] Bytes => _done ? _bytes : [];
+
+    /// <summary>The body decoded with the charset the response names, UTF-8 when it names none or an unknown one.</summary>
+    public string Text => _done ? _text ??= Decode(_bytes, _charset) : "";
+
+    public string? ContentType { get; private set; }
+
+    internal WebRequest Start()
+    {
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(Method, Address);
+            if (_form is not null)
+            {
+                message.Content = new ByteArrayContent(_form.Encode());
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+            using var response = await _client.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            StatusCode = (int)response.StatusCode;
+            ContentType = response.Content.Headers.ContentType?.MediaType;
+            _charset = response.Content.Headers.ContentType?.CharSet;
+            Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            _bytes = await ReadBodyAsync(response.Content);
+            if (StatusCode >= 400)
+            {
+                Result = WebResult.HttpError;
+                Error = StatusCode + " " + ReasonPhrase(StatusCode, response.ReasonPhrase);
+            }
+            else
+            {
+                Result = WebResult.Success;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UriFormatException
+                                      or InvalidOperationException or NotSupportedException)
+        {
+            Result = WebResult.NetworkError;
+            Error = string.IsNullOrEmpty(e.Message) ? "Network error" : e.Message;
+            _bytes = [];
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content)
+    {
+        await using var stream = await content.ReadAsStreamAsync(_cancel.Token);
+        using var body = new MemoryStream();
+        var buffer = new byte[ChunkSize];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, _cancel.Token)) > 0)
+        {
+            body.Write(buffer, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        var expected = Interlocked.Read(ref _expected);
+        if (expected >= 0 && body.Length != expected)
+            throw new IOException($"The response ended after {body.Length} of {expected} bytes.");
+        return body.ToArray();
+    }
+
+    private static string ReasonPhrase(int status, string? given) =>
+        StandardReasons.TryGetValue(status, out var standard) ? standard : string.IsNullOrWhiteSpace(given) ? "Unknown" : given;
+
+    private static readonly Dictionary<int, string> StandardReasons = new()
+    {
+        [400] = "Bad Request", [401] = "Unauthorized", [402] = "Payment Required", [403] = "Forbidden", [404] = "Not Found",
+        [405] = "Method Not Allowed", [406] = "Not Acceptable", [408] = "Request Timeout", [409] = "Conflict", [410] = "Gone",
+        [411] = "Length Required", [413] = "Payload Too Large", [414] = "URI Too Long", [415] = "Unsupported Media Type",
+        [429] = "Too Many Requests", [500] = "Internal Server Error", [501] = "Not Implemented", [502] = "Bad Gateway",
+        [503] = "Service Unavailable", [504] = "Gateway Timeout",
+    };
+
+    private static string Decode(byte[] bytes, string? charset)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+                encoding = Encoding.UTF8;
+            }
+        }
+        var text = encoding.GetString(bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    /// <summary>Releases the request; one still in flight is cancelled and ends as a network error.</summary>
+    public void Dispose()
+    {
+        if (!_done) _cancel.Cancel();
+    }
+}

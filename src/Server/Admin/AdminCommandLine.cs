@@ -161,7 +161,7 @@ public static class AdminCommandLine
         var logoBytes = a.Optional("logo") is { } logoPath ? ReadPicture("logo", logoPath) : null;
         var standBytes = a.Optional("stand") is { } standPath ? ReadPicture("stand", standPath) : null;
 
-        using var store = OpenStore(a, out var data);
+        using var store = OpenStore(a, out var data, mayCreate: true);
         if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
         var media = new MediaLibrary(data.MediaPath);
         var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
@@ -216,9 +216,14 @@ public static class AdminCommandLine
         return 0;
     }
 
-    private static ContentStore OpenStore(CommandArguments a, out DataFolder data)
+    // Only adding an exhibitor may start a new data folder: a mistyped --data for any other command
+    // is an error, not a new empty catalogue.
+    private static ContentStore OpenStore(CommandArguments a, out DataFolder data, bool mayCreate = false)
     {
-        data = new DataFolder(a.Optional("data") ?? DataFolder.DefaultPath);
+        var path = a.Optional("data") ?? DataFolder.DefaultPath;
+        if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
+            throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
+        data = new DataFolder(path);
         return ContentStore.Open(data.DatabasePath);
     }
 

@@ -11,7 +11,9 @@ public sealed class DataFolder
     }
 
     public string Root { get; }
-    public string DatabasePath => Path.Combine(Root, "feria.db");
+    public string DatabasePath => Path.Combine(Root, DatabaseFileName);
+
+    public const string DatabaseFileName = "feria.db";
     public string MediaPath => Path.Combine(Root, "media");
 
     /// <summary>Where a program keeps its data when no folder is given: beside the user's other local data.</summary>

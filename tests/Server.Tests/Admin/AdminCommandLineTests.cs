@@ -150,7 +150,7 @@ public sealed class AdminCommandLineTests : IDisposable
         var run = await CommandRun.Of(Add("--logo", path));
         Assert.Equal(2, run.Status);
         Assert.Contains("no usable picture", run.Error);
-        Assert.Contains("No exhibitors", (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
     }
 
     [Fact]
@@ -168,10 +168,26 @@ public sealed class AdminCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("exhibitor", "list")]
+    [InlineData("exhibitor", "show", "--target", "t")]
+    [InlineData("exhibitor", "remove", "--target", "t")]
+    [InlineData("product", "remove", "--target", "t", "--id", "p")]
+    public async Task Commands_other_than_adding_refuse_a_folder_without_a_catalogue(params string[] args)
+    {
+        var missing = Path.Combine(_data.Path, "typo");
+        var run = await CommandRun.Of([.. args, "--data", missing]);
+        Assert.Equal(2, run.Status);
+        Assert.Contains("there is no catalogue in", run.Error);
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Theory]
     [InlineData("exhibitor", "show")]
     [InlineData("exhibitor", "remove")]
     public async Task A_missing_exhibitor_is_reported_with_status_1(string group, string command)
     {
+        using (Feria.Server.Storage.ContentStore.Open(Path.Combine(_data.Path, "feria.db"))) { }
+        Assert.Contains("No exhibitors", (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
         var run = await CommandRun.Of(group, command, "--data", _data.Path, "--target", "nobody");
         Assert.Equal(1, run.Status);
         Assert.Contains("no exhibitor with target 'nobody'", run.Error);

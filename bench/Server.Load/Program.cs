@@ -6,7 +6,8 @@ using Feria.Server.Hosting;
 using Feria.Server.Load;
 
 // A bounded load run of the target lookup exchange: each client posts a demo target and fetches its
-// stand document, over and over, for a fixed time. Prints exchanges per second and latencies.
+// stand document, over and over, for a fixed time, in a few rounds. Prints exchanges per second and
+// latencies per round and their medians over the rounds.
 LoadOptions options;
 try
 {
@@ -29,32 +30,48 @@ try
         target = server.BaseAddress;
     }
     else target = options.Target;
-    Console.WriteLine($"Target {target}, {options.Clients} clients, {options.WarmUp.TotalSeconds:0} s warm-up, {options.Duration.TotalSeconds:0} s measured, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"Target {target}, {options.Clients} clients, {options.WarmUp.TotalSeconds:0} s warm-up, " +
+        $"{options.Rounds} rounds of {options.Duration.TotalSeconds:0} s, {Environment.ProcessorCount} cores");
 
-    var exhibitors = DemoCatalogue.Exhibitors;
-    var clock = Stopwatch.StartNew();
-    var measureFrom = options.WarmUp;
-    var stopAt = options.WarmUp + options.Duration;
-    var runs = await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(i => Task.Run(() => RunClient(i))));
-
-    var latencies = runs.SelectMany(r => r.Latencies).Order().ToArray();
-    var errors = runs.Sum(r => r.Errors);
-    double Percentile(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
-    Console.WriteLine($"Exchanges: {latencies.Length} in {options.Duration.TotalSeconds:0} s = {latencies.Length / options.Duration.TotalSeconds:0} exchanges/s (POST + GET each)");
-    Console.WriteLine($"Latency of one exchange: p50 {Percentile(0.50):0.00} ms, p90 {Percentile(0.90):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {Percentile(1):0.00} ms");
-    Console.WriteLine($"Errors: {errors}");
+    await RunRound(target, options.WarmUp);
+    var rounds = new List<RoundResult>();
+    for (var i = 1; i <= options.Rounds; i++)
+    {
+        var result = await RunRound(target, options.Duration);
+        rounds.Add(result);
+        Console.WriteLine($"Round {i}: {result.PerSecond:0} exchanges/s, p50 {result.P50:0.00} ms, p99 {result.P99:0.00} ms, max {result.Max:0.00} ms, errors {result.Errors}");
+    }
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+    var errors = rounds.Sum(r => r.Errors);
+    Console.WriteLine($"Median over rounds: {Median(rounds.Select(r => r.PerSecond)):0} exchanges/s (POST + GET each), " +
+        $"p50 {Median(rounds.Select(r => r.P50)):0.00} ms, p99 {Median(rounds.Select(r => r.P99)):0.00} ms; errors {errors}");
     return errors == 0 ? 0 : 1;
 
-    async Task<(List<long> Latencies, int Errors)> RunClient(int index)
+    async Task<RoundResult> RunRound(Uri address, TimeSpan duration)
+    {
+        var stopAt = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var clients = await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(i => Task.Run(() => RunClient(address, i, stopAt))));
+        var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
+        double Milliseconds(double p) =>
+            latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
+        return new RoundResult(latencies.Length / duration.TotalSeconds, Milliseconds(0.50), Milliseconds(0.99), Milliseconds(1), clients.Sum(c => c.Errors));
+    }
+
+    async Task<(List<long> Latencies, int Errors)> RunClient(Uri address, int index, long stopAt)
     {
         using var client = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), MaxConnectionsPerServer = 1 })
         {
-            BaseAddress = target,
+            BaseAddress = address,
         };
+        var exhibitors = DemoCatalogue.Exhibitors;
         var latencies = new List<long>(1 << 16);
         var errors = 0;
         var round = index;
-        while (clock.Elapsed < stopAt)
+        while (Stopwatch.GetTimestamp() < stopAt)
         {
             var exhibitor = exhibitors[round++ % exhibitors.Count];
             var started = Stopwatch.GetTimestamp();
@@ -73,9 +90,7 @@ try
             catch (HttpRequestException)
             {
             }
-            var elapsed = Stopwatch.GetTimestamp() - started;
-            if (clock.Elapsed < measureFrom) continue;
-            if (ok) latencies.Add(elapsed);
+            if (ok) latencies.Add(Stopwatch.GetTimestamp() - started);
             else errors++;
         }
         return (latencies, errors);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Feria.Engine.Scenes;
 using Feria.Engine.Ui;
 
@@ -32,6 +33,23 @@ public sealed class HeadlessHost(Runtime runtime, double frameTime = 1.0 / 60)
         throw new TimeoutException($"{what ?? "The condition"} did not hold within {maxFrames} frames.");
     }
 
+    /// <summary>
+    /// Steps frames of the fixed frame time until <paramref name="condition"/> holds, pausing a moment between frames
+    /// so that work outside the frame loop (web requests, background scene loads) can go on; fails once
+    /// <paramref name="limit"/> of real time has passed. Returns the number of frames stepped.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, TimeSpan limit, string? what = null)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frames = 0; ; frames++)
+        {
+            if (condition()) return frames;
+            if (clock.Elapsed > limit) throw new TimeoutException($"{what ?? "The condition"} did not hold within {limit.TotalSeconds:0.###} s ({frames} frames).");
+            Runtime.RunFrame(FrameTime);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps frames in real time (frame time measured) until <paramref name="condition"/> holds or time runs out.</summary>
     public bool RunRealTime(TimeSpan limit, Func<bool>? condition = null, double targetFrameTime = 1.0 / 60)
     {
@@ -52,6 +70,25 @@ public sealed class HeadlessHost(Runtime runtime, double frameTime = 1.0 / 60)
     /// <summary>The object at a path of the current scene; fails clearly when there is none.</summary>
     public SceneObject Object(string path) =>
         Scene.Find(path) ?? throw new ArgumentException($"No object at path '{path}' in scene '{Scene.Name}'.", nameof(path));
+
+    /// <summary>
+    /// Taps the screen at the centre of the interface rectangle at <paramref name="path"/>, as a visitor would: the
+    /// pointer goes down in one frame and up in the next. Whatever is drawn on top there takes the click.
+    /// </summary>
+    public void Click(string path)
+    {
+        var rect = Object(path).Get<UiRect>() ?? throw new ArgumentException($"The object '{path}' has no interface rectangle.", nameof(path));
+        Tap(Runtime.Screen.ToScreen(rect.Area.Centre));
+    }
+
+    /// <summary>Taps the screen at <paramref name="screenPoint"/> (pixels, y up): down in one frame, up in the next.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Runtime.Pointer.Press(screenPoint);
+        Runtime.RunFrame(FrameTime);
+        Runtime.Pointer.Release(screenPoint);
+        Runtime.RunFrame(FrameTime);
+    }
 
     /// <summary>Clicks the button at <paramref name="path"/>, running its handlers as a pointer click would.</summary>
     public void Press(string path)

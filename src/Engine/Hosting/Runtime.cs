@@ -26,7 +26,7 @@ public sealed class Runtime : IDisposable
         Store = new KeyValueStore(Options.ResolvedStoreFile, Log);
         Web = new WebClient();
         Screen = new ScreenMetrics(Options.ScreenWidth, Options.ScreenHeight);
-        Capture = new ScreenCapture(Log);
+        Capture = new ScreenCapture(Log, Data.Path);
         Assets = new AssetLibrary(Options.AssetsFolder ?? AssetLibrary.FindDefaultFolder());
         Scenes = new SceneSwitcher(this);
         SystemHandler = new LoggingSystemHandler(Log);
@@ -74,6 +74,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>One frame: pointer input, start hooks, per-frame hooks, routines, drawing, capture, removals, scene switch.</summary>
+    /// <remarks>A scene replaced at once during the frame (by a hook, a click or a routine) ends that scene's part of the frame.</remarks>
     public void RunFrame(double frameTime)
     {
         Clock.Advance(frameTime);
@@ -81,16 +82,20 @@ public sealed class Runtime : IDisposable
         if (scene is not null)
         {
             ButtonPresser.Dispatch(this, scene);
-            scene.RunStartHooks();
-            scene.RunFrameHooks();
-            scene.Routines.StepAll();
-            if (Draw is { } draw) Guard(() => draw(scene), "drawing");
+            if (!scene.IsUnloaded) scene.RunStartHooks();
+            if (!scene.IsUnloaded) scene.RunFrameHooks();
+            if (!scene.IsUnloaded) scene.Routines.StepAll();
         }
+        if (CurrentScene is not null && Draw is not null) DrawScene(CurrentScene, Draw);
         Capture.EndOfFrame(FramePixels ?? BlankFrame.For(Screen));
         scene?.RunRemovals();
+        if (CurrentScene != scene) CurrentScene?.RunRemovals();
         Scenes.ApplyPending();
         Pointer.EndFrame();
     }
+
+    // Kept apart from the frame so that the frame allocates no closure when nothing draws.
+    private void DrawScene(Scene scene, Action<Scene> draw) => Guard(() => draw(scene), "drawing");
 
     /// <summary>Runs a component's hook; a failure is logged and ends only that call.</summary>
     internal void Guard(Action hook, Component component, string phase)
@@ -101,9 +106,12 @@ public sealed class Runtime : IDisposable
         }
         catch (Exception e)
         {
-            Log.Failure(Unwrap(e), $"{phase} of {component.GetType().Name} on '{component.Owner.Path}'");
+            ReportFailure(e, component, phase);
         }
     }
+
+    internal void ReportFailure(Exception e, Component component, string phase) =>
+        Log.Failure(Unwrap(e), $"{phase} of {component.GetType().Name} on '{component.Owner.Path}'");
 
     /// <summary>Runs app code for the engine; a failure is logged and ends only that call.</summary>
     public void Guard(Action action, string where)

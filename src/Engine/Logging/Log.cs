@@ -2,7 +2,7 @@ namespace Feria.Engine.Logging;
 
 /// <summary>
 /// The engine's log: every line goes to the console (colour markup as terminal colours), to the log file when
-/// one is set (text exactly as logged), and to any listener.
+/// one is set (text exactly as logged, warnings and errors marked), and to any listener.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -11,6 +11,13 @@ public sealed class Log : IDisposable
 
     /// <summary>Whether lines are printed on the console; tests switch it off.</summary>
     public bool ToConsole { get; set; } = true;
+
+    /// <summary>
+    /// Whether the console gets the markup as terminal colours; when false it gets the text without markup. By default
+    /// true on a terminal, false when the output goes to a file or a pipe or NO_COLOR is set.
+    /// </summary>
+    public bool ConsoleColours { get; set; } =
+        !Console.IsOutputRedirected && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
 
     /// <summary>Called with every line, on the thread that logged it.</summary>
     public event Action<LogLine>? LineWritten;
@@ -49,7 +56,7 @@ public sealed class Log : IDisposable
             if (ToConsole)
             {
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
-                console.WriteLine(ColourMarkup.ToTerminal(text));
+                console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(text) : ColourMarkup.Strip(text));
             }
             _file?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
         }

@@ -1,28 +1,36 @@
 using Feria.Engine.Graphics;
 using Feria.Engine.Logging;
+using Feria.Engine.Storage;
 using StbImageWriteSharp;
 
 namespace Feria.Engine.Platform;
 
-/// <summary>Writes the drawn frame to a PNG file at the end of the frame in which it was asked for.</summary>
-public sealed class ScreenCapture(Log log)
+/// <summary>
+/// Writes the drawn frame to a PNG file at the end of the frame in which it was asked for. A relative path (such as
+/// a bare file name) lies in <paramref name="folder"/>, the persistent data folder, as on the phone.
+/// </summary>
+public sealed class ScreenCapture(Log log, string? folder = null)
 {
     private readonly List<string> _pending = [];
 
     /// <summary>Asks for a capture of this frame into <paramref name="path"/> (PNG, whatever the name's extension).</summary>
-    public void Request(string path) => _pending.Add(path);
+    public void Request(string path) => _pending.Add(Resolve(path));
 
     public bool HasPending => _pending.Count > 0;
+
+    /// <summary>Where a capture asked for with <paramref name="path"/> is written.</summary>
+    public string Resolve(string path) =>
+        folder is null || Path.IsPathRooted(path) ? Path.GetFullPath(path) : Path.GetFullPath(Path.Combine(folder, path));
 
     internal void EndOfFrame(IFramePixels frame)
     {
         if (_pending.Count == 0) return;
         var paths = _pending.ToArray();
         _pending.Clear();
-        Texture picture;
+        byte[] png;
         try
         {
-            picture = frame.Grab();
+            png = EncodePng(frame.Grab());
         }
         catch (Exception e)
         {
@@ -33,7 +41,7 @@ public sealed class ScreenCapture(Log log)
         {
             try
             {
-                Storage.AtomicFile.WriteAllBytes(path, EncodePng(picture));
+                AtomicFile.WriteAllBytes(path, png);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

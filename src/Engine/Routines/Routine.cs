@@ -2,8 +2,11 @@ using Feria.Engine.Scenes;
 
 namespace Feria.Engine.Routines;
 
-/// <summary>A running routine: an iterator stepped once a frame on the component that started it.</summary>
-public sealed class Routine
+/// <summary>
+/// A running routine: an iterator stepped once a frame on the component that started it. Another routine can wait
+/// for it to finish.
+/// </summary>
+public sealed class Routine : IDoneSignal
 {
     internal Routine(Component owner, IEnumerator<Wait> steps, string name)
     {
@@ -28,6 +31,11 @@ public sealed class Routine
     internal long StartedInFrame;
 
     internal bool Released;
+
+    // True while its step runs: a release asked for meanwhile waits until the step is over.
+    internal bool Stepping;
+
+    bool IDoneSignal.IsDone => IsFinished;
 
     /// <summary>Ends the routine before its next step.</summary>
     public void Stop() => IsFinished = true;

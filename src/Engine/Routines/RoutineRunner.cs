@@ -12,6 +12,7 @@ public sealed class RoutineRunner
     private readonly Runtime _runtime;
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _started = [];
+    private bool _stepping;
 
     internal RoutineRunner(Runtime runtime) => _runtime = runtime;
 
@@ -40,6 +41,8 @@ public sealed class RoutineRunner
     {
         foreach (var r in _running) Release(r);
         foreach (var r in _started) Release(r);
+        // While stepping, the loop drops the released routines itself.
+        if (_stepping) return;
         _running.Clear();
         _started.Clear();
     }
@@ -51,23 +54,31 @@ public sealed class RoutineRunner
         _started.Clear();
         var frame = _runtime.Clock.FrameNumber;
         var kept = 0;
-        // Routines started during this loop go to _started and take their next step in a later frame.
-        for (var i = 0; i < _running.Count; i++)
+        _stepping = true;
+        try
         {
-            var routine = _running[i];
-            if (!routine.IsFinished && routine.Owner.IsRemoved) routine.IsFinished = true;
-            if (!routine.IsFinished && routine.StartedInFrame != frame && IsOver(routine)) Advance(routine);
-            if (!routine.IsFinished) _running[kept++] = routine;
-            else Release(routine);
+            // Routines started during this loop go to _started and take their next step in a later frame.
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var routine = _running[i];
+                if (!routine.IsFinished && routine.Owner.IsRemoved) routine.IsFinished = true;
+                if (!routine.IsFinished && routine.StartedInFrame != frame && IsOver(routine)) Advance(routine);
+                if (!routine.IsFinished) _running[kept++] = routine;
+                else Release(routine);
+            }
+            _running.RemoveRange(kept, _running.Count - kept);
         }
-        _running.RemoveRange(kept, _running.Count - kept);
+        finally
+        {
+            _stepping = false;
+        }
     }
 
     // Ends the iterator, so that its finally blocks (releasing requests and the like) run.
     private void Release(Routine routine)
     {
         routine.IsFinished = true;
-        if (routine.Released) return;
+        if (routine.Released || routine.Stepping) return;
         routine.Released = true;
         try
         {
@@ -75,9 +86,11 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            _runtime.Log.Failure(e, routine.Name);
+            _runtime.Log.Failure(e, Where(routine));
         }
     }
+
+    private static string Where(Routine routine) => $"routine {routine.Name} on '{routine.Owner.Owner.Path}'";
 
     private bool IsOver(Routine routine)
     {
@@ -100,7 +113,7 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            _runtime.Log.Failure(e, routine.Name);
+            _runtime.Log.Failure(e, Where(routine));
             routine.IsFinished = true;
             return false;
         }
@@ -109,14 +122,19 @@ public sealed class RoutineRunner
     private void Advance(Routine routine)
     {
         bool more;
+        routine.Stepping = true;
         try
         {
             more = routine.Steps.MoveNext();
         }
         catch (Exception e)
         {
-            _runtime.Log.Failure(e, routine.Name);
+            _runtime.Log.Failure(e, Where(routine));
             more = false;
+        }
+        finally
+        {
+            routine.Stepping = false;
         }
         if (!more || routine.IsFinished)
         {

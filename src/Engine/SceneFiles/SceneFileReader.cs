@@ -14,12 +14,14 @@ namespace Feria.Engine.SceneFiles;
 /// button operations. Any fault is a <see cref="SceneFileException"/> naming the file, the object path and the field.
 /// </summary>
 /// <remarks>
-/// Format: {"objects": [object...]}; an object is {"name", "shown"?, "layer"?, "position"?, "rotation"? (Euler
-/// degrees), "scale"?, "components"?: [{"type": "Name", field: value...}], "children"?: [object...]}. Values: JSON
-/// numbers, strings, booleans and arrays; vectors as arrays; colours as "#RRGGBB(AA)"; {"ref": "path"} for an object
-/// or (with an optional "component": "Type") a component on it; {"picture": "path"} for a sprite or texture under
-/// the pictures folder; {"texture": picture?, "colour": colour?} for a material; a top-level "include": [file...]
-/// adds the top-level objects of other files (paths relative to the scene file, inside its folder); "onClick" on a button: a list of
+/// Format: {"objects": [object...], "include"?: [file...]}; an object is {"name", "shown"?, "layer"?, "position"?,
+/// "rotation"? (Euler degrees), "scale"?, "components"?: [{"type": "Name", field: value...}], "children"?: [object...]}.
+/// Values: JSON numbers, strings, booleans and arrays (for array and List fields, of any of these values); vectors as
+/// arrays; colours as "#RRGGBB(AA)"; {"ref": "path"} for an object or (with an optional "component": "Type") a
+/// component on it; {"picture": "path"} for a sprite or texture under the pictures folder; {"texture": picture?,
+/// "colour": colour?} for a material; a JSON object of fields for a plain class or struct of the app (such as a name
+/// paired with an object reference). The top-level "include" adds the top-level objects of other files (paths relative
+/// to the scene file, inside its folder; parts include no further parts). "onClick" on a button: a list of
 /// {"target": "path", "component": "Type", "operation": "Name", "arg"?: value}.
 /// </remarks>
 internal sealed class SceneFileReader
@@ -46,7 +48,15 @@ internal sealed class SceneFileReader
     {
         var file = Path.GetFileName(path);
         if (!File.Exists(path)) throw new SceneFileException($"{file}: the scene file does not exist ({path}).");
-        var text = File.ReadAllText(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException($"{file}: the scene file could not be read: {e.Message}", e);
+        }
         progress?.Invoke(0.3);
         JsonDocument document;
         try
@@ -64,9 +74,12 @@ internal sealed class SceneFileReader
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneFileException($"{file}: the scene file needs an \"objects\" array at its top.");
+            foreach (var property in root.EnumerateObject())
+                if (property.Name is not ("objects" or "include"))
+                    throw new SceneFileException($"{file}: unknown top-level property \"{property.Name}\" (a scene file holds \"objects\" and \"include\").");
             var plans = reader.ReadObjects(objects, parentPath: null);
-            foreach (var part in Includes(root, path))
-                plans.AddRange(ReadPart(part, reader));
+            foreach (var (name, full) in Includes(root, path))
+                plans.AddRange(ReadPart(name, full, reader));
             foreach (var check in reader._referenceChecks) check();
             progress?.Invoke(0.9);
             return new ScenePlan(file, Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(file)), plans);
@@ -74,7 +87,7 @@ internal sealed class SceneFileReader
     }
 
     // A scene may be split into parts: {"include": ["scan/stand.json", ...]} adds each part's top-level objects.
-    private static IEnumerable<string> Includes(JsonElement root, string scenePath)
+    private static IEnumerable<(string Name, string Path)> Includes(JsonElement root, string scenePath)
     {
         if (!root.TryGetProperty("include", out var include)) yield break;
         var file = Path.GetFileName(scenePath);
@@ -87,18 +100,21 @@ internal sealed class SceneFileReader
             if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw new SceneFileException($"{file}: the included file '{name}' lies outside the scenes folder.");
             if (!File.Exists(full)) throw new SceneFileException($"{file}: the included file '{name}' does not exist.");
-            yield return full;
+            yield return (name, full);
         }
     }
 
-    private static List<ScenePlan.ObjectPlan> ReadPart(string path, SceneFileReader sceneReader)
+    private static List<ScenePlan.ObjectPlan> ReadPart(string name, string path, SceneFileReader sceneReader)
     {
-        var part = new SceneFileReader(Path.GetFileName(path), sceneReader._types, sceneReader._assets, sceneReader._componentsAt, sceneReader._referenceChecks);
+        var part = new SceneFileReader(name, sceneReader._types, sceneReader._assets, sceneReader._componentsAt, sceneReader._referenceChecks);
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneFileException($"{part._file}: a scene part needs an \"objects\" array at its top.");
+            foreach (var property in document.RootElement.EnumerateObject())
+                if (property.Name != "objects")
+                    throw new SceneFileException($"{part._file}: unknown top-level property \"{property.Name}\" (a scene part holds only \"objects\"; parts include no further parts).");
             return part.ReadObjects(objects, parentPath: null);
         }
         catch (JsonException e)
@@ -126,6 +142,7 @@ internal sealed class SceneFileReader
             {
                 Name = name,
                 Path = path,
+                SourceFile = _file,
                 Shown = Optional(element, "shown", path, e => e.GetBoolean(), JsonValueKind.True, true),
                 Layer = Optional(element, "layer", path, e => e.GetString()!, JsonValueKind.String, "Default"),
                 Position = element.TryGetProperty("position", out var p) ? Vector3Of(p, path, "position") : Vector3.Zero,
@@ -222,22 +239,75 @@ internal sealed class SceneFileReader
         }
         if (type == typeof(SceneObject))
         {
-            var target = RefPath(value, path, where);
+            var target = RefPath(value, path, where, allowComponent: false);
             _referenceChecks.Add(() => RequireObject(target, path, where));
             return resolve => resolve(target);
         }
         if (typeof(Component).IsAssignableFrom(type))
         {
-            var target = RefPath(value, path, where);
+            var target = RefPath(value, path, where, allowComponent: true);
             var wanted = type;
             if (value.TryGetProperty("component", out var named))
-                wanted = _types.Find(named.GetString() ?? "") is { } t && type.IsAssignableFrom(t) ? t
-                    : throw Fail(path, $"{where}: '{named}' is not a component type fitting {type.Name}");
+            {
+                var name = named.ValueKind == JsonValueKind.String ? named.GetString()! : "";
+                wanted = _types.Find(name) is { } t && type.IsAssignableFrom(t) ? t
+                    : throw Fail(path, $"{where}: {Describe(named)} is not a component type fitting {type.Name}");
+            }
             _referenceChecks.Add(() => RequireComponent(target, wanted, path, where));
             return resolve => resolve(target).Get(wanted);
         }
+        if (type.IsArray || IsList(type))
+        {
+            if (value.ValueKind != JsonValueKind.Array) throw Fail(path, $"{where}: expected an array, found {Describe(value)}");
+            var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            var items = value.EnumerateArray().Select((e, i) => Convert(e, elementType, path, $"{where}[{i}]")).ToArray();
+            return resolve =>
+            {
+                if (type.IsArray)
+                {
+                    var array = Array.CreateInstance(elementType, items.Length);
+                    for (var i = 0; i < items.Length; i++) array.SetValue(items[i](resolve), i);
+                    return array;
+                }
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in items) list.Add(item(resolve));
+                return list;
+            };
+        }
+        if (value.ValueKind == JsonValueKind.Object && IsRecord(type)) return RecordOf(value, type, path, where);
         var plain = Plain(value, type, path, where);
         return _ => plain;
+    }
+
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    // A plain class or struct of the app (such as a name paired with an object), given as a JSON object of its fields.
+    private static bool IsRecord(Type type) =>
+        !type.IsAbstract && !type.IsPrimitive && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type)
+        && type != typeof(string) && type != typeof(Sprite) && type != typeof(Texture) && type != typeof(Material)
+        && type != typeof(Colour) && type != typeof(Vector2) && type != typeof(Vector3) && type != typeof(Quaternion)
+        && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private Func<Func<string, SceneObject>, object?> RecordOf(JsonElement value, Type type, string path, string where)
+    {
+        var values = new List<(MemberInfo Member, Func<Func<string, SceneObject>, object?> Value)>();
+        foreach (var property in value.EnumerateObject())
+        {
+            var member = FindMember(type, property.Name) ?? throw Fail(path, $"{where}: {type.Name} has no field '{property.Name}'");
+            var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+            values.Add((member, Convert(property.Value, memberType, path, $"{where}.{property.Name}")));
+        }
+        return resolve =>
+        {
+            var record = Activator.CreateInstance(type)!;
+            foreach (var (member, v) in values)
+            {
+                if (member is FieldInfo field) field.SetValue(record, v(resolve));
+                else ((PropertyInfo)member).SetValue(record, v(resolve));
+            }
+            return record;
+        };
     }
 
     private object? Plain(JsonElement value, Type type, string path, string where)
@@ -249,7 +319,7 @@ internal sealed class SceneFileReader
             if (underlying == typeof(bool)) return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Expected("true or false");
             if (underlying == typeof(int)) return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : throw Expected("a whole number");
             if (underlying == typeof(long)) return value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var l) ? l : throw Expected("a whole number");
-            if (underlying == typeof(float)) return value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw Expected("a number");
+            if (underlying == typeof(float)) return value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle()) ? value.GetSingle() : throw Expected("a number");
             if (underlying == typeof(double)) return value.ValueKind == JsonValueKind.Number ? value.GetDouble() : throw Expected("a number");
             if (underlying.IsEnum)
                 return value.ValueKind == JsonValueKind.String && Enum.TryParse(underlying, value.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(underlying, e!)
@@ -261,8 +331,7 @@ internal sealed class SceneFileReader
             if (underlying == typeof(Sprite)) return Sprite.Whole(PictureOf(value, path, where));
             if (underlying == typeof(Texture)) return PictureOf(value, path, where);
             if (underlying == typeof(Material)) return MaterialOf(value, path, where);
-            if (underlying.IsArray) return ArrayOf(value, underlying.GetElementType()!, path, where);
-            if (underlying.IsGenericType && underlying.GetGenericTypeDefinition() == typeof(List<>)) return ListOf(value, underlying, path, where);
+            if (IsRecord(underlying)) throw Expected($"an object of the fields of {underlying.Name}");
         }
         catch (FormatException e)
         {
@@ -272,30 +341,6 @@ internal sealed class SceneFileReader
 
         FormatException Expected(string what) => new($"expected {what}, found {Describe(value)}");
     }
-
-    private object ArrayOf(JsonElement value, Type elementType, string path, string where)
-    {
-        if (value.ValueKind != JsonValueKind.Array) throw Fail(path, $"{where}: expected an array");
-        if (IsReferenceType(elementType)) throw Fail(path, $"{where}: lists of references are given as List fields");
-        var items = value.EnumerateArray().Select((e, i) => Plain(e, elementType, path, $"{where}[{i}]")).ToArray();
-        var array = Array.CreateInstance(elementType, items.Length);
-        for (var i = 0; i < items.Length; i++) array.SetValue(items[i], i);
-        return array;
-    }
-
-    private object ListOf(JsonElement value, Type listType, string path, string where)
-    {
-        if (value.ValueKind != JsonValueKind.Array) throw Fail(path, $"{where}: expected an array");
-        var elementType = listType.GetGenericArguments()[0];
-        if (IsReferenceType(elementType))
-            throw Fail(path, $"{where}: lists of object references are not supported; give single references");
-        var list = (IList)Activator.CreateInstance(listType)!;
-        var index = 0;
-        foreach (var e in value.EnumerateArray()) list.Add(Plain(e, elementType, path, $"{where}[{index++}]"));
-        return list;
-    }
-
-    private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 
     private Texture PictureOf(JsonElement value, string path, string where)
     {
@@ -324,10 +369,15 @@ internal sealed class SceneFileReader
         return material;
     }
 
-    private string RefPath(JsonElement value, string path, string where)
+    private string RefPath(JsonElement value, string path, string where, bool allowComponent)
     {
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var target) && target.ValueKind == JsonValueKind.String)
+        {
+            foreach (var property in value.EnumerateObject())
+                if (property.Name != "ref" && !(allowComponent && property.Name == "component"))
+                    throw Fail(path, $"{where}: unknown reference property \"{property.Name}\"");
             return target.GetString()!;
+        }
         throw Fail(path, $"{where}: expected {{\"ref\": \"object/path\"}}, found {Describe(value)}");
     }
 

@@ -29,5 +29,7 @@ public sealed class SceneLoad : IDoneSignal
 
     internal Task<ScenePlan>? Reading { get; set; }
 
+    internal long StartedInFrame { get; init; }
+
     internal void Report(double progress) => Volatile.Write(ref _progress, Math.Min(0.9, progress));
 }

@@ -18,6 +18,8 @@ internal sealed class ScenePlan(string file, string name, List<ScenePlan.ObjectP
     {
         public required string Name { get; init; }
         public required string Path { get; init; }
+        /// <summary>The file that gives the object: the scene file or one of its parts.</summary>
+        public required string SourceFile { get; init; }
         public bool Shown { get; init; } = true;
         public string Layer { get; init; } = "Default";
         public Vector3 Position { get; init; }
@@ -35,19 +37,28 @@ internal sealed class ScenePlan(string file, string name, List<ScenePlan.ObjectP
     }
 
     /// <summary>Creates the scene's objects and components and gives the components their values.</summary>
+    /// <exception cref="SceneFileException">A component could not be made or refused a value (its constructor or setter failed).</exception>
     public void Build(Scene scene)
     {
         var made = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var components = new List<(ComponentPlan Plan, Component Component)>();
+        var components = new List<(ObjectPlan Object, ComponentPlan Plan, Component Component)>();
         foreach (var root in Roots) Create(scene, root, null, made, components);
         SceneObject Resolve(string path) => made[path];
-        foreach (var (plan, component) in components)
+        foreach (var (obj, plan, component) in components)
         {
             foreach (var (member, value) in plan.Values)
             {
-                var v = value(Resolve);
-                if (member is FieldInfo f) f.SetValue(component, v);
-                else ((PropertyInfo)member).SetValue(component, v);
+                try
+                {
+                    var v = value(Resolve);
+                    if (member is FieldInfo f) f.SetValue(component, v);
+                    else ((PropertyInfo)member).SetValue(component, v);
+                }
+                catch (Exception e) when (e is not SceneFileException)
+                {
+                    var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                    throw new SceneFileException($"{obj.SourceFile}: {obj.Path}: {plan.Type.Name}.{member.Name}: the value was refused: {cause.Message}", cause);
+                }
             }
             if (component is Button button)
                 foreach (var (path, type, operation, argument) in plan.Bindings)
@@ -55,8 +66,8 @@ internal sealed class ScenePlan(string file, string name, List<ScenePlan.ObjectP
         }
     }
 
-    private static void Create(Scene scene, ObjectPlan plan, SceneObject? parent, Dictionary<string, SceneObject> made,
-        List<(ComponentPlan, Component)> components)
+    private void Create(Scene scene, ObjectPlan plan, SceneObject? parent, Dictionary<string, SceneObject> made,
+        List<(ObjectPlan, ComponentPlan, Component)> components)
     {
         var obj = scene.Create(plan.Name, parent);
         obj.Layer = plan.Layer;
@@ -64,7 +75,20 @@ internal sealed class ScenePlan(string file, string name, List<ScenePlan.ObjectP
         obj.Node.LocalRotation = plan.Rotation;
         obj.Node.LocalScale = plan.Scale;
         made[plan.Path] = obj;
-        foreach (var c in plan.Components) components.Add((c, obj.Add(c.Type)));
+        foreach (var c in plan.Components)
+        {
+            Component component;
+            try
+            {
+                component = obj.Add(c.Type);
+            }
+            catch (Exception e)
+            {
+                var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+                throw new SceneFileException($"{plan.SourceFile}: {plan.Path}: the component {c.Type.Name} could not be made: {cause.GetType().Name}: {cause.Message}", cause);
+            }
+            components.Add((plan, c, component));
+        }
         foreach (var child in plan.Children) Create(scene, child, obj, made, components);
         obj.SetShown(plan.Shown);
     }

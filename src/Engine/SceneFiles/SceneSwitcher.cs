@@ -47,16 +47,22 @@ public sealed class SceneSwitcher
         throw new ArgumentException($"No scene named '{name}' is in the build list ({string.Join(", ", BuildList)}).", nameof(name));
     }
 
-    /// <summary>Reads the scene in the background; it replaces the current scene at the end of the frame in which it is ready.</summary>
+    /// <summary>
+    /// Reads the scene in the background; it replaces the current scene at the end of the first frame, after the one
+    /// that started the load, in which it is ready, so that a routine always sees the load in progress at least once.
+    /// </summary>
     public SceneLoad LoadInBackground(int buildIndex)
     {
         var file = FileOf(buildIndex);
-        var load = new SceneLoad(buildIndex, file);
+        var load = new SceneLoad(buildIndex, file) { StartedInFrame = _runtime.Clock.FrameNumber };
         var path = Path.Combine(_runtime.Assets.ScenesFolder, file);
         load.Reading = Task.Run(() => SceneFileReader.Read(path, ComponentTypes, _runtime.Assets, load.Report));
         _background.Add(load);
         return load;
     }
+
+    /// <summary>Reads the scene whose file is named <paramref name="name"/> in the background, as <see cref="LoadInBackground(int)"/> does.</summary>
+    public SceneLoad LoadInBackground(string name) => LoadInBackground(IndexOf(name));
 
     private string FileOf(int buildIndex)
     {
@@ -82,25 +88,26 @@ public sealed class SceneSwitcher
             {
                 LoadImmediately(now.Index);
             }
-            catch (SceneFileException e)
+            catch (Exception e)
             {
-                _runtime.Log.Error(e.Message);
+                _runtime.Log.Error($"The scene '{now.File}' could not be loaded: {e.Message}");
             }
             return;
         }
         for (var i = 0; i < _background.Count; i++)
         {
             var load = _background[i];
-            if (load.Reading is not { IsCompleted: true } reading) continue;
+            if (load.StartedInFrame >= _runtime.Clock.FrameNumber || load.Reading is not { IsCompleted: true } reading) continue;
             _background.RemoveAt(i);
-            if (reading.IsFaulted)
+            try
             {
-                load.Failure = reading.Exception!.InnerException!.Message;
-                _runtime.Log.Error(load.Failure);
-                load.IsDone = true;
-                return;
+                Activate(reading.GetAwaiter().GetResult(), load.BuildIndex);
             }
-            Activate(reading.Result, load.BuildIndex);
+            catch (Exception e)
+            {
+                load.Failure = e.Message;
+                _runtime.Log.Error($"The scene '{load.File}' could not be loaded: {e.Message}");
+            }
             load.IsDone = true;
             return;
         }

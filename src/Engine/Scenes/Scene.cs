@@ -110,6 +110,7 @@ public sealed class Scene
         _waitingToStart.Clear();
         foreach (var c in _startBatch)
         {
+            if (_unloaded) return;
             if (c.IsRemoved) continue;
             if (!c.Owner.IsVisibleInScene || !c.Enabled)
             {
@@ -123,12 +124,22 @@ public sealed class Scene
 
     internal void RunFrameHooks()
     {
+        // Components added during the loop get their first frame after their start hook; a scene replaced during
+        // the loop (a load at once) stops it.
         var count = _components.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && !_unloaded; i++)
         {
             var c = _components[i];
-            if (c.HasStarted && c.Enabled && !c.IsRemoved && c.Owner.IsVisibleInScene)
-                Runtime.Guard(c.OnFrame, c, "per-frame");
+            if (!c.HasStarted || !c.Enabled || c.IsRemoved || !c.Owner.IsVisibleInScene) continue;
+            // Called directly rather than through a delegate: a frame allocates nothing per component.
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportFailure(e, c, "per-frame");
+            }
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Feria.Engine.Scenes;
 
 /// <summary>
@@ -181,34 +179,21 @@ public sealed class SceneObject
     /// Sends a by-name message: every component of this object with an operation of that name taking no argument or
     /// one argument that fits is called. An object with no such operation ignores the message.
     /// </summary>
+    /// <remarks>
+    /// An operation whose one parameter takes the argument is preferred to one without parameters; without an
+    /// argument (null), a parameter of a reference or nullable type takes null. The engine's own component members
+    /// (Remove, RunRoutine...) are not reachable by message.
+    /// </remarks>
     public void Tell(string operation, object? argument = null)
     {
         foreach (var component in _components.ToArray())
         {
             if (component.IsRemoved) continue;
-            var method = FindReceiver(component.GetType(), operation, argument);
+            var method = MessageReceivers.Find(component.GetType(), operation, argument?.GetType());
             if (method is null) continue;
             var args = method.GetParameters().Length == 0 ? [] : new[] { argument };
             Scene.Runtime.Guard(() => method.Invoke(component, args), $"{component.GetType().Name}.{operation} on '{Path}'");
         }
-    }
-
-    private static MethodInfo? FindReceiver(Type type, string name, object? argument)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        MethodInfo? withoutArgument = null;
-        for (var t = type; t is not null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
-                    return m;
-                if (ps.Length == 0) withoutArgument ??= m;
-            }
-        }
-        return withoutArgument;
     }
 
     private void RefreshVisibility()

@@ -50,6 +50,8 @@ internal static class TemplateCopier
         return copy;
     }
 
+    // The clone shares every field value with the template. References into the template are pointed at the copy;
+    // arrays, lists and dictionaries are the component's own state, so the copy gets its own.
     private static void RemapFields(Component copy, CopyMap map)
     {
         foreach (var field in FieldsByType.GetOrAdd(copy.GetType(), CollectFields))
@@ -60,20 +62,29 @@ internal static class TemplateCopier
                 case SceneObject or Component:
                     field.SetValue(copy, map.MapAny(value));
                     break;
-                case Array array when IsSceneReference(array.GetType().GetElementType()):
+                case Array array:
                     var newArray = (Array)array.Clone();
-                    for (var i = 0; i < newArray.Length; i++) newArray.SetValue(map.MapAny(newArray.GetValue(i)), i);
+                    if (IsSceneReference(array.GetType().GetElementType()))
+                        for (var i = 0; i < newArray.Length; i++) newArray.SetValue(map.MapAny(newArray.GetValue(i)), i);
                     field.SetValue(copy, newArray);
                     break;
-                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                    // Lists are the component's own state: the copy gets a list of its own.
+                case IList list when IsGeneric(value, typeof(List<>)):
                     var newList = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var item in list) newList.Add(map.MapAny(item));
                     field.SetValue(copy, newList);
                     break;
+                case IDictionary dictionary when IsGeneric(value, typeof(Dictionary<,>)):
+                    var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                    var newDictionary = (IDictionary)Activator.CreateInstance(value.GetType(), comparer)!;
+                    foreach (DictionaryEntry entry in dictionary) newDictionary[map.MapAny(entry.Key)!] = map.MapAny(entry.Value);
+                    field.SetValue(copy, newDictionary);
+                    break;
             }
         }
     }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
 
     private static bool IsSceneReference(Type? type) =>
         type is not null && (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type));

@@ -4,7 +4,11 @@ using Feria.Engine.Scenes;
 
 namespace Feria.Engine.Ui;
 
-/// <summary>Turns the pointer's presses into button clicks: down and up over the same button clicks it.</summary>
+/// <summary>
+/// Turns the pointer's presses into button clicks: down and up over the same button clicks it. The pointer hits
+/// the topmost shown button, image or raw image under it; that element's own button, or else the nearest button
+/// above it in the canvas, takes the click. An image over a button thus keeps the click from the button beneath.
+/// </summary>
 internal static class ButtonPresser
 {
     public static void Dispatch(Runtime runtime, Scene scene)
@@ -24,14 +28,26 @@ internal static class ButtonPresser
         }
     }
 
-    /// <summary>The button drawn on top at a reference point: last canvas in draw order, last in hierarchy order.</summary>
+    /// <summary>The button that a click at a reference point reaches, or null when none does.</summary>
     public static Button? TopmostButtonAt(Scene scene, Vector2 point)
     {
-        Button? top = null;
+        SceneObject? top = null;
+        SceneObject? topCanvas = null;
         foreach (var canvas in UiDrawOrder.Canvases(scene))
             foreach (var obj in UiDrawOrder.Walk(canvas.Owner))
-                if (obj.Get<Button>() is { Enabled: true, Interactable: true } button && obj.Get<UiRect>() is { } rect && rect.Area.Contains(point))
-                    top = button;
-        return top;
+                if (IsTarget(obj) && obj.Get<UiRect>() is { } rect && rect.Area.Contains(point))
+                {
+                    top = obj;
+                    topCanvas = canvas.Owner;
+                }
+        for (var o = top; o is not null; o = o == topCanvas ? null : o.Parent)
+            if (o.Get<Button>() is { Enabled: true } button)
+                return button.Interactable ? button : null;
+        return null;
     }
+
+    private static bool IsTarget(SceneObject obj) =>
+        obj.Get<Button>() is { Enabled: true }
+        || obj.Get<Image>() is { Enabled: true, CatchesPointer: true }
+        || obj.Get<RawImage>() is { Enabled: true, CatchesPointer: true };
 }

@@ -17,6 +17,9 @@ public sealed class Image : Component
         set => field = Math.Clamp(value, 0f, 1f);
     } = 1f;
 
+    /// <summary>Whether the image takes the pointer's clicks, so that a button beneath it gets none.</summary>
+    public bool CatchesPointer { get; set; } = true;
+
     /// <summary>Keeps the sprite's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 }

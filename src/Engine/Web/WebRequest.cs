@@ -18,6 +18,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
+    private volatile bool _released;
     private byte[] _bytes = [];
     private string? _text;
     private string? _charset;
@@ -58,10 +59,28 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         }
     }
 
-    public byte[] Bytes => _done ? _bytes : [];
+    /// <summary>The body as received; empty until done and after a network error. Not readable once released.</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_released, this);
+            return _done ? _bytes : [];
+        }
+    }
 
     /// <summary>The body decoded with the charset the response names, UTF-8 when it names none or an unknown one.</summary>
-    public string Text => _done ? _text ??= Decode(_bytes, _charset) : "";
+    public string Text
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_released, this);
+            return _done ? _text ??= Decode(_bytes, _charset) : "";
+        }
+    }
+
+    /// <summary>True once <see cref="Dispose"/> was called.</summary>
+    public bool IsReleased => _released;
 
     public string? ContentType { get; private set; }
 
@@ -97,11 +116,12 @@ public sealed class WebRequest : IDoneSignal, IDisposable
                 Result = WebResult.Success;
             }
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UriFormatException
-                                      or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever stops the exchange (no connection, a broken or short body, a bad address, a release) is a
+            // network error: the request never reports success without a whole answer.
             Result = WebResult.NetworkError;
-            Error = string.IsNullOrEmpty(e.Message) ? "Network error" : e.Message;
+            Error = _cancel.IsCancellationRequested ? "Request aborted" : string.IsNullOrEmpty(e.Message) ? "Network error" : e.Message;
             _bytes = [];
         }
         finally
@@ -139,6 +159,8 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         [503] = "Service Unavailable", [504] = "Gateway Timeout",
     };
 
+    static WebRequest() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
     private static string Decode(byte[] bytes, string? charset)
     {
         var encoding = Encoding.UTF8;
@@ -157,9 +179,16 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
-    /// <summary>Releases the request; one still in flight is cancelled and ends as a network error.</summary>
+    /// <summary>
+    /// Releases the request and its body; one still in flight is cancelled and ends as a network error
+    /// ("Request aborted"). The outcome (result, status, error text) stays readable.
+    /// </summary>
     public void Dispose()
     {
+        if (_released) return;
+        _released = true;
         if (!_done) _cancel.Cancel();
+        _bytes = [];
+        _text = null;
     }
 }

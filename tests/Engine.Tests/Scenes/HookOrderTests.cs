@@ -144,4 +144,179 @@ public class HookOrderTests
         Assert.Equal(["first at 0"], waiter.Steps);
         Assert.True(routine.IsFinished);
     }
+
+    private sealed class Adder : Component
+    {
+        public Recorder? Added;
+        protected internal override void OnStart() => Added = Owner.Add<Recorder>();
+    }
+
+    [Fact]
+    public void A_component_added_by_a_start_hook_starts_in_the_next_frame()
+    {
+        using var t = new TestRuntime();
+        var adder = t.Runtime.CreateScene().Create("a").Add<Adder>();
+        t.Host.Step();
+        Assert.Empty(adder.Added!.Calls);
+        t.Host.Step();
+        Assert.Equal(["start", "frame"], adder.Added.Calls);
+    }
+
+    [Fact]
+    public void A_disabled_component_starts_and_gets_frames_only_while_enabled()
+    {
+        using var t = new TestRuntime();
+        var recorder = t.Runtime.CreateScene().Create("a").Add<Recorder>();
+        recorder.Enabled = false;
+        t.Host.Step(2);
+        Assert.Empty(recorder.Calls);
+        recorder.Enabled = true;
+        t.Host.Step();
+        recorder.Enabled = false;
+        t.Host.Step();
+        Assert.Equal(["start", "frame"], recorder.Calls);
+    }
+
+    [Fact]
+    public void Removing_one_component_keeps_its_object_and_the_others()
+    {
+        using var t = new TestRuntime();
+        var obj = t.Runtime.CreateScene().Create("a");
+        var gone = obj.Add<Recorder>();
+        var kept = obj.Add<Recorder>();
+        t.Host.Step();
+        gone.Remove();
+        gone.Remove();
+        Assert.Same(gone, obj.Get<Recorder>());
+        t.Host.Step(2);
+        Assert.Equal(["start", "frame", "frame", "removed"], gone.Calls);
+        Assert.Equal(["start", "frame", "frame", "frame"], kept.Calls);
+        Assert.True(gone.IsRemoved);
+        Assert.Same(kept, obj.Get<Recorder>());
+        Assert.False(obj.IsRemoved);
+    }
+
+    [Fact]
+    public void Removing_an_object_removes_its_children_and_their_components_at_the_end_of_the_frame()
+    {
+        using var t = new TestRuntime();
+        var scene = t.Runtime.CreateScene();
+        var parent = scene.Create("p");
+        var child = scene.Create("c", parent);
+        var recorder = child.Add<Recorder>();
+        t.Host.Step();
+        parent.Remove();
+        Assert.False(child.IsRemoved);
+        Assert.Same(child, scene.Find("p/c"));
+        t.Host.Step();
+        Assert.True(parent.IsRemoved);
+        Assert.True(child.IsRemoved);
+        Assert.Equal(["start", "frame", "frame", "removed"], recorder.Calls);
+        Assert.Null(scene.Find("p"));
+        Assert.Empty(scene.Roots);
+    }
+
+    [Fact]
+    public void Replacing_the_scene_removes_every_component_of_the_old_one()
+    {
+        using var t = new TestRuntime();
+        var old = t.Runtime.CreateScene("old");
+        var shown = old.Create("a").Add<Recorder>();
+        var hidden = old.Create("b").Add<Recorder>();
+        hidden.Owner.Hide();
+        t.Host.Step();
+        var next = t.Runtime.CreateScene("next");
+        Assert.Same(next, t.Runtime.CurrentScene);
+        Assert.True(old.IsUnloaded);
+        Assert.Equal(["start", "frame", "removed"], shown.Calls);
+        Assert.Equal(["removed"], hidden.Calls);
+        t.Host.Step();
+        Assert.Equal(["start", "frame", "removed"], shown.Calls);
+    }
+
+    private sealed class SceneReplacer : Component
+    {
+        protected internal override void OnFrame() => Runtime.CreateScene("next");
+    }
+
+    [Fact]
+    public void A_hook_that_replaces_the_scene_at_once_ends_the_old_scenes_frame()
+    {
+        using var t = new TestRuntime();
+        var scene = t.Runtime.CreateScene();
+        var before = scene.Create("before").Add<Recorder>();
+        scene.Create("replacer").Add<SceneReplacer>();
+        var after = scene.Create("after").Add<Recorder>();
+        t.Host.Step();
+        Assert.Equal(["start", "frame", "removed"], before.Calls);
+        Assert.Equal(["start", "removed"], after.Calls);
+        Assert.Equal("next", t.Runtime.CurrentScene!.Name);
+        Assert.Empty(t.Errors);
+        t.Host.Step();
+    }
+
+    private sealed class FailingStart : Component
+    {
+        public int Frames;
+        protected internal override void OnStart() => throw new FormatException("bad start");
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_failing_start_hook_is_logged_once_and_the_component_still_gets_its_frames()
+    {
+        using var t = new TestRuntime();
+        var failing = t.Runtime.CreateScene().Create("Canvas").Add<FailingStart>();
+        t.Host.Step(3);
+        Assert.Equal(3, failing.Frames);
+        var error = Assert.Single(t.Errors);
+        Assert.StartsWith("System.FormatException: bad start (in start of FailingStart on 'Canvas')", error);
+    }
+
+    private sealed class FrameOrder : Component
+    {
+        public readonly List<string> Events = [];
+        protected internal override void OnStart() => Events.Add("start");
+        protected internal override void OnFrame() => Events.Add("frame");
+
+        public IEnumerator<Wait> Routine()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                Events.Add("routine");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_runs_pointer_input_start_hooks_frame_hooks_routines_drawing_and_capture_in_this_order()
+    {
+        using var t = new TestRuntime();
+        var scene = t.Runtime.CreateScene();
+        var canvas = scene.Create("Canvas");
+        canvas.Add<Feria.Engine.Ui.Canvas>();
+        var button = scene.Create("Button", canvas);
+        button.Add<Feria.Engine.Ui.UiRect>().Size = new System.Numerics.Vector2(2000, 2000);
+        var order = button.Add<FrameOrder>();
+        button.Add<Feria.Engine.Ui.Button>().AddHandler(() => order.Events.Add("click"));
+        order.RunRoutine(order.Routine());
+        t.Runtime.Draw = _ => order.Events.Add("draw");
+        t.Runtime.FramePixels = new RecordingFrame(order.Events);
+        t.Runtime.Capture.Request("shot.png");
+        var centre = new System.Numerics.Vector2(270, 480);
+        t.Runtime.Pointer.Press(centre);
+        t.Runtime.Pointer.Release(centre);
+        t.Host.Step();
+        Assert.Equal(["click", "start", "frame", "routine", "draw", "capture"], order.Events);
+    }
+
+    private sealed class RecordingFrame(List<string> events) : Feria.Engine.Graphics.IFramePixels
+    {
+        public Feria.Engine.Graphics.Texture Grab()
+        {
+            events.Add("capture");
+            return new Feria.Engine.Graphics.Texture(2, 2);
+        }
+    }
 }

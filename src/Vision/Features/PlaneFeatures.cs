@@ -1,0 +1,29 @@
+using OpenCvSharp;
+
+namespace Feria.Vision.Features;
+
+/// <summary>ORB keypoints of one picture: their positions and their 256-bit descriptors, four 64-bit words each.</summary>
+internal sealed class PlaneFeatures
+{
+    public const int WordsPerDescriptor = 4;
+
+    public PlaneFeatures(Point2f[] points, ulong[] descriptors)
+    {
+        if (descriptors.Length != points.Length * WordsPerDescriptor) throw new ArgumentException("one descriptor per point");
+        Points = points;
+        Descriptors = descriptors;
+    }
+
+    public static PlaneFeatures Empty { get; } = new([], []);
+
+    public Point2f[] Points { get; }
+
+    public ulong[] Descriptors { get; }
+
+    public int Count => Points.Length;
+
+    public ReadOnlySpan<ulong> Descriptor(int index) => Descriptors.AsSpan(index * WordsPerDescriptor, WordsPerDescriptor);
+
+    /// <summary>These features followed by another set's, for pictures described at several sizes.</summary>
+    public PlaneFeatures Concat(PlaneFeatures other) => new([.. Points, .. other.Points], [.. Descriptors, .. other.Descriptors]);
+}

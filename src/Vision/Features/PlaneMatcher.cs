@@ -1,0 +1,155 @@
+using Feria.Vision.Geometry;
+using OpenCvSharp;
+
+namespace Feria.Vision.Features;
+
+/// <summary>
+/// Finds a target picture in a frame from their ORB features: nearest two neighbours with the
+/// ratio test, one frame point per target point, then a RANSAC homography that enough pairs
+/// agree with and whose corners make a believable view of a flat picture. RANSAC is OpenCV's RHO
+/// variant: as robust here and about fifty times faster than the plain one when most pairs are wrong.
+/// </summary>
+internal static class PlaneMatcher
+{
+    /// <summary>The best neighbour must be clearly nearer than the second best.</summary>
+    public const float RatioBound = 0.8f;
+
+    /// <summary>Hamming distance (of 256 bits) beyond which a pair is no match at all.</summary>
+    public const float MaximumDistance = 80;
+
+    public const int MinimumGoodMatches = 10;
+
+    /// <summary>
+    /// Targets are described at several sizes, so the runner-up of a descriptor is often the same
+    /// spot of the picture at another size; the ratio test compares with the nearest descriptor
+    /// that lies elsewhere on the target, among this many neighbours.
+    /// </summary>
+    public const int Neighbours = 4;
+
+    /// <summary>Frame pixels around its expected spot where a target point is looked for when refitting.</summary>
+    public const float GuidedRadius = 10;
+
+    /// <summary>Hamming distance a pair found near its expected spot may have.</summary>
+    public const int GuidedDistance = 64;
+
+    /// <summary>Target pixels within which two keypoints count as the same spot.</summary>
+    public const float SameSpotRadius = 6;
+
+    /// <summary>Pixels a pair may be off the homography and still agree with it.</summary>
+    public const double ReprojectionThreshold = 4.0;
+
+    public static PlaneMatch? Match(PlaneFeatures target, float targetWidth, float targetHeight,
+        PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers)
+    {
+        if (target.Count < 2 || frame.Count < 2) return null;
+        var nearest = HammingNeighbours.Find(frame, target, Neighbours);
+
+        // One frame point per target point: the closest that passes the ratio test.
+        var bestByTargetPoint = new Dictionary<int, (int Frame, int Distance)>();
+        for (int f = 0; f < frame.Count; f++)
+        {
+            var best = nearest[f * Neighbours];
+            if (best.Index < 0 || best.Distance > MaximumDistance) continue;
+            if (best.Distance >= RatioBound * RivalDistance(target, nearest.AsSpan(f * Neighbours, Neighbours))) continue;
+            if (!bestByTargetPoint.TryGetValue(best.Index, out var held) || best.Distance < held.Distance)
+                bestByTargetPoint[best.Index] = (f, best.Distance);
+        }
+        if (bestByTargetPoint.Count < Math.Max(MinimumGoodMatches, minimumInliers)) return null;
+
+        var targetPoints = bestByTargetPoint.Keys.Select(t => target.Points[t]).ToArray();
+        var framePoints = bestByTargetPoint.Values.Select(m => frame.Points[m.Frame]).ToArray();
+        var found = FitHomography(targetPoints, framePoints, targetWidth, targetHeight, frameWidth, frameHeight, minimumInliers, targetPoints.Length);
+        if (found is null) return null;
+        var refined = GuidedRefit(found, target, targetWidth, targetHeight, frame, frameWidth, frameHeight);
+        return refined is not null && refined.Inliers > found.Inliers ? refined : found;
+    }
+
+    /// <summary>
+    /// Matches again, now knowing roughly where each target point must land: any frame point near
+    /// that spot with a similar descriptor pairs with it, which finds many pairs the ratio test
+    /// had to drop, and refits. A match from few pairs becomes much more accurate.
+    /// </summary>
+    private static PlaneMatch? GuidedRefit(PlaneMatch found, PlaneFeatures target, float targetWidth, float targetHeight,
+        PlaneFeatures frame, int frameWidth, int frameHeight)
+    {
+        const int cell = 16;
+        int columns = frameWidth / cell + 1, rows = frameHeight / cell + 1;
+        var grid = new List<int>?[columns * rows];
+        for (int f = 0; f < frame.Count; f++)
+        {
+            var p = frame.Points[f];
+            int cx = Math.Clamp((int)(p.X / cell), 0, columns - 1), cy = Math.Clamp((int)(p.Y / cell), 0, rows - 1);
+            (grid[cy * columns + cx] ??= []).Add(f);
+        }
+
+        var bestByFramePoint = new Dictionary<int, (int Target, int Distance)>();
+        for (int t = 0; t < target.Count; t++)
+        {
+            var expected = found.Homography.Project(new System.Numerics.Vector2(target.Points[t].X, target.Points[t].Y));
+            int cx = (int)(expected.X / cell), cy = (int)(expected.Y / cell);
+            int bestFrame = -1, bestDistance = GuidedDistance + 1;
+            for (int y = cy - 1; y <= cy + 1; y++)
+            for (int x = cx - 1; x <= cx + 1; x++)
+            {
+                if (x < 0 || y < 0 || x >= columns || y >= rows || grid[y * columns + x] is not { } here) continue;
+                foreach (int f in here)
+                {
+                    float dx = frame.Points[f].X - expected.X, dy = frame.Points[f].Y - expected.Y;
+                    if (dx * dx + dy * dy > GuidedRadius * GuidedRadius) continue;
+                    int distance = HammingNeighbours.Distance(target.Descriptor(t), frame.Descriptor(f));
+                    if (distance < bestDistance) (bestFrame, bestDistance) = (f, distance);
+                }
+            }
+            if (bestFrame >= 0 && (!bestByFramePoint.TryGetValue(bestFrame, out var held) || bestDistance < held.Distance))
+                bestByFramePoint[bestFrame] = (t, bestDistance);
+        }
+        var targetPoints = bestByFramePoint.Values.Select(m => target.Points[m.Target]).ToArray();
+        var framePoints = bestByFramePoint.Keys.Select(f => frame.Points[f]).ToArray();
+        return FitHomography(targetPoints, framePoints, targetWidth, targetHeight, frameWidth, frameHeight, found.Inliers, found.GoodMatches);
+    }
+
+    /// <summary>Distance of the nearest neighbour that lies at another spot of the target than the nearest one.</summary>
+    public static float RivalDistance(PlaneFeatures target, ReadOnlySpan<HammingNeighbours.Neighbour> neighbours)
+    {
+        var spot = target.Points[neighbours[0].Index];
+        foreach (var n in neighbours[1..])
+        {
+            if (n.Index < 0) break;
+            var p = target.Points[n.Index];
+            float dx = p.X - spot.X, dy = p.Y - spot.Y;
+            if (dx * dx + dy * dy > SameSpotRadius * SameSpotRadius) return n.Distance;
+        }
+        // No rival among the neighbours: the spot is unique, judged by the absolute bound alone.
+        return float.MaxValue;
+    }
+
+    /// <summary>RANSAC over point pairs already believed to correspond; also used by the tracker's optical flow.</summary>
+    public static PlaneMatch? FitHomography(Point2f[] targetPoints, Point2f[] framePoints, float targetWidth, float targetHeight,
+        int frameWidth, int frameHeight, int minimumInliers, int goodMatches)
+    {
+        if (targetPoints.Length < Math.Max(4, minimumInliers)) return null;
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(InputArray.Create(targetPoints), InputArray.Create(framePoints),
+            HomographyMethods.Rho, ReprojectionThreshold, mask, maxIters: 1000, confidence: 0.995);
+        if (h.Empty()) return null;
+
+        mask.GetArray(out byte[] keep);
+        var inTarget = new List<Point2f>(keep.Length);
+        var inFrame = new List<Point2f>(keep.Length);
+        for (int i = 0; i < keep.Length; i++)
+        {
+            if (keep[i] == 0) continue;
+            inTarget.Add(targetPoints[i]);
+            inFrame.Add(framePoints[i]);
+        }
+        if (inTarget.Count < minimumInliers) return null;
+
+        // Least squares over all agreeing pairs is steadier than the minimal sample RANSAC kept.
+        using var refined = Cv2.FindHomography(InputArray.Create(inTarget), InputArray.Create(inFrame), HomographyMethods.None);
+        (refined.Empty() ? h : refined).GetArray(out double[] elements);
+        var homography = new Homography(elements);
+        var corners = homography.ProjectRectangle(targetWidth, targetHeight);
+        if (!HomographySanity.IsPlausible(corners, frameWidth, frameHeight)) return null;
+        return new PlaneMatch(homography, corners, [.. inTarget], [.. inFrame], goodMatches);
+    }
+}

@@ -1,0 +1,79 @@
+using Feria.Engine.Logging;
+
+namespace Feria.Engine.Tests.Logging;
+
+public class LogTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("feria-log-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void The_log_file_gets_every_line_as_logged_with_levels_marked_and_is_appended_to()
+    {
+        var path = Path.Combine(_folder, "logs", "feria.log");
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.Info("<color=blue>OnReset()</color>");
+            log.Warning("careful");
+            log.Error("404 Not Found");
+        }
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.Info("second run");
+        }
+        Assert.Equal(["<color=blue>OnReset()</color>", "[Warning] careful", "[Error] 404 Not Found", "second run"], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void The_file_can_be_read_while_the_log_writes_it()
+    {
+        var path = Path.Combine(_folder, "feria.log");
+        using var log = new Log { ToConsole = false };
+        log.WriteTo(path);
+        log.Info("one");
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        Assert.Equal("one", reader.ReadLine());
+    }
+
+    [Fact]
+    public void A_failure_is_logged_with_its_type_message_place_and_stack()
+    {
+        using var log = new Log { ToConsole = false };
+        var lines = new List<LogLine>();
+        log.LineWritten += lines.Add;
+        try
+        {
+            Thrower();
+        }
+        catch (Exception e)
+        {
+            log.Failure(e, "start of Actions on 'Canvas'");
+        }
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("System.IO.FileNotFoundException: no JsonData (in start of Actions on 'Canvas')\n", line.Text);
+        Assert.Contains(nameof(Thrower), line.Text);
+    }
+
+    private static void Thrower() => throw new FileNotFoundException("no JsonData");
+
+    [Fact]
+    public void A_runtime_writes_its_log_file_where_its_options_say()
+    {
+        var path = Path.Combine(_folder, "run", "feria.log");
+        using (var runtime = new Feria.Engine.Hosting.Runtime(new Feria.Engine.Hosting.RuntimeOptions
+        {
+            DataFolder = Path.Combine(_folder, "data"),
+            AssetsFolder = Path.Combine(_folder, "assets"),
+            LogToConsole = false,
+            LogFile = path,
+        }))
+        {
+            runtime.SystemHandler.Open("https://feria.example");
+        }
+        Assert.Equal(["Opening: https://feria.example"], File.ReadAllLines(path));
+    }
+}

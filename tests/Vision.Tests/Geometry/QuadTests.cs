@@ -1,0 +1,48 @@
+using System.Numerics;
+using Feria.Vision.Geometry;
+
+namespace Feria.Vision.Tests.Geometry;
+
+public class QuadTests
+{
+    private static Quad Square(float left, float top, float size) =>
+        new(new Vector2(left, top), new Vector2(left + size, top), new Vector2(left + size, top + size), new Vector2(left, top + size));
+
+    [Theory]
+    [InlineData(100, 100, 1.0)]    // wholly inside
+    [InlineData(-50, 100, 0.5)]    // half beyond the left edge
+    [InlineData(590, 430, 0.25)]   // a quarter in the bottom right corner
+    [InlineData(700, 100, 0.0)]    // wholly beyond the right edge
+    public void VisibleFractionIsTheShareInsideTheFrame(float left, float top, double expected)
+    {
+        Assert.Equal(expected, Square(left, top, 100).VisibleFraction(640, 480), 3);
+    }
+
+    [Fact]
+    public void AFrontFacingConvexQuadIsAccepted()
+    {
+        Assert.True(Square(10, 10, 50).IsConvexAndFacing);
+        Assert.Equal(2500, Square(10, 10, 50).SignedArea, 3);
+    }
+
+    [Fact]
+    public void MirroredAndFoldedQuadsAreRejected()
+    {
+        var q = Square(10, 10, 50);
+        var mirrored = new Quad(q.TopRight, q.TopLeft, q.BottomLeft, q.BottomRight);
+        var folded = new Quad(q.TopLeft, q.TopRight, q.BottomLeft, q.BottomRight);
+        Assert.False(mirrored.IsConvexAndFacing);
+        Assert.False(folded.IsConvexAndFacing);
+    }
+
+    [Fact]
+    public void HomographyProjectsTheTargetRectangle()
+    {
+        // Scale by 2, then move by (10, 20).
+        var h = new Homography([2, 0, 10, 0, 2, 20, 0, 0, 1]);
+        var quad = h.ProjectRectangle(100, 50);
+        Assert.Equal(new Vector2(10, 20), quad.TopLeft);
+        Assert.Equal(new Vector2(210, 120), quad.BottomRight);
+        Assert.Equal(0, h.ThenScaled(0.5).ProjectRectangle(100, 50).MaxCornerDistance(quad.Scaled(0.5f)), 4);
+    }
+}

@@ -1,0 +1,113 @@
+using Feria.Vision.Frames;
+using Feria.Vision.Pictures;
+using Feria.Vision.Recognition;
+using Feria.Vision.Tests.Support;
+
+namespace Feria.Vision.Tests.Recognition;
+
+public class RecognitionMatcherTests
+{
+    private static RecognitionTarget Logo(int seed, string? metadata = null) =>
+        new($"Expositor {seed}", $"id-{seed}", metadata, LogoPainter.Paint(seed).EncodePng());
+
+    [Fact]
+    public void AMatchCarriesTheTargetsNamesMetadataAndRating()
+    {
+        var matcher = new RecognitionMatcher();
+        matcher.Register(Logo(11, "{\"piso\":2}"));
+        matcher.Register(Logo(12));
+        var (frame, _) = TestViews.RandomView(LogoPainter.Paint(11), seed: 3);
+
+        var match = matcher.Query(frame);
+
+        Assert.NotNull(match);
+        Assert.Equal(("Expositor 11", "id-11", "{\"piso\":2}"), (match.Target.Name, match.Target.UniqueId, match.Target.Metadata));
+        Assert.InRange(match.Target.TrackingRating, 1, 5);
+        Assert.InRange(match.Confidence, RecognitionMatcher.ConfidenceBound, 1.0);
+        Assert.True(match.Inliers >= RecognitionMatcher.MinimumInliers);
+    }
+
+    [Fact]
+    public void ARemovedTargetIsNoLongerFound()
+    {
+        var matcher = new RecognitionMatcher();
+        matcher.Register(Logo(21));
+        matcher.Register(Logo(22));
+        var frame = TestViews.RandomView(LogoPainter.Paint(21), seed: 4).Frame.EncodeJpeg(85);
+        Assert.Equal("id-21", matcher.Query(frame)?.Target.UniqueId);
+
+        Assert.True(matcher.Remove("id-21"));
+        Assert.False(matcher.Remove("id-21"));
+
+        Assert.Null(matcher.Query(frame));
+        Assert.Equal(["id-22"], matcher.Targets.Select(t => t.UniqueId));
+    }
+
+    [Fact]
+    public void AnEmptyDatabaseMatchesNothing()
+    {
+        Assert.Null(new RecognitionMatcher().Query(TestViews.RandomView(LogoPainter.Paint(1), 1).Frame));
+    }
+
+    [Fact]
+    public void RefusesASecondTargetWithTheSameIdentifier()
+    {
+        var matcher = new RecognitionMatcher();
+        matcher.Register(Logo(31));
+        Assert.Throws<ArgumentException>(() => matcher.Register(Logo(31) with { Name = "otro" }));
+        Assert.Single(matcher.Targets);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 })]
+    public void RefusesAPictureThatDoesNotDecode(byte[] picture)
+    {
+        var matcher = new RecognitionMatcher();
+        Assert.Throws<FormatException>(() => matcher.Register(new RecognitionTarget("x", "x", null, picture)));
+        Assert.Throws<FormatException>(() => matcher.Query(picture));
+        Assert.Empty(matcher.Targets);
+    }
+
+    [Fact]
+    public void LargeFramesAreMatchedAndAnsweredInTheirOwnPixels()
+    {
+        var matcher = new RecognitionMatcher();
+        matcher.Register(Logo(41));
+        var (frame, view) = TestViews.RandomView(LogoPainter.Paint(41), seed: 9);
+        var big = Resize(frame, 2);
+
+        var match = matcher.Query(big);
+
+        Assert.NotNull(match);
+        Assert.True(match.Corners.MaxCornerDistance(view.Corners.Scaled(2)) < 0.03 * big.Width);
+    }
+
+    [Fact]
+    public void QueriesWhileTargetsAreAddedAndRemovedGiveCorrectAnswers()
+    {
+        var matcher = new RecognitionMatcher();
+        matcher.Register(Logo(51));
+        var frame = TestViews.RandomView(LogoPainter.Paint(51), seed: 5).Frame;
+        var prepared = Enumerable.Range(60, 12).Select(seed => RegisteredTarget.Create(Logo(seed))).ToArray();
+
+        var answers = new System.Collections.Concurrent.ConcurrentBag<string?>();
+        Parallel.Invoke(
+            () => { foreach (var t in prepared) { matcher.Register(t); matcher.Remove(t.UniqueId == "id-65" ? "id-64" : "none"); } },
+            () => { for (int i = 0; i < 8; i++) answers.Add(matcher.Query(frame)?.Target.UniqueId); },
+            () => { for (int i = 0; i < 8; i++) answers.Add(matcher.Query(frame)?.Target.UniqueId); });
+
+        Assert.All(answers, a => Assert.Equal("id-51", a));
+        Assert.Equal(12, matcher.Targets.Count);
+    }
+
+    private static Frame Resize(Frame frame, int factor)
+    {
+        var pixels = new byte[frame.Pixels.Length * factor * factor];
+        int bpp = frame.Format.BytesPerPixel();
+        for (int y = 0; y < frame.Height * factor; y++)
+        for (int x = 0; x < frame.Width * factor; x++)
+            Array.Copy(frame.Pixels, ((y / factor) * frame.Width + x / factor) * bpp, pixels, (y * frame.Width * factor + x) * bpp, bpp);
+        return new Frame(frame.Width * factor, frame.Height * factor, frame.Format, pixels);
+    }
+}

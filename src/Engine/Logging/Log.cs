@@ -51,6 +51,9 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string text)
     {
+        // Logged text can come from outside (a downloaded body): control characters are shown escaped, so that
+        // they can neither steer the terminal nor break the log file's lines.
+        text = EscapeControls(text);
         lock (_gate)
         {
             if (ToConsole)
@@ -62,6 +65,21 @@ public sealed class Log : IDisposable
         }
         LineWritten?.Invoke(new LogLine(level, text));
     }
+
+    internal static string EscapeControls(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+            if (IsEscaped(c)) { clean = false; break; }
+        if (clean) return text;
+        var escaped = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+            if (IsEscaped(c)) escaped.Append("\\u").Append(((int)c).ToString("x4"));
+            else escaped.Append(c);
+        return escaped.ToString();
+    }
+
+    private static bool IsEscaped(char c) => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
 
     public void Dispose()
     {

@@ -28,6 +28,22 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_from_outside_are_escaped_in_the_file_and_for_listeners()
+    {
+        var path = Path.Combine(_folder, "feria.log");
+        var heard = new List<string>();
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.LineWritten += line => heard.Add(line.Text);
+            log.Info("Imagen Descarga: \u0089PNG\r\n\u001a\n\u001b[2J\u0000end\tok");
+        }
+        const string expected = "Imagen Descarga: \\u0089PNG\\u000d\n\\u001a\n\\u001b[2J\\u0000end\tok";
+        Assert.Equal([expected], heard);
+        Assert.Equal(expected.Split('\n'), File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void The_file_can_be_read_while_the_log_writes_it()
     {
         var path = Path.Combine(_folder, "feria.log");

@@ -37,8 +37,9 @@ public sealed class CloudTrackingSceneTests
         Assert.False(scan.T.Host.Object("Shell/BtnMenu").IsShown);
         Assert.True(scan.Recognition.IsOn);
         Assert.Equal(0, scan.T.Runtime.Store.GetInt("Line"));
-        Assert.NotNull(scan.Controller.virtualStandImg.Sprite);
-        Assert.NotNull(scan.Controller.logoImage.Sprite);
+        // The exhibitor's own pictures: the stand picture is 80 x 60, the logo 32 x 32.
+        Assert.Equal((80, 60), (scan.Controller.virtualStandImg.Sprite!.Texture.Width, scan.Controller.virtualStandImg.Sprite.Texture.Height));
+        Assert.Equal((32, 32), (scan.Controller.logoImage.Sprite!.Texture.Width, scan.Controller.logoImage.Sprite.Texture.Height));
         Assert.Contains("<color=blue>OnTrackingFound()</color>", scan.T.Info);
         Assert.Contains("Trackable Found Café Olé TRACKED -- NONE", scan.T.Info);
         Assert.Contains("Trackable Lost Café Olé NO_POSE -- OUT_OF_VIEW", scan.T.Info);

@@ -21,17 +21,12 @@ public class CloudContentManager : Actions
 
     public List<AugmentationObject> AugmentationObjects = [];
 
-    /// <summary>The rating pictures in text, by tracking rating 0 to 5.</summary>
-    public readonly string[] starRatings;
+    /// <summary>The rating pictures in text, by tracking rating 0 to 5; filled before the stand controller is made.</summary>
+    public readonly string[] starRatings = ["☆☆☆☆☆", "★☆☆☆☆", "★★☆☆☆", "★★★☆☆", "★★★★☆", "★★★★★"];
 
     private Dictionary<string, SceneObject?>? Augmentations;
     private SceneObject? contentManagerParent;
     private SceneObject? currentAugmentation;
-
-    public CloudContentManager()
-    {
-        starRatings = ["☆☆☆☆☆", "★☆☆☆☆", "★★☆☆☆", "★★★☆☆", "★★★★☆", "★★★★★"];
-    }
 
     /// <summary>The augmentation currently under <see cref="CloudTarget"/>, or null.</summary>
     public SceneObject? CurrentAugmentation => currentAugmentation;

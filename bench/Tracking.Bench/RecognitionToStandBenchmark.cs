@@ -32,22 +32,8 @@ public class RecognitionToStandBenchmark
     public void Setup()
     {
         _service = ContentServer.StartAsync().GetAwaiter().GetResult();
-        var stand = _service.AddPicture("stand-bench.jpg", Pictures.Jpeg(1024, 768, 180, 60, 40));
-        var logo = _service.AddPicture("logo-bench.png", Pictures.Png(256, 256, 20, 90, 200));
-        var products = Enumerable.Range(1, 3)
-            .Select(i => ($"p{i}", _service.AddPicture($"p{i}-bench.jpg", Pictures.Jpeg(512, 512, (byte)(60 * i), 120, 90)), $"Producto {i}"))
-            .ToList();
-        _service.AddDocument(TargetId, new StandDocument
-        {
-            IdTarget = TargetId,
-            UrlImageStand = stand,
-            UrlLogo = logo,
-            UrlMap = "https://maps.example/?q=feria",
-            UrlWeb = "https://cafeole.example",
-            CorreoStand = "hola@cafeole.example",
-            NumeroStand = "5512345678",
-            Products = products,
-        }.ToJson());
+        // Pictures of realistic size: a 1024 x 768 stand, a 256 x 256 logo, two 512 x 512 products.
+        Exhibitor.Serve(_service, TargetId, products: 2, stand: (1024, 768), logoSize: 256, productSize: 512);
         _folder = Directory.CreateTempSubdirectory("feria-bench-").FullName;
         _runtime = new Runtime(new RuntimeOptions
         {

@@ -47,21 +47,8 @@ public sealed class RealSceneRunTests : IDisposable
     public async Task A_scan_with_metadata_tracked_then_lost_shows_the_stand_canvas_with_the_exhibitors_stand()
     {
         await using var service = await ContentServer.StartAsync();
-        var stand = service.AddPicture("stand-c31.jpg", Pictures.Jpeg(80, 60, 200, 40, 40));
-        var logo = service.AddPicture("logo-c31.png", Pictures.Png(32, 32, 20, 90, 200));
-        var product = service.AddPicture("p1-c31.png", Pictures.Png(16, 16, 10, 200, 10));
-        var document = new StandDocument
-        {
-            IdTarget = "c-31",
-            UrlImageStand = stand,
-            UrlLogo = logo,
-            UrlMap = "https://maps.example/?q=feria",
-            UrlWeb = "https://cafeole.example",
-            CorreoStand = "hola@cafeole.example",
-            NumeroStand = "5512345678",
-            Products = [("p1", product, "Café de olla")],
-        }.ToJson();
-        service.AddDocument("c-31", document);
+        var exhibitor = Exhibitor.Serve(service, "c-31");
+        var (document, stand, logo) = (exhibitor.Document, exhibitor.StandPicture, exhibitor.Logo);
 
         var (status, output, log) = Run("""
             {"until": 5.5, "steps": [
@@ -94,8 +81,8 @@ public sealed class RealSceneRunTests : IDisposable
         Assert.Contains("Downloading Logo: " + logo, lines);
         Assert.Contains("Opening: https://maps.example/?q=feria", lines);
         Assert.Contains(lines, l => l.StartsWith("Mail: ", StringComparison.Ordinal) && l.Contains("Stand_Virtual.jpg", StringComparison.Ordinal));
-        Assert.Single(service.To("/media/stand-c31.jpg"));
-        Assert.Single(service.To("/media/logo-c31.png"));
+        Assert.Single(service.To("/media/stand-c-31.jpg"));
+        Assert.Single(service.To("/media/logo-c-31.png"));
     }
 
     [Fact]

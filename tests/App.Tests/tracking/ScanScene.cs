@@ -80,29 +80,9 @@ public sealed class ScanScene : IAsyncDisposable
 
     public string TargetInfo => T.Host.Object("TrackingCanvas/TargetInfo/Text").Get<Engine.Ui.Label>()!.Content;
 
-    /// <summary>A document for <paramref name="id"/> with a stand picture, a logo, two products and six links, served with its pictures.</summary>
-    public string ServeExhibitor(string id, bool standPictureMissing = false)
-    {
-        var stand = standPictureMissing ? Service.PictureAddress($"stand-{id}.jpg") : Service.AddPicture($"stand-{id}.jpg", Pictures.Jpeg(80, 60, 200, 40, 40));
-        var logo = Service.AddPicture($"logo-{id}.png", Pictures.Png(32, 32, 20, 90, 200));
-        var one = Service.AddPicture($"p1-{id}.png", Pictures.Png(16, 16, 10, 200, 10));
-        var two = Service.AddPicture($"p2-{id}.png", Pictures.Png(16, 16, 200, 200, 10));
-        var document = new StandDocument
-        {
-            IdTarget = id,
-            UrlImageStand = stand,
-            UrlLogo = logo,
-            UrlMap = "https://maps.example/?q=feria",
-            UrlTwitter = "https://twitter.com/cafeole",
-            UrlYouTube = "https://youtube.com/@cafeole",
-            UrlWeb = "https://cafeole.example",
-            CorreoStand = "hola@cafeole.example",
-            NumeroStand = "5512345678",
-            Products = [("p1", one, "Café de olla"), ("p2", two, "Pan dulce")],
-        }.ToJson();
-        Service.AddDocument(id, document);
-        return document;
-    }
+    /// <summary>Serves an exhibitor with a stand picture, a logo, two products and six links; returns its document.</summary>
+    public string ServeExhibitor(string id, bool standPictureMissing = false) =>
+        Exhibitor.Serve(Service, id, standPictureMissing: standPictureMissing).Document;
 
     public async ValueTask DisposeAsync()
     {

@@ -1,7 +1,6 @@
 using Feria.App;
 using Feria.App.Content;
 using Feria.App.Platform;
-using Feria.Ar;
 using Feria.Ar.Camera;
 using Feria.Desktop.Scenarios;
 using Feria.Desktop.Services;
@@ -73,8 +72,7 @@ public static class FeriaProgram
             LogFile = string.IsNullOrWhiteSpace(settings.LogFile) ? null : settings.LogFile,
             LogToConsole = !settings.Quiet,
         });
-        runtime.Scenes.ComponentTypes.Register(ArAssembly.Assembly);
-        runtime.Scenes.ComponentTypes.Register(AppAssembly.Assembly);
+        AppComponents.Register(runtime.Scenes.ComponentTypes);
         return runtime;
     }
 }

@@ -42,11 +42,22 @@ public sealed class ContentServiceChoiceTests
     }
 
     [Fact]
-    public async Task Without_an_address_and_without_an_embedded_service_the_run_asks_for_one()
+    public async Task Without_an_address_the_embedded_service_starts_on_loopback_with_its_own_data_folder()
     {
-        var e = await Assert.ThrowsAsync<StartFailure>(() => ContentServiceChoice.ChooseAsync(new FeriaSettings()));
+        using var folder = new TempFolder();
+        var settings = new FeriaSettings { DataDir = Path.Combine(folder.Path, "data") };
 
-        Assert.Contains("--content-base", e.Message, StringComparison.Ordinal);
+        await using (var lease = await ContentServiceChoice.ChooseAsync(settings))
+        {
+            Assert.True(lease.IsEmbedded);
+            Assert.StartsWith("http://127.0.0.1:", lease.BaseAddress, StringComparison.Ordinal);
+            using var http = new HttpClient();
+            var answer = await http.PostAsync(lease.BaseAddress + "/envio.php",
+                new FormUrlEncodedContent([new("id", "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b"), new("target_name", "Café Montaña Azul")]));
+            Assert.True(answer.IsSuccessStatusCode);
+        }
+
+        Assert.True(Directory.Exists(Path.Combine(folder.Path, "server")));
     }
 
     // A port that was free a moment ago: bound, then released.

@@ -19,6 +19,18 @@ public static class AddressOpener
             reason = "it is empty";
             return false;
         }
+        if (address.Any(char.IsControl))
+        {
+            reason = "it holds control characters";
+            return false;
+        }
+        // Phone numbers and mail addresses go over as given, spaces and brackets included, which the parser of web
+        // addresses refuses: for them the scheme alone decides.
+        if (HasScheme(address, "tel") || HasScheme(address, "mailto"))
+        {
+            reason = "";
+            return true;
+        }
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
         {
             reason = "it is not a web, mail or phone address";
@@ -32,6 +44,9 @@ public static class AddressOpener
         reason = "";
         return true;
     }
+
+    private static bool HasScheme(string address, string scheme) =>
+        address.Length > scheme.Length + 1 && address.StartsWith(scheme + ":", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Hands <paramref name="address"/> to the runtime's system handler, or logs why it does not.</summary>
     public static void Open(Runtime runtime, string? address)

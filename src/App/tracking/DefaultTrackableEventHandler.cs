@@ -1,4 +1,4 @@
-using Feria.App.Platform;
+using Feria.App.Stand;
 using Feria.Ar.Tracking;
 using Feria.Engine.Graphics;
 using Feria.Engine.Scenes;
@@ -103,7 +103,7 @@ public class DefaultTrackableEventHandler : Component, ITrackableStatusListener
         standCanvas.Hide();
         btnButtonSettings.Show();
         btnScan.Show();
-        FolderPurge.Run(Runtime, "Products");
+        ProductsFolder.Purge(Runtime.Data);
     }
 
     private bool HasTrackable => mTrackable is { IsRemoved: false };

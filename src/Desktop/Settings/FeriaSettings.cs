@@ -14,13 +14,16 @@ public sealed class FeriaSettings
     /// <summary>The scenario file of a headless run.</summary>
     public string? Script { get; set; }
 
-    /// <summary>The content service's base address; when absent an embedded service is used where one is built in.</summary>
+    /// <summary>The content service's base address; when absent the program starts its embedded service on 127.0.0.1.</summary>
     public string? ContentBase { get; set; }
 
     /// <summary>The persistent data folder; default: "Feria/data" under the user's local application data.</summary>
     public string? DataDir { get; set; }
 
     public string? LogFile { get; set; }
+
+    /// <summary>The embedded content service's data folder; default: "server" beside <see cref="DataDir"/>.</summary>
+    public string? ServerDataDir { get; set; }
 
     /// <summary>The folder holding "scenes" and "pictures"; default: the "assets" folder found from the program's folder up.</summary>
     public string? Assets { get; set; }

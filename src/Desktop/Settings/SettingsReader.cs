@@ -19,6 +19,7 @@ public static class SettingsReader
         ["--data-dir"] = nameof(FeriaSettings.DataDir),
         ["--log-file"] = nameof(FeriaSettings.LogFile),
         ["--assets"] = nameof(FeriaSettings.Assets),
+        ["--server-data"] = nameof(FeriaSettings.ServerDataDir),
         ["--quiet"] = nameof(FeriaSettings.Quiet),
     };
 
@@ -26,7 +27,7 @@ public static class SettingsReader
     private static readonly HashSet<string> Flags = ["--headless", "--quiet"];
 
     public const string Usage =
-        "usage: feria [--headless --script FILE] [--content-base URL] [--data-dir DIR] [--log-file FILE] [--assets DIR] [--quiet]";
+        "usage: feria [--headless --script FILE] [--content-base URL] [--data-dir DIR] [--log-file FILE] [--server-data DIR] [--assets DIR] [--quiet]";
 
     public static FeriaSettings Read(string[] args, string? settingsFolder = null)
     {

@@ -51,17 +51,43 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string text)
     {
+        // Logged text can come from outside (a downloaded body): control characters are shown escaped, so that
+        // they can neither steer the terminal nor break the log file's lines.
+        text = EscapeControls(text);
         lock (_gate)
         {
             if (ToConsole)
             {
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
-                console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(text) : ColourMarkup.Strip(text));
+                var shown = ForConsole(text);
+                console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(shown) : ColourMarkup.Strip(shown));
             }
             _file?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
         }
         LineWritten?.Invoke(new LogLine(level, text));
     }
+
+    /// <summary>Longest line the console shows whole; the log file and listeners always get the whole text.</summary>
+    public const int ConsoleLineLimit = 2000;
+
+    // A downloaded body logged as text can be megabytes long: the console shows its start and how much is left out.
+    internal static string ForConsole(string text) =>
+        text.Length <= ConsoleLineLimit ? text : $"{text[..ConsoleLineLimit]}… ({text.Length - ConsoleLineLimit} more characters in the log file)";
+
+    internal static string EscapeControls(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+            if (IsEscaped(c)) { clean = false; break; }
+        if (clean) return text;
+        var escaped = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+            if (IsEscaped(c)) escaped.Append("\\u").Append(((int)c).ToString("x4"));
+            else escaped.Append(c);
+        return escaped.ToString();
+    }
+
+    private static bool IsEscaped(char c) => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
 
     public void Dispose()
     {

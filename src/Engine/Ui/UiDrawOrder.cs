@@ -10,10 +10,10 @@ public static class UiDrawOrder
             .Where(c => c.Enabled && !HasCanvasAbove(c))
             .OrderBy(c => c.SortOrder);
 
-    /// <summary>The shown objects under <paramref name="root"/>, itself first, depth first.</summary>
+    /// <summary>The shown objects under <paramref name="root"/>, itself first, depth first; a disabled canvas ends its branch.</summary>
     public static IEnumerable<SceneObject> Walk(SceneObject root)
     {
-        if (!root.IsVisibleInScene) yield break;
+        if (!root.IsVisibleInScene || root.Get<Canvas>() is { Enabled: false }) yield break;
         yield return root;
         foreach (var child in root.Children)
             foreach (var o in Walk(child))

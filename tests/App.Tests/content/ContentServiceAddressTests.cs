@@ -1,3 +1,4 @@
+using Feria.App.Tests.Support;
 using Feria.App.Content;
 
 namespace Feria.App.Tests.Content;
@@ -39,7 +40,7 @@ public sealed class ContentServiceAddressTests
     [Fact]
     public void A_runtime_without_an_address_says_which_setting_is_missing()
     {
-        using var world = new AppWorld();
+        using var world = new AppTestRuntime();
 
         var e = Assert.Throws<InvalidOperationException>(() => ContentServiceAddress.Of(world.Runtime));
 

@@ -1,3 +1,4 @@
+using Feria.App.Tests.Support;
 using System.Numerics;
 using Feria.App.Tracking;
 
@@ -9,7 +10,7 @@ public sealed class CloudRecoScanLineTests : IDisposable
     private const float D = 0.3f * 1.02f;
     private static readonly float H = 2 * D * MathF.Tan(60 * 0.017453292f * 0.5f);
 
-    private readonly AppWorld _world = new(frameTime: 1.0);
+    private readonly AppTestRuntime _world = new(frameTime: 1.0);
 
     public void Dispose() => _world.Dispose();
 

@@ -1,3 +1,4 @@
+using Feria.App.Tests.Support;
 using System.Numerics;
 using Feria.App.Tracking;
 using Feria.Ar.Tracking;
@@ -7,7 +8,7 @@ namespace Feria.App.Tests.Tracking;
 [Collection(AppStatics.Name)]
 public sealed class DefaultTrackableEventHandlerTests : IDisposable
 {
-    private readonly AppWorld _world = new();
+    private readonly AppTestRuntime _world = new();
 
     public DefaultTrackableEventHandlerTests() => AppStatics.Reset();
 
@@ -18,14 +19,14 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         var rig = new TrackingRig(_world, typeof(DefaultTrackableEventHandler));
         rig.Target!.Name = name;
         _world.Host.Step();
-        if (serverMessage is not null) File.WriteAllText(_world.Data + "/ServerMessage", serverMessage);
+        if (serverMessage is not null) File.WriteAllText(_world.DataPath + "/ServerMessage", serverMessage);
         return rig;
     }
 
     [Fact]
     public void Start_up_with_an_unnamed_template_is_lost_without_stand()
     {
-        File.WriteAllText(_world.Data + "/ServerMessage", "Ok");
+        File.WriteAllText(_world.DataPath + "/ServerMessage", "Ok");
         _world.Runtime.Store.SetInt("Line", 0);
         var rig = new TrackingRig(_world, typeof(DefaultTrackableEventHandler));
         rig.StandCanvas.Show();
@@ -34,7 +35,7 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
 
         _world.Host.Step();
 
-        Assert.Equal("", File.ReadAllText(_world.Data + "/ServerMessage"));
+        Assert.Equal("", File.ReadAllText(_world.DataPath + "/ServerMessage"));
         Assert.False(rig.StandCanvas.IsShown);
         Assert.True(rig.Settings.IsShown);
         Assert.True(rig.Scan.IsShown);
@@ -61,8 +62,8 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         var rig = Start(name);
         _world.Driver.SetStatus(TrackingStatus.Tracked, target: rig.Target);
         rig.ScanLine.Enabled = true;
-        if (serverMessage is null) File.Delete(_world.Data + "/ServerMessage");
-        else File.WriteAllText(_world.Data + "/ServerMessage", serverMessage);
+        if (serverMessage is null) File.Delete(_world.DataPath + "/ServerMessage");
+        else File.WriteAllText(_world.DataPath + "/ServerMessage", serverMessage);
         if (status.IsFound()) _world.Driver.SetStatus(TrackingStatus.NoPose, target: rig.Target);
         rig.ScanLine.Enabled = true;
         _world.Runtime.Store.SetInt("Line", 7);
@@ -88,7 +89,7 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
     {
         var rig = Start("logo");
         _world.Driver.SetStatus(TrackingStatus.Tracked, target: rig.Target);
-        File.WriteAllText(_world.Data + "/ServerMessage", "404 Not Found");
+        File.WriteAllText(_world.DataPath + "/ServerMessage", "404 Not Found");
 
         _world.Driver.SetStatus(TrackingStatus.NoPose, target: rig.Target);
 
@@ -116,7 +117,7 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         var rig = Start("logo", serverMessage: "Ok");
         _world.Driver.SetStatus(TrackingStatus.Limited, target: rig.Target);
         Assert.True(rig.StandCanvas.IsShown);
-        File.WriteAllText(_world.Data + "/ServerMessage", "404 Not Found");
+        File.WriteAllText(_world.DataPath + "/ServerMessage", "404 Not Found");
 
         _world.Driver.SetStatus(TrackingStatus.NoPose, StatusDetail.OutOfView, rig.Target);
 
@@ -130,9 +131,9 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         var rig = Start("logo", serverMessage: "Ok");
         _world.Driver.SetStatus(TrackingStatus.NoPose, StatusDetail.OutOfView, rig.Target);
         _world.Driver.SetStatus(TrackingStatus.Limited, target: rig.Target);
-        Directory.CreateDirectory(_world.Data + "/Products/sub");
-        File.WriteAllText(_world.Data + "/Products/sub/p.png", "x");
-        Directory.CreateDirectory(_world.Data + "/Prodcuts");
+        Directory.CreateDirectory(_world.DataPath + "/Products/sub");
+        File.WriteAllText(_world.DataPath + "/Products/sub/p.png", "x");
+        Directory.CreateDirectory(_world.DataPath + "/Prodcuts");
         _world.Runtime.Store.SetInt("Line", 1);
         var clears = _world.Runtime.Data.DownloadCacheClears;
 
@@ -144,8 +145,8 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         Assert.False(rig.StandCanvas.IsShown);
         Assert.True(rig.Settings.IsShown);
         Assert.True(rig.Scan.IsShown);
-        Assert.False(Directory.Exists(_world.Data + "/Products"));
-        Assert.True(Directory.Exists(_world.Data + "/Prodcuts"));
+        Assert.False(Directory.Exists(_world.DataPath + "/Products"));
+        Assert.True(Directory.Exists(_world.DataPath + "/Prodcuts"));
         Assert.Equal(clears + 1, _world.Runtime.Data.DownloadCacheClears);
     }
 
@@ -165,14 +166,14 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
     [Fact]
     public void Without_a_trackable_the_start_still_empties_the_file_and_sets_the_buttons()
     {
-        File.WriteAllText(_world.Data + "/ServerMessage", "Ok");
+        File.WriteAllText(_world.DataPath + "/ServerMessage", "Ok");
         var rig = new TrackingRig(_world, typeof(DefaultTrackableEventHandler), withTrackable: false);
         rig.StandCanvas.Show();
         rig.Settings.Hide();
 
         _world.Host.Step(2);
 
-        Assert.Equal("", File.ReadAllText(_world.Data + "/ServerMessage"));
+        Assert.Equal("", File.ReadAllText(_world.DataPath + "/ServerMessage"));
         Assert.False(rig.StandCanvas.IsShown);
         Assert.True(rig.Settings.IsShown);
         Assert.True(rig.ContentEnabled);

@@ -1,3 +1,4 @@
+using Feria.App.Tests.Support;
 using Feria.App.Tracking;
 using Feria.Ar.Camera;
 
@@ -5,7 +6,7 @@ namespace Feria.App.Tests.Tracking;
 
 public sealed class InitArCameraTests : IDisposable
 {
-    private readonly AppWorld _world = new();
+    private readonly AppTestRuntime _world = new();
 
     public void Dispose() => _world.Dispose();
 

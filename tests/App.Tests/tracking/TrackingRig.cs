@@ -1,3 +1,4 @@
+using Feria.App.Tests.Support;
 using Feria.App.Tracking;
 using Feria.Ar.Camera;
 using Feria.Ar.Cloud;
@@ -15,7 +16,7 @@ namespace Feria.App.Tests.Tracking;
 /// </summary>
 public sealed class TrackingRig
 {
-    public TrackingRig(AppWorld world, Type handlerType, bool withTrackable = true, bool withRecognition = true)
+    public TrackingRig(AppTestRuntime world, Type handlerType, bool withTrackable = true, bool withRecognition = true)
     {
         var scene = world.Runtime.CreateScene("tracking");
         var cameraObject = scene.Create("ARCamera");

@@ -28,6 +28,39 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_from_outside_are_escaped_in_the_file_and_for_listeners()
+    {
+        var path = Path.Combine(_folder, "feria.log");
+        var heard = new List<string>();
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.LineWritten += line => heard.Add(line.Text);
+            log.Info("Imagen Descarga: \u0089PNG\r\n\u001a\n\u001b[2J\u0000end\tok");
+        }
+        const string expected = "Imagen Descarga: \\u0089PNG\\u000d\n\\u001a\n\\u001b[2J\\u0000end\tok";
+        Assert.Equal([expected], heard);
+        Assert.Equal(expected.Split('\n'), File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void The_console_shows_the_start_of_a_long_line_while_the_file_keeps_it_whole()
+    {
+        var path = Path.Combine(_folder, "feria.log");
+        var line = "Imagen Descarga: " + new string('x', 10_000);
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.Info(line);
+        }
+        var shown = Log.ForConsole(line);
+        Assert.StartsWith("Imagen Descarga: xxx", shown);
+        Assert.EndsWith($"({line.Length - Log.ConsoleLineLimit} more characters in the log file)", shown);
+        Assert.Equal("short", Log.ForConsole("short"));
+        Assert.Equal(line, File.ReadAllText(path).TrimEnd());
+    }
+
+    [Fact]
     public void The_file_can_be_read_while_the_log_writes_it()
     {
         var path = Path.Combine(_folder, "feria.log");

@@ -1,0 +1,307 @@
+using Feria.App.Shell;
+using Feria.App.Tracking;
+using Feria.Engine.Graphics;
+using Feria.Engine.Routines;
+using Feria.Engine.Storage;
+using Feria.Engine.Web;
+
+namespace Feria.App.Stand;
+
+// Pictures named by stand documents: taken from the local cache when their file is stored, else downloaded, stored
+// and shown, with the progress read-out and the status files.
+public partial class Actions
+{
+    /// <summary>Outcome of the latest stand-picture or logo download: "Ok" or the error text.</summary>
+    public const string StandStatusFile = "ServerMessage";
+
+    /// <summary>Outcome of the latest product-picture download.</summary>
+    public const string ProductStatusFile = "ServerMessageProd";
+
+    private const string NotFoundText = "Contenido no encontrado, Error: ";
+
+    /// <summary>Requests the stand picture: from its stored file when there is one, else from <paramref name="path"/>.</summary>
+    public void DownloadStand(string path)
+    {
+        ShowDownloadProgress();
+        var name = PictureFileName.Of(path);
+        Log.Info("LocalPath: " + name + "previousStandName: " + previusStandName);
+        if (name != previusStandName)
+        {
+            previusStandName = name;
+            ShowDownloadProgress();
+            DownloadOrReproduceImage(name, path);
+            loaderWaiting.Show();
+            ImageD.Show();
+        }
+        else
+        {
+            MaterialOf(ImageD).MainTexture = null;
+            virtualStandImg.Sprite = LoadSprite(StoredPath(dirImage, name));
+            ImageD.Show();
+            DownloadOrReproduceImage(name, path);
+        }
+    }
+
+    /// <summary>Requests the exhibitor's logo: from its stored file when there is one, else from <paramref name="path"/>.</summary>
+    public void DownloadLogo(string path)
+    {
+        ShowDownloadProgress();
+        var name = PictureFileName.Of(path);
+        if (name != previusStandName)
+        {
+            previusStandName = name;
+            ShowDownloadProgress();
+            DownloadOrReproduceLogo(name, path);
+        }
+        else
+        {
+            MaterialOf(ImageDC).MainTexture = null;
+            logoImage.Sprite = LoadSprite(StoredPath(dirImage, name));
+            DownloadOrReproduceLogo(name, path);
+        }
+    }
+
+    /// <summary>Requests one product picture; a request for the same file name as the one before it is skipped.</summary>
+    public void DownloadProduct(string path)
+    {
+        ShowDownloadProgress();
+        var name = PictureFileName.Of(path);
+        if (name == previusStandName) return;
+        previusStandName = name;
+        ShowDownloadProgress();
+        DownloadOrReproduceImageProduct(name, path);
+    }
+
+    public void DownloadOrReproduceImage(string localPath, string path)
+    {
+        if (File.Exists(StoredPath(dirImage, localPath)))
+        {
+            loaderWaiting.Hide();
+            CheckImage(localPath);
+            isLoading = true;
+            Log.Info("Existe imágen");
+            return;
+        }
+        ImageD.Hide();
+        loaderWaiting.Hide();
+        isLoading = false;
+        RunRoutine(WaitForRequestImage(Runtime.Web.Get(path), localPath), nameof(WaitForRequestImage));
+    }
+
+    public void DownloadOrReproduceLogo(string localPath, string path)
+    {
+        if (File.Exists(StoredPath(dirImage, localPath)))
+        {
+            loaderWaiting.Hide();
+            CheckLogo(localPath);
+            isLoading = true;
+            Log.Info("Existe Logo");
+            DefaultTrackableEventHandler.scanning = false;
+            return;
+        }
+        loaderWaiting.Show();
+        isLoading = false;
+        RunRoutine(WaitForRequestLogo(Runtime.Web.Get(path), localPath), nameof(WaitForRequestLogo));
+    }
+
+    public void DownloadOrReproduceImageProduct(string localPath, string path)
+    {
+        if (File.Exists(StoredPath(dirProd, localPath)))
+        {
+            CheckImageProduct(localPath);
+            isLoading = true;
+            Log.Info("Existe Prodcuto");
+            return;
+        }
+        isLoading = false;
+        RunRoutine(WaitForRequestImageProduct(Runtime.Web.Get(path), localPath), nameof(WaitForRequestImageProduct));
+    }
+
+    public IEnumerator<Wait> WaitForRequestImage(WebRequest request, string path)
+    {
+        try
+        {
+            while (!request.IsDone)
+            {
+                ImageD.Hide();
+                loaderWaiting.Show();
+                txtLoader.Content = ProgressReadout.Format(request.Progress, 100);
+                loader.Show();
+                yield return Wait.NextFrame;
+            }
+            if (request.Error != "")
+            {
+                loader.Hide();
+                loaderWaiting.Hide();
+                txtLoader.Content = NotFoundText + request.Error;
+                yield return Wait.Seconds(0.1);
+                ReportDownloadError(request, StandStatusFile);
+                yield return Wait.NextFrame;
+                yield break;
+            }
+            yield return Wait.NextFrame;
+            loader.Hide();
+            ImageD.Show();
+            loaderWaiting.Hide();
+            ReportDownloaded(request, StandStatusFile);
+            StoreIfMissing(StoredPath(dirImage, path), request.Bytes);
+            CheckImage(path);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    public IEnumerator<Wait> WaitForRequestLogo(WebRequest request, string path)
+    {
+        try
+        {
+            while (!request.IsDone)
+            {
+                loaderWaiting.Show();
+                txtLoader.Content = ProgressReadout.Format(request.Progress, 100);
+                LoaderImage.FillAmount = (float)request.Progress;
+                yield return Wait.NextFrame;
+            }
+            if (request.Error != "")
+            {
+                loaderWaiting.Hide();
+                txtLoader.Content = NotFoundText + request.Error;
+                yield return Wait.Seconds(0.1);
+                ReportDownloadError(request, StandStatusFile);
+                yield return Wait.NextFrame;
+                yield break;
+            }
+            yield return Wait.NextFrame;
+            loaderWaiting.Hide();
+            ReportDownloaded(request, StandStatusFile);
+            StoreIfMissing(StoredPath(dirImage, path), request.Bytes);
+            CheckLogo(path);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    public IEnumerator<Wait> WaitForRequestImageProduct(WebRequest request, string path)
+    {
+        try
+        {
+            while (!request.IsDone)
+            {
+                txtLoader.Content = ProgressReadout.Format(request.Progress, 100);
+                LoaderImage.FillAmount = (float)request.Progress;
+                yield return Wait.NextFrame;
+            }
+            if (request.Error != "")
+            {
+                txtLoader.Content = NotFoundText + request.Error;
+                yield return Wait.Seconds(0.1);
+                ReportDownloadError(request, ProductStatusFile);
+                yield return Wait.NextFrame;
+                yield break;
+            }
+            yield return Wait.NextFrame;
+            ReportDownloaded(request, ProductStatusFile);
+            var stored = StoredPath(dirProd, path);
+            if (StoreIfMissing(stored, request.Bytes))
+            {
+                var sprite = LoadSprite(stored);
+                productImage.Sprite = sprite;
+                prodcutsSpritesList.Add(sprite);
+            }
+            CheckImageProduct(path);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    // 0.1 s after the error read-out: the progress indicator goes and the error is logged and kept in the status file.
+    private void ReportDownloadError(WebRequest request, string statusFile)
+    {
+        DeleteDownloadProgress();
+        Log.Info("Error de descarga: " + request.Error);
+        AtomicFile.WriteAllText(DataPath(statusFile), request.Error);
+    }
+
+    private void ReportDownloaded(WebRequest request, string statusFile)
+    {
+        AtomicFile.WriteAllText(DataPath(statusFile), "Ok");
+        txtLoader.Content = "";
+        Log.Info("Imagen Descarga: " + request.Text);
+    }
+
+    /// <summary>Shows the stored stand picture on the AR surface and the stand canvas; showing it ends the scan.</summary>
+    public void CheckImage(string path)
+    {
+        var picture = ShowStored(path, ImageD, virtualStandImg);
+        ImageD.Show();
+        Log.Info("Texrtura: " + picture.Name + "," + picture);
+        DefaultTrackableEventHandler.scanning = false;
+    }
+
+    /// <summary>Shows the stored logo on the AR logo surface and the stand canvas.</summary>
+    public void CheckLogo(string path) => ShowStored(path, ImageDC, logoImage);
+
+    // The stored picture decoded once for the surface's texture and once more for the canvas's sprite. The two
+    // decodes touch no scene state, so the sprite's runs beside the texture's; the call returns when both are done.
+    private Texture ShowStored(string path, Engine.Scenes.SceneObject surface, Engine.Ui.Image image)
+    {
+        DeleteDownloadProgress();
+        var stored = StoredPath(dirImage, path);
+        var sprite = Task.Run(() => LoadSprite(stored));
+        var picture = new Texture();
+        picture.LoadImage(File.ReadAllBytes(stored));
+        MaterialOf(surface).MainTexture = picture;
+        loaderWaiting.Hide();
+        image.Sprite = sprite.GetAwaiter().GetResult();
+        return picture;
+    }
+
+    /// <summary>Shows the first product; while no product sprite exists yet, reloads this one shortly instead.</summary>
+    public void CheckImageProduct(string path)
+    {
+        DeleteDownloadProgress();
+        if (prodcutsSpritesList.Count == 0 || nameProdList.Count == 0)
+        {
+            RunRoutine(ReloadImage(path), nameof(ReloadImage));
+            return;
+        }
+        productImage.Sprite = prodcutsSpritesList[0];
+        txtProductName.Content = nameProdList[0];
+    }
+
+    public IEnumerator<Wait> ReloadImage(string path)
+    {
+        yield return Wait.Seconds(0.1);
+        var sprite = LoadSprite(StoredPath(dirProd, path));
+        productImage.Sprite = sprite;
+        prodcutsSpritesList.Add(sprite);
+    }
+
+    /// <summary>A sprite over the whole picture stored at <paramref name="path"/>, decoded anew; nothing for an empty path or a missing file.</summary>
+    public Sprite? LoadSprite(string path)
+    {
+        if (path == "" || !File.Exists(path)) return null;
+        var picture = new Texture();
+        picture.LoadImage(File.ReadAllBytes(path));
+        return Sprite.Whole(picture);
+    }
+
+    /// <summary>The stored picture of a file name in a picture folder; names that are no plain file name are hashed.</summary>
+    private string StoredPath(string folder, string fileName) => DataPath(folder) + "/" + PictureFileName.StoredName(fileName);
+
+    /// <summary>Writes the picture through a temporary file, so that a cut-off write never leaves a part to be served.</summary>
+    private static bool StoreIfMissing(string stored, byte[] content)
+    {
+        if (File.Exists(stored)) return false;
+        AtomicFile.WriteAllBytes(stored, content);
+        return true;
+    }
+
+    private Engine.Ui.Image LoaderImage => loader.Get<Engine.Ui.Image>()!;
+}

@@ -1,0 +1,92 @@
+using Raylib_cs;
+using EngineTexture = Feria.Engine.Graphics.Texture;
+
+namespace Feria.Engine.Window.Drawing;
+
+/// <summary>
+/// The GPU copies of the engine's textures, keyed by the texture itself: uploaded when first drawn, uploaded again
+/// when the texture's version changes, and let go when not drawn for a while.
+/// </summary>
+internal sealed class GpuTextures : IDisposable
+{
+    /// <summary>Frames a texture may go undrawn before its GPU copy is let go.</summary>
+    public const int KeepFrames = 300;
+
+    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private long _frame;
+
+    public int Count => _entries.Count;
+
+    /// <summary>Uploads, counted since the host started: a texture whose pixels did not change is not uploaded again.</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>
+    /// The GPU copy of <paramref name="texture"/>, uploaded as needed. An <paramref name="opaque"/> texture (a camera's
+    /// picture) goes up as it is; others have the colours of their transparent edges mended first.
+    /// </summary>
+    public Texture2D Get(EngineTexture texture, bool opaque = false)
+    {
+        if (_entries.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsed = _frame;
+            if (entry.Version == texture.Version) return entry.Gpu;
+            if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
+            {
+                Raylib.UpdateTexture(entry.Gpu, opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height));
+                entry.Version = texture.Version;
+                Uploads++;
+                return entry.Gpu;
+            }
+            Raylib.UnloadTexture(entry.Gpu);
+            _entries.Remove(texture);
+        }
+        var gpu = Upload(texture, opaque);
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
+        Uploads++;
+        return gpu;
+    }
+
+    /// <summary>Ends a frame: lets go of the copies of textures not drawn for <see cref="KeepFrames"/> frames.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        foreach (var (texture, entry) in _entries.Where(e => _frame - e.Value.LastUsed > KeepFrames).ToList())
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+            _entries.Remove(texture);
+        }
+    }
+
+    private static unsafe Texture2D Upload(EngineTexture texture, bool opaque)
+    {
+        fixed (byte* pixels = opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height))
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            return gpu;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values) Raylib.UnloadTexture(entry.Gpu);
+        _entries.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+}

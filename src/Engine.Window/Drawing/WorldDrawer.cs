@@ -1,0 +1,72 @@
+using System.Numerics;
+using Feria.Engine.Graphics;
+using Feria.Engine.Scenes;
+using Raylib_cs;
+
+namespace Feria.Engine.Window.Drawing;
+
+/// <summary>
+/// Draws the 3D view: every enabled mesh renderer on a shown object, as a textured quad seen through the scene's
+/// main camera with its vertical field of view and clip distances, farthest first.
+/// </summary>
+internal sealed class WorldDrawer(GpuTextures textures)
+{
+    private readonly List<(EyeQuad Quad, MeshRenderer Renderer)> _quads = [];
+
+    /// <summary>The camera the 3D content is seen through: the first enabled main camera on a shown object.</summary>
+    public static ViewCamera? MainCamera(Scene scene)
+    {
+        ViewCamera? fallback = null;
+        foreach (var camera in scene.FindAll<ViewCamera>())
+        {
+            if (!camera.Enabled) continue;
+            if (camera.IsMain) return camera;
+            fallback ??= camera;
+        }
+        return fallback;
+    }
+
+    public void Draw(Scene scene)
+    {
+        var camera = MainCamera(scene);
+        if (camera is null) return;
+        var eyeFromWorld = ViewSpace.EyeFromWorld(camera.Owner.Node.WorldMatrix);
+        _quads.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+            if (renderer.Enabled)
+                _quads.Add((ViewSpace.Corners(renderer.Owner.Node.WorldMatrix, renderer.Size, eyeFromWorld), renderer));
+        if (_quads.Count == 0) return;
+        _quads.Sort((a, b) => b.Quad.Depth.CompareTo(a.Quad.Depth));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        // Corners are already in eye coordinates, so the library's camera sits at the origin looking down -Z.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (quad, renderer) in _quads) DrawQuad(quad, renderer.Material);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawQuad(EyeQuad quad, Graphics.Material material)
+    {
+        var texture = material.MainTexture is { } main ? textures.Get(main).Id : Rlgl.GetTextureIdDefault();
+        var colour = Colours.ToRaylib(material.Colour);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Vertex(quad.TopLeft, 0, 0);
+        Vertex(quad.BottomLeft, 0, 1);
+        Vertex(quad.BottomRight, 1, 1);
+        Vertex(quad.TopRight, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 at, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(at.X, at.Y, at.Z);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
+using Feria.Server.Apis;
+using Feria.Server.Catalogue;
+using Feria.Server.Content;
+using Feria.Server.Media;
+using Feria.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Feria.Server.Hosting;
+
+/// <summary>
+/// A running content service: the program `feria-server serve` runs one, and `feria` starts one
+/// embedded on 127.0.0.1. Stop it (or dispose it) to close its port and its database.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ContentStore _store;
+    private readonly PostRecorder _recorder;
+    private bool _stopped;
+
+    private ContentServer(WebApplication app, ContentStore store, PostRecorder recorder, DataFolder data, IReadOnlyList<Uri> addresses)
+    {
+        _app = app;
+        _store = store;
+        _recorder = recorder;
+        Data = data;
+        Addresses = addresses;
+    }
+
+    /// <summary>The first address the service listens on, e.g. http://127.0.0.1:40123/.</summary>
+    public Uri BaseAddress => Addresses[0];
+
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    public DataFolder Data { get; }
+
+    /// <summary>Starts a quiet service on 127.0.0.1 at a free port with the given data folder.</summary>
+    public static Task<ContentServer> StartLocalAsync(string dataFolder, CancellationToken cancellation = default) =>
+        StartAsync(new ContentServerOptions { DataFolder = dataFolder }, cancellation);
+
+    /// <summary>Opens the data folder (installing the demo catalogue on its first start) and starts listening.</summary>
+    public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellation = default)
+    {
+        var data = new DataFolder(options.DataFolder);
+        var store = ContentStore.Open(data.DatabasePath);
+        PostRecorder? recorder = null;
+        try
+        {
+            var media = new MediaLibrary(data.MediaPath);
+            if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store, media);
+            recorder = new PostRecorder(store);
+            var app = Build(options, data, store, recorder, media);
+            try
+            {
+                await app.StartAsync(cancellation);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+                .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
+            return new ContentServer(app, store, recorder, data, addresses);
+        }
+        catch
+        {
+            if (recorder is not null) await recorder.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the service stops (a stop call, or Ctrl+C when it runs as the program).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellation = default) => _app.WaitForShutdownAsync(cancellation);
+
+    public async Task StopAsync(CancellationToken cancellation = default)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        try
+        {
+            await _app.StopAsync(cancellation);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            await _recorder.DisposeAsync();
+            _store.Dispose();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private static WebApplication Build(ContentServerOptions options, DataFolder data, ContentStore store, PostRecorder recorder, MediaLibrary media)
+    {
+        // An empty builder reads no configuration files: an embedding program's settings stay its own.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "feria-server", ContentRootPath = data.Root });
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.Services.AddRoutingCore();
+        builder.Services.Configure<FormOptions>(form => TargetForm.Limit(form, options.MaxRequestBodyBytes));
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.TypeInfoResolverChain.Insert(0, ContentJsonContext.Default);
+            // Names in Spanish stay readable; characters that matter to HTML are still escaped.
+            json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(recorder);
+        builder.Services.AddSingleton(media);
+        builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddHostedService<PostLinkPurge>();
+        builder.Services.AddHostedService<DatabaseCheckpoints>();
+
+        var app = builder.Build();
+        app.UseRouting();
+        app.MapContentApi();
+        app.MapMediaApi();
+        app.MapPagesApi();
+        // The recognition service's routes join here (RecognitionApi) when it is built.
+        return app;
+    }
+}

@@ -1,0 +1,29 @@
+namespace Feria.Server.Hosting;
+
+/// <summary>How a content service instance runs: where its data lives, where it listens, its limits.</summary>
+public sealed record ContentServerOptions
+{
+    /// <summary>The data folder: database and pictures. Created when missing.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Addresses to listen on; port 0 takes a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>Scheme and host that clients reach the service by, for picture addresses; null uses the request's own.</summary>
+    public string? PublicBaseAddress { get; init; }
+
+    /// <summary>Whether a data folder that never had the demo catalogue gets it on start.</summary>
+    public bool InstallDemoCatalogue { get; init; } = true;
+
+    /// <summary>The app's package identifier that the store listing page knows.</summary>
+    public string StoreAppId { get; init; } = "mx.feria.virtual";
+
+    /// <summary>The least important log level written to the console; the embedded service keeps quiet.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Largest request body accepted; the target form needs well under a kilobyte.</summary>
+    public long MaxRequestBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>How long a client's last posted target is remembered.</summary>
+    public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
+}

@@ -1,0 +1,23 @@
+namespace Feria.Server.Storage;
+
+/// <summary>The service's data folder: the database file and the media folder with the pictures.</summary>
+public sealed class DataFolder
+{
+    public DataFolder(string path)
+    {
+        Root = Path.GetFullPath(path);
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(MediaPath);
+    }
+
+    public string Root { get; }
+    public string DatabasePath => Path.Combine(Root, DatabaseFileName);
+
+    public const string DatabaseFileName = "feria.db";
+    public string MediaPath => Path.Combine(Root, "media");
+
+    /// <summary>Where a program keeps its data when no folder is given: beside the user's other local data.</summary>
+    public static string DefaultPath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "feria", "server");
+}

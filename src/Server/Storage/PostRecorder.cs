@@ -1,0 +1,60 @@
+using System.Threading.Channels;
+
+namespace Feria.Server.Storage;
+
+/// <summary>
+/// Records posts for many requests at once: requests queue their post and wait without holding a
+/// thread; one writer takes whatever has queued and records it in a single transaction. Under load
+/// this turns thousands of small commits a second into a few hundred larger ones.
+/// </summary>
+public sealed class PostRecorder : IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+    private readonly ContentStore _store;
+    private readonly Channel<(PostRecord Post, TaskCompletionSource<bool> Done)> _queue =
+        Channel.CreateBounded<(PostRecord, TaskCompletionSource<bool>)>(new BoundedChannelOptions(8192)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    private readonly Task _writer;
+
+    public PostRecorder(ContentStore store)
+    {
+        _store = store;
+        _writer = Task.Run(WriteAsync);
+    }
+
+    /// <summary>Completes once the post is committed: true when its target is known.</summary>
+    public async Task<bool> RecordAsync(PostRecord post, CancellationToken cancellation = default)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await _queue.Writer.WriteAsync((post, done), cancellation);
+        return await done.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _writer;
+    }
+
+    private async Task WriteAsync()
+    {
+        var batch = new List<(PostRecord Post, TaskCompletionSource<bool> Done)>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            try
+            {
+                var known = _store.RecordPosts([.. batch.Select(b => b.Post)]);
+                for (var i = 0; i < batch.Count; i++) batch[i].Done.SetResult(known[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var (_, done) in batch) done.SetException(e);
+            }
+            batch.Clear();
+        }
+    }
+}

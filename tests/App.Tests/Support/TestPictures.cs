@@ -1,0 +1,38 @@
+using StbImageWriteSharp;
+
+namespace Feria.App.Tests.Support;
+
+/// <summary>Pictures made for tests: a gradient of a given size, as PNG or JPEG bytes.</summary>
+public static class TestPictures
+{
+    public static byte[] Png(int width, int height, byte seed = 0)
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(Pixels(width, height, seed), width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
+    public static byte[] Jpeg(int width, int height, byte seed = 0, int quality = 90)
+    {
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(Pixels(width, height, seed), width, height, ColorComponents.RedGreenBlueAlpha, stream, quality);
+        return stream.ToArray();
+    }
+
+    private static byte[] Pixels(int width, int height, byte seed)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                rgba[i] = (byte)(x * 255 / Math.Max(1, width - 1));
+                rgba[i + 1] = (byte)(y * 255 / Math.Max(1, height - 1));
+                rgba[i + 2] = (byte)(seed + (x ^ y));
+                rgba[i + 3] = 255;
+            }
+        }
+        return rgba;
+    }
+}

@@ -1,0 +1,83 @@
+using Feria.Engine.Hosting;
+using Feria.Engine.Window.Hosting;
+
+namespace Feria.Engine.Window.Tests.Support;
+
+/// <summary>What a scenario plays with in the child process: a runtime over the run's folder, its window, fake input, results.</summary>
+public sealed class WindowScenarioContext : IDisposable
+{
+    public const string ResultsFile = "results.txt";
+
+    private readonly List<string> _results = [];
+    private FakeInput? _input;
+
+    public WindowScenarioContext(string folder)
+    {
+        Folder = folder;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            StoreFile = Path.Combine(folder, "store.json"),
+            AssetsFolder = Path.Combine(folder, "assets"),
+            LogToConsole = true,
+        });
+    }
+
+    public string Folder { get; }
+
+    public Runtime Runtime { get; }
+
+    public WindowHost? Host { get; private set; }
+
+    public FakeInput Input => _input ??= new FakeInput();
+
+    public WindowHost Open(WindowOptions? options = null) =>
+        Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { FramesPerSecond = 0, ShowKeyHint = false });
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Host!.RunFrame();
+    }
+
+    /// <summary>Captures the next frame into NAME.png in the run's folder.</summary>
+    public void Capture(string name)
+    {
+        Runtime.Capture.Request(Path.Combine(Folder, name + ".png"));
+        Frames(1);
+    }
+
+    /// <summary>Moves the mouse to a point of the window's drawing area (pixels from its top-left corner) and lets the window see it.</summary>
+    public void MouseTo(float x, float y)
+    {
+        var at = Host!.Position;
+        Input.MoveTo((int)MathF.Round(at.X + x), (int)MathF.Round(at.Y + y));
+        Frames(3);
+    }
+
+    public void Click(float x, float y)
+    {
+        MouseTo(x, y);
+        Input.ButtonDown();
+        Frames(3);
+        Input.ButtonUp();
+        Frames(3);
+    }
+
+    public void Key(uint keySymbol)
+    {
+        Input.KeyDown(keySymbol);
+        Frames(2);
+        Input.KeyUp(keySymbol);
+        Frames(2);
+    }
+
+    public void Result(string name, object? value) => _results.Add($"{name}={value}");
+
+    public void Dispose()
+    {
+        File.WriteAllLines(Path.Combine(Folder, ResultsFile), _results);
+        _input?.Dispose();
+        Host?.Dispose();
+        Runtime.Dispose();
+    }
+}

@@ -1,0 +1,204 @@
+using System.Net;
+using System.Text.Json;
+using Feria.Server.Hosting;
+using Feria.Pictures;
+using Feria.Server.Tests.Support;
+
+namespace Feria.Server.Tests.Admin;
+
+public sealed class AdminCommandLineTests : IDisposable
+{
+    private const string Target = "a1b2c3d4e5f60718293a4b5c6d7e8f90";
+    private readonly TempFolder _files = new();
+    private readonly TempFolder _data = new();
+
+    public void Dispose()
+    {
+        _files.Dispose();
+        _data.Dispose();
+    }
+
+    private string[] Add(params string[] extra) =>
+        ["exhibitor", "add", "--data", _data.Path, "--target", Target, "--name", "Panadería Ñu", .. extra];
+
+    [Fact]
+    public async Task An_exhibitor_added_on_the_command_line_is_served_and_removed_again()
+    {
+        var logo = TestPictures.WritePng(_files, "logo.png", Rgba.White, Rgba.FromHex("#aa2200"));
+        var stand = TestPictures.WriteJpeg(_files, "stand.jpg", Rgba.Black, Rgba.FromHex("#00aa22"));
+        var bread = TestPictures.WriteJpeg(_files, "bread.jpg", Rgba.White, Rgba.FromHex("#884400"));
+        var cake = TestPictures.WritePng(_files, "cake.png", Rgba.White, Rgba.FromHex("#ff88aa"));
+
+        var added = await CommandRun.Of(Add("--metadata", "stand=panaderia", "--logo", logo, "--stand", stand,
+            "--twitter", "https://twitter.com/panaderianu", "--web", "https://panaderianu.example", "--email", "pan@panaderianu.example",
+            "--phone", "+52 55 5555 0199"));
+        Assert.Equal(0, added.Status);
+        Assert.Equal(0, (await CommandRun.Of("product", "add", "--data", _data.Path, "--target", Target, "--id", "P-2",
+            "--name", "Pastel de tres leches", "--picture", cake, "--status", "0")).Status);
+        Assert.Equal(0, (await CommandRun.Of("product", "add", "--data", _data.Path, "--target", Target, "--id", "P-1",
+            "--name", "Concha", "--picture", bread, "--order", "-1")).Status);
+
+        var list = await CommandRun.Of("exhibitor", "list", "--data", _data.Path);
+        Assert.Equal(0, list.Status);
+        Assert.Matches($@"{Target}\s+2\s+Panadería Ñu", list.Output);
+        var show = await CommandRun.Of("exhibitor", "show", "--data", _data.Path, "--target", Target);
+        Assert.Contains("https://twitter.com/panaderianu", show.Output);
+        Assert.Contains("Pastel de tres leches", show.Output);
+
+        await using (var server = await ContentServer.StartLocalAsync(_data.Path))
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer() }) { BaseAddress = server.BaseAddress };
+            Assert.Equal(HttpStatusCode.OK, (await client.PostTarget(Target, "Panadería Ñu")).StatusCode);
+            using var json = JsonDocument.Parse(await client.GetStringAsync("/kardex.php"));
+            var data = json.RootElement.GetProperty("data");
+            Assert.Equal("https://twitter.com/panaderianu", data.GetProperty("urlTwitter").GetString());
+            Assert.Equal("", data.GetProperty("urlFace").GetString());
+            Assert.Equal("+52 55 5555 0199", data.GetProperty("numeroStand").GetString());
+            var products = data.GetProperty("lstProducts").EnumerateArray().ToList();
+            Assert.Equal(["P-1", "P-2"], products.Select(p => p.GetProperty("idProduct").GetString()));
+            Assert.Equal([1, 0], products.Select(p => p.GetProperty("status").GetInt32()));
+            Assert.Equal(File.ReadAllBytes(logo), await client.GetByteArrayAsync(data.GetProperty("urlLogo").GetString()));
+            Assert.Equal(File.ReadAllBytes(stand), await client.GetByteArrayAsync(data.GetProperty("urlImageStand").GetString()));
+            Assert.Equal(File.ReadAllBytes(cake), await client.GetByteArrayAsync(products[1].GetProperty("urlImage").GetString()));
+
+            // The admin commands work on the folder while the service runs on it.
+            Assert.Equal(0, (await CommandRun.Of("product", "remove", "--data", _data.Path, "--target", Target, "--id", "P-1")).Status);
+            Assert.Equal(0, (await CommandRun.Of("exhibitor", "remove", "--data", _data.Path, "--target", Target)).Status);
+            Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/kardex.php")).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await client.PostTarget(Target, "Panadería Ñu")).StatusCode);
+        }
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_data.Path, "media")));
+        Assert.DoesNotContain(Target, (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
+    }
+
+    [Fact]
+    public async Task A_data_folder_made_with_the_command_line_gets_no_demo_catalogue()
+    {
+        Assert.Equal(0, (await CommandRun.Of(Add())).Status);
+        await using (await ContentServer.StartLocalAsync(_data.Path))
+        {
+        }
+        var list = await CommandRun.Of("exhibitor", "list", "--data", _data.Path);
+        Assert.Single(list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1));
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { [], "feria-server serve" },
+        { ["fly"], "unknown command 'fly'" },
+        { ["exhibitor"], "list, show, add or remove" },
+        { ["exhibitor", "add", "--name", "X"], "--target is required" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "unknown option --colour" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "--name is given more than once" },
+        { ["exhibitor", "add", "--target", "t", "--name"], "--name needs a value" },
+        { ["exhibitor", "add", "--target", "--name", "X"], "--target needs a value" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "unexpected argument 'stray'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--twitter", "https://x.com/a"], "containing \"twitter\"" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--youtube", "https://YOUTUBE.com/a"], "containing \"youtube\"" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--web", "ftp://a.example"], "not a full http:// or https:// address" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--email", "mailto:a@b.example"], "adds \"mailto:\" itself" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--email", "nobody"], "is not an e-mail address" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "tel://5550100"], "adds \"tel://\" itself" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "call me"], "is not a phone number" },
+        { ["exhibitor", "add", "--target", new string('t', 65), "--name", "X"], "at most 64 characters" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--logo", "/no/such/file.png"], "cannot read" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "--picture is required" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "must be a whole number" },
+        { ["serve", "--urls", "ftp://127.0.0.1:1"], "not an http:// or https:// address" },
+        { ["serve", "--log", "Loud"], "no level 'Loud'" },
+        { ["serve", "--no-demo=yes"], "--no-demo takes no value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public async Task A_bad_command_line_exits_2_and_says_what_is_wrong(string[] args, string message)
+    {
+        var run = await CommandRun.Of(args.Length > 1 && args[0] != "serve" ? [args[0], args[1], "--data", _data.Path, .. args[2..]] : args);
+        Assert.Equal(2, run.Status);
+        Assert.Contains(message, run.Error);
+    }
+
+    public static TheoryData<string, byte[]> CutPictures()
+    {
+        var jpeg = PictureEncoder.ToJpeg(TestPictures.Draw(80, 60, Rgba.White, Rgba.Black));
+        var png = PictureEncoder.ToPng(TestPictures.Draw(80, 60, Rgba.White, Rgba.Black));
+        return new()
+        {
+            { "JPEG cut in its headers", jpeg[..40] },
+            { "JPEG cut in its image data", jpeg[..(jpeg.Length * 3 / 4)] },
+            { "PNG cut in half", png[..(png.Length / 2)] },
+        };
+    }
+
+    public static TheoryData<string, byte[]> NotPictures => new()
+    {
+        { "text", "just some text"u8.ToArray() },
+        { "empty", [] },
+        { "truncated PNG", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13] },
+        { "truncated JPEG", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16] },
+        { "GIF", "GIF89a\x01\x00\x01\x00\x00\x00\x00;"u8.ToArray() },
+        { "BMP", [(byte)'B', (byte)'M', 58, 0, 0, 0, 0, 0, 0, 0, 54, 0, 0, 0, 40, 0, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0, 1, 0, 24, 0, 0, 0, 0, 0, 4, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPictures))]
+    [MemberData(nameof(CutPictures))]
+    public async Task A_file_that_is_no_PNG_or_JPEG_is_refused(string kind, byte[] bytes)
+    {
+        var path = _files.File(kind.Replace(' ', '-') + ".bin");
+        await File.WriteAllBytesAsync(path, bytes);
+        var run = await CommandRun.Of(Add("--logo", path));
+        Assert.Equal(2, run.Status);
+        Assert.Contains("no usable picture", run.Error);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
+    }
+
+    [Fact]
+    public async Task Adding_a_taken_target_or_product_again_fails_and_changes_nothing()
+    {
+        var picture = TestPictures.WritePng(_files, "p.png", Rgba.White, Rgba.Black);
+        Assert.Equal(0, (await CommandRun.Of(Add())).Status);
+        var again = await CommandRun.Of([.. Add()[..^2], "--name", "Otra"]);
+        Assert.Equal(1, again.Status);
+        Assert.Contains("already has an exhibitor", again.Error);
+        string[] product = ["product", "add", "--data", _data.Path, "--target", Target, "--id", "P", "--name", "N", "--picture", picture];
+        Assert.Equal(0, (await CommandRun.Of(product)).Status);
+        Assert.Equal(1, (await CommandRun.Of(product)).Status);
+        Assert.Contains("Panadería Ñu", (await CommandRun.Of("exhibitor", "show", "--data", _data.Path, "--target", Target)).Output);
+    }
+
+    [Theory]
+    [InlineData("exhibitor", "list")]
+    [InlineData("exhibitor", "show", "--target", "t")]
+    [InlineData("exhibitor", "remove", "--target", "t")]
+    [InlineData("product", "remove", "--target", "t", "--id", "p")]
+    public async Task Commands_other_than_adding_refuse_a_folder_without_a_catalogue(params string[] args)
+    {
+        var missing = Path.Combine(_data.Path, "typo");
+        var run = await CommandRun.Of([.. args, "--data", missing]);
+        Assert.Equal(2, run.Status);
+        Assert.Contains("there is no catalogue in", run.Error);
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Theory]
+    [InlineData("exhibitor", "show")]
+    [InlineData("exhibitor", "remove")]
+    public async Task A_missing_exhibitor_is_reported_with_status_1(string group, string command)
+    {
+        using (Feria.Server.Storage.ContentStore.Open(Path.Combine(_data.Path, "feria.db"))) { }
+        Assert.Contains("No exhibitors", (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
+        var run = await CommandRun.Of(group, command, "--data", _data.Path, "--target", "nobody");
+        Assert.Equal(1, run.Status);
+        Assert.Contains("no exhibitor with target 'nobody'", run.Error);
+    }
+
+    [Fact]
+    public async Task Removing_a_missing_product_is_reported_with_status_1()
+    {
+        Assert.Equal(0, (await CommandRun.Of(Add())).Status);
+        var run = await CommandRun.Of("product", "remove", "--data", _data.Path, "--target", Target, "--id", "nothing");
+        Assert.Equal(1, run.Status);
+        Assert.Contains("has no product 'nothing'", run.Error);
+    }
+}

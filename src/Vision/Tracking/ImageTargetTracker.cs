@@ -76,7 +76,8 @@ public sealed class ImageTargetTracker : IDisposable
         var gray = FrameMats.ToGrayMat(frame);
         PlaneMatch? held = _framePoints.Length > 0 && _previousGray is not null ? FollowFlow(_previousGray, gray) : null;
         int interval = _detectedWholeTarget ? DetectionInterval : PartialDetectionInterval;
-        bool detect = held is null || _framesSinceDetection >= interval || held.Inliers < _pointsAtDetection / 2;
+        bool flowFailing = held is not null && held.Inliers < _pointsAtDetection / 2;
+        bool detect = held is null || _framesSinceDetection >= interval || flowFailing;
         if (detect)
         {
             var detected = PlaneMatcher.Match(Target.Features, Target.Width, Target.Height,
@@ -85,6 +86,11 @@ public sealed class ImageTargetTracker : IDisposable
             {
                 held = detected;
                 Seed(detected, gray.Cols, gray.Rows);
+            }
+            // Most followed points gone and no detection to confirm the target: what is left of the flow is not to be trusted.
+            else if (flowFailing)
+            {
+                held = null;
             }
             _framesSinceDetection = 0;
         }

@@ -1,0 +1,44 @@
+using Feria.Vision.Camera;
+using Feria.Vision.Pictures;
+using Feria.Vision.Tests.Support;
+
+namespace Feria.Vision.Tests.Camera;
+
+public sealed class CameraSourcesTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    [Theory]
+    [InlineData(null, typeof(VirtualHallCameraSource))]
+    [InlineData("", typeof(VirtualHallCameraSource))]
+    [InlineData(" virtual ", typeof(VirtualHallCameraSource))]
+    [InlineData("webcam", typeof(WebcamCameraSource))]
+    [InlineData("webcam:2", typeof(WebcamCameraSource))]
+    [InlineData("video:clip.avi", typeof(VideoFileCameraSource))]
+    [InlineData("picture:logo.png", typeof(PictureCameraSource))]
+    public void ASettingNamesItsCamera(string? setting, Type expected)
+    {
+        File.WriteAllBytes(_folder.File("logo.png"), LogoPainter.Paint(2).EncodePng());
+        var resolved = setting?.Replace("logo.png", _folder.File("logo.png")).Replace("clip.avi", _folder.File("clip.avi"));
+        using var source = CameraSources.Create(resolved);
+        Assert.IsType(expected, source);
+        if (source is WebcamCameraSource webcam) Assert.Equal(setting == "webcam:2" ? 2 : 0, webcam.Index);
+        if (source is VideoFileCameraSource video) Assert.Equal(_folder.File("clip.avi"), video.Path);
+    }
+
+    [Theory]
+    [InlineData("webcam:-1")]
+    [InlineData("webcam:uno")]
+    [InlineData("video:")]
+    [InlineData("picture:")]
+    [InlineData("virtual:1")]
+    [InlineData("telescopio")]
+    [InlineData("picture:missing.png")]
+    public void ASettingThatNamesNoUsableCameraIsRefused(string setting)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CameraSources.Create(setting));
+        Assert.Contains(setting.Split(':')[^1].Length > 0 && setting.StartsWith("picture:") ? "cannot be read" : CameraSources.Usage, e.Message);
+    }
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -27,17 +27,17 @@ public sealed class CameraSourcesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("webcam:-1")]
-    [InlineData("webcam:uno")]
-    [InlineData("video:")]
-    [InlineData("picture:")]
-    [InlineData("virtual:1")]
-    [InlineData("telescopio")]
-    [InlineData("picture:missing.png")]
-    public void ASettingThatNamesNoUsableCameraIsRefused(string setting)
+    [InlineData("webcam:-1", CameraSources.Usage)]
+    [InlineData("webcam:uno", CameraSources.Usage)]
+    [InlineData("video:", CameraSources.Usage)]
+    [InlineData("picture:", CameraSources.Usage)]
+    [InlineData("virtual:1", CameraSources.Usage)]
+    [InlineData("telescopio", CameraSources.Usage)]
+    [InlineData("picture:missing.png", "cannot be read")]
+    public void ASettingThatNamesNoUsableCameraIsRefused(string setting, string why)
     {
         var e = Assert.Throws<ArgumentException>(() => CameraSources.Create(setting));
-        Assert.Contains(setting.Split(':')[^1].Length > 0 && setting.StartsWith("picture:") ? "cannot be read" : CameraSources.Usage, e.Message);
+        Assert.Contains(why, e.Message);
     }
 
     public void Dispose() => _folder.Dispose();

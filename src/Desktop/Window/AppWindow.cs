@@ -28,6 +28,7 @@ public sealed class AppWindow : IDisposable
     private readonly FeedTexture _feed = new();
     private readonly ICameraSource _camera;
     private Engine.Scenes.Scene? _connected;
+    private bool _feedShown;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> or a font's exception when it cannot.</summary>
     public AppWindow(FeriaSettings settings, string contentBase, ICameraSource camera, bool scripted, WindowOptions? options = null)
@@ -82,13 +83,16 @@ public sealed class AppWindow : IDisposable
     {
         if (Runtime.CurrentScene is not { } scene || ReferenceEquals(scene, _connected)) return;
         _connected = scene;
-        if (scene.FindOne<ArCamera>(includeHidden: true) is { Source: null } arCamera) arCamera.Source = _camera;
+        var arCamera = scene.FindOne<ArCamera>(includeHidden: true);
+        // Only the AR scene shows the camera under everything; other scenes show it where their layout puts it.
+        _feedShown = arCamera is not null;
+        if (arCamera is { Source: null }) arCamera.Source = _camera;
     }
 
     /// <summary>The camera's newest frame as a texture, uploaded again only when the frame changed.</summary>
     private Engine.Graphics.Texture? Feed()
     {
-        if (_camera.LatestFrame is not { } frame) return null;
+        if (!_feedShown || _camera.LatestFrame is not { } frame) return null;
         _feed.Show(frame.Width, frame.Height, frame.Rgba);
         return _feed.Texture;
     }

@@ -16,7 +16,10 @@ public static class DemoPoster
     // A light, slightly warm wall, so that the logo stands out as it does on a fair's poster.
     private static readonly byte[] Wall = [206, 201, 190, 255];
 
-    /// <summary>The first demo logo, 80 % of the frame's width, centred on the wall.</summary>
+    /// <summary>
+    /// The first demo logo, centred on the wall, as wide as the scan scene's logo surface at the target's resting
+    /// place (0.6 wide at 2 in front of a 60-degree view: 6/13 of the frame's width), so the stand sits on the poster.
+    /// </summary>
     public static CameraFrame Frame() => Frame(DemoCatalogue.Logos()[0]);
 
     public static CameraFrame Frame(DemoLogo logo)
@@ -25,7 +28,7 @@ public static class DemoPoster
         if (!picture.LoadImage(logo.Png)) throw new InvalidOperationException($"The demo logo of '{logo.Name}' is not a picture.");
         var rgba = new byte[FrameWidth * FrameHeight * 4];
         for (var i = 0; i < rgba.Length; i += 4) Wall.CopyTo(rgba, i);
-        var width = FrameWidth * 4 / 5;
+        var width = FrameWidth * 6 / 13;
         var height = Math.Max(1, width * picture.Height / picture.Width);
         int left = (FrameWidth - width) / 2, top = (FrameHeight - height) / 2;
         for (var y = 0; y < height && top + y < FrameHeight; y++)

@@ -31,19 +31,33 @@ public sealed class WindowedFeria : IDisposable
         var run = new WindowedFeria();
         var script = run._folder.File("run.json", scenario.Replace("{captures}", run.Captures, StringComparison.Ordinal));
         using var display = VirtualDisplay.Start();
+        run.Start(display.Name, ["--script", script, .. extraArgs]);
+        return run;
+    }
+
+    /// <summary>Runs feria with <paramref name="args"/> on a virtual display of its own, or with none when <paramref name="withDisplay"/> is false.</summary>
+    public static WindowedFeria Run(bool withDisplay, params string[] args)
+    {
+        var run = new WindowedFeria();
+        using var display = withDisplay ? VirtualDisplay.Start() : null;
+        run.Start(display?.Name ?? "", [.. args.Select(a => a.Replace("{captures}", run.Captures, StringComparison.Ordinal))]);
+        return run;
+    }
+
+    private void Start(string display, string[] programArgs)
+    {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] args = ["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--script", script,
-            "--data-dir", Path.Combine(run._folder.Path, "data"), "--log-file", run.LogFile, "--quiet", .. extraArgs];
+        string[] args = ["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. programArgs,
+            "--data-dir", Path.Combine(_folder.Path, "data"), "--log-file", LogFile, "--quiet"];
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display.Name;
+        start.Environment["DISPLAY"] = display;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("feria did not start.");
         var output = child.StandardOutput.ReadToEndAsync();
         var errors = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
         child.WaitForExit();
-        run.ExitCode = child.ExitCode;
-        run.Output = output.Result + errors.Result;
-        return run;
+        ExitCode = child.ExitCode;
+        Output = output.Result + errors.Result;
     }
 
     /// <summary>Fails with the output and log unless every expectation of the scenario held.</summary>

@@ -35,9 +35,15 @@ public sealed class ScanWindow : IDisposable
         Window.RunFrame();
         driver.SetStatus(TrackingStatus.Tracked);
         // Long enough for the stand document and pictures to arrive from the loopback service.
-        var until = DateTime.UtcNow.AddSeconds(3);
-        while (DateTime.UtcNow < until) Window.RunFrame();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!StandDrawn() && DateTime.UtcNow < until) Window.RunFrame();
+        if (!StandDrawn()) throw new InvalidOperationException("The stand picture is not drawn over the logo.");
     }
+
+    /// <summary>Whether the stand picture's surface at the tracked target is drawn with a picture.</summary>
+    private bool StandDrawn() =>
+        Window.Runtime.CurrentScene!.FindAll<Engine.Graphics.MeshRenderer>()
+            .Any(r => r.Owner.Name == "ImageD" && r.Enabled && r.Owner.IsVisibleInScene && r.Material?.MainTexture is not null);
 
     public AppWindow Window { get; }
 

@@ -36,7 +36,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"Killed after {sent:N0} of {picture.Length:N0} bytes were sent.");
         Assert.InRange(sent, 1, picture.Length - 1);
         Assert.Empty(Directory.GetFiles(images));
-        Assert.False(File.Exists(Path.Combine(data, "ServerMessage")));
+        // No outcome was written: at most the empty text the tracking handler writes when it starts.
+        Assert.Equal("", File.Exists(Path.Combine(data, "ServerMessage")) ? File.ReadAllText(Path.Combine(data, "ServerMessage")) : "");
 
         server.Serve(target, picture);
         using var again = new ChildProcess("download", data, store, server.Url(target));

@@ -135,12 +135,13 @@ public sealed class PictureFaultTests : IDisposable
     public void A_stalled_download_shows_its_progress_until_the_scene_is_left_and_leaves_nothing(PictureKind kind)
     {
         _server.Serve(Target, _picture, PictureFault.Stall, sentFirst: _picture.Length / 2);
+        File.WriteAllText(_t.Data(StatusFile(kind)), "before");
         Request(kind, _server.Url(Target));
         _t.StepUntil(() => _a.txtLoader.Content == "50%", "Half the picture read");
         _t.Host.Step(40);
         Assert.Equal("50%", _a.txtLoader.Content);
         Assert.True(_a.loader.IsShown);
-        Assert.Null(Status(kind));
+        Assert.Equal("before", Status(kind));
         Assert.Empty(PictureFiles());
         Assert.Equal(1, _t.Scene.Routines.Count);
 
@@ -148,7 +149,8 @@ public sealed class PictureFaultTests : IDisposable
         _a = _t.LoadScanScene();
         _t.Host.Step(5);
         Assert.Equal(0, _t.Scene.Routines.Count);
-        Assert.Null(Status(kind));
+        // Neither "Ok" nor an error: the old text, or the empty one the new scene's tracking handler writes.
+        Assert.Contains(Status(kind), new[] { "before", "", null });
         Assert.Empty(PictureFiles());
         Assert.Empty(_t.Errors);
     }

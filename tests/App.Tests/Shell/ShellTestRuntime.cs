@@ -23,7 +23,7 @@ public sealed class ShellTestRuntime : IDisposable
             AssetsFolder = shellScenes ? WriteShellAssets(Path.Combine(Folder, "assets")) : RepositoryAssets,
             LogToConsole = false,
         });
-        Runtime.Scenes.ComponentTypes.Register(AppAssembly.Assembly);
+        AppComponents.Register(Runtime.Scenes.ComponentTypes);
         Runtime.Log.LineWritten += line => { lock (_lines) _lines.Add(line); };
         Host = new HeadlessHost(Runtime, frameTime);
     }

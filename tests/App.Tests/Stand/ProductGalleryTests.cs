@@ -2,6 +2,8 @@ using System.Numerics;
 using Feria.App.Stand;
 using Feria.App.Tests.Support;
 using Feria.App.Tracking;
+using Feria.Ar.Camera;
+using Feria.Ar.Tracking;
 using Feria.Engine.Graphics;
 using static Feria.App.Tests.Support.StandDocuments;
 
@@ -19,14 +21,14 @@ public sealed class ProductGalleryTests : IDisposable
     private readonly AppTestRuntime _t;
     private readonly PictureServer _server = new();
     private readonly Actions _a;
-    private readonly RecordingImageTracker _tracker;
+    private readonly ImageTracker _tracker;
 
     public ProductGalleryTests()
     {
         AppTestRuntime.ResetStatics();
         _t = new AppTestRuntime();
         _a = _t.LoadScanScene();
-        _tracker = _t.Scene.Create("ImageTracker").Add<RecordingImageTracker>();
+        _tracker = ArCamera.TrackerOf(_t.Scene)!;
     }
 
     /// <summary>Reads a document with one product per name; the first <paramref name="pictures"/> have stored pictures, the others none on the server.</summary>
@@ -58,7 +60,7 @@ public sealed class ProductGalleryTests : IDisposable
         Assert.False(_a.btnCloseTarget.IsShown);
         Assert.False(_a.btnProducts.IsShown);
         Assert.False(_a.loaderClickWait.IsShown);
-        Assert.False(_tracker.Running);
+        Assert.False(_tracker.IsActive);
     }
 
     [Fact]
@@ -99,12 +101,13 @@ public sealed class ProductGalleryTests : IDisposable
     {
         ReadProducts(3, "Uno", "Dos", "Tres");
         _t.Host.Press(Open);
+        var stoppedWhileOpen = !_tracker.IsActive;
         _t.Host.Press(Next);
         _t.Host.Press(Next);
         _t.Host.Press(Close);
         Assert.Equal(0, _a.nxt);
-        Assert.True(_tracker.Running);
-        Assert.Equal(["stop", "start"], _tracker.Calls);
+        Assert.True(stoppedWhileOpen);
+        Assert.True(_tracker.IsActive);
         Assert.True(_a.screenProducts.IsShown);
         _t.Host.Step();
         Assert.False(_a.screenProducts.IsShown);
@@ -116,7 +119,7 @@ public sealed class ProductGalleryTests : IDisposable
 
         _t.Host.Press(Open);
         Assert.Equal((0, "Uno", false, true), Seen());
-        Assert.False(_tracker.Running);
+        Assert.False(_tracker.IsActive);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Feria.App.Stand;
 using Feria.App.Tracking;
+using Feria.Ar.Scripting;
 using Feria.Engine.Hosting;
 using Feria.Engine.Logging;
 using Feria.Engine.Scenes;
@@ -30,6 +31,7 @@ public sealed class AppTestRuntime : IDisposable
         AppComponents.Register(Runtime.Scenes.ComponentTypes);
         Runtime.Log.LineWritten += line => { lock (Lines) Lines.Add(line); };
         Host = new HeadlessHost(Runtime, frameTime);
+        Driver = new ArDriver(Runtime);
     }
 
     public string Folder { get; }
@@ -37,6 +39,9 @@ public sealed class AppTestRuntime : IDisposable
     public Runtime Runtime { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Plays recognition results and status changes into the current scene's AR layer.</summary>
+    public ArDriver Driver { get; }
 
     /// <summary>The addresses handed to the system handler (the headless one logs each), in order.</summary>
     public List<string> Opened => Texts.Where(t => t.StartsWith("Opening: ", StringComparison.Ordinal)).Select(t => t["Opening: ".Length..]).ToList();
@@ -50,6 +55,15 @@ public sealed class AppTestRuntime : IDisposable
         get
         {
             lock (Lines) return Lines.Select(l => l.Text).ToList();
+        }
+    }
+
+    /// <summary>The info lines logged so far, in order.</summary>
+    public List<string> Info
+    {
+        get
+        {
+            lock (Lines) return Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text).ToList();
         }
     }
 

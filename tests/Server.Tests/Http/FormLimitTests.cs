@@ -60,11 +60,19 @@ public sealed class FormLimitTests(ServerFixture fixture) : IClassFixture<Server
     [Fact]
     public async Task A_body_announced_larger_than_the_limit_is_refused_before_it_is_read()
     {
+        // Raw socket: the service answers as soon as it sees the announced length, without waiting for the body,
+        // and may close the connection while a client would still be sending.
         using var client = fixture.NewClient();
-        var content = new ByteArrayContent(new byte[1_000_000]);
-        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        var response = await client.PostAsync("/envio.php", content);
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var address = client.BaseAddress!;
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(address.Host, address.Port);
+        var stream = socket.GetStream();
+        var head = "POST /envio.php HTTP/1.1\r\nHost: " + address.Authority + "\r\n" +
+                   "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000000\r\n\r\nid=";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        var statusLine = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.StartsWith("HTTP/1.1 400", statusLine);
     }
 
     [Fact]

@@ -1,0 +1,86 @@
+using BenchmarkDotNet.Attributes;
+using Feria.App;
+using Feria.App.Content;
+using Feria.App.Tracking;
+using Feria.Ar.Scripting;
+using Feria.Engine.Hosting;
+using Feria.TestContentServer;
+
+namespace Feria.Tracking.Bench;
+
+/// <summary>
+/// From a cloud recognition result with metadata to the stand picture shown on the stand canvas, on the real scan
+/// scene at 60 frames a second against a content service on 127.0.0.1: the 0.1 s wait, two lookups, the stand
+/// actions at the second document, and the stand picture from the local cache or downloaded.
+/// </summary>
+[MedianColumn, MinColumn, MaxColumn]
+public class RecognitionToStandBenchmark
+{
+    private const string TargetId = "c-bench";
+
+    private ContentServer _service = null!;
+    private Runtime _runtime = null!;
+    private HeadlessHost _host = null!;
+    private ArDriver _driver = null!;
+    private string _folder = "";
+
+    /// <summary>Whether the stand picture, the logo and the product pictures are already in the local cache.</summary>
+    [Params(true, false)]
+    public bool PicturesCached { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _service = ContentServer.StartAsync().GetAwaiter().GetResult();
+        // Pictures of realistic size: a 1024 x 768 stand, a 256 x 256 logo, two 512 x 512 products.
+        Exhibitor.Serve(_service, TargetId, products: 2, stand: (1024, 768), logoSize: 256, productSize: 512);
+        _folder = Directory.CreateTempSubdirectory("feria-bench-").FullName;
+        _runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = Path.Combine(_folder, "data"),
+            StoreFile = Path.Combine(_folder, "store.json"),
+            LogToConsole = false,
+        });
+        AppComponents.Register(_runtime.Scenes.ComponentTypes);
+        ContentServiceAddress.Set(_runtime, _service.BaseAddress);
+        _host = new HeadlessHost(_runtime, 1.0 / 60);
+        _driver = new ArDriver(_runtime);
+    }
+
+    [IterationSetup]
+    public void LoadScene()
+    {
+        if (!PicturesCached)
+            foreach (var folder in new[] { "Images", "Prodcuts" })
+                if (Directory.Exists(_runtime.Data.Path + "/" + folder)) Directory.Delete(_runtime.Data.Path + "/" + folder, recursive: true);
+        DefaultTrackableEventHandler.scanning = false;
+        _runtime.Scenes.LoadImmediately(0);
+        Until(() => _runtime.CurrentScene!.FindOne<Ar.Cloud.CloudRecognition>()?.IsOn == true);
+        _host.Press("StandScan/ScanHint");
+    }
+
+    [Benchmark]
+    public void RecognitionToStandPictureShown()
+    {
+        _driver.Recognise(_driver.Result("Café Olé", TargetId, "stand 12", 4));
+        var controller = _runtime.CurrentScene!.FindOne<CloudContentManager>()!;
+        Until(() => controller.virtualStandImg.Sprite is not null);
+    }
+
+    [IterationCleanup]
+    public void SettleDownloads() => Until(() => _runtime.CurrentScene!.Routines.Count == 0);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime.Dispose();
+        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private void Until(Func<bool> condition)
+    {
+        if (!_host.RunRealTime(TimeSpan.FromSeconds(10), condition))
+            throw new TimeoutException("The scan scene did not get there within 10 s.");
+    }
+}

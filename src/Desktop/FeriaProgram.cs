@@ -1,0 +1,78 @@
+using Feria.App;
+using Feria.App.Content;
+using Feria.App.Platform;
+using Feria.Ar.Camera;
+using Feria.Desktop.Scenarios;
+using Feria.Desktop.Services;
+using Feria.Desktop.Settings;
+using Feria.Engine.Hosting;
+using Feria.Engine.Platform;
+using Feria.Engine.SceneFiles;
+
+namespace Feria.Desktop;
+
+/// <summary>
+/// The program `feria`: reads the settings, chooses the content service, and runs the app on scene 0, headless
+/// with a scenario. Exit status: 0 when every expectation held, 1 when one did not, 2 when the run could not start.
+/// </summary>
+public static class FeriaProgram
+{
+    public const int Held = 0;
+    public const int NotHeld = 1;
+    public const int CannotRun = 2;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, string? settingsFolder = null)
+    {
+        try
+        {
+            var settings = SettingsReader.Read(args, settingsFolder);
+            if (!settings.Headless)
+                throw new StartFailure("This build has no window: run a scenario with --headless --script FILE.\n" + SettingsReader.Usage);
+            if (string.IsNullOrWhiteSpace(settings.Script))
+                throw new StartFailure("A headless run needs a scenario: --script FILE.\n" + SettingsReader.Usage);
+            var scenario = ScenarioReader.Read(settings.Script);
+            using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
+            var outcome = RunHeadless(settings, scenario, service.Lease.BaseAddress);
+            output.WriteLine(outcome.Report());
+            return outcome.Held ? Held : NotHeld;
+        }
+        catch (Exception e) when (e is StartFailure or ScenarioException or SceneFileException)
+        {
+            error.WriteLine("feria: " + e.Message);
+            return CannotRun;
+        }
+    }
+
+    /// <summary>Makes the runtime of a headless run, loads scene 0 and plays the scenario on it.</summary>
+    public static ScenarioOutcome RunHeadless(FeriaSettings settings, Scenario scenario, string contentBase)
+    {
+        using var runtime = CreateRuntime(settings);
+        ContentServiceAddress.Set(runtime, contentBase);
+        using var camera = new StillCameraSource(QrStep.Blank());
+        // Nothing outside is started: addresses and mails are only logged, and the camera sees what QR steps show it.
+        var services = AppServices.Of(runtime);
+        services.Camera = camera;
+        services.Mail = new LoggingMailComposer(runtime.Log);
+        services.WebPages = settings.WebPages;
+        runtime.SystemHandler = new LoggingSystemHandler(runtime.Log);
+        runtime.Scenes.LoadImmediately(0);
+        return new ScenarioRunner(runtime, camera).Run(scenario);
+    }
+
+    /// <summary>A runtime with the settings' folders and log, knowing the AR layer's and the app's components.</summary>
+    public static Runtime CreateRuntime(FeriaSettings settings)
+    {
+        var defaults = new RuntimeOptions();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = string.IsNullOrWhiteSpace(settings.DataDir) ? defaults.DataFolder : settings.DataDir,
+            AssetsFolder = string.IsNullOrWhiteSpace(settings.Assets) ? null : settings.Assets,
+            LogFile = string.IsNullOrWhiteSpace(settings.LogFile) ? null : settings.LogFile,
+            LogToConsole = !settings.Quiet,
+        });
+        AppComponents.Register(runtime.Scenes.ComponentTypes);
+        return runtime;
+    }
+}

@@ -1,0 +1,1 @@
+return Feria.Desktop.FeriaProgram.Run(args);

@@ -1,0 +1,60 @@
+using Feria.Engine.Ui;
+
+namespace Feria.Desktop.Scenarios;
+
+/// <summary>
+/// Expectations about the current scene and the persistent data folder: objects shown or hidden (visible in the
+/// scene or not), texts of labels, contents of stored files.
+/// </summary>
+public sealed class ExpectStep : ScenarioStep
+{
+    public IReadOnlyList<string> Shown { get; init; } = [];
+
+    public IReadOnlyList<string> Hidden { get; init; } = [];
+
+    public IReadOnlyList<KeyValuePair<string, string>> Texts { get; init; } = [];
+
+    /// <summary>File names under the persistent data folder and the exact content each must have.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Files { get; init; } = [];
+
+    public override int Expectations => Shown.Count + Hidden.Count + Texts.Count + Files.Count;
+
+    public override IEnumerable<string> Run(ScenarioContext context)
+    {
+        var scene = context.Scene;
+        foreach (var path in Shown)
+        {
+            var found = scene.Find(path);
+            if (found is null) yield return Fail($"shown \"{path}\"", "there is no object at that path");
+            else if (!found.IsVisibleInScene) yield return Fail($"shown \"{path}\"", found.IsShown ? "it is under a hidden object" : "it is hidden");
+        }
+        foreach (var path in Hidden)
+        {
+            var found = scene.Find(path);
+            if (found is null) yield return Fail($"hidden \"{path}\"", "there is no object at that path");
+            else if (found.IsVisibleInScene) yield return Fail($"hidden \"{path}\"", "it is shown");
+        }
+        foreach (var (path, text) in Texts)
+        {
+            var label = scene.Find(path)?.Get<Label>();
+            if (label is null) yield return Fail($"text \"{path}\"", scene.Find(path) is null ? "there is no object at that path" : "the object has no text label");
+            else if (label.Content != text) yield return Fail($"text \"{path}\" = {Quote(text)}", $"it reads {Quote(label.Content)}");
+        }
+        foreach (var (name, content) in Files)
+        {
+            var path = context.Runtime.Data.Path + "/" + name;
+            if (!File.Exists(path)) yield return Fail($"file \"{name}\"", "it does not exist");
+            else if (File.ReadAllText(path) is var actual && actual != content) yield return Fail($"file \"{name}\" = {Quote(content)}", $"it holds {Quote(actual)}");
+        }
+    }
+
+    private string Fail(string what, string why) => $"{this}: {what}: {why}.";
+
+    private static readonly System.Text.Json.JsonSerializerOptions Readable =
+        new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
+
+    // Quoted as JSON so that line feeds and spaces at the ends stay visible; letters stay as they are.
+    private static string Quote(string text) => System.Text.Json.JsonSerializer.Serialize(text, Readable);
+
+    public override string Describe() => "expect";
+}

@@ -1,0 +1,15 @@
+namespace Feria.Desktop.Services;
+
+/// <summary>The content service a run talks to: its base address and, for an embedded one, what stops it.</summary>
+public sealed class ContentServiceLease(string baseAddress, IAsyncDisposable? embedded = null) : IAsyncDisposable
+{
+    public string BaseAddress { get; } = baseAddress;
+
+    /// <summary>True when the program started the service itself.</summary>
+    public bool IsEmbedded => embedded is not null;
+
+    /// <summary>The lease for a synchronous scope.</summary>
+    public LeaseScope AsDisposable() => new(this);
+
+    public ValueTask DisposeAsync() => embedded?.DisposeAsync() ?? ValueTask.CompletedTask;
+}

@@ -1,0 +1,36 @@
+using Feria.App.Shell;
+
+namespace Feria.Desktop.Settings;
+
+/// <summary>
+/// The program's settings, bound from appsettings.json, FERIA_* environment variables and the command line (in
+/// that order, later ones winning).
+/// </summary>
+public sealed class FeriaSettings
+{
+    /// <summary>Run without a window, playing <see cref="Script"/>.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>The scenario file of a headless run.</summary>
+    public string? Script { get; set; }
+
+    /// <summary>The content service's base address; when absent the program starts its embedded service on 127.0.0.1.</summary>
+    public string? ContentBase { get; set; }
+
+    /// <summary>The persistent data folder; default: "Feria/data" under the user's local application data.</summary>
+    public string? DataDir { get; set; }
+
+    public string? LogFile { get; set; }
+
+    /// <summary>The embedded content service's data folder; default: "server" beside <see cref="DataDir"/>.</summary>
+    public string? ServerDataDir { get; set; }
+
+    /// <summary>The folder holding "scenes" and "pictures"; default: the "assets" folder found from the program's folder up.</summary>
+    public string? Assets { get; set; }
+
+    /// <summary>The sites of the web pages the shell opens (WebPages:AppSite, WebPages:PoliciesSite, ...).</summary>
+    public ShellWebPages WebPages { get; set; } = new();
+
+    /// <summary>Keeps the log off the console (it still goes to the log file).</summary>
+    public bool Quiet { get; set; }
+}

@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using Feria.Desktop.Services;
+using Feria.Desktop.Settings;
+
+namespace Feria.Desktop.Tests;
+
+public sealed class ContentServiceChoiceTests
+{
+    [Fact]
+    public async Task A_service_that_answers_is_chosen_with_its_address_as_given()
+    {
+        await using var server = await TestContentServer.ContentServer.StartAsync();
+
+        await using var lease = await ContentServiceChoice.ChooseAsync(new FeriaSettings { ContentBase = server.BaseAddress + "/" });
+
+        Assert.Equal(server.BaseAddress, lease.BaseAddress);
+        Assert.False(lease.IsEmbedded);
+    }
+
+    [Fact]
+    public async Task A_closed_port_is_told_at_start_as_refused()
+    {
+        var port = ClosedPort();
+
+        var e = await Assert.ThrowsAsync<StartFailure>(() => ContentServiceChoice.ChooseAsync(new FeriaSettings { ContentBase = $"http://127.0.0.1:{port}" }));
+
+        Assert.Contains($"http://127.0.0.1:{port}", e.Message, StringComparison.Ordinal);
+        Assert.Contains("refused", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://feria.example", "plain HTTP")]
+    [InlineData("ftp://127.0.0.1", "https://")]
+    [InlineData("feria.example", "not an absolute web address")]
+    public async Task A_bad_address_is_told_at_start_naming_the_setting(string address, string message)
+    {
+        var e = await Assert.ThrowsAsync<StartFailure>(() => ContentServiceChoice.ChooseAsync(new FeriaSettings { ContentBase = address }));
+
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.Contains("--content-base", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Without_an_address_the_embedded_service_starts_on_loopback_with_its_own_data_folder()
+    {
+        using var folder = new TempFolder();
+        var settings = new FeriaSettings { DataDir = Path.Combine(folder.Path, "data") };
+
+        await using (var lease = await ContentServiceChoice.ChooseAsync(settings))
+        {
+            Assert.True(lease.IsEmbedded);
+            Assert.StartsWith("http://127.0.0.1:", lease.BaseAddress, StringComparison.Ordinal);
+            using var http = new HttpClient();
+            var answer = await http.PostAsync(lease.BaseAddress + "/envio.php",
+                new FormUrlEncodedContent([new("id", "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b"), new("target_name", "Café Montaña Azul")]));
+            Assert.True(answer.IsSuccessStatusCode);
+        }
+
+        Assert.True(Directory.Exists(Path.Combine(folder.Path, "server")));
+    }
+
+    // A port that was free a moment ago: bound, then released.
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,108 @@
+using Feria.TestContentServer;
+
+namespace Feria.Desktop.Tests;
+
+/// <summary>Scenarios of the real scenes, through the program's own entry, checked by their exit status and log.</summary>
+[Collection(AppStaticsCollection.Name)]
+public sealed class RealSceneRunTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string LogFile => Path.Combine(_folder.Path, "run.log");
+
+    /// <param name="contentBase">The content service; null runs the program's embedded one.</param>
+    private (int Status, string Output, string Log) Run(string scenario, string? contentBase)
+    {
+        var script = _folder.File("run.json", scenario);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] service = contentBase is null ? [] : ["--content-base", contentBase];
+        var status = FeriaProgram.Run(
+            ["--headless", "--script", script, .. service, "--data-dir", Path.Combine(_folder.Path, "data"), "--log-file", LogFile, "--quiet"],
+            output, error, _folder.Path);
+        return (status, output + error.ToString(), File.Exists(LogFile) ? File.ReadAllText(LogFile) : "");
+    }
+
+    [Fact]
+    public async Task A_qr_code_read_on_the_qr_screen_is_opened_and_logged()
+    {
+        await using var service = await ContentServer.StartAsync();
+
+        var (status, output, log) = Run("""
+            {"until": 4, "steps": [
+              {"at": 0.2, "press": "Shell/BtnMenu"},
+              {"at": 0.4, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
+              {"at": 1.5, "qr": "https://feria.example/stand/12"},
+              {"at": 3.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}}}
+            ]}
+            """, service.BaseAddress);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        Assert.Contains("Opening: https://feria.example/stand/12", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_scan_with_metadata_tracked_then_lost_shows_the_stand_canvas_with_the_exhibitors_stand()
+    {
+        await using var service = await ContentServer.StartAsync();
+        var exhibitor = Exhibitor.Serve(service, "c-31");
+        var (document, stand, logo) = (exhibitor.Document, exhibitor.StandPicture, exhibitor.Logo);
+
+        var (status, output, log) = Run("""
+            {"until": 5.5, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-31", "metadata": "stand 12", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 1.0, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
+              {"at": 2.5, "status": "NO_POSE"},
+              {"at": 2.7, "expect": {
+                "shown": ["StandCanvas", "StandCanvas/StandPicture", "StandCanvas/Logo", "StandCanvas/LinkButtons/ButtonSN(Clone)", "StandScan/ScanHint"],
+                "hidden": ["Shell/BtnMenu"],
+                "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación",
+                         "TrackingCanvas/TargetInfo/Text": "Name: Café Olé\nRating: ★★★★☆\nMetaData: stand 12\nTarget Id: c-31"},
+                "file": {"ServerMessage": "Ok"}}},
+              {"at": 3.0, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)"},
+              {"at": 3.2, "press": "StandCanvas/BtnScreenshot"},
+              {"at": 4.6, "press": "StandPreview/Preview/BtnShare"},
+              {"at": 5.0, "press": "StandCanvas/BtnCloseTarget"},
+              {"at": 5.3, "expect": {"hidden": ["StandCanvas"], "shown": ["Shell/BtnMenu"]}}
+            ]}
+            """, service.BaseAddress);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        string[] lines = log.Split('\n');
+        Assert.Equal(2, lines.Count(l => l == "Form upload complete!"));
+        Assert.Equal(2, lines.Count(l => l == "Received: " + document));
+        Assert.Contains("Trackable Found Café Olé TRACKED -- NONE", lines);
+        Assert.Contains("Trackable Lost Café Olé NO_POSE -- NONE", lines);
+        Assert.Contains("Downloading Stand: " + stand, lines);
+        Assert.Contains("Downloading Logo: " + logo, lines);
+        Assert.Contains("Opening: https://maps.example/?q=feria", lines);
+        Assert.Contains(lines, l => l.StartsWith("Mail: ", StringComparison.Ordinal) && l.Contains("Stand_Virtual.jpg", StringComparison.Ordinal));
+        Assert.Single(service.To("/media/stand-c-31.jpg"));
+        Assert.Single(service.To("/media/logo-c-31.png"));
+    }
+
+    [Fact]
+    public void Without_a_content_address_the_embedded_service_delivers_a_demo_exhibitors_stand()
+    {
+        var (status, output, log) = Run("""
+            {"until": 6, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 5}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 4.0, "status": "LIMITED"},
+              {"at": 5.5, "expect": {
+                "shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)", "StandCanvas/BtnProducts"],
+                "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación"},
+                "file": {"ServerMessage": "Ok"}}}
+            ]}
+            """, contentBase: null);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        Assert.Contains("Trackable Lost Café Montaña Azul LIMITED -- NONE", log, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(_folder.Path, "server")));
+    }
+}

@@ -1,0 +1,154 @@
+using Feria.App.Tracking;
+using Feria.Desktop.Scenarios;
+using Feria.Desktop.Settings;
+
+namespace Feria.Desktop.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppStaticsCollection
+{
+    public const string Name = "app statics";
+}
+
+/// <summary>
+/// Scenarios played in real time on a small scene file of their own: a camera, cloud recognition, an image
+/// target with its tracking handler, and a button that closes the stand canvas. The target carries a name from the
+/// start, so the handler's start-up finds it lost with a stand: the canvas is shown.
+/// </summary>
+[Collection(AppStaticsCollection.Name)]
+public sealed class ScenarioRunnerTests : IDisposable
+{
+    private const string SceneFile = """
+        {"objects": [
+          {"name": "Cam", "components": [{"type": "ViewCamera"}, {"type": "ArCamera"}],
+           "children": [{"name": "Line", "components": [{"type": "MeshRenderer"}]}]},
+          {"name": "Reco", "components": [{"type": "CloudRecognition"}]},
+          {"name": "Target", "components": [
+              {"type": "ImageTarget", "Name": "Café Olé"},
+              {"type": "DefaultTrackableEventHandler",
+               "standCanvas": {"ref": "Ui/Stand"}, "btnButtonSettings": {"ref": "Ui/Settings"}, "standAR": {"ref": "Target/StandAR"},
+               "btnScan": {"ref": "Ui/Scan"}, "scanLine": {"ref": "Cam/Line"}}],
+           "children": [{"name": "StandAR", "components": [{"type": "MeshRenderer"}]}]},
+          {"name": "Focus", "components": [{"type": "InitArCamera"}]},
+          {"name": "Ui", "components": [{"type": "Canvas"}], "children": [
+            {"name": "Stand", "shown": false, "children": [{"name": "Title", "components": [{"type": "Label", "Content": "Café Olé"}]}]},
+            {"name": "Settings"},
+            {"name": "Scan", "components": [{"type": "UiRect", "Size": [200, 200]},
+              {"type": "Button", "onClick": [{"target": "Target", "component": "DefaultTrackableEventHandler", "operation": "CloseCanvas"}]}]}
+          ]}
+        ]}
+        """;
+
+    private readonly TempFolder _folder = new();
+
+    public ScenarioRunnerTests()
+    {
+        DefaultTrackableEventHandler.scanning = false;
+        DefaultTrackableEventHandler.isShowMessageScrren = false;
+        Directory.CreateDirectory(Path.Combine(_folder.Path, "assets", "scenes"));
+        File.WriteAllText(Path.Combine(_folder.Path, "assets", "scenes", "build-list.json"), """["test.scene.json"]""");
+        File.WriteAllText(Path.Combine(_folder.Path, "assets", "scenes", "test.scene.json"), SceneFile);
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    private FeriaSettings Settings => new()
+    {
+        Assets = Path.Combine(_folder.Path, "assets"),
+        DataDir = Path.Combine(_folder.Path, "data"),
+        LogFile = Path.Combine(_folder.Path, "run.log"),
+        Quiet = true,
+    };
+
+    private ScenarioOutcome Play(string json) =>
+        FeriaProgram.RunHeadless(Settings, ScenarioReader.Parse(json, "run.json", _folder.Path), "http://127.0.0.1:1");
+
+    [Fact]
+    public void Steps_act_on_the_scene_and_expectations_that_hold_report_nothing()
+    {
+        var outcome = Play("""
+            {"until": 1.2, "steps": [
+              {"at": 0.1, "expect": {"shown": ["Ui/Stand", "Ui/Scan"], "hidden": ["Ui/Settings"], "file": {"ServerMessage": ""}}},
+              {"at": 0.2, "recognise": {"name": "Café Olé", "id": "c1", "rating": 3}},
+              {"at": 0.3, "status": "TRACKED"},
+              {"at": 0.4, "expect": {"hidden": ["Ui/Scan", "Ui/Stand"], "text": {"Ui/Stand/Title": "Café Olé"}}},
+              {"at": 0.5, "status": "LIMITED"},
+              {"at": 0.6, "expect": {"shown": ["Ui/Stand", "Ui/Scan"], "hidden": ["Ui/Settings"]}},
+              {"at": 0.7, "pointer": {"down": [270, 480]}},
+              {"at": 0.8, "pointer": {"up": [270, 480]}},
+              {"at": 0.9, "expect": {"hidden": ["Ui/Stand"], "shown": ["Ui/Settings"]}},
+              {"at": 1.0, "call": "InitArCamera.OnPaused", "arg": false},
+              {"at": 1.0, "capture": "shot.png"}
+            ]}
+            """);
+
+        Assert.True(outcome.Held, outcome.Report());
+        Assert.Equal(11, outcome.StepsRun);
+        Assert.Equal(12, outcome.Expectations);
+        Assert.True(DefaultTrackableEventHandler.isShowMessageScrren);
+        Assert.True(File.Exists(Path.Combine(_folder.Path, "shot.png")));
+        var log = File.ReadAllText(Path.Combine(_folder.Path, "run.log"));
+        Assert.Contains("Trackable Found Café Olé TRACKED -- NONE", log, StringComparison.Ordinal);
+        Assert.Contains("Trackable Lost Café Olé LIMITED -- NONE", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_expectation_or_step_that_fails_is_named()
+    {
+        var outcome = Play("""
+            {"until": 0.5, "steps": [
+              {"at": 0.1, "expect": {"shown": ["Ui/Settings", "Ui/Nothing"], "hidden": ["Ui/Scan"],
+                                     "text": {"Ui/Stand/Title": "Otro", "Ui/Scan": "x"}, "file": {"ServerMessage": "Ok", "JsonData": "{}"}}},
+              {"at": 0.2, "press": "Ui/Settings"},
+              {"at": 0.2, "press": "Ui/Missing"},
+              {"at": 0.3, "call": "Nonexistent.Run"},
+              {"at": 0.3, "call": "InitArCamera.Explode"}
+            ]}
+            """);
+
+        Assert.False(outcome.Held);
+        Assert.Equal(
+        [
+            "step 1 at 0.1 s: expect: shown \"Ui/Settings\": it is hidden.",
+            "step 1 at 0.1 s: expect: shown \"Ui/Nothing\": there is no object at that path.",
+            "step 1 at 0.1 s: expect: hidden \"Ui/Scan\": it is shown.",
+            "step 1 at 0.1 s: expect: text \"Ui/Stand/Title\" = \"Otro\": it reads \"Café Olé\".",
+            "step 1 at 0.1 s: expect: text \"Ui/Scan\": the object has no text label.",
+            "step 1 at 0.1 s: expect: file \"ServerMessage\" = \"Ok\": it holds \"\".",
+            "step 1 at 0.1 s: expect: file \"JsonData\": it does not exist.",
+            "step 2 at 0.2 s: press \"Ui/Settings\": the object has no button.",
+            "step 3 at 0.2 s: press \"Ui/Missing\": there is no object at that path.",
+            "step 4 at 0.3 s: call Nonexistent.Run: no component type is named 'Nonexistent'.",
+            "step 5 at 0.3 s: call InitArCamera.Explode: InitArCamera has no public operation 'Explode' taking no argument.",
+        ], outcome.Failures);
+    }
+
+    [Fact]
+    public async Task The_program_exits_0_when_all_held_1_naming_what_did_not_and_2_when_it_cannot_start()
+    {
+        await using var service = await TestContentServer.ContentServer.StartAsync();
+        var held = _folder.File("held.json", """{"until": 0.3, "steps": [{"at": 0.1, "expect": {"shown": ["Ui/Scan"]}}]}""");
+        var failed = _folder.File("failed.json", """{"until": 0.3, "steps": [{"at": 0.1, "expect": {"shown": ["Ui/Settings"]}}]}""");
+        string[] Args(string script, string contentBase) =>
+            ["--headless", "--script", script, "--assets", Settings.Assets!, "--data-dir", Settings.DataDir!, "--quiet", "--content-base", contentBase];
+
+        var (heldStatus, heldOutput, _) = Run(Args(held, service.BaseAddress));
+        var (failedStatus, failedOutput, _) = Run(Args(failed, service.BaseAddress));
+        var (closedStatus, _, closedError) = Run(Args(held, "http://127.0.0.1:1"));
+
+        Assert.Equal(FeriaProgram.Held, heldStatus);
+        Assert.Contains("Scenario held: 1 steps run, 1 expectations held.", heldOutput, StringComparison.Ordinal);
+        Assert.Equal(FeriaProgram.NotHeld, failedStatus);
+        Assert.Contains("step 1 at 0.1 s: expect: shown \"Ui/Settings\": it is hidden.", failedOutput, StringComparison.Ordinal);
+        Assert.Equal(FeriaProgram.CannotRun, closedStatus);
+        Assert.Contains("refused", closedError, StringComparison.Ordinal);
+    }
+
+    private (int Status, string Output, string Error) Run(string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var status = FeriaProgram.Run(args, output, error, _folder.Path);
+        return (status, output.ToString(), error.ToString());
+    }
+}

@@ -90,7 +90,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             {
                 var v = store.GetInt("version");
                 Assert.True(Allowed(v), $"The store holds version {v}, after round {lastWhole} was written whole.");
-                Assert.Contains(store.GetInt("negative"), new[] { -v, -(v - 1) });
+                // The two keys are two writes: the second may still hold the value of a round before.
+                Assert.InRange(-store.GetInt("negative"), lastWhole, v);
                 versions.Add(v);
             }
             var picturePath = Path.Combine(folder, "picture.png");

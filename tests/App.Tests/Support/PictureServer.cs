@@ -146,7 +146,7 @@ public sealed class PictureServer : IDisposable
         Interlocked.Add(ref _bodyBytesSent, bytes.Length);
     }
 
-    // Reads the request head and gives its target ("/path?query"), or null when the connection ends first.
+    // Reads the request head (and body) and gives its target ("/path?query"), or null when the connection ends first.
     private static async Task<string?> ReadTarget(NetworkStream stream)
     {
         var head = new List<byte>();
@@ -157,7 +157,18 @@ public sealed class PictureServer : IDisposable
             head.Add(buffer[0]);
             if (head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n') break;
         }
-        var requestLine = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n")[0].Split(' ');
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+        var requestLine = lines[0].Split(' ');
+        // A form post's body is read and dropped, so that closing the connection does not reset it under the client.
+        var length = lines.Select(l => l.Split(':', 2)).Where(h => h.Length == 2 && h[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(h => long.TryParse(h[1].Trim(), out var n) ? n : 0).FirstOrDefault();
+        var body = new byte[8192];
+        for (long left = Math.Min(length, 1 << 20); left > 0;)
+        {
+            var read = await stream.ReadAsync(body.AsMemory(0, (int)Math.Min(body.Length, left)));
+            if (read == 0) return null;
+            left -= read;
+        }
         return requestLine.Length >= 2 ? requestLine[1] : null;
     }
 

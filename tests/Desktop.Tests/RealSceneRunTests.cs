@@ -26,16 +26,18 @@ public sealed class RealSceneRunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_qr_code_read_on_the_qr_screen_is_opened_and_logged()
+    public async Task The_shell_goes_to_the_qr_screen_a_code_read_there_is_shown_and_opened_and_the_screen_returns_to_the_scan_scene()
     {
         await using var service = await ContentServer.StartAsync();
 
         var (status, output, log) = Run("""
-            {"until": 4, "steps": [
+            {"until": 6, "steps": [
               {"at": 0.2, "press": "Shell/BtnMenu"},
               {"at": 0.4, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
               {"at": 1.5, "qr": "https://feria.example/stand/12"},
-              {"at": 3.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}}}
+              {"at": 3.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}, "shown": ["QR/BtnEscanearOtraVez"]}},
+              {"at": 4.0, "press": "QR/Encabezado/BtnRegresar"},
+              {"at": 5.5, "expect": {"shown": ["StandScan/ScanHint", "Shell/BtnMenu"]}}
             ]}
             """, service.BaseAddress);
 

@@ -1,14 +1,17 @@
 using Feria.PictureMaker;
+using Feria.Pictures;
 
-// Writes the interface pictures made by our own code. Usage: PictureMaker [assets/pictures folder]
+// Draws the interface pictures made by our own code and writes them as PNG files under assets/pictures:
+// stand/ for the virtual stand, shell/ for the menu and the instructions carousel, ui/ for panels every screen
+// uses, qr/ for the QR scan screen, tracking/ for recognition and tracking in the scan scene.
+// Usage: PictureMaker [ASSETS_PICTURES_FOLDER]; by default the repository's.
 var root = args.Length > 0 ? args[0] : FindPicturesFolder();
-var folder = Path.Combine(root, "stand");
-foreach (var (path, draw) in StandPictures.All())
+foreach (var (path, picture) in StandPictures.All().Concat(ShellPictures.All()).Concat(QrPictures.All()).Concat(TrackingPictures.All()))
 {
-    var file = Path.Combine(folder, path);
+    var file = Path.Combine(root, path);
     Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-    File.WriteAllBytes(file, draw().ToPng());
-    Console.WriteLine(Path.GetRelativePath(root, file));
+    File.WriteAllBytes(file, PictureEncoder.ToPng(picture));
+    Console.WriteLine($"{path} ({picture.Width}x{picture.Height})");
 }
 
 static string FindPicturesFolder()

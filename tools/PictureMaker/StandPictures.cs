@@ -1,125 +1,133 @@
-using static Feria.PictureMaker.Shapes;
+using Feria.Pictures;
+using static Feria.Pictures.Shapes;
 
 namespace Feria.PictureMaker;
 
-/// <summary>The pictures of the virtual stand's interface: the eight link icons and the stand's own widgets.</summary>
+/// <summary>
+/// The pictures of the virtual stand's interface: the eight link icons and the stand's own widgets. They are square
+/// and drawn in units of their side (0 to 1, y down).
+/// </summary>
 public static class StandPictures
 {
     private const int IconSize = 256;
 
-    /// <summary>Every picture by its path under the stand's picture folder.</summary>
-    public static IEnumerable<(string Path, Func<Canvas> Draw)> All() =>
+    /// <summary>Every picture by its path under assets/pictures.</summary>
+    public static IEnumerable<(string Path, Raster Picture)> All() =>
     [
-        ("icons/map.png", Map),
-        ("icons/twitter.png", Twitter),
-        ("icons/facebook.png", Facebook),
-        ("icons/video.png", Video),
-        ("icons/youtube.png", YouTube),
-        ("icons/web.png", Web),
-        ("icons/mail.png", Mail),
-        ("icons/phone.png", Phone),
-        ("white.png", () => new Canvas(16).Fill(Rect(0, 0, 1, 1), Rgba.White)),
-        ("rounded.png", () => new Canvas(128).Fill(RoundedRect(0, 0, 1, 1, 0.25f), Rgba.White)),
-        ("circle.png", () => new Canvas(128).Fill(Circle(0.5f, 0.5f, 0.5f), Rgba.White)),
-        ("loader-ring.png", LoaderRing),
-        ("waiting.png", Waiting),
-        ("arrow-left.png", () => Chevron(pointsLeft: true)),
-        ("arrow-right.png", () => Chevron(pointsLeft: false)),
-        ("close.png", Close),
-        ("camera.png", Camera),
-        ("share.png", Share),
-        ("products.png", Products),
-        ("stand-placeholder.png", StandPlaceholder),
+        ("stand/icons/map.png", Map()),
+        ("stand/icons/twitter.png", Twitter()),
+        ("stand/icons/facebook.png", Facebook()),
+        ("stand/icons/video.png", Video()),
+        ("stand/icons/youtube.png", YouTube()),
+        ("stand/icons/web.png", Web()),
+        ("stand/icons/mail.png", Mail()),
+        ("stand/icons/phone.png", Phone()),
+        ("stand/white.png", Picture(16, (Rectangle(0, 0, 1, 1), Rgba.White))),
+        ("stand/rounded.png", Picture(128, (Rectangle(0, 0, 1, 1, 0.25), Rgba.White))),
+        ("stand/circle.png", Picture(128, (Circle(0.5, 0.5, 0.5), Rgba.White))),
+        ("stand/loader-ring.png", Picture(IconSize, (Ring(0.5, 0.5, 0.41, 0.1), Rgba.White))),
+        ("stand/waiting.png", Waiting()),
+        ("stand/arrow-left.png", Chevron(pointsLeft: true)),
+        ("stand/arrow-right.png", Chevron(pointsLeft: false)),
+        ("stand/close.png", Picture(IconSize, (Union(Line(0.27, 0.27, 0.73, 0.73, 0.1), Line(0.73, 0.27, 0.27, 0.73, 0.1)), Rgba.White))),
+        ("stand/camera.png", Camera()),
+        ("stand/share.png", Share()),
+        ("stand/products.png", Products()),
+        ("stand/stand-placeholder.png", StandPlaceholder()),
     ];
 
-    private static Canvas Badge(string colour) =>
-        new Canvas(IconSize).Fill(RoundedRect(0.04f, 0.04f, 0.96f, 0.96f, 0.22f), Rgba.Hex(colour));
-
-    private static Canvas Map() => Badge("#2E9E4F").Fill(
-        Circle(0.5f, 0.4f, 0.21f).Or(Polygon(0.315f, 0.48f, 0.685f, 0.48f, 0.5f, 0.84f)).Except(Circle(0.5f, 0.4f, 0.085f)),
-        Rgba.White);
-
-    private static Canvas Twitter() => Badge("#1DA1F2").Fill(Any(
-        Ellipse(0.47f, 0.56f, 0.22f, 0.16f),
-        Circle(0.64f, 0.42f, 0.11f),
-        Polygon(0.72f, 0.36f, 0.86f, 0.33f, 0.74f, 0.45f),
-        Polygon(0.27f, 0.5f, 0.16f, 0.34f, 0.36f, 0.45f),
-        Polygon(0.3f, 0.62f, 0.17f, 0.72f, 0.42f, 0.7f)), Rgba.White);
-
-    private static Canvas Facebook() => Badge("#1877F2").Fill(Any(
-        Rect(0.44f, 0.36f, 0.57f, 0.86f),
-        Rect(0.35f, 0.48f, 0.68f, 0.58f),
-        Arc(0.65f, 0.36f, 0.08f, 0.21f, 180, 270),
-        Rect(0.65f, 0.15f, 0.71f, 0.28f)), Rgba.White);
-
-    private static Canvas Video() => Badge("#7B3FBF").Fill(
-        RoundedRect(0.17f, 0.33f, 0.62f, 0.67f, 0.06f).Or(Polygon(0.6f, 0.5f, 0.84f, 0.34f, 0.84f, 0.66f)), Rgba.White);
-
-    private static Canvas YouTube() => Badge("#E62117")
-        .Fill(RoundedRect(0.16f, 0.28f, 0.84f, 0.72f, 0.12f), Rgba.White)
-        .Fill(Polygon(0.43f, 0.38f, 0.43f, 0.62f, 0.63f, 0.5f), Rgba.Hex("#E62117"));
-
-    private static Canvas Web()
+    /// <summary>A square picture with the shapes (in units of its side) painted one over the other.</summary>
+    private static Raster Picture(int size, params (Shape Shape, Rgba Colour)[] layers)
     {
-        var globe = Circle(0.5f, 0.5f, 0.3f);
-        var lines = Any(
-            Ring(0.5f, 0.5f, 0.26f, 0.3f),
-            Ellipse(0.5f, 0.5f, 0.14f, 0.3f).Except(Ellipse(0.5f, 0.5f, 0.1f, 0.26f)),
-            Rect(0.48f, 0.2f, 0.52f, 0.8f),
-            Rect(0.2f, 0.48f, 0.8f, 0.52f),
-            Rect(0.2f, 0.33f, 0.8f, 0.36f),
-            Rect(0.2f, 0.64f, 0.8f, 0.67f));
-        return Badge("#118C8C").Fill(globe.And(lines), Rgba.White);
+        var picture = new Raster(size, size);
+        foreach (var (shape, colour) in layers) picture.Paint(Scaled(shape, size), colour);
+        return picture;
     }
 
-    private static Canvas Mail() => Badge("#F28C28")
-        .Fill(RoundedRect(0.18f, 0.3f, 0.82f, 0.7f, 0.04f), Rgba.White)
-        .Fill(Line(0.22f, 0.34f, 0.5f, 0.54f, 0.05f).Or(Line(0.78f, 0.34f, 0.5f, 0.54f, 0.05f)), Rgba.Hex("#F28C28"));
+    /// <summary>A link icon: a rounded badge in the link's colour with the shapes over it.</summary>
+    private static Raster Badge(string colour, params (Shape Shape, Rgba Colour)[] layers) =>
+        Picture(IconSize, [(Rectangle(0.04, 0.04, 0.96, 0.96, 0.22), Rgba.FromHex(colour)), .. layers]);
 
-    private static Canvas Phone() => Badge("#3C8D2F")
-        .Fill(RoundedRect(0.34f, 0.16f, 0.66f, 0.84f, 0.06f), Rgba.White)
-        .Fill(Rect(0.38f, 0.24f, 0.62f, 0.7f).Or(Circle(0.5f, 0.77f, 0.03f)), Rgba.Hex("#3C8D2F"));
+    /// <summary>A polygon through the corners x0, y0, x1, y1, ...</summary>
+    private static Shape Corners(params double[] xy) =>
+        Polygon([.. Enumerable.Range(0, xy.Length / 2).Select(i => new PointD(xy[2 * i], xy[2 * i + 1]))]);
 
-    private static Canvas LoaderRing() => new Canvas(IconSize).Fill(Ring(0.5f, 0.5f, 0.36f, 0.46f), Rgba.White);
+    private static Raster Map() => Badge("#2E9E4F",
+        (Subtract(Union(Circle(0.5, 0.4, 0.21), Corners(0.315, 0.48, 0.685, 0.48, 0.5, 0.84)), Circle(0.5, 0.4, 0.085)), Rgba.White));
+
+    private static Raster Twitter() => Badge("#1DA1F2", (Union(
+        Ellipse(0.47, 0.56, 0.22, 0.16),
+        Circle(0.64, 0.42, 0.11),
+        Corners(0.72, 0.36, 0.86, 0.33, 0.74, 0.45),
+        Corners(0.27, 0.5, 0.16, 0.34, 0.36, 0.45),
+        Corners(0.3, 0.62, 0.17, 0.72, 0.42, 0.7)), Rgba.White));
+
+    // The f: stem, cross bar, and a quarter ring bending from the stem's top to the right. The quarter ring
+    // reaches a little into the stem and the top bar: shapes that only touch would leave a faint seam.
+    private static Raster Facebook() => Badge("#1877F2", (Union(
+        Rectangle(0.44, 0.36, 0.57, 0.86),
+        Rectangle(0.35, 0.48, 0.68, 0.58),
+        Intersect(Ring(0.65, 0.36, 0.145, 0.13), Rectangle(0, 0, 0.66, 0.37)),
+        Rectangle(0.65, 0.15, 0.71, 0.28)), Rgba.White));
+
+    private static Raster Video() => Badge("#7B3FBF",
+        (Union(Rectangle(0.17, 0.33, 0.62, 0.67, 0.06), Corners(0.6, 0.5, 0.84, 0.34, 0.84, 0.66)), Rgba.White));
+
+    private static Raster YouTube() => Badge("#E62117",
+        (Rectangle(0.16, 0.28, 0.84, 0.72, 0.12), Rgba.White),
+        (Corners(0.43, 0.38, 0.43, 0.62, 0.63, 0.5), Rgba.FromHex("#E62117")));
+
+    private static Raster Web()
+    {
+        var lines = Union(
+            Ring(0.5, 0.5, 0.28, 0.04),
+            Subtract(Ellipse(0.5, 0.5, 0.14, 0.3), Ellipse(0.5, 0.5, 0.1, 0.26)),
+            Rectangle(0.48, 0.2, 0.52, 0.8),
+            Rectangle(0.2, 0.48, 0.8, 0.52),
+            Rectangle(0.2, 0.33, 0.8, 0.36),
+            Rectangle(0.2, 0.64, 0.8, 0.67));
+        return Badge("#118C8C", (Intersect(Circle(0.5, 0.5, 0.3), lines), Rgba.White));
+    }
+
+    private static Raster Mail() => Badge("#F28C28",
+        (Rectangle(0.18, 0.3, 0.82, 0.7, 0.04), Rgba.White),
+        (Union(Line(0.22, 0.34, 0.5, 0.54, 0.05), Line(0.78, 0.34, 0.5, 0.54, 0.05)), Rgba.FromHex("#F28C28")));
+
+    private static Raster Phone() => Badge("#3C8D2F",
+        (Rectangle(0.34, 0.16, 0.66, 0.84, 0.06), Rgba.White),
+        (Union(Rectangle(0.38, 0.24, 0.62, 0.7), Circle(0.5, 0.77, 0.03)), Rgba.FromHex("#3C8D2F")));
 
     // A spinner: twelve dots fading around a circle.
-    private static Canvas Waiting()
+    private static Raster Waiting() => Picture(IconSize, [.. Enumerable.Range(0, 12).Select(i =>
     {
-        var canvas = new Canvas(IconSize);
-        for (var i = 0; i < 12; i++)
-        {
-            var angle = i * MathF.PI / 6;
-            canvas.Fill(Circle(0.5f + 0.34f * MathF.Cos(angle), 0.5f + 0.34f * MathF.Sin(angle), 0.06f), Rgba.White.WithAlpha(0.2f + 0.8f * i / 11f));
-        }
-        return canvas;
+        var angle = i * Math.PI / 6;
+        return (Circle(0.5 + 0.34 * Math.Cos(angle), 0.5 + 0.34 * Math.Sin(angle), 0.06), Rgba.White.WithOpacity(0.2 + 0.8 * i / 11));
+    })]);
+
+    private static Raster Chevron(bool pointsLeft)
+    {
+        var (tip, tail) = pointsLeft ? (0.36, 0.62) : (0.64, 0.38);
+        return Picture(IconSize, (Union(Line(tail, 0.24, tip, 0.5, 0.1), Line(tip, 0.5, tail, 0.76, 0.1)), Rgba.White));
     }
 
-    private static Canvas Chevron(bool pointsLeft)
-    {
-        var (tip, tail) = pointsLeft ? (0.36f, 0.62f) : (0.64f, 0.38f);
-        return new Canvas(IconSize).Fill(Line(tail, 0.24f, tip, 0.5f, 0.1f).Or(Line(tip, 0.5f, tail, 0.76f, 0.1f)), Rgba.White);
-    }
+    private static Raster Camera() => Picture(IconSize,
+        (Union(Rectangle(0.12, 0.3, 0.88, 0.8, 0.08), Rectangle(0.36, 0.2, 0.64, 0.34, 0.04)), Rgba.White),
+        (Ring(0.5, 0.55, 0.135, 0.07), Rgba.FromHex("#1F4E9A")));
 
-    private static Canvas Close() =>
-        new Canvas(IconSize).Fill(Line(0.27f, 0.27f, 0.73f, 0.73f, 0.1f).Or(Line(0.73f, 0.27f, 0.27f, 0.73f, 0.1f)), Rgba.White);
+    private static Raster Share() => Picture(IconSize, (Union(
+        Circle(0.7, 0.26, 0.1), Circle(0.3, 0.5, 0.1), Circle(0.7, 0.74, 0.1),
+        Line(0.3, 0.5, 0.7, 0.26, 0.05), Line(0.3, 0.5, 0.7, 0.74, 0.05)), Rgba.White));
 
-    private static Canvas Camera() => new Canvas(IconSize)
-        .Fill(RoundedRect(0.12f, 0.3f, 0.88f, 0.8f, 0.08f).Or(RoundedRect(0.36f, 0.2f, 0.64f, 0.34f, 0.04f)), Rgba.White)
-        .Fill(Ring(0.5f, 0.55f, 0.1f, 0.17f), Rgba.Hex("#1F4E9A"));
-
-    private static Canvas Share() => new Canvas(IconSize).Fill(Any(
-        Circle(0.7f, 0.26f, 0.1f), Circle(0.3f, 0.5f, 0.1f), Circle(0.7f, 0.74f, 0.1f),
-        Line(0.3f, 0.5f, 0.7f, 0.26f, 0.05f), Line(0.3f, 0.5f, 0.7f, 0.74f, 0.05f)), Rgba.White);
-
-    private static Canvas Products() => new Canvas(IconSize)
-        .Fill(Polygon(0.2f, 0.36f, 0.8f, 0.36f, 0.74f, 0.84f, 0.26f, 0.84f), Rgba.White)
-        .Fill(Arc(0.5f, 0.36f, 0.1f, 0.15f, 180, 360), Rgba.White);
+    // A shopping bag: the bag and, above it, the top half of a ring as its handle.
+    private static Raster Products() => Picture(IconSize,
+        (Corners(0.2, 0.36, 0.8, 0.36, 0.74, 0.84, 0.26, 0.84), Rgba.White),
+        (Intersect(Ring(0.5, 0.36, 0.125, 0.05), Rectangle(0, 0, 1, 0.36)), Rgba.White));
 
     // A booth seen from the front: back wall, banner, counter.
-    private static Canvas StandPlaceholder() => new Canvas(IconSize)
-        .Fill(Rect(0.08f, 0.16f, 0.92f, 0.9f), Rgba.Hex("#D9DEE6"))
-        .Fill(Rect(0.08f, 0.1f, 0.92f, 0.26f), Rgba.Hex("#1F4E9A"))
-        .Fill(Rect(0.2f, 0.6f, 0.8f, 0.9f), Rgba.Hex("#9AA5B5"))
-        .Fill(Rect(0.2f, 0.6f, 0.8f, 0.65f), Rgba.Hex("#6C778A"))
-        .Fill(RoundedRect(0.3f, 0.32f, 0.7f, 0.52f, 0.03f), Rgba.White);
+    private static Raster StandPlaceholder() => Picture(IconSize,
+        (Rectangle(0.08, 0.16, 0.92, 0.9), Rgba.FromHex("#D9DEE6")),
+        (Rectangle(0.08, 0.1, 0.92, 0.26), Rgba.FromHex("#1F4E9A")),
+        (Rectangle(0.2, 0.6, 0.8, 0.9), Rgba.FromHex("#9AA5B5")),
+        (Rectangle(0.2, 0.6, 0.8, 0.65), Rgba.FromHex("#6C778A")),
+        (Rectangle(0.3, 0.32, 0.7, 0.52, 0.03), Rgba.White));
 }

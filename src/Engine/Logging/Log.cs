@@ -59,12 +59,20 @@ public sealed class Log : IDisposable
             if (ToConsole)
             {
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
-                console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(text) : ColourMarkup.Strip(text));
+                var shown = ForConsole(text);
+                console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(shown) : ColourMarkup.Strip(shown));
             }
             _file?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
         }
         LineWritten?.Invoke(new LogLine(level, text));
     }
+
+    /// <summary>Longest line the console shows whole; the log file and listeners always get the whole text.</summary>
+    public const int ConsoleLineLimit = 2000;
+
+    // A downloaded body logged as text can be megabytes long: the console shows its start and how much is left out.
+    internal static string ForConsole(string text) =>
+        text.Length <= ConsoleLineLimit ? text : $"{text[..ConsoleLineLimit]}… ({text.Length - ConsoleLineLimit} more characters in the log file)";
 
     internal static string EscapeControls(string text)
     {

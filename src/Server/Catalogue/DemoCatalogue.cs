@@ -1,5 +1,5 @@
 using Feria.Server.Media;
-using Feria.Server.Pictures;
+using Feria.Pictures;
 using Feria.Server.Storage;
 
 namespace Feria.Server.Catalogue;

@@ -1,4 +1,4 @@
-using Feria.Server.Pictures;
+using Feria.Pictures;
 
 namespace Feria.Server.Catalogue;
 
@@ -182,7 +182,7 @@ public static class LogoPainter
             r.FillCircle(x, y, 8, trace);
             r.FillCircle(x, y, 3, e.Primary);
         }
-        r.FillPolygon(Shapes.Gear(256, 200, 116, 150, 12, 0.1), e.Accent);
+        r.FillPolygon(Polygons.Gear(256, 200, 116, 150, 12, 0.1), e.Accent);
         r.FillCircle(256, 200, 84, e.Primary);
         // A prickly pear inside the gear.
         r.FillEllipse(256, 222, 30, 48, e.Secondary);

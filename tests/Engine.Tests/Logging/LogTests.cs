@@ -44,6 +44,23 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_console_shows_the_start_of_a_long_line_while_the_file_keeps_it_whole()
+    {
+        var path = Path.Combine(_folder, "feria.log");
+        var line = "Imagen Descarga: " + new string('x', 10_000);
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.Info(line);
+        }
+        var shown = Log.ForConsole(line);
+        Assert.StartsWith("Imagen Descarga: xxx", shown);
+        Assert.EndsWith($"({line.Length - Log.ConsoleLineLimit} more characters in the log file)", shown);
+        Assert.Equal("short", Log.ForConsole("short"));
+        Assert.Equal(line, File.ReadAllText(path).TrimEnd());
+    }
+
+    [Fact]
     public void The_file_can_be_read_while_the_log_writes_it()
     {
         var path = Path.Combine(_folder, "feria.log");

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Feria.Server.Hosting;
-using Feria.Server.Pictures;
+using Feria.Pictures;
 using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Admin;

@@ -1,6 +1,6 @@
 using Feria.Server.Catalogue;
 using Feria.Server.Media;
-using Feria.Server.Pictures;
+using Feria.Pictures;
 using Feria.Server.Storage;
 using Feria.Server.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Feria.Server.Pictures;
+using Feria.Pictures;
 
 namespace Feria.Server.Tests.Support;
 

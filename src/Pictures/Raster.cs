@@ -1,9 +1,10 @@
-namespace Feria.Server.Pictures;
+namespace Feria.Pictures;
 
 /// <summary>
-/// A picture in memory (8-bit RGBA, rows top to bottom) with the few drawing operations the
-/// demo pictures need: filled shapes, thick lines, bitmap lettering, pasted pictures and noise.
-/// Shapes have hard edges on purpose: sharp corners are what image features latch on to.
+/// A picture in memory (8-bit RGBA, rows top to bottom) and the drawing done on it. The Fill and Draw
+/// operations (filled shapes, thick lines, bitmap lettering, pasted pictures, noise) have hard edges on
+/// purpose: sharp corners are what image features latch on to. <see cref="Paint"/> draws a
+/// <see cref="Shape"/> with smooth edges, for interface pictures.
 /// </summary>
 public sealed class Raster
 {
@@ -41,7 +42,37 @@ public sealed class Raster
             Pixels[i + 3] = 255;
             return;
         }
-        var a = colour.A / 255.0;
+        Blend(i, colour, colour.A / 255.0);
+    }
+
+    /// <summary>
+    /// Paints <paramref name="shape"/> over what is there, each pixel covered by as much of the colour as
+    /// lies inside the shape's edge: smooth edges, for interface pictures.
+    /// </summary>
+    public Raster Paint(Shape shape, Rgba colour)
+    {
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var coverage = Math.Clamp(0.5 - shape(x + 0.5, y + 0.5), 0, 1);
+                if (coverage > 0) Blend((y * Width + x) * 4, colour, colour.A / 255.0 * coverage);
+            }
+        return this;
+    }
+
+    /// <summary>Lays <paramref name="colour"/> over every pixel with the opacity (0 to 1) that <paramref name="opacity"/> gives at its centre.</summary>
+    public Raster Shade(Func<double, double, double> opacity, Rgba colour)
+    {
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                Blend((y * Width + x) * 4, colour, colour.A / 255.0 * Math.Clamp(opacity(x + 0.5, y + 0.5), 0, 1));
+        return this;
+    }
+
+    // Straight-alpha "over": the colour with opacity a (0 to 1) over the pixel at byte index i.
+    private void Blend(int i, Rgba colour, double a)
+    {
+        if (a <= 0) return;
         var under = Pixels[i + 3] / 255.0;
         var outA = a + under * (1 - a);
         Pixels[i] = (byte)Math.Round((colour.R * a + Pixels[i] * under * (1 - a)) / outA);
@@ -141,11 +172,11 @@ public sealed class Raster
 
     /// <summary>A regular polygon (a hexagon for 6 sides) around a centre, first corner at <paramref name="rotation"/> radians.</summary>
     public void FillRegularPolygon(double cx, double cy, double radius, int sides, double rotation, Rgba colour) =>
-        FillPolygon(Shapes.RegularPolygon(cx, cy, radius, sides, rotation), colour);
+        FillPolygon(Polygons.RegularPolygon(cx, cy, radius, sides, rotation), colour);
 
     /// <summary>A star with <paramref name="points"/> tips.</summary>
     public void FillStar(double cx, double cy, double outerRadius, double innerRadius, int points, double rotation, Rgba colour) =>
-        FillPolygon(Shapes.Star(cx, cy, outerRadius, innerRadius, points, rotation), colour);
+        FillPolygon(Polygons.Star(cx, cy, outerRadius, innerRadius, points, rotation), colour);
 
     /// <summary>A straight line of the given thickness with square ends.</summary>
     public void DrawLine(double x0, double y0, double x1, double y1, double thickness, Rgba colour)

@@ -1,7 +1,7 @@
-namespace Feria.Server.Pictures;
+namespace Feria.Pictures;
 
-/// <summary>Corner lists of the polygons that the drawing operations fill.</summary>
-public static class Shapes
+/// <summary>Corner lists of polygons, for the filling operations of <see cref="Raster"/> and for <see cref="Shapes.Polygon"/>.</summary>
+public static class Polygons
 {
     public static PointD[] RegularPolygon(double cx, double cy, double radius, int sides, double rotation)
     {

@@ -1,7 +1,6 @@
-using Feria.Server.Pictures;
 using StbImageSharp;
 
-namespace Feria.Server.Tests.Pictures;
+namespace Feria.Pictures.Tests;
 
 public sealed class RasterTests
 {

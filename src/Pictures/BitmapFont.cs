@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Feria.Server.Pictures;
+namespace Feria.Pictures;
 
 /// <summary>
 /// A 5 x 7 pixel capital-letter font with Spanish accents. Each character cell is 6 font pixels wide

@@ -1,4 +1,4 @@
-namespace Feria.Server.Pictures;
+namespace Feria.Pictures;
 
 /// <summary>A colour with 8-bit red, green, blue and opacity.</summary>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
@@ -19,6 +19,9 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     }
 
     public Rgba WithAlpha(byte alpha) => this with { A = alpha };
+
+    /// <summary>The colour with an opacity from 0 (clear) to 1 (solid).</summary>
+    public Rgba WithOpacity(double opacity) => this with { A = (byte)Math.Round(Math.Clamp(opacity, 0, 1) * 255) };
 
     /// <summary>The colour moved towards <paramref name="other"/> by <paramref name="amount"/> (0 to 1).</summary>
     public Rgba Mix(Rgba other, double amount)

@@ -1,4 +1,4 @@
-namespace Feria.Server.Pictures;
+namespace Feria.Pictures;
 
 /// <summary>A small pseudo-random source (SplitMix64) whose sequence depends only on its seed, on every runtime.</summary>
 public sealed class SeededRandom(ulong seed)

@@ -8,12 +8,15 @@ using Feria.Desktop.Settings;
 using Feria.Engine.Hosting;
 using Feria.Engine.Platform;
 using Feria.Engine.SceneFiles;
+using Feria.Engine.Window.Hosting;
+using Feria.Engine.Window.Text;
+using Feria.Desktop.Window;
 
 namespace Feria.Desktop;
 
 /// <summary>
-/// The program `feria`: reads the settings, chooses the content service, and runs the app on scene 0, headless
-/// with a scenario. Exit status: 0 when every expectation held, 1 when one did not, 2 when the run could not start.
+/// The program `feria`: reads the settings, chooses the content service, and runs the app on scene 0: in a window
+/// for the visitor, or playing a scenario, in the window or headless. Exit status: 0 when every expectation held, 1 when one did not, 2 when the run could not start.
 /// </summary>
 public static class FeriaProgram
 {
@@ -28,17 +31,24 @@ public static class FeriaProgram
         try
         {
             var settings = SettingsReader.Read(args, settingsFolder);
-            if (!settings.Headless)
-                throw new StartFailure("This build has no window: run a scenario with --headless --script FILE.\n" + SettingsReader.Usage);
-            if (string.IsNullOrWhiteSpace(settings.Script))
+            if (settings.Headless && string.IsNullOrWhiteSpace(settings.Script))
                 throw new StartFailure("A headless run needs a scenario: --script FILE.\n" + SettingsReader.Usage);
-            var scenario = ScenarioReader.Read(settings.Script);
+            if (settings.ExitAfter is <= 0)
+                throw new StartFailure("--exit-after needs a number of seconds above 0.\n" + SettingsReader.Usage);
+            var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
             using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
-            var outcome = RunHeadless(settings, scenario, service.Lease.BaseAddress);
+            if (scenario is null)
+            {
+                WindowedRun.Run(settings, service.Lease.BaseAddress, output);
+                return Held;
+            }
+            var outcome = settings.Headless
+                ? RunHeadless(settings, scenario, service.Lease.BaseAddress)
+                : WindowedRun.Play(settings, scenario, service.Lease.BaseAddress);
             output.WriteLine(outcome.Report());
             return outcome.Held ? Held : NotHeld;
         }
-        catch (Exception e) when (e is StartFailure or ScenarioException or SceneFileException)
+        catch (Exception e) when (e is StartFailure or ScenarioException or SceneFileException or WindowUnavailableException or FontNotFoundException)
         {
             error.WriteLine("feria: " + e.Message);
             return CannotRun;

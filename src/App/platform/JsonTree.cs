@@ -56,6 +56,11 @@ public sealed class JsonTree
         {
             throw new JsonParseFailure($"The text is not JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A string or member name escaping a lone surrogate ("\udfff") passes the grammar but has no text.
+            throw new JsonParseFailure($"The text is not readable JSON: {e.Message}", e);
+        }
     }
 
     private static JsonTree From(JsonElement element, string where)

@@ -11,8 +11,14 @@ public sealed class FeriaSettings
     /// <summary>Run without a window, playing <see cref="Script"/>.</summary>
     public bool Headless { get; set; }
 
-    /// <summary>The scenario file of a headless run.</summary>
+    /// <summary>The scenario to play: headless with <see cref="Headless"/>, else in the window.</summary>
     public string? Script { get; set; }
+
+    /// <summary>Closes the window after this many seconds (for checks of a fresh installation); none by default.</summary>
+    public double? ExitAfter { get; set; }
+
+    /// <summary>A PNG file the window's last frame is captured into when the run ends.</summary>
+    public string? Screenshot { get; set; }
 
     /// <summary>The content service's base address; when absent the program starts its embedded service on 127.0.0.1.</summary>
     public string? ContentBase { get; set; }

@@ -21,13 +21,15 @@ public static class SettingsReader
         ["--assets"] = nameof(FeriaSettings.Assets),
         ["--server-data"] = nameof(FeriaSettings.ServerDataDir),
         ["--quiet"] = nameof(FeriaSettings.Quiet),
+        ["--exit-after"] = nameof(FeriaSettings.ExitAfter),
+        ["--screenshot"] = nameof(FeriaSettings.Screenshot),
     };
 
     // Options that stand alone; all others take the next argument (or "=value") as their value.
     private static readonly HashSet<string> Flags = ["--headless", "--quiet"];
 
     public const string Usage =
-        "usage: feria [--headless --script FILE] [--content-base URL] [--data-dir DIR] [--log-file FILE] [--server-data DIR] [--assets DIR] [--quiet]";
+        "usage: feria [--headless] [--script FILE] [--exit-after SECONDS] [--screenshot FILE] [--content-base URL] [--data-dir DIR] [--log-file FILE] [--server-data DIR] [--assets DIR] [--quiet]";
 
     public static FeriaSettings Read(string[] args, string? settingsFolder = null)
     {

@@ -24,7 +24,9 @@ public static class AtomicFile
     public static void Write(string path, Action<Stream> write)
     {
         var full = Path.GetFullPath(path);
-        var temporary = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var folder = Path.GetDirectoryName(full)!;
+        var temporary = Path.Combine(folder, TemporaryPrefix(full) + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
+        RemoveStaleTemporaries(folder, full);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
@@ -43,6 +45,45 @@ public static class AtomicFile
 
     /// <summary>Writes text as UTF-8 without a byte-order mark.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8WithoutMark.GetBytes(text));
+
+    /// <summary>How long a temporary file of a target stays untouched before it counts as left by a write that was cut off.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    private const string TemporarySuffix = ".tmp";
+
+    private static string TemporaryPrefix(string full) => "." + Path.GetFileName(full) + ".";
+
+    // A process killed in the middle of a write leaves its temporary file behind. It is never read as content, but
+    // it would stay for good; the next write of the same target removes those that no write has touched for a while,
+    // so that one still being written by someone else is left alone.
+    private static void RemoveStaleTemporaries(string folder, string full)
+    {
+        var prefix = TemporaryPrefix(full);
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(folder, ".*" + TemporarySuffix).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var now = DateTime.UtcNow;
+        foreach (var candidate in candidates)
+        {
+            var name = Path.GetFileName(candidate);
+            if (name.Length != prefix.Length + 8 + TemporarySuffix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            if (name.AsSpan(prefix.Length, 8).ContainsAnyExcept("0123456789abcdef")) continue;
+            try
+            {
+                if (now - File.GetLastWriteTimeUtc(candidate) >= StaleAfter) File.Delete(candidate);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another writer may be removing it too; the next write tries again.
+            }
+        }
+    }
 
     private static void TryDelete(string path)
     {

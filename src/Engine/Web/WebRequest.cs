@@ -75,7 +75,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         get
         {
             ObjectDisposedException.ThrowIf(_released, this);
-            return _done ? _text ??= Decode(_bytes, _charset) : "";
+            return _done ? _text ??= DecodeText(_bytes, _charset) : "";
         }
     }
 
@@ -161,7 +161,11 @@ public sealed class WebRequest : IDoneSignal, IDisposable
 
     static WebRequest() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
-    private static string Decode(byte[] bytes, string? charset)
+    /// <summary>
+    /// A body as <see cref="Text"/> gives it: decoded with <paramref name="charset"/> (UTF-8 when none or an unknown
+    /// one), malformed bytes turned into U+FFFD, a leading byte-order mark dropped.
+    /// </summary>
+    public static string DecodeText(byte[] bytes, string? charset)
     {
         var encoding = Encoding.UTF8;
         if (!string.IsNullOrWhiteSpace(charset))

@@ -86,6 +86,18 @@ public class JsonTreeTests
             Assert.False(typeof(JsonNullFailure).IsAssignableFrom(kind));
     }
 
+    [Theory]
+    // Lone surrogates escaped in a value or in a member name: the grammar allows them, but they have no text.
+    [InlineData("{\"data\": \"\\udfff\"}")]
+    [InlineData("{\"data\": {\"urlImage\": \"a\\ud800.png\"}}")]
+    [InlineData("{\"\\ud800\": 1, \"data\": {}}")]
+    [InlineData("[\"\\udc00\\ud800\"]")]
+    public void Text_escaping_a_lone_surrogate_is_a_parse_failure(string json)
+    {
+        var failure = Assert.Throws<JsonParseFailure>(() => JsonTree.Parse(json));
+        Assert.Contains("surrogate", failure.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void Counts_members_and_elements_and_looks_up_by_name_and_index()
     {

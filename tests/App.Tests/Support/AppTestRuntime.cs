@@ -16,9 +16,12 @@ public sealed class AppTestRuntime : IDisposable
     /// <summary>A frame time that adds up exactly, so that counted seconds land on whole frames.</summary>
     public const double ExactFrameTime = 0.125;
 
-    public AppTestRuntime(double frameTime = ExactFrameTime)
+    /// <param name="frameTime">The headless host's frame time.</param>
+    /// <param name="prepareDataFolder">Called with the persistent data folder's path before the runtime opens it (to mount a disk there).</param>
+    public AppTestRuntime(double frameTime = ExactFrameTime, Action<string>? prepareDataFolder = null)
     {
         Folder = Directory.CreateTempSubdirectory("feria-app-").FullName;
+        prepareDataFolder?.Invoke(Path.Combine(Folder, "data"));
         Runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = Path.Combine(Folder, "data"),

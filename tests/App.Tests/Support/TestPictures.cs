@@ -19,6 +19,17 @@ public static class TestPictures
         return stream.ToArray();
     }
 
+    /// <summary>A picture of random pixels, which PNG cannot make much smaller than its pixels: a large file of known size.</summary>
+    public static byte[] NoisyPng(int width, int height, int seed = 0)
+    {
+        var rgba = new byte[width * height * 4];
+        new Random(seed).NextBytes(rgba);
+        for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
     private static byte[] Pixels(int width, int height, byte seed)
     {
         var rgba = new byte[width * height * 4];

@@ -26,6 +26,31 @@ public class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_write_removes_the_stale_temporary_files_of_its_target_that_a_cut_off_write_left()
+    {
+        var path = Path.Combine(_folder, "stand_12.png");
+        var stale = Path.Combine(_folder, ".stand_12.png.0badf00d.tmp");
+        var fresh = Path.Combine(_folder, ".stand_12.png.12345678.tmp");
+        var otherTarget = Path.Combine(_folder, ".logo_12.png.0badf00d.tmp");
+        var notOurs = Path.Combine(_folder, ".stand_12.png.notatemp.tmp");
+        foreach (var file in new[] { stale, fresh, otherTarget, notOurs })
+        {
+            File.WriteAllBytes(file, [1, 2]);
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow - AtomicFile.StaleAfter - TimeSpan.FromSeconds(5));
+        }
+        // One still being written by someone else was touched a moment ago.
+        File.SetLastWriteTimeUtc(fresh, DateTime.UtcNow);
+
+        AtomicFile.WriteAllBytes(path, [9]);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(otherTarget));
+        Assert.True(File.Exists(notOurs));
+        Assert.Equal([9], File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void A_failed_first_write_leaves_no_file_at_all()
     {
         var path = Path.Combine(_folder, "ServerMessage");

@@ -145,6 +145,24 @@ public class WebRequestTests
         Assert.Equal(5, request.Bytes.Length);
     }
 
+    [Theory]
+    // A lone lead byte, a byte that never starts UTF-8, an overlong slash, an encoded surrogate, a cut-off sequence.
+    [InlineData(new byte[] { 0x7B, 0xC3, 0x7D })]
+    [InlineData(new byte[] { 0x22, 0xFF, 0xFE, 0x22 })]
+    [InlineData(new byte[] { 0xC0, 0xAF })]
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]
+    [InlineData(new byte[] { 0x61, 0xF0, 0x9F, 0x98 })]
+    public void Malformed_utf8_reads_as_replacement_characters_the_same_way_served_or_decoded_directly(byte[] body)
+    {
+        using var server = new LoopbackServer(x => x.RespondAsync(200, body, ("Content-Type", "application/json")));
+        using var t = new TestRuntime();
+        var request = Finished(t.Runtime.Web.Get(server.Url()));
+        Assert.Equal(WebResult.Success, request.Result);
+        Assert.Contains('\uFFFD', request.Text);
+        Assert.Equal(request.Text, WebRequest.DecodeText(body, null));
+        Assert.Equal(request.Text, WebRequest.DecodeText(body, "utf-8"));
+    }
+
     [Fact]
     public void A_body_shorter_than_its_announced_length_is_a_network_error()
     {

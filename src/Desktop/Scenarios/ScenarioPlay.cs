@@ -1,0 +1,64 @@
+using Feria.Ar.Camera;
+using Feria.Ar.Scripting;
+using Feria.Engine.Hosting;
+
+namespace Feria.Desktop.Scenarios;
+
+/// <summary>
+/// A scenario being played, one frame at a time, by whoever runs the frames (the headless loop or the window):
+/// after each frame the AR driver's due steps run, then the scenario's steps whose time has come, in file order.
+/// </summary>
+public sealed class ScenarioPlay
+{
+    private readonly Scenario _scenario;
+    private readonly Runtime _runtime;
+    private readonly ArDriver _driver;
+    private readonly ScenarioContext _context;
+    private readonly List<string> _failures = [];
+    private readonly double _start;
+    private int _expectations;
+    private int _next;
+
+    public ScenarioPlay(Runtime runtime, StillCameraSource camera, Scenario scenario)
+    {
+        _scenario = scenario;
+        _runtime = runtime;
+        _driver = new ArDriver(runtime);
+        _context = new ScenarioContext(runtime, _driver, camera);
+        _start = runtime.Clock.Time;
+    }
+
+    /// <summary>True once the frame time has reached the scenario's end.</summary>
+    public bool IsOver { get; private set; }
+
+    public ScenarioOutcome Outcome => new(_next, _expectations, _failures);
+
+    /// <summary>Call after each frame; returns <see cref="IsOver"/>.</summary>
+    public bool AfterFrame()
+    {
+        if (IsOver) return true;
+        _driver.PlayDue();
+        var elapsed = _runtime.Clock.Time - _start;
+        while (_next < _scenario.Steps.Count && _scenario.Steps[_next].At <= elapsed)
+        {
+            var step = _scenario.Steps[_next++];
+            _expectations += step.Expectations;
+            _failures.AddRange(RunStep(step));
+        }
+        IsOver = elapsed >= _scenario.Until;
+        return IsOver;
+    }
+
+    private List<string> RunStep(ScenarioStep step)
+    {
+        try
+        {
+            return step.Run(_context).ToList();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Failure(e, step.ToString());
+            return [$"{step}: it failed: {e.GetType().Name}: {e.Message}."];
+        }
+    }
+}

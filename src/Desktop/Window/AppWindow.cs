@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Feria.App;
+using Feria.App.Content;
+using Feria.App.Platform;
+using Feria.Ar.Camera;
+using Feria.Desktop.Settings;
+using Feria.Engine.Hosting;
+using Feria.Engine.Platform;
+using Feria.Engine.Window.Hosting;
+using Feria.Engine.Window.Overlay;
+
+namespace Feria.Desktop.Window;
+
+/// <summary>
+/// The whole app in a desktop window: a runtime on scene 0 talking to the content service, the camera's picture
+/// under the scene, Escape as back and F1 listing the keys. A visitor's run opens addresses and mails with the
+/// desktop's programs; a scripted run only logs them, so that nothing outside is started.
+/// </summary>
+public sealed class AppWindow : IDisposable
+{
+    /// <summary>The program's keys, as the F1 overlay lists them.</summary>
+    public static readonly IReadOnlyList<KeyHelpLine> KeyHelp =
+    [
+        new("Ratón", "pulsar los botones; arrastrar para deslizar"),
+        new("Esc", "volver: cerrar la pantalla abierta"),
+    ];
+
+    private readonly FeedTexture _feed = new();
+    private readonly ICameraSource _camera;
+    private Engine.Scenes.Scene? _connected;
+    private bool _feedShown;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> or a font's exception when it cannot.</summary>
+    public AppWindow(FeriaSettings settings, string contentBase, ICameraSource camera, bool scripted, WindowOptions? options = null)
+    {
+        var started = Stopwatch.StartNew();
+        _camera = camera;
+        Runtime = FeriaProgram.CreateRuntime(settings);
+        try
+        {
+            ContentServiceAddress.Set(Runtime, contentBase);
+            var services = AppServices.Of(Runtime);
+            services.Camera = camera;
+            services.WebPages = settings.WebPages;
+            services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log);
+            Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log);
+            Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = KeyHelp });
+            Host.Back += () => BackKey.Press(Runtime.CurrentScene);
+            Host.BeforeFrame += _ => ConnectCamera();
+            Runtime.Scenes.LoadImmediately(0);
+        }
+        catch
+        {
+            Host?.Dispose();
+            Runtime.Dispose();
+            throw;
+        }
+        Started = started;
+    }
+
+    public Runtime Runtime { get; }
+
+    public WindowHost Host { get; }
+
+    /// <summary>Runs from the start of the constructor; with the host's first frame it gives the start time.</summary>
+    public Stopwatch Started { get; }
+
+    /// <summary>Time from the start of the constructor to the end of the first frame shown, once there was one.</summary>
+    public TimeSpan? FirstFrameShownIn { get; private set; }
+
+    /// <summary>One frame of the window.</summary>
+    public void RunFrame()
+    {
+        Host.RunFrame();
+        FirstFrameShownIn ??= Started.Elapsed;
+    }
+
+    /// <summary>
+    /// Gives a newly loaded scene's AR camera the camera source, before the scene's first frame starts it; a scene
+    /// whose camera already has a source keeps it.
+    /// </summary>
+    private void ConnectCamera()
+    {
+        if (Runtime.CurrentScene is not { } scene || ReferenceEquals(scene, _connected)) return;
+        _connected = scene;
+        var arCamera = scene.FindOne<ArCamera>(includeHidden: true);
+        // Only the AR scene shows the camera under everything; other scenes show it where their layout puts it.
+        _feedShown = arCamera is not null;
+        if (arCamera is { Source: null }) arCamera.Source = _camera;
+    }
+
+    /// <summary>The camera's newest frame as a texture, uploaded again only when the frame changed.</summary>
+    private Engine.Graphics.Texture? Feed()
+    {
+        if (!_feedShown || _camera.LatestFrame is not { } frame) return null;
+        _feed.Show(frame.Width, frame.Height, frame.Rgba);
+        return _feed.Texture;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Runtime.Dispose();
+    }
+}

@@ -1,0 +1,46 @@
+using Feria.Ar.Camera;
+using Feria.Desktop.Scenarios;
+using Feria.Desktop.Settings;
+
+namespace Feria.Desktop.Window;
+
+/// <summary>The program's windowed runs: the visitor's, until the window is closed, and a scenario's, until its end.</summary>
+public static class WindowedRun
+{
+    /// <summary>The app for the visitor: the still camera sees a demo logo's poster.</summary>
+    public static void Run(FeriaSettings settings, string contentBase, TextWriter output)
+    {
+        using var camera = new StillCameraSource(DemoPoster.Frame());
+        using var window = new AppWindow(settings, contentBase, camera, scripted: false);
+        output.WriteLine($"Feria is open: content service {contentBase}. F1 lists the keys.");
+        while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window)) window.RunFrame();
+        CaptureLastFrame(settings, window);
+    }
+
+    /// <summary>Plays <paramref name="scenario"/> in the window, so that its captures are the frames drawn.</summary>
+    public static ScenarioOutcome Play(FeriaSettings settings, Scenario scenario, string contentBase)
+    {
+        using var camera = new StillCameraSource(DemoPoster.Frame());
+        using var window = new AppWindow(settings, contentBase, camera, scripted: true);
+        var play = new ScenarioPlay(window.Runtime, camera, scenario);
+        while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window))
+        {
+            window.RunFrame();
+            if (play.AfterFrame()) break;
+        }
+        CaptureLastFrame(settings, window);
+        // A capture asked for by the last step is written at the end of one more frame.
+        if (window.Runtime.Capture.HasPending) window.RunFrame();
+        return play.Outcome;
+    }
+
+    private static bool TimeIsUp(FeriaSettings settings, AppWindow window) =>
+        settings.ExitAfter is { } seconds && window.Started.Elapsed.TotalSeconds >= seconds;
+
+    private static void CaptureLastFrame(FeriaSettings settings, AppWindow window)
+    {
+        if (string.IsNullOrWhiteSpace(settings.Screenshot)) return;
+        window.Runtime.Capture.Request(Path.GetFullPath(settings.Screenshot));
+        window.RunFrame();
+    }
+}

@@ -1,0 +1,30 @@
+using Feria.Engine.Ui;
+using Feria.Engine.Window.Tests.Support;
+
+namespace Feria.Desktop.Tests;
+
+/// <summary>`feria` with no scenario: the app in its window, as a newcomer starts it, and the message where there is no display.</summary>
+public sealed class WindowStartTests
+{
+    [WindowFact]
+    public void With_no_scenario_the_window_opens_on_the_scan_screen_over_the_poster_and_closes_when_asked()
+    {
+        using var run = WindowedFeria.Run(true, "--exit-after", "3", "--screenshot", "{captures}/shot.png");
+
+        Assert.True(run.ExitCode == FeriaProgram.Held, run.Output + run.Log);
+        Assert.Contains("Feria is open: content service http://127.0.0.1:", run.Output, StringComparison.Ordinal);
+        var shot = run.Picture("shot");
+        shot.AssertRegion("the scan hint", 40, 850, 80, 50, Colour.FromHex("#305A9E"), 0.9, 25);
+        shot.AssertRegion("the poster's wall", 60, 150, 80, 80, Colour.FromHex("#CEC9BE"), 0.95, 8);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_how_to_run_it_instead()
+    {
+        using var run = WindowedFeria.Run(false);
+
+        Assert.Equal(FeriaProgram.CannotRun, run.ExitCode);
+        Assert.Contains("feria: The window could not be opened: there is no display", run.Output, StringComparison.Ordinal);
+        Assert.Contains("--headless", run.Output, StringComparison.Ordinal);
+    }
+}

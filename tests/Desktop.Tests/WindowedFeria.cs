@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Feria.Engine.Graphics;
+using Feria.Engine.Window.Tests.Support;
+
+namespace Feria.Desktop.Tests;
+
+/// <summary>
+/// The program `feria` run in a child process (one window per process) on a virtual display of its own, playing a
+/// scenario in the window with the embedded content service; its captures are the frames the window drew.
+/// </summary>
+public sealed class WindowedFeria : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private readonly TempFolder _folder = new();
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>The program's output, error and log, for failure messages.</summary>
+    public string Output { get; private set; } = "";
+
+    public string Log => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
+
+    private string LogFile => Path.Combine(_folder.Path, "run.log");
+
+    /// <summary>Where captures go: a scenario names them "{captures}/NAME.png".</summary>
+    public string Captures => _folder.Path;
+
+    /// <summary>Plays the scenario (with "{captures}" replaced) and waits for the program to end.</summary>
+    public static WindowedFeria Play(string scenario, params string[] extraArgs)
+    {
+        var run = new WindowedFeria();
+        var script = run._folder.File("run.json", scenario.Replace("{captures}", run.Captures, StringComparison.Ordinal));
+        using var display = VirtualDisplay.Start();
+        run.Start(display.Name, ["--script", script, .. extraArgs]);
+        return run;
+    }
+
+    /// <summary>Runs feria with <paramref name="args"/> on a virtual display of its own, or with none when <paramref name="withDisplay"/> is false.</summary>
+    public static WindowedFeria Run(bool withDisplay, params string[] args)
+    {
+        var run = new WindowedFeria();
+        using var display = withDisplay ? VirtualDisplay.Start() : null;
+        run.Start(display?.Name ?? "", [.. args.Select(a => a.Replace("{captures}", run.Captures, StringComparison.Ordinal))]);
+        return run;
+    }
+
+    private void Start(string display, string[] programArgs)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] args = ["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. programArgs,
+            "--data-dir", Path.Combine(_folder.Path, "data"), "--log-file", LogFile, "--quiet"];
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("feria did not start.");
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
+        child.WaitForExit();
+        ExitCode = child.ExitCode;
+        Output = output.Result + errors.Result;
+    }
+
+    /// <summary>Fails with the output and log unless every expectation of the scenario held.</summary>
+    public WindowedFeria Held()
+    {
+        Assert.True(ExitCode == FeriaProgram.Held, $"feria ended with {ExitCode}:\n{Output}\n{Log}");
+        return this;
+    }
+
+    public Picture Picture(string name)
+    {
+        var path = Path.Combine(Captures, name + ".png");
+        Assert.True(File.Exists(path), $"The run wrote no capture '{name}.png':\n{Output}\n{Log}");
+        var texture = new Texture();
+        Assert.True(texture.LoadImage(File.ReadAllBytes(path)), $"'{path}' is not a PNG picture.");
+        Assert.Equal((540, 960), (texture.Width, texture.Height));
+        return new Picture(texture);
+    }
+
+    private static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
+        if (Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet") return path;
+        return "dotnet";
+    }
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -1,3 +1,4 @@
+using Feria.Server.Recognition;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
 using Feria.Server.Apis;
@@ -122,6 +123,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(media);
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RecognitionTargets>();
         builder.Services.AddHostedService<PostLinkPurge>();
         builder.Services.AddHostedService<DatabaseCheckpoints>();
 
@@ -130,7 +132,8 @@ public sealed class ContentServer : IAsyncDisposable
         app.MapContentApi();
         app.MapMediaApi();
         app.MapPagesApi();
-        // The recognition service's routes join here (RecognitionApi) when it is built.
+        app.MapRecognitionApi();
+        app.Services.GetRequiredService<RecognitionTargets>().Sync();
         return app;
     }
 }

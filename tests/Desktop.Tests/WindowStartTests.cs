@@ -7,7 +7,7 @@ namespace Feria.Desktop.Tests;
 public sealed class WindowStartTests
 {
     [WindowFact]
-    public void With_no_scenario_the_window_opens_on_the_scan_screen_over_the_poster_and_closes_when_asked()
+    public void With_no_scenario_the_window_opens_on_the_scan_screen_over_the_virtual_hall_and_closes_when_asked()
     {
         using var run = WindowedFeria.Run(true, "--exit-after", "3", "--screenshot", "{captures}/shot.png");
 
@@ -15,7 +15,8 @@ public sealed class WindowStartTests
         Assert.Contains("Feria is open: content service http://127.0.0.1:", run.Output, StringComparison.Ordinal);
         var shot = run.Picture("shot");
         shot.AssertRegion("the scan hint", 40, 850, 80, 50, Colour.FromHex("#305A9E"), 0.9, 25);
-        shot.AssertRegion("the poster's wall", 60, 150, 80, 80, Colour.FromHex("#CEC9BE"), 0.95, 8);
+        // The phone starts at the hall's entrance, facing the welcome sign.
+        shot.AssertRegion("the hall's welcome sign", 30, 360, 90, 80, Colour.FromHex("#152F55"), 0.9, 20);
     }
 
     [Fact]

@@ -31,7 +31,9 @@ public sealed class AppWindow : IDisposable
     private bool _feedShown;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> or a font's exception when it cannot.</summary>
-    public AppWindow(FeriaSettings settings, string contentBase, ICameraSource camera, bool scripted, WindowOptions? options = null)
+    /// <param name="moreKeys">Keys of the camera, listed by F1 after the program's own.</param>
+    public AppWindow(FeriaSettings settings, string contentBase, ICameraSource camera, bool scripted, WindowOptions? options = null,
+        IReadOnlyList<KeyHelpLine>? moreKeys = null)
     {
         var started = Stopwatch.StartNew();
         _camera = camera;
@@ -44,7 +46,7 @@ public sealed class AppWindow : IDisposable
             services.WebPages = settings.WebPages;
             services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log);
             Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log);
-            Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = KeyHelp });
+            Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = [.. KeyHelp, .. moreKeys ?? []] });
             Host.Back += () => BackKey.Press(Runtime.CurrentScene);
             Host.BeforeFrame += _ => ConnectCamera();
             Runtime.Scenes.LoadImmediately(0);

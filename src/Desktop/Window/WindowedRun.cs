@@ -7,11 +7,12 @@ namespace Feria.Desktop.Window;
 /// <summary>The program's windowed runs: the visitor's, until the window is closed, and a scenario's, until its end.</summary>
 public static class WindowedRun
 {
-    /// <summary>The app for the visitor: the still camera sees a demo logo's poster.</summary>
+    /// <summary>The app for the visitor: the phone in the virtual fair hall, steered with the keys.</summary>
     public static void Run(FeriaSettings settings, string contentBase, TextWriter output)
     {
-        using var camera = new StillCameraSource(DemoPoster.Frame());
-        using var window = new AppWindow(settings, contentBase, camera, scripted: false);
+        using var camera = new VirtualFairCamera(contentBase);
+        using var window = new AppWindow(settings, contentBase, camera.Source, scripted: false, moreKeys: VirtualFairCamera.KeyHelp);
+        camera.Attach(window);
         output.WriteLine($"Feria is open: content service {contentBase}. F1 lists the keys.");
         while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window)) window.RunFrame();
         CaptureLastFrame(settings, window);

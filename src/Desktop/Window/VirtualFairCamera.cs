@@ -1,0 +1,77 @@
+using Feria.Engine.Window.Hosting;
+using Feria.Engine.Window.Input;
+using Feria.Engine.Window.Overlay;
+using Feria.Server.Catalogue;
+using Feria.Vision.Camera;
+using Feria.Vision.Cloud;
+using Feria.Vision.Hall;
+using Feria.Vision.Live;
+
+namespace Feria.Desktop.Window;
+
+/// <summary>
+/// The visitor's camera in the window: the virtual fair hall hung with the demo exhibitors' logo posters, seen by a
+/// phone the keys steer. Its frames go to the content service's recognition routes while recognition is on, and a
+/// recognised logo is tracked frame by frame, so that pointing the phone at a poster brings up the stand.
+/// </summary>
+public sealed class VirtualFairCamera : IDisposable
+{
+    /// <summary>The camera's keys, as the F1 overlay lists them.</summary>
+    public static readonly IReadOnlyList<KeyHelpLine> KeyHelp =
+    [
+        new("Flechas / WASD", "mover el teléfono por la pared"),
+        new("Q / E", "girar el teléfono"),
+        new("Rueda / + -", "acercarse y alejarse"),
+    ];
+
+    private readonly RecognitionServiceClient _recognition;
+    private LiveArDriver? _driver;
+
+    /// <param name="recognitionBase">The recognition service's base address (the content service's own).</param>
+    public VirtualFairCamera(string recognitionBase)
+    {
+        Hall = new VirtualHall([.. DemoCatalogue.Logos().Select(logo => new HallPoster(logo.Name, logo.Png))]);
+        Source = new VirtualHallCameraSource(Hall);
+        _recognition = new RecognitionServiceClient(recognitionBase);
+    }
+
+    public VirtualHall Hall { get; }
+
+    public VirtualHallCameraSource Source { get; }
+
+    /// <summary>Steers the phone from the window's keys and runs recognition and tracking before each frame.</summary>
+    public void Attach(AppWindow window)
+    {
+        var driver = Drive(window.Runtime);
+        window.Host.BeforeFrame += host =>
+        {
+            Steer(host);
+            driver.Pump();
+        };
+    }
+
+    /// <summary>The driver that runs recognition and tracking for <paramref name="runtime"/>: pump it before each frame.</summary>
+    public LiveArDriver Drive(Engine.Hosting.Runtime runtime) =>
+        _driver ??= new LiveArDriver(runtime, Source, _recognition, new ServiceTargetPictures(_recognition));
+
+    private void Steer(WindowHost host)
+    {
+        var keys = host.Keys;
+        static double Axis(bool plus, bool minus) => (plus ? 1 : 0) - (minus ? 1 : 0);
+        var steering = new PhoneSteering(
+            Right: Axis(keys.IsDown(Key.Right) || keys.IsDown(Key.D), keys.IsDown(Key.Left) || keys.IsDown(Key.A)),
+            Up: Axis(keys.IsDown(Key.Up) || keys.IsDown(Key.W), keys.IsDown(Key.Down) || keys.IsDown(Key.S)),
+            Turn: Axis(keys.IsDown(Key.E), keys.IsDown(Key.Q)),
+            Zoom: Axis(keys.IsDown(Key.Plus), keys.IsDown(Key.Minus)));
+        Source.Phone.Steer(steering, host.Runtime.Clock.FrameTime);
+        if (keys.WheelMove != 0) Source.Phone.Zoom(keys.WheelMove);
+    }
+
+    public void Dispose()
+    {
+        _driver?.Dispose();
+        Source.Dispose();
+        Hall.Dispose();
+        _recognition.Dispose();
+    }
+}

@@ -13,22 +13,10 @@ internal sealed class WorldDrawer(GpuTextures textures)
 {
     private readonly List<(EyeQuad Quad, MeshRenderer Renderer)> _quads = [];
 
-    /// <summary>The camera the 3D content is seen through: the first enabled main camera on a shown object.</summary>
-    public static ViewCamera? MainCamera(Scene scene)
-    {
-        ViewCamera? fallback = null;
-        foreach (var camera in scene.FindAll<ViewCamera>())
-        {
-            if (!camera.Enabled) continue;
-            if (camera.IsMain) return camera;
-            fallback ??= camera;
-        }
-        return fallback;
-    }
 
     public void Draw(Scene scene)
     {
-        var camera = MainCamera(scene);
+        var camera = ViewCamera.MainOf(scene);
         if (camera is null) return;
         var eyeFromWorld = ViewSpace.EyeFromWorld(camera.Owner.Node.WorldMatrix);
         _quads.Clear();

@@ -17,5 +17,18 @@ public sealed class ViewCamera : Component
 
     public int PixelWidth => Runtime.Screen.Width;
 
+    /// <summary>The camera the 3D content is seen through: the first enabled main camera on a shown object, else the first enabled one.</summary>
+    public static ViewCamera? MainOf(Scene scene)
+    {
+        ViewCamera? fallback = null;
+        foreach (var camera in scene.FindAll<ViewCamera>())
+        {
+            if (!camera.Enabled) continue;
+            if (camera.IsMain) return camera;
+            fallback ??= camera;
+        }
+        return fallback;
+    }
+
     public int PixelHeight => Runtime.Screen.Height;
 }

@@ -56,18 +56,6 @@ public sealed class LiveArDriver : IDisposable
     /// <summary>What the tracker made of the latest frame it tracked <paramref name="target"/> in; corners in that camera frame's pixels.</summary>
     public TrackingResult? LatestTracking(ImageTarget target) => _tracking.Latest(target);
 
-    /// <summary>The camera the 3D content is seen through: the first enabled main view camera on a shown object, else the first enabled one.</summary>
-    public static ViewCamera? MainViewCamera(Scene scene)
-    {
-        ViewCamera? fallback = null;
-        foreach (var camera in scene.FindAll<ViewCamera>())
-        {
-            if (!camera.Enabled) continue;
-            if (camera.IsMain) return camera;
-            fallback ??= camera;
-        }
-        return fallback;
-    }
 
     public void Pump()
     {
@@ -86,7 +74,7 @@ public sealed class LiveArDriver : IDisposable
         var frame = arCamera.IsStarted && !arCamera.IsPaused ? source.LatestFrame : null;
         double fieldOfView = (source as CameraSource)?.VerticalFieldOfView ?? Options.DefaultFieldOfView;
 
-        var view = MainViewCamera(scene);
+        var view = ViewCamera.MainOf(scene);
         if (view is not null && frame is not null && Options.SetViewCameraFieldOfView)
             view.FieldOfView = (float)ArPose.CoverFieldOfView(frame.Width, frame.Height, fieldOfView, view.PixelWidth, view.PixelHeight);
 

@@ -26,7 +26,7 @@ public sealed class RecognitionTargets(ContentStore store, MediaLibrary media, T
     }
 
     /// <summary>Registers every exhibitor whose logo file is there and removes targets no longer in the catalogue.</summary>
-    public (int Added, int Removed) Sync()
+    public SyncOutcome Sync()
     {
         lock (_gate)
         {

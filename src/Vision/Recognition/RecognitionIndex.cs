@@ -28,6 +28,12 @@ internal sealed class RecognitionIndex
     /// <summary>A nearest descriptor farther than this (bits of 256) casts no vote.</summary>
     public const int VoteDistance = 56;
 
+    /// <summary>
+    /// Words holding more than this many times the average are left out of the vote: descriptors that common are
+    /// alike on many targets, tell little and cost most.
+    /// </summary>
+    public const int StopWordShare = 4;
+
     /// <summary>Words whose descriptors a frame descriptor is compared with: its own and the next likeliest.</summary>
     public const int WordsProbed = 6;
 
@@ -101,6 +107,7 @@ internal sealed class RecognitionIndex
         // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor.
         var near = new List<Pair>(frame.Count * 8);
         Span<int> words = stackalloc int[WordsProbed];
+        long stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
         for (int q = 0; q < frame.Count; q++)
         {
             var descriptor = frame.Descriptor(q);
@@ -109,7 +116,9 @@ internal sealed class RecognitionIndex
             int probed = _vocabulary.QuantiseNear(descriptor, words);
             for (int p = 0; p < probed; p++)
             {
-                foreach (ref readonly var posting in _lists[words[p]].AsSpan())
+                var list = _lists[words[p]];
+                if (list.Length > stopLength) continue;
+                foreach (ref readonly var posting in list.AsSpan())
                 {
                     int distance = BitOperations.PopCount(a0 ^ posting.D0) + BitOperations.PopCount(a1 ^ posting.D1) +
                                    BitOperations.PopCount(a2 ^ posting.D2) + BitOperations.PopCount(a3 ^ posting.D3);

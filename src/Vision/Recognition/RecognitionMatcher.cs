@@ -40,10 +40,10 @@ public sealed class RecognitionMatcher
     public const int ConclusiveInliers = 40;
 
     /// <summary>Votes a target needs from the frame's descriptors before it is worth verifying.</summary>
-    public const int MinimumVotes = 5;
+    public const int MinimumVotes = 4;
 
-    /// <summary>Votes at which the likeliest candidate is searched in full when the index's pairs do not verify it.</summary>
-    public const int FullSearchVotes = 10;
+    /// <summary>Candidates searched in full, best first, when the index's pairs verify none.</summary>
+    public const int CandidatesSearchedInFull = 1;
 
     private readonly Lock _writeGate = new();
     private volatile RecognitionIndex _index = RecognitionIndex.Empty;
@@ -129,21 +129,28 @@ public sealed class RecognitionMatcher
 
         RegisteredTarget? bestTarget = null;
         PlaneMatch? best = null;
+        bool Consider(RegisteredTarget candidate, PlaneMatch? match)
+        {
+            if (match is null || (best is not null && match.Inliers <= best.Inliers) || SpanOf(match, candidate) < MinimumSpan) return false;
+            (best, bestTarget) = (match, candidate);
+            return match.Inliers >= ConclusiveInliers;
+        }
+
+        // The index's own pairs settle most queries. When they settle none, the likeliest candidates are searched in
+        // full: a small view of a logo has few pairs, and some of them went to look-alike descriptors of other targets.
         var candidates = index.Candidates(frame, CandidatesVerified, MinimumVotes);
         foreach (var found in candidates)
         {
-            var candidate = found.Target;
-            // The index's own pairs settle most queries; the likeliest candidate gets a full search of its features
-            // when they do not, since some of its pairs may have gone to look-alike descriptors of other targets.
-            var match = PlaneMatcher.MatchPairs(candidate.Features, candidate.Width, candidate.Height,
-                frame, picture.Cols, picture.Rows, MinimumInliers, found.Pairs);
-            if (match is null && ReferenceEquals(found, candidates[0]) && found.Votes >= FullSearchVotes)
-                match = PlaneMatcher.Match(candidate.Features, candidate.Width, candidate.Height, frame, picture.Cols, picture.Rows, MinimumInliers);
-            if (match is null || (best is not null && match.Inliers <= best.Inliers)) continue;
-            if (SpanOf(match, candidate) < MinimumSpan) continue;
-            best = match;
-            bestTarget = candidate;
-            if (match.Inliers >= ConclusiveInliers) break;
+            var t = found.Target;
+            if (Consider(t, PlaneMatcher.MatchPairs(t.Features, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumInliers, found.Pairs))) break;
+        }
+        if (best is null)
+        {
+            foreach (var found in candidates.Take(CandidatesSearchedInFull))
+            {
+                var t = found.Target;
+                if (Consider(t, PlaneMatcher.Match(t.Features, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumInliers))) break;
+            }
         }
         if (best is null || bestTarget is null) return null;
 

@@ -102,11 +102,52 @@ public class RecognitionServiceTests
 
         var outcome = service.Sync([Logo(11, "a"), Logo(12, "changed"), Logo(13, null)]);
 
-        Assert.Equal((2, 1), outcome);
+        Assert.Equal((2, 1), (outcome.Added, outcome.Removed));
+        Assert.Empty(outcome.Refused);
         Assert.Equal(["id-11", "id-12", "id-13"], service.List().Targets.Select(t => t.UniqueTargetId).Order());
         Assert.Equal("changed", service.Find("id-12")!.Metadata);
-        Assert.Equal((0, 3), service.Sync([]));
+        var emptied = service.Sync([]);
+        Assert.Equal((0, 3), (emptied.Added, emptied.Removed));
         Assert.Equal(0, service.Count);
+    }
+
+    [Fact]
+    public void SyncingLeavesOutATargetWhosePictureIsUnusableAndRegistersTheRest()
+    {
+        var service = new RecognitionService();
+        var outcome = service.Sync([Logo(14, null), new RecognitionTarget("roto", "id-roto", null, Encoding.UTF8.GetBytes("GIF89a")), Logo(15, null)]);
+
+        Assert.Equal((2, 0), (outcome.Added, outcome.Removed));
+        Assert.Equal("id-roto", Assert.Single(outcome.Refused).Split(':')[0]);
+        Assert.Equal(["id-14", "id-15"], service.List().Targets.Select(t => t.UniqueTargetId));
+        Assert.Equal("id-15", service.Query(ViewOf(15, 2)).Match?.UniqueTargetId);
+    }
+
+    [Fact]
+    public async Task QueriesDuringTheRegistrationOfAThousandTargetsAreAnsweredFromTheDatabaseAsItWas()
+    {
+        var service = new RecognitionService();
+        var before = new[] { Logo(41, null), Logo(42, null) };
+        service.Sync(before);
+        var oldLogo = ViewOf(41, 5);
+        var newLogo = TestViews.RandomView(LogoPainter.Paint(30_007), 6).Frame.EncodeJpeg(80);
+        var thousand = Enumerable.Range(0, 1000)
+            .Select(i => new RecognitionTarget($"Nuevo {i}", $"new-{i}", null, LogoPainter.Paint(30_000 + i).EncodePng())).ToList();
+
+        var registration = Task.Run(() => service.Sync([.. before, .. thousand]));
+        var answeredMeanwhile = new List<(string? Old, string? New)>();
+        while (!registration.IsCompleted)
+        {
+            var answers = (service.Query(oldLogo).Match?.UniqueTargetId, service.Query(newLogo).Match?.UniqueTargetId);
+            // Only answers given while the registration was still going on count.
+            if (!registration.IsCompleted) answeredMeanwhile.Add(answers);
+        }
+        var outcome = await registration;
+
+        Assert.Equal(1000, outcome.Added);
+        Assert.NotEmpty(answeredMeanwhile);
+        Assert.All(answeredMeanwhile, a => Assert.Equal(("id-41", (string?)null), a));
+        Assert.Equal(("id-41", "new-7"), (service.Query(oldLogo).Match?.UniqueTargetId, service.Query(newLogo).Match?.UniqueTargetId));
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public static class RecognitionApi
         // Frames are larger than the forms the rest of the service takes; the recognition service sets its own bound.
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = RecognitionService.MaximumQueryBytes + 1;
-        var http = new RecognitionHttp(targets.Current());
+        var http = new RecognitionHttp(targets.Service);
         var request = context.Request;
         var answer = await http.HandleAsync(request.Method, request.Path.ToUriComponent(), request.ContentLength, request.Body, context.RequestAborted);
         context.Response.StatusCode = answer.StatusCode;

@@ -126,6 +126,8 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton<RecognitionTargets>();
         builder.Services.AddHostedService<PostLinkPurge>();
         builder.Services.AddHostedService<DatabaseCheckpoints>();
+        builder.Services.AddHostedService<RecognitionSync>();
+        builder.Services.AddHostedService<CatalogueWatch>();
 
         var app = builder.Build();
         app.UseRouting();
@@ -133,6 +135,7 @@ public sealed class ContentServer : IAsyncDisposable
         app.MapMediaApi();
         app.MapPagesApi();
         app.MapRecognitionApi();
+        // Ready to recognise the catalogue's logos from the first request; later changes are synced in the background.
         app.Services.GetRequiredService<RecognitionTargets>().Sync();
         return app;
     }

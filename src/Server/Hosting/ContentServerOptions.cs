@@ -24,6 +24,9 @@ public sealed record ContentServerOptions
     /// <summary>Largest request body accepted; the target form needs well under a kilobyte.</summary>
     public long MaxRequestBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>How often the catalogue is looked at for changes that other processes made, for recognition.</summary>
+    public TimeSpan CatalogueWatchInterval { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

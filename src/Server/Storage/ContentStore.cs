@@ -168,6 +168,19 @@ public sealed class ContentStore : IDisposable
         return list;
     }
 
+    /// <summary>What recognition needs of every exhibitor, in one read: target, name, metadata and logo file name.</summary>
+    public IReadOnlyList<RecognitionEntry> ListRecognitionEntries()
+    {
+        using var connection = Connect();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT target_id, name, metadata, logo FROM exhibitors ORDER BY target_id";
+        using var reader = command.ExecuteReader();
+        var list = new List<RecognitionEntry>();
+        while (reader.Read())
+            list.Add(new RecognitionEntry(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.GetString(3)));
+        return list;
+    }
+
     /// <summary>The exhibitor with its products, or null when there is none with that target.</summary>
     public StandContent? FindStand(string targetId)
     {

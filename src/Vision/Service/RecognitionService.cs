@@ -78,26 +78,45 @@ public sealed class RecognitionService
             var entries = _entries;
             var removed = entries.Values
                 .Where(e => !wanted.TryGetValue(e.Target.UniqueId, out var target) || !e.Matches(target, targetSize))
-                .Select(e => e.Target.UniqueId).ToList();
-            var changed = wanted.Values.Where(t => !entries.ContainsKey(t.UniqueId) || removed.Contains(t.UniqueId)).ToList();
+                .Select(e => e.Target.UniqueId).ToHashSet(StringComparer.Ordinal);
+            return Change(removed, [.. wanted.Values.Where(t => !entries.ContainsKey(t.UniqueId) || removed.Contains(t.UniqueId))], targetSize);
+        }
+    }
 
-            // The features take a while: computed for all new targets at once, while queries go on.
-            var prepared = new Entry?[changed.Count];
-            var refused = new string?[changed.Count];
-            Parallel.For(0, changed.Count, i =>
+    /// <summary>
+    /// Removes some targets and registers others (again, for those registered already) in one change that queries
+    /// see at once when it is done. A target whose picture is unusable is left out and named in the result.
+    /// </summary>
+    /// <exception cref="ArgumentException">Two added targets have the same identifier.</exception>
+    public SyncOutcome Change(IReadOnlyCollection<string> removed, IReadOnlyCollection<RecognitionTarget> added, float targetSize = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(removed);
+        ArgumentNullException.ThrowIfNull(added);
+        var adding = added.ToList();
+        if (adding.Select(t => t.UniqueId).Distinct(StringComparer.Ordinal).Count() != adding.Count)
+            throw new ArgumentException("An identifier is given twice.", nameof(added));
+
+        // The features take a while: computed for all new targets at once, while queries go on.
+        var prepared = new Entry?[adding.Count];
+        var refused = new RefusedTarget?[adding.Count];
+        Parallel.For(0, adding.Count, i =>
+        {
+            try
             {
-                try
-                {
-                    prepared[i] = Prepare(changed[i], targetSize);
-                }
-                catch (Exception e) when (e is FormatException or ArgumentException)
-                {
-                    refused[i] = $"{changed[i].UniqueId}: {e.Message}";
-                }
-            });
-            var added = prepared.OfType<Entry>().ToList();
-            Apply(removed, added);
-            return new SyncOutcome(added.Count, removed.Count, [.. refused.OfType<string>()]);
+                prepared[i] = Prepare(adding[i], targetSize);
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                refused[i] = new RefusedTarget(adding[i].UniqueId, e.Message);
+            }
+        });
+        var ready = prepared.OfType<Entry>().ToList();
+        lock (_writeGate)
+        {
+            var entries = _entries;
+            var gone = removed.Concat(adding.Select(t => t.UniqueId)).Where(entries.ContainsKey).Distinct(StringComparer.Ordinal).ToList();
+            Apply(gone, ready);
+            return new SyncOutcome(ready.Count, gone.Count, [.. refused.OfType<RefusedTarget>()]);
         }
     }
 

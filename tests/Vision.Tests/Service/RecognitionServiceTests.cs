@@ -118,7 +118,7 @@ public class RecognitionServiceTests
         var outcome = service.Sync([Logo(14, null), new RecognitionTarget("roto", "id-roto", null, Encoding.UTF8.GetBytes("GIF89a")), Logo(15, null)]);
 
         Assert.Equal((2, 0), (outcome.Added, outcome.Removed));
-        Assert.Equal("id-roto", Assert.Single(outcome.Refused).Split(':')[0]);
+        Assert.Equal("id-roto", Assert.Single(outcome.Refused).UniqueTargetId);
         Assert.Equal(["id-14", "id-15"], service.List().Targets.Select(t => t.UniqueTargetId));
         Assert.Equal("id-15", service.Query(ViewOf(15, 2)).Match?.UniqueTargetId);
     }

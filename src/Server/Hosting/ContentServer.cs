@@ -124,6 +124,8 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<RecognitionTargets>();
+        // The routes ask for the service as it is now: in line with the catalogue (synced when the last sync is old).
+        builder.Services.AddTransient(services => services.GetRequiredService<RecognitionTargets>().Current());
         builder.Services.AddHostedService<PostLinkPurge>();
         builder.Services.AddHostedService<DatabaseCheckpoints>();
 

@@ -16,8 +16,11 @@ public static class AdminCommandLine
     public const string Usage = """
         feria-server: the fair's content service and its catalogue.
 
-        feria-server serve [--urls URLS] [--data DIR] [--public-url URL] [--no-demo] [--log LEVEL]
+        feria-server serve [--urls URLS] [--data DIR | --database CONNECTION] [--public-url URL] [--proxy ADDRESSES] [--no-demo] [--log LEVEL]
             Runs the service. URLS: addresses separated by ';' (default http://127.0.0.1:8080).
+            --database: a PostgreSQL (Npgsql) connection string; also read from FERIA_DATABASE, so that no password
+            sits on a command line. Without it the store is the SQLite database in DIR.
+            --proxy: addresses of reverse proxies, separated by ';', whose X-Forwarded-For names the client.
             --public-url: scheme and host that clients reach the service by, for picture addresses.
             --no-demo: do not install the demo catalogue on a new data folder.
             LEVEL: Trace, Debug, Information (default), Warning, Error.
@@ -31,10 +34,11 @@ public static class AdminCommandLine
         feria-server product add --target ID --id PRODUCT --name NAME --picture FILE [--status N] [--order N] [--data DIR]
         feria-server product remove --target ID --id PRODUCT [--data DIR]
             Pictures are PNG or JPEG files. DIR defaults to the user's local data folder (feria/server).
+            Every command takes --database CONNECTION (or FERIA_DATABASE) instead of --data to work on PostgreSQL.
         """;
 
     private static readonly string[] ExhibitorAddOptions =
-        ["data", "target", "name", "metadata", "logo", "stand", "map", "twitter", "facebook", "video", "youtube", "web", "email", "phone"];
+        ["data", "database", "target", "name", "metadata", "logo", "stand", "map", "twitter", "facebook", "video", "youtube", "web", "email", "phone"];
 
     /// <summary>Runs one command line; returns the exit status (0 done, 1 failed, 2 bad command line).</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -65,7 +69,7 @@ public static class AdminCommandLine
 
     private static async Task<int> ServeAsync(IReadOnlyList<string> args, TextWriter output)
     {
-        var a = new CommandArguments("serve", args, ["urls", "data", "public-url", "log"], ["no-demo"]);
+        var a = new CommandArguments("serve", args, ["urls", "data", "database", "public-url", "proxy", "log"], ["no-demo"]);
         var urls = (a.Optional("urls") ?? "http://127.0.0.1:8080").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (urls.Length == 0) throw new UsageException("serve: --urls names no address.");
         foreach (var url in urls)
@@ -78,13 +82,16 @@ public static class AdminCommandLine
         var options = new ContentServerOptions
         {
             DataFolder = a.Optional("data") ?? DataFolder.DefaultPath,
+            Database = ContentStores.DatabaseOrEnvironment(a.Optional("database")),
+            TrustedProxies = Proxies(a.Optional("proxy")),
             Urls = urls,
             PublicBaseAddress = publicUrl,
             InstallDemoCatalogue = !a.Flag("no-demo"),
             LogLevel = level,
         };
         await using var server = await ContentServer.StartAsync(options);
-        output.WriteLine($"Data folder: {server.Data.Root}");
+        if (server.Data is not null) output.WriteLine($"Data folder: {server.Data.Root}");
+        else output.WriteLine($"Database: {PostgresContentStore.Describe(options.Database!)}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
         output.Flush();
         using var stop = new CancellationTokenSource();
@@ -107,10 +114,19 @@ public static class AdminCommandLine
         return 0;
     }
 
+    private static IReadOnlyList<string> Proxies(string? option)
+    {
+        if (option is null) return [];
+        var proxies = option.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var proxy in proxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new UsageException($"serve: --proxy: '{proxy}' is not an IP address.");
+        return proxies;
+    }
+
     private static int ExhibitorList(IReadOnlyList<string> args, TextWriter output)
     {
-        var a = new CommandArguments("exhibitor list", args, ["data"], []);
-        using var store = OpenStore(a, out _);
+        var a = new CommandArguments("exhibitor list", args, ["data", "database"], []);
+        using var store = OpenStore(a);
         var exhibitors = store.ListExhibitors();
         if (exhibitors.Count == 0)
         {
@@ -125,8 +141,8 @@ public static class AdminCommandLine
 
     private static int ExhibitorShow(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var a = new CommandArguments("exhibitor show", args, ["data", "target"], []);
-        using var store = OpenStore(a, out _);
+        var a = new CommandArguments("exhibitor show", args, ["data", "database", "target"], []);
+        using var store = OpenStore(a);
         var target = a.Required("target");
         if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
         var e = stand.Exhibitor;
@@ -161,12 +177,13 @@ public static class AdminCommandLine
         var logoBytes = a.Optional("logo") is { } logoPath ? ReadPicture("logo", logoPath) : null;
         var standBytes = a.Optional("stand") is { } standPath ? ReadPicture("stand", standPath) : null;
 
-        using var store = OpenStore(a, out var data, mayCreate: true);
+        using var store = OpenStore(a, mayCreate: true);
         if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-        var media = new MediaLibrary(data.MediaPath);
-        var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
-        var standPicture = standBytes is null ? "" : media.Save("stand", standBytes);
-        if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
+        var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
+        var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
+        var exhibitor = new Exhibitor(target, name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
+        // The exhibitor and its pictures go in together, in one transaction.
+        if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
             return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
         output.WriteLine($"Added exhibitor '{name}' (target {target}).");
         return 0;
@@ -174,28 +191,27 @@ public static class AdminCommandLine
 
     private static int ExhibitorRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var a = new CommandArguments("exhibitor remove", args, ["data", "target"], []);
+        var a = new CommandArguments("exhibitor remove", args, ["data", "database", "target"], []);
         var target = a.Required("target");
-        using var store = OpenStore(a, out var data);
-        if (!store.RemoveExhibitor(target)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var deleted = new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
+        using var store = OpenStore(a);
+        if (store.RemoveExhibitor(target) is not { } deleted) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
         output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
         return 0;
     }
 
     private static int ProductAdd(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var a = new CommandArguments("product add", args, ["data", "target", "id", "name", "picture", "status", "order"], []);
+        var a = new CommandArguments("product add", args, ["data", "database", "target", "id", "name", "picture", "status", "order"], []);
         var target = a.Required("target");
         var productId = LinkRules.Text("id", a.Required("id"), 64);
         var name = LinkRules.Text("name", a.Required("name"), 256);
         var status = a.Integer("status", 1);
         var pictureBytes = ReadPicture("picture", a.Required("picture"));
-        using var store = OpenStore(a, out var data);
+        using var store = OpenStore(a);
         if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
         var order = a.Integer("order", store.NextProductOrder(target));
-        var picture = new MediaLibrary(data.MediaPath).Save("product", pictureBytes);
-        return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
+        var picture = MediaLibrary.Prepare("product", pictureBytes);
+        return store.AddProduct(target, new Product(productId, picture.Name, name, status, order), picture) switch
         {
             ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
             ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
@@ -205,27 +221,18 @@ public static class AdminCommandLine
 
     private static int ProductRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var a = new CommandArguments("product remove", args, ["data", "target", "id"], []);
+        var a = new CommandArguments("product remove", args, ["data", "database", "target", "id"], []);
         var target = a.Required("target");
         var productId = a.Required("id");
-        using var store = OpenStore(a, out var data);
+        using var store = OpenStore(a);
         if (!store.RemoveProduct(target, productId))
             return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
-        new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
         output.WriteLine($"Removed product {productId} from target {target}.");
         return 0;
     }
 
-    // Only adding an exhibitor may start a new data folder: a mistyped --data for any other command
-    // is an error, not a new empty catalogue.
-    private static ContentStore OpenStore(CommandArguments a, out DataFolder data, bool mayCreate = false)
-    {
-        var path = a.Optional("data") ?? DataFolder.DefaultPath;
-        if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
-            throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
-        data = new DataFolder(path);
-        return ContentStore.Open(data.DatabasePath);
-    }
+    private static IContentStore OpenStore(CommandArguments a, bool mayCreate = false) =>
+        CatalogueStore.Open(a.Optional("data"), a.Optional("database"), mayCreate);
 
     private static byte[] ReadPicture(string option, string path)
     {

@@ -12,7 +12,7 @@ public sealed class PostRecorderTests : IDisposable
     [Fact]
     public async Task Posts_queued_at_once_are_each_answered_for_their_own_target()
     {
-        using var store = ContentStore.Open(_folder.File("feria.db"));
+        using var store = SqliteContentStore.Open(_folder.File("feria.db"));
         foreach (var target in new[] { "a", "b", "c" })
             store.AddExhibitor(new Exhibitor(target, target, null, "", "", "", "", "", "", "", "", "", ""));
         await using (var recorder = new PostRecorder(store))
@@ -34,7 +34,7 @@ public sealed class PostRecorderTests : IDisposable
     [Fact]
     public async Task A_stopped_recorder_takes_no_more_posts()
     {
-        using var store = ContentStore.Open(_folder.File("feria.db"));
+        using var store = SqliteContentStore.Open(_folder.File("feria.db"));
         var recorder = new PostRecorder(store);
         await recorder.DisposeAsync();
         await Assert.ThrowsAnyAsync<InvalidOperationException>(() => recorder.RecordAsync(new PostRecord(["k"], "t", "n", DateTimeOffset.UtcNow)));

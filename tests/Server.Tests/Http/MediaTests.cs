@@ -4,7 +4,7 @@ using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Http;
 
-public sealed class MediaTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class MediaTests(ServerFixture fixture)
 {
 
     public static TheoryData<string, string> Pictures => new() { { "logo-", "image/png" }, { "stand-", "image/jpeg" }, { "product-", "image/jpeg" } };

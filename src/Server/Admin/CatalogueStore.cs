@@ -9,11 +9,9 @@ internal static class CatalogueStore
     // is an error, not a new empty catalogue.
     public static IContentStore Open(string? dataOption, string? databaseOption, bool mayCreate = false)
     {
-        if (ContentStores.DatabaseOrEnvironment(databaseOption) is { } database)
-        {
-            if (dataOption is not null) throw new UsageException("give --data or --database, not both.");
-            return OpenDatabase(database);
-        }
+        if (dataOption is not null && databaseOption is not null) throw new UsageException("give --data or --database, not both.");
+        // A data folder given says SQLite, even where FERIA_DATABASE is set for other runs.
+        if (dataOption is null && ContentStores.DatabaseOrEnvironment(databaseOption) is { } database) return OpenDatabase(database);
         var path = dataOption ?? DataFolder.DefaultPath;
         if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
             throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");

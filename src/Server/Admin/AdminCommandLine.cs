@@ -71,7 +71,7 @@ public static class AdminCommandLine
         foreach (var url in urls)
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                 throw new UsageException($"serve: '{url}' is not an http:// or https:// address to listen on.");
-        var publicUrl = a.Optional("public-url") is { } p ? LinkRules.WebAddress("public-url", p) : null;
+        var publicUrl = a.Optional("public-url") is { } p ? CatalogueInput.WebAddress("public-url", p) : null;
         var level = a.Optional("log") is { } l
             ? Enum.TryParse<LogLevel>(l, ignoreCase: true, out var parsed) ? parsed : throw new UsageException($"serve: --log: no level '{l}'.")
             : LogLevel.Information;
@@ -147,19 +147,19 @@ public static class AdminCommandLine
     private static int ExhibitorAdd(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var a = new CommandArguments("exhibitor add", args, ExhibitorAddOptions, []);
-        var target = LinkRules.Text("target", a.Required("target"), TargetForm.MaxIdLength);
-        var name = LinkRules.Text("name", a.Required("name"), TargetForm.MaxNameLength);
-        var metadata = a.Optional("metadata");
-        var map = LinkRules.WebAddress("map", a.Optional("map"));
-        var twitter = LinkRules.WebAddress("twitter", a.Optional("twitter"), "twitter");
-        var facebook = LinkRules.WebAddress("facebook", a.Optional("facebook"), "facebook");
-        var video = LinkRules.WebAddress("video", a.Optional("video"));
-        var youtube = LinkRules.WebAddress("youtube", a.Optional("youtube"), "youtube");
-        var web = LinkRules.WebAddress("web", a.Optional("web"));
-        var email = LinkRules.Email(a.Optional("email"));
-        var phone = LinkRules.Phone(a.Optional("phone"));
-        var logoBytes = a.Optional("logo") is { } logoPath ? ReadPicture("logo", logoPath) : null;
-        var standBytes = a.Optional("stand") is { } standPath ? ReadPicture("stand", standPath) : null;
+        var target = CatalogueInput.TargetId(a.Required("target"));
+        var name = CatalogueInput.Name(a.Required("name"), "name");
+        var metadata = CatalogueInput.Metadata(a.Optional("metadata"));
+        var map = CatalogueInput.WebAddress("map", a.Optional("map"));
+        var twitter = CatalogueInput.WebAddress("twitter", a.Optional("twitter"));
+        var facebook = CatalogueInput.WebAddress("facebook", a.Optional("facebook"));
+        var video = CatalogueInput.WebAddress("video", a.Optional("video"));
+        var youtube = CatalogueInput.WebAddress("youtube", a.Optional("youtube"));
+        var web = CatalogueInput.WebAddress("web", a.Optional("web"));
+        var email = CatalogueInput.Email(a.Optional("email"));
+        var phone = CatalogueInput.Phone(a.Optional("phone"));
+        var logoBytes = a.Optional("logo") is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
+        var standBytes = a.Optional("stand") is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
         using var store = OpenStore(a, out var data, mayCreate: true);
         if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
@@ -187,12 +187,13 @@ public static class AdminCommandLine
     {
         var a = new CommandArguments("product add", args, ["data", "target", "id", "name", "picture", "status", "order"], []);
         var target = a.Required("target");
-        var productId = LinkRules.Text("id", a.Required("id"), 64);
-        var name = LinkRules.Text("name", a.Required("name"), 256);
+        var productId = CatalogueInput.ProductId(a.Required("id"), "id");
+        var name = CatalogueInput.Name(a.Required("name"), "name");
         var status = a.Integer("status", 1);
-        var pictureBytes = ReadPicture("picture", a.Required("picture"));
+        var pictureBytes = CatalogueInput.Picture("picture", a.Required("picture"));
         using var store = OpenStore(a, out var data);
-        if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+        if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+        if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
         var order = a.Integer("order", store.NextProductOrder(target));
         var picture = new MediaLibrary(data.MediaPath).Save("product", pictureBytes);
         return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
@@ -225,28 +226,6 @@ public static class AdminCommandLine
             throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
         data = new DataFolder(path);
         return ContentStore.Open(data.DatabasePath);
-    }
-
-    private static byte[] ReadPicture(string option, string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"--{option}: cannot read '{path}': {e.Message}");
-        }
-        try
-        {
-            PictureCheck.Inspect(bytes);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new UsageException($"--{option}: '{path}' is no usable picture: {e.Message}.");
-        }
-        return bytes;
     }
 
     private static int Print(TextWriter output, string text)

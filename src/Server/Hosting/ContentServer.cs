@@ -130,6 +130,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(new PictureCache(store));
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<CatalogueTargets>();
         builder.Services.AddSingleton<RecognitionTargets>();
         builder.Services.AddSingleton<CatalogueChanges>();
         builder.Services.AddHostedService<CatalogueWatch>();

@@ -1,15 +1,14 @@
-using Feria.Server.Storage;
-using Feria.Vision.Recognition;
+using System.Data.Common;
 using Feria.Vision.Service;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
-/// The recognition service's targets: one per exhibitor of the catalogue, its logo as the picture. Brought in
-/// line with the catalogue at start and whenever the catalogue changes (see <see cref="CatalogueWatch"/>),
-/// never on a request's thread.
+/// The recognition service's targets: one per exhibitor of the catalogue, its logo as the picture. Brought in line
+/// with the catalogue at start and whenever the catalogue changes (see <see cref="CatalogueWatch"/>), never on a
+/// request's thread. An entry that recognition cannot take is logged and left out; the others are registered.
 /// </summary>
-public sealed class RecognitionTargets(IContentStore store)
+public sealed class RecognitionTargets(CatalogueTargets catalogue, ILogger<RecognitionTargets> log)
 {
     private readonly Lock _gate = new();
 
@@ -21,17 +20,25 @@ public sealed class RecognitionTargets(IContentStore store)
     /// <summary>The service as last synced with the catalogue.</summary>
     public RecognitionService Current() => Service;
 
-    /// <summary>Registers every exhibitor whose logo is stored and removes targets no longer in the catalogue.</summary>
+    /// <summary>
+    /// Registers every exhibitor that recognition can take and removes targets no longer in the catalogue. When the
+    /// catalogue cannot be read at all, the targets stay as they were and the next sync tries again.
+    /// </summary>
     public (int Added, int Removed) Sync()
     {
         lock (_gate)
         {
-            var targets = store.ListLogos()
-                .Select(l => new RecognitionTarget(l.Exhibitor.Name, l.Exhibitor.TargetId, l.Exhibitor.Metadata, l.Logo))
-                .ToList();
-            var result = Service.Sync(targets);
-            Loaded = true;
-            return result;
+            try
+            {
+                var result = Service.Sync(catalogue.Read(), refused: catalogue.Refused);
+                Loaded = true;
+                return result;
+            }
+            catch (DbException e)
+            {
+                log.LogError("The catalogue could not be read for recognition; the targets stay as they were: {Message}", e.Message);
+                return (0, 0);
+            }
         }
     }
 }

@@ -54,15 +54,20 @@ internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
             Raylib.DrawRectangleRec(ScreenSpace.FillFromLeft(area, fill).ToRaylib(), tint);
             return;
         }
+        var target = image.PreserveAspect && sprite.Border.IsNone ? ScreenSpace.Fit(area, sprite.Area.Width / sprite.Area.Height) : area;
+        DrawSprite(sprite, target, tint, fill, scale);
+    }
+
+    private void DrawSprite(Graphics.Sprite sprite, PixelRect target, Color tint, float fill, float scale)
+    {
         if (!sprite.Border.IsNone && fill >= 1)
         {
             // One texture pixel of the border is one reference unit, so corners scale with the interface.
             var texture = textures.Get(sprite.Texture);
-            foreach (var (source, to) in ScreenSpace.NineSlices(sprite, area, scale))
+            foreach (var (source, to) in ScreenSpace.NineSlices(sprite, target, scale))
                 Raylib.DrawTexturePro(texture, source.ToRaylib(), to.ToRaylib(), Vector2.Zero, 0, tint);
             return;
         }
-        var target = image.PreserveAspect ? ScreenSpace.Fit(area, sprite.Area.Width / sprite.Area.Height) : area;
         Raylib.DrawTexturePro(textures.Get(sprite.Texture), ScreenSpace.SpriteSource(sprite, fill).ToRaylib(),
             ScreenSpace.FillFromLeft(target, fill).ToRaylib(), Vector2.Zero, 0, tint);
     }
@@ -81,6 +86,12 @@ internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
     private void DrawLabel(Label label, PixelRect area, ScreenMetrics screen)
     {
         if (string.IsNullOrEmpty(label.Content)) return;
+        if (label.Backdrop is { } backdrop)
+        {
+            var padding = label.BackdropPadding * screen.Scale;
+            var behind = new PixelRect(area.X - padding.X, area.Y - padding.Y, area.Width + 2 * padding.X, area.Height + 2 * padding.Y);
+            DrawSprite(backdrop, behind, Colours.ToRaylib(label.BackdropTint), 1, screen.Scale);
+        }
         var size = (int)MathF.Round(label.FontSize * screen.Scale);
         if (size < 1) return;
         font.Require(label.Content);

@@ -1,45 +1,44 @@
-using Feria.Server.Media;
-using Feria.Server.Storage;
-using Feria.Vision.Recognition;
+using System.Data.Common;
 using Feria.Vision.Service;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
 /// The recognition service's targets: one per exhibitor of the catalogue, its logo as the picture. Brought in line
-/// with the catalogue at start and again every little while, since the admin commands change the database from
-/// another process.
+/// with the catalogue at start and whenever the catalogue changes (see <see cref="CatalogueWatch"/>), never on a
+/// request's thread. An entry that recognition cannot take is logged and left out; the others are registered.
 /// </summary>
-public sealed class RecognitionTargets(ContentStore store, MediaLibrary media, TimeProvider clock)
+public sealed class RecognitionTargets(CatalogueTargets catalogue, ILogger<RecognitionTargets> log)
 {
-    private static readonly TimeSpan SyncEvery = TimeSpan.FromSeconds(10);
     private readonly Lock _gate = new();
-    private DateTimeOffset _syncedAt = DateTimeOffset.MinValue;
 
     public RecognitionService Service { get; } = new();
 
-    /// <summary>The service, synced with the catalogue when the last sync is older than a few seconds.</summary>
-    public RecognitionService Current()
-    {
-        if (clock.GetUtcNow() - _syncedAt >= SyncEvery) Sync();
-        return Service;
-    }
+    /// <summary>Whether the targets have been loaded from the catalogue at least once.</summary>
+    public bool Loaded { get; private set; }
 
-    /// <summary>Registers every exhibitor whose logo file is there and removes targets no longer in the catalogue.</summary>
+    /// <summary>The service as last synced with the catalogue.</summary>
+    public RecognitionService Current() => Service;
+
+    /// <summary>
+    /// Registers every exhibitor that recognition can take and removes targets no longer in the catalogue. When the
+    /// catalogue cannot be read at all, the targets stay as they were and the next sync tries again.
+    /// </summary>
     public (int Added, int Removed) Sync()
     {
         lock (_gate)
         {
-            var targets = new List<RecognitionTarget>();
-            foreach (var summary in store.ListExhibitors())
+            try
             {
-                if (store.FindStand(summary.TargetId) is not { } stand) continue;
-                var exhibitor = stand.Exhibitor;
-                if (media.Resolve(exhibitor.Logo) is not { } path || !File.Exists(path)) continue;
-                targets.Add(new RecognitionTarget(exhibitor.Name, exhibitor.TargetId, exhibitor.Metadata, File.ReadAllBytes(path)));
+                var result = Service.Sync(catalogue.Read(), refused: catalogue.Refused);
+                Loaded = true;
+                return result;
             }
-            _syncedAt = clock.GetUtcNow();
-            return Service.Sync(targets);
+            catch (DbException e)
+            {
+                log.LogError("The catalogue could not be read for recognition; the targets stay as they were: {Message}", e.Message);
+                return (0, 0);
+            }
         }
     }
 }

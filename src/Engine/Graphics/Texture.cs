@@ -28,10 +28,12 @@ public sealed class Texture
 
     /// <summary>
     /// Replaces the pictures's content with the decoded PNG or JPEG <paramref name="bytes"/> and takes their size.
-    /// Bytes that do not decode leave the texture as it was; the call reports false and does not throw.
+    /// Bytes that do not decode, and a picture declaring more than <see cref="PictureSize.MaxPixels"/> pixels, leave
+    /// the texture as it was; the call reports false and does not throw.
     /// </summary>
     public bool LoadImage(byte[] bytes)
     {
+        if (PictureSize.Refusal(bytes) is not null) return false;
         ImageResult decoded;
         try
         {

@@ -37,6 +37,7 @@ public static class FeriaProgram
                 throw new StartFailure("--exit-after needs a number of seconds above 0.\n" + SettingsReader.Usage);
             var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
             using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
+            if (service.Lease.Warning is { } warning) error.WriteLine("feria: warning: " + warning);
             if (scenario is null)
             {
                 WindowedRun.Run(settings, service.Lease.BaseAddress, output);

@@ -96,8 +96,18 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     // The place in the server's line is taken here, on the caller's thread, so requests run in the order started.
     internal WebRequest Start()
     {
+        // An address that is no web address takes no place: it fails as a network error when sent.
         if (Uri.TryCreate(Address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            _turn = _client.Turns.Take(uri);
+        {
+            try
+            {
+                _turn = _client.Turns.Take(uri);
+            }
+            catch (UriFormatException)
+            {
+                _turn = null;
+            }
+        }
         _ = Task.Run(RunAsync);
         return this;
     }

@@ -35,7 +35,7 @@ public sealed class WebClient : IDisposable
 
     /// <summary>
     /// A GET of a picture, started at once: its body may hold <see cref="PictureBodyLimit"/>, and a PNG or JPEG
-    /// declaring more than <see cref="Graphics.PictureSize.MaxPixels"/> pixels fails the request.
+    /// declaring more than <see cref="Pictures.PictureLimits.Default"/> allows fails the request.
     /// </summary>
     public WebRequest GetPicture(string address) =>
         new WebRequest(this, HttpMethod.Get, address, null, PictureBodyLimit, checkPicture: true).Start();

@@ -1,7 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Feria.Engine.Graphics;
 using Feria.Engine.Routines;
+using Feria.Pictures;
 
 namespace Feria.Engine.Web;
 
@@ -130,7 +130,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
             Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
             if (Interlocked.Read(ref _expected) > _maxBodyBytes) throw new BodyRefusedException(TooLong());
             _bytes = await ReadBodyAsync(response.Content);
-            if (_checkPicture && StatusCode < 400 && PictureSize.Refusal(_bytes) is { } refusal) throw new BodyRefusedException(refusal);
+            if (_checkPicture && StatusCode < 400 && PictureRefusal(_bytes) is { } refusal) throw new BodyRefusedException(refusal);
             if (StatusCode >= 400)
             {
                 Result = WebResult.HttpError;
@@ -153,6 +153,21 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         {
             _turn?.Dispose();
             _done = true;
+        }
+    }
+
+    // A PNG or JPEG whose header declares more than the decoder takes; bytes that are no picture are left to the
+    // decoder to refuse when the picture is shown.
+    public static string? PictureRefusal(byte[] bytes)
+    {
+        try
+        {
+            var (_, width, height) = PictureDecoder.ReadHeader(bytes);
+            return PictureLimits.Default.Refusal(width, height) is { } refusal ? "The picture is refused: " + refusal + "." : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
         }
     }
 

@@ -174,10 +174,10 @@ public static class AdminCommandLine
     private static Command ExhibitorAdd()
     {
         var data = Data();
-        var targetOption = Text("--target", "ID", $"The target identifier the app posts (at most {TargetForm.MaxIdLength} characters).", required: true);
-        var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {TargetForm.MaxNameLength} characters).", required: true);
-        var metadataOption = Text("--metadata", "TEXT", "The target's metadata.");
-        var logoOption = Text("--logo", "FILE", "The logo picture (PNG or JPEG); also the recognition target.");
+        var targetOption = Text("--target", "ID", $"The target identifier the app posts: at most {CatalogueRules.MaxTargetIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {CatalogueRules.MaxNameLength} characters).", required: true);
+        var metadataOption = Text("--metadata", "TEXT", $"The target's metadata (at most {CatalogueRules.MaxMetadataLength} characters).");
+        var logoOption = Text("--logo", "FILE", $"The logo picture (PNG or JPEG, at most {CatalogueRules.MaxPictureSide} pixels a side); also the recognition target.");
         var standOption = Text("--stand", "FILE", "The stand picture (PNG or JPEG).");
         var mapOption = Text("--map", "URL", "The map location's address.");
         var twitterOption = Text("--twitter", "URL", "The Twitter page (an address containing \"twitter\").");
@@ -195,19 +195,19 @@ public static class AdminCommandLine
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            var target = LinkRules.Text("target", parsed.GetRequiredValue(targetOption), TargetForm.MaxIdLength);
-            var name = LinkRules.Text("name", parsed.GetRequiredValue(nameOption), TargetForm.MaxNameLength);
-            var metadata = parsed.GetValue(metadataOption);
-            var map = LinkRules.WebAddress("map", parsed.GetValue(mapOption));
-            var twitter = LinkRules.WebAddress("twitter", parsed.GetValue(twitterOption), "twitter");
-            var facebook = LinkRules.WebAddress("facebook", parsed.GetValue(facebookOption), "facebook");
-            var video = LinkRules.WebAddress("video", parsed.GetValue(videoOption));
-            var youtube = LinkRules.WebAddress("youtube", parsed.GetValue(youtubeOption), "youtube");
-            var web = LinkRules.WebAddress("web", parsed.GetValue(webOption));
-            var email = LinkRules.Email(parsed.GetValue(emailOption));
-            var phone = LinkRules.Phone(parsed.GetValue(phoneOption));
-            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? ReadPicture("logo", logoPath) : null;
-            var standBytes = parsed.GetValue(standOption) is { } standPath ? ReadPicture("stand", standPath) : null;
+            var target = CatalogueInput.TargetId(parsed.GetRequiredValue(targetOption));
+            var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
+            var metadata = CatalogueInput.Metadata(parsed.GetValue(metadataOption));
+            var map = CatalogueInput.WebAddress("map", parsed.GetValue(mapOption));
+            var twitter = CatalogueInput.WebAddress("twitter", parsed.GetValue(twitterOption));
+            var facebook = CatalogueInput.WebAddress("facebook", parsed.GetValue(facebookOption));
+            var video = CatalogueInput.WebAddress("video", parsed.GetValue(videoOption));
+            var youtube = CatalogueInput.WebAddress("youtube", parsed.GetValue(youtubeOption));
+            var web = CatalogueInput.WebAddress("web", parsed.GetValue(webOption));
+            var email = CatalogueInput.Email(parsed.GetValue(emailOption));
+            var phone = CatalogueInput.Phone(parsed.GetValue(phoneOption));
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
             using var store = OpenStore(parsed.GetValue(data), out var folder, mayCreate: true);
             if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
@@ -244,8 +244,8 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var idOption = Text("--id", "PRODUCT", "The product's identifier (at most 64 characters).", required: true);
-        var nameOption = Text("--name", "NAME", "The product's name (at most 256 characters).", required: true);
+        var idOption = Text("--id", "PRODUCT", $"The product's identifier: at most {CatalogueRules.MaxProductIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var nameOption = Text("--name", "NAME", $"The product's name (at most {CatalogueRules.MaxNameLength} characters).", required: true);
         var pictureOption = Text("--picture", "FILE", "The product's picture (PNG or JPEG).", required: true);
         var statusOption = WholeNumber("--status", "The product's status (default 1).");
         var orderOption = WholeNumber("--order", "Its place in the gallery (default: after the others).");
@@ -257,12 +257,13 @@ public static class AdminCommandLine
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
-            var productId = LinkRules.Text("id", parsed.GetRequiredValue(idOption), 64);
-            var name = LinkRules.Text("name", parsed.GetRequiredValue(nameOption), 256);
+            var productId = CatalogueInput.ProductId(parsed.GetRequiredValue(idOption), "id");
+            var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
             var status = parsed.GetValue(statusOption) ?? 1;
-            var pictureBytes = ReadPicture("picture", parsed.GetRequiredValue(pictureOption));
+            var pictureBytes = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption));
             using var store = OpenStore(parsed.GetValue(data), out var folder);
-            if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
             var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
             var picture = new MediaLibrary(folder.MediaPath).Save("product", pictureBytes);
             return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
@@ -305,28 +306,6 @@ public static class AdminCommandLine
             throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
         data = new DataFolder(path);
         return ContentStore.Open(data.DatabasePath);
-    }
-
-    private static byte[] ReadPicture(string option, string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"--{option}: cannot read '{path}': {e.Message}");
-        }
-        try
-        {
-            PictureCheck.Inspect(bytes);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new UsageException($"--{option}: '{path}' is no usable picture: {e.Message}.");
-        }
-        return bytes;
     }
 
     private static int Print(TextWriter output, string text)

@@ -14,7 +14,8 @@ namespace Feria.Desktop.Window;
 /// <summary>
 /// The whole app in a desktop window: a runtime on scene 0 talking to the content service, the camera's picture
 /// under the scene, Escape as back and F1 listing the keys. A visitor's run opens addresses and mails with the
-/// desktop's programs; a scripted run only logs them, so that nothing outside is started.
+/// desktop's programs; a scripted run only logs them, so that nothing outside is started. SIGINT and SIGTERM close
+/// it like its close button.
 /// </summary>
 public sealed class AppWindow : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class AppWindow : IDisposable
     private readonly ICameraSource _camera;
     private Engine.Scenes.Scene? _connected;
     private bool _feedShown;
+    private CloseSignals? _signals;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> or a font's exception when it cannot.</summary>
     /// <param name="moreKeys">Keys of the camera, listed by F1 after the program's own.</param>
@@ -48,11 +50,13 @@ public sealed class AppWindow : IDisposable
             Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log);
             Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = [.. KeyHelp, .. moreKeys ?? []] });
             Host.Back += () => BackKey.Press(Runtime.CurrentScene);
+            _signals = new CloseSignals(Host.RequestClose);
             Host.BeforeFrame += _ => ConnectCamera();
             Runtime.Scenes.LoadImmediately(0);
         }
         catch
         {
+            _signals?.Dispose();
             Host?.Dispose();
             Runtime.Dispose();
             throw;
@@ -101,6 +105,7 @@ public sealed class AppWindow : IDisposable
 
     public void Dispose()
     {
+        _signals?.Dispose();
         Host.Dispose();
         Runtime.Dispose();
     }

@@ -32,7 +32,7 @@ public sealed class WindowHost : IDisposable
     private readonly IFramePixels? _previousFramePixels;
     private readonly Action<Scene>? _draw;
     private TimeSpan? _lastFrameStart;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
     private bool _disposed;
 
     /// <summary>Opens the window. Throws <see cref="FontNotFoundException"/> or <see cref="WindowUnavailableException"/> saying why it cannot.</summary>
@@ -140,6 +140,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>True once the window's close button was clicked or <see cref="RequestClose"/> was called.</summary>
     public bool IsCloseRequested => _closeRequested || Raylib.WindowShouldClose();
 
+    /// <summary>Asks the frame loop to end after the current frame; may be called from any thread (a signal handler's).</summary>
     public void RequestClose() => _closeRequested = true;
 
     /// <summary>Window position on the desktop, in pixels.</summary>

@@ -20,11 +20,8 @@ namespace Feria.Desktop.Window;
 public sealed class AppWindow : IDisposable
 {
     /// <summary>The program's keys, as the F1 overlay lists them.</summary>
-    public static readonly IReadOnlyList<KeyHelpLine> KeyHelp =
-    [
-        new("Ratón", "pulsar los botones; arrastrar para deslizar"),
-        new("Esc", "volver: cerrar la pantalla abierta"),
-    ];
+    /// <remarks>The mouse, Escape and F1 are the window's own and listed by it; the program adds none of its own.</remarks>
+    public static readonly IReadOnlyList<KeyHelpLine> KeyHelp = [];
 
     private readonly FeedTexture _feed = new();
     private readonly ICameraSource _camera;
@@ -46,8 +43,10 @@ public sealed class AppWindow : IDisposable
             var services = AppServices.Of(Runtime);
             services.Camera = camera;
             services.WebPages = settings.WebPages;
-            services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log);
-            Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log);
+            // What the desktop cannot hand over is said on screen; the window exists by the time a button is pressed.
+            Action<string> tell = text => Host?.ShowNotice(text);
+            services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log, tell);
+            Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log, tell);
             Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = [.. KeyHelp, .. moreKeys ?? []] });
             Host.Back += () => BackKey.Press(Runtime.CurrentScene);
             _signals = new CloseSignals(Host.RequestClose);

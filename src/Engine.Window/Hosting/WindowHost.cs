@@ -28,6 +28,7 @@ public sealed class WindowHost : IDisposable
     private readonly UiFont _font;
     private readonly SceneDrawer _drawer;
     private readonly KeyHelpOverlay _overlay;
+    private readonly NoticeOverlay _notice;
     private readonly Action<Scene>? _previousDraw;
     private readonly IFramePixels? _previousFramePixels;
     private readonly Action<Scene>? _draw;
@@ -68,6 +69,7 @@ public sealed class WindowHost : IDisposable
         }
         _drawer = new SceneDrawer(_textures, new WorldDrawer(_textures), new CanvasDrawer(_textures, _font)) { CameraFeed = Options.CameraFeed };
         _overlay = new KeyHelpOverlay(_font, Options.KeyHelp);
+        _notice = new NoticeOverlay(_font);
 
         FollowWindowSize();
         _previousDraw = runtime.Draw;
@@ -105,6 +107,19 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Whether the key help overlay is shown (F1 switches it).</summary>
     public bool ShowKeyHelp { get; set; }
+
+    /// <summary>
+    /// Shows a short notice to the visitor over the app for a few seconds (not captured), such as what is missing for
+    /// something the desktop could not do. Call it on the window's thread.
+    /// </summary>
+    public void ShowNotice(string text)
+    {
+        Runtime.Log.Info("Notice: " + text);
+        _notice.Show(text, _clock.Elapsed);
+    }
+
+    /// <summary>The notice shown now, or null.</summary>
+    public string? Notice => _notice.Current(_clock.Elapsed);
 
     /// <summary>The lines the key help overlay lists.</summary>
     public IReadOnlyList<KeyHelpLine> KeyHelpLines => _overlay.Lines;
@@ -209,6 +224,7 @@ public sealed class WindowHost : IDisposable
     private void DrawHostHelp()
     {
         int width = Runtime.Screen.Width, height = Runtime.Screen.Height;
+        _notice.Draw(width, height, _clock.Elapsed);
         if (ShowKeyHelp)
         {
             _overlay.DrawHelp(width, height);

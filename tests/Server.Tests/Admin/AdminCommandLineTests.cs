@@ -162,6 +162,7 @@ public sealed class AdminCommandLineTests : IDisposable
             { "JPEG cut in its headers", jpeg[..40] },
             { "JPEG cut in its image data", jpeg[..(jpeg.Length * 3 / 4)] },
             { "PNG cut in half", png[..(png.Length / 2)] },
+            { "PNG with a chunk claiming 2 GB", Feria.Pictures.Tests.Support.PngBytes.LyingChunk("IDAT", int.MaxValue) },
         };
     }
 

@@ -1,61 +1,53 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.Runtime.InteropServices;
 using Feria.Server.Apis;
 using Feria.Server.Catalogue;
 using Feria.Server.Hosting;
 using Feria.Server.Media;
 using Feria.Server.Storage;
+using static Feria.Server.Admin.CommandOptions;
 
 namespace Feria.Server.Admin;
 
 /// <summary>
 /// The program's command line: `serve` runs the service; `exhibitor` and `product` manage the
-/// catalogue in a data folder (also while a service runs on it).
+/// catalogue in a data folder or a PostgreSQL database (also while services run on it). Exit status: 0 done, 1 failed, 2 bad command line.
 /// </summary>
 public static class AdminCommandLine
 {
-    public const string Usage = """
-        feria-server: the fair's content service and its catalogue.
+    public const string Launcher = "./feria-server";
 
-        feria-server serve [--urls URLS] [--data DIR] [--public-url URL] [--no-demo] [--log LEVEL]
-            Runs the service. URLS: addresses separated by ';' (default http://127.0.0.1:8080).
-            --public-url: scheme and host that clients reach the service by, for picture addresses.
-            --no-demo: do not install the demo catalogue on a new data folder.
-            LEVEL: Trace, Debug, Information (default), Warning, Error.
+    private const string Description = $"""
+        feria-server: the fair's content service and its catalogue. From a checkout, run it as {Launcher}
+        (it builds first when needed); '{Launcher} COMMAND --help' tells a command's options.
 
-        feria-server exhibitor list [--data DIR]
-        feria-server exhibitor show --target ID [--data DIR]
-        feria-server exhibitor add --target ID --name NAME [--metadata TEXT] [--logo FILE] [--stand FILE]
-                                   [--map URL] [--twitter URL] [--facebook URL] [--video URL] [--youtube URL]
-                                   [--web URL] [--email ADDRESS] [--phone NUMBER] [--data DIR]
-        feria-server exhibitor remove --target ID [--data DIR]
-        feria-server product add --target ID --id PRODUCT --name NAME --picture FILE [--status N] [--order N] [--data DIR]
-        feria-server product remove --target ID --id PRODUCT [--data DIR]
-            Pictures are PNG or JPEG files. DIR defaults to the user's local data folder (feria/server).
+        Exit status: 0 done, 1 failed (the message says why), 2 a bad command line.
         """;
-
-    private static readonly string[] ExhibitorAddOptions =
-        ["data", "target", "name", "metadata", "logo", "stand", "map", "twitter", "facebook", "video", "youtube", "web", "email", "phone"];
 
     /// <summary>Runs one command line; returns the exit status (0 done, 1 failed, 2 bad command line).</summary>
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
+        // "feria-server help exhibitor add" is "feria-server exhibitor add --help".
+        if (args is ["help", .. var about]) args = [.. about, "--help"];
+        var result = Commands().Parse(args);
+        if (result.Action is ParseErrorAction)
+        {
+            foreach (var e in result.Errors) error.WriteLine("feria-server: " + e.Message);
+            error.WriteLine($"Run '{string.Join(' ', new[] { Launcher, CommandPath(result), "--help" }.Where(p => p.Length > 0))}' for the options.");
+            return 2;
+        }
         try
         {
-            return args switch
+            return await result.InvokeAsync(new InvocationConfiguration
             {
-                [] => Fail(error, Usage, 2),
-                ["help" or "--help" or "-h", ..] => Print(output, Usage),
-                ["serve", .. var rest] => await ServeAsync(rest, output),
-                ["exhibitor", "list", .. var rest] => ExhibitorList(rest, output),
-                ["exhibitor", "show", .. var rest] => ExhibitorShow(rest, output, error),
-                ["exhibitor", "add", .. var rest] => ExhibitorAdd(rest, output, error),
-                ["exhibitor", "remove", .. var rest] => ExhibitorRemove(rest, output, error),
-                ["product", "add", .. var rest] => ProductAdd(rest, output, error),
-                ["product", "remove", .. var rest] => ProductRemove(rest, output, error),
-                ["exhibitor" or "product", ..] => throw new UsageException(
-                    $"{args[0]}: say what to do: {(args[0] == "exhibitor" ? "list, show, add or remove" : "add or remove")}."),
-                _ => throw new UsageException($"unknown command '{args[0]}'. Run 'feria-server help' for the commands."),
-            };
+                Output = output,
+                Error = error,
+                EnableDefaultExceptionHandler = false,
+                // serve stops on SIGINT and SIGTERM itself, after closing its connections.
+                ProcessTerminationTimeout = null,
+            });
         }
         catch (UsageException e)
         {
@@ -63,28 +55,56 @@ public static class AdminCommandLine
         }
     }
 
-    private static async Task<int> ServeAsync(IReadOnlyList<string> args, TextWriter output)
+    private static Command Commands()
     {
-        var a = new CommandArguments("serve", args, ["urls", "data", "public-url", "log"], ["no-demo"]);
-        var urls = (a.Optional("urls") ?? "http://127.0.0.1:8080").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (urls.Length == 0) throw new UsageException("serve: --urls names no address.");
-        foreach (var url in urls)
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                throw new UsageException($"serve: '{url}' is not an http:// or https:// address to listen on.");
-        var publicUrl = a.Optional("public-url") is { } p ? LinkRules.WebAddress("public-url", p) : null;
-        var level = a.Optional("log") is { } l
-            ? Enum.TryParse<LogLevel>(l, ignoreCase: true, out var parsed) ? parsed : throw new UsageException($"serve: --log: no level '{l}'.")
-            : LogLevel.Information;
-        var options = new ContentServerOptions
+        // A root named as the program is known, whatever the assembly is called; help and version as a RootCommand has them.
+        var root = new Command("feria-server", Description) { new HelpOption(), new VersionOption(), Serve() };
+        var exhibitor = new Command("exhibitor", "Lists, shows, adds and removes exhibitors.")
         {
-            DataFolder = a.Optional("data") ?? DataFolder.DefaultPath,
-            Urls = urls,
-            PublicBaseAddress = publicUrl,
-            InstallDemoCatalogue = !a.Flag("no-demo"),
-            LogLevel = level,
+            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorRemove(),
         };
+        var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
+        root.Subcommands.Add(exhibitor);
+        root.Subcommands.Add(product);
+        return root;
+    }
+
+    private static Command Serve()
+    {
+        var urls = Text("--urls", "URLS", $"Addresses to listen on, separated by ';' (default {ServeConfiguration.DefaultUrl}; setting urls, ASPNETCORE_URLS).");
+        var data = Data();
+        var database = Database();
+        var proxy = Text("--proxy", "ADDRESSES", "Addresses of reverse proxies, separated by ';', whose X-Forwarded-For names the client (setting Feria:Proxies).");
+        var publicUrl = Text("--public-url", "URL", "Scheme and host that clients reach the service by, for picture addresses (setting Feria:PublicUrl).");
+        var noDemo = Flag("--no-demo", "Does not install the demo catalogue on a new data folder (setting Feria:NoDemo).");
+        var log = Text("--log", "LEVEL", "Trace, Debug, Information (default), Warning or Error (setting Logging:LogLevel:Default).");
+        var command = new Command("serve", """
+            Runs the service. Settings as in an ASP.NET Core app, later ones winning: DOTNET_ and ASPNETCORE_ environment
+            variables, appsettings.json and appsettings.{Environment}.json in the current folder, other environment
+            variables (Feria__Data), then these options. Data folder: setting Feria:Data. PostgreSQL instead of the data
+            folder: --database, setting Feria:Database or the environment variable FERIA_DATABASE (no password on a command line).
+            """) { urls, data, database, publicUrl, proxy, noDemo, log };
+        command.SetAction(async (parsed, _) =>
+        {
+            var given = new Dictionary<string, string?>();
+            if (parsed.GetValue(urls) is { } u) given[ServeConfiguration.UrlsKey] = u;
+            if (parsed.GetValue(data) is { } d) given[ServeConfiguration.DataKey] = d;
+            if (parsed.GetValue(database) is { } db) given[ServeConfiguration.DatabaseKey] = db;
+            if (parsed.GetValue(proxy) is { } x) given[ServeConfiguration.ProxiesKey] = x;
+            if (parsed.GetValue(publicUrl) is { } p) given[ServeConfiguration.PublicUrlKey] = p;
+            if (parsed.GetValue(noDemo)) given[ServeConfiguration.NoDemoKey] = "true";
+            if (parsed.GetValue(log) is { } l) given[ServeConfiguration.LogLevelKey] = l;
+            var options = ServeConfiguration.Options(ServeConfiguration.Read(given, Directory.GetCurrentDirectory()));
+            return await ServeAsync(options, parsed.InvocationConfiguration.Output);
+        });
+        return command;
+    }
+
+    private static async Task<int> ServeAsync(ContentServerOptions options, TextWriter output)
+    {
         await using var server = await ContentServer.StartAsync(options);
-        output.WriteLine($"Data folder: {server.Data.Root}");
+        if (server.Data is not null) output.WriteLine($"Data folder: {server.Data.Root}");
+        else output.WriteLine($"Database: {PostgresContentStore.Describe(options.Database!)}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
         output.Flush();
         using var stop = new CancellationTokenSource();
@@ -107,147 +127,189 @@ public static class AdminCommandLine
         return 0;
     }
 
-    private static int ExhibitorList(IReadOnlyList<string> args, TextWriter output)
+    private static Command ExhibitorList()
     {
-        var a = new CommandArguments("exhibitor list", args, ["data"], []);
-        using var store = OpenStore(a, out _);
-        var exhibitors = store.ListExhibitors();
-        if (exhibitors.Count == 0)
+        var data = Data();
+        var database = Database();
+        var command = new Command("list", "Lists the exhibitors with their targets and product counts.") { data, database };
+        command.SetAction(parsed =>
         {
-            output.WriteLine("No exhibitors.");
+            var output = parsed.InvocationConfiguration.Output;
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            var exhibitors = store.ListExhibitors();
+            if (exhibitors.Count == 0)
+            {
+                output.WriteLine("No exhibitors.");
+                return 0;
+            }
+            output.WriteLine($"{"TARGET",-34} {"PRODUCTS",8}  NAME");
+            foreach (var e in exhibitors)
+                output.WriteLine($"{e.TargetId,-34} {e.ProductCount,8}  {e.Name}");
             return 0;
-        }
-        output.WriteLine($"{"TARGET",-34} {"PRODUCTS",8}  NAME");
-        foreach (var e in exhibitors)
-            output.WriteLine($"{e.TargetId,-34} {e.ProductCount,8}  {e.Name}");
-        return 0;
+        });
+        return command;
     }
 
-    private static int ExhibitorShow(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ExhibitorShow()
     {
-        var a = new CommandArguments("exhibitor show", args, ["data", "target"], []);
-        using var store = OpenStore(a, out _);
-        var target = a.Required("target");
-        if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var e = stand.Exhibitor;
-        foreach (var (label, value) in new[]
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var database = Database();
+        var command = new Command("show", "Shows an exhibitor's links, pictures and products.") { targetOption, data, database };
+        command.SetAction(parsed =>
         {
-            ("Target", e.TargetId), ("Name", e.Name), ("Metadata", e.Metadata ?? "(none)"),
-            ("Stand", e.StandPicture), ("Logo", e.Logo), ("Map", e.UrlMap), ("Twitter", e.UrlTwitter),
-            ("Facebook", e.UrlFacebook), ("Video", e.UrlVideo), ("YouTube", e.UrlYouTube), ("Web", e.UrlWeb),
-            ("Email", e.Email), ("Phone", e.Phone),
-        })
-            output.WriteLine($"{label + ":",-10} {value}");
-        output.WriteLine($"Products: {stand.Products.Count}");
-        foreach (var p in stand.Products)
-            output.WriteLine($"  {p.Order,3}  {p.ProductId}  {p.Name}  (status {p.Status}, picture {p.Picture})");
-        return 0;
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            var target = parsed.GetRequiredValue(targetOption);
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            var e = stand.Exhibitor;
+            foreach (var (label, value) in new[]
+            {
+                ("Target", e.TargetId), ("Name", e.Name), ("Metadata", e.Metadata ?? "(none)"),
+                ("Stand", e.StandPicture), ("Logo", e.Logo), ("Map", e.UrlMap), ("Twitter", e.UrlTwitter),
+                ("Facebook", e.UrlFacebook), ("Video", e.UrlVideo), ("YouTube", e.UrlYouTube), ("Web", e.UrlWeb),
+                ("Email", e.Email), ("Phone", e.Phone),
+            })
+                output.WriteLine($"{label + ":",-10} {value}");
+            output.WriteLine($"Products: {stand.Products.Count}");
+            foreach (var p in stand.Products)
+                output.WriteLine($"  {p.Order,3}  {p.ProductId}  {p.Name}  (status {p.Status}, picture {p.Picture})");
+            return 0;
+        });
+        return command;
     }
 
-    private static int ExhibitorAdd(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ExhibitorAdd()
     {
-        var a = new CommandArguments("exhibitor add", args, ExhibitorAddOptions, []);
-        var target = LinkRules.Text("target", a.Required("target"), TargetForm.MaxIdLength);
-        var name = LinkRules.Text("name", a.Required("name"), TargetForm.MaxNameLength);
-        var metadata = a.Optional("metadata");
-        var map = LinkRules.WebAddress("map", a.Optional("map"));
-        var twitter = LinkRules.WebAddress("twitter", a.Optional("twitter"), "twitter");
-        var facebook = LinkRules.WebAddress("facebook", a.Optional("facebook"), "facebook");
-        var video = LinkRules.WebAddress("video", a.Optional("video"));
-        var youtube = LinkRules.WebAddress("youtube", a.Optional("youtube"), "youtube");
-        var web = LinkRules.WebAddress("web", a.Optional("web"));
-        var email = LinkRules.Email(a.Optional("email"));
-        var phone = LinkRules.Phone(a.Optional("phone"));
-        var logoBytes = a.Optional("logo") is { } logoPath ? ReadPicture("logo", logoPath) : null;
-        var standBytes = a.Optional("stand") is { } standPath ? ReadPicture("stand", standPath) : null;
-
-        using var store = OpenStore(a, out var data, mayCreate: true);
-        if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-        var media = new MediaLibrary(data.MediaPath);
-        var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
-        var standPicture = standBytes is null ? "" : media.Save("stand", standBytes);
-        if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
-            return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-        output.WriteLine($"Added exhibitor '{name}' (target {target}).");
-        return 0;
-    }
-
-    private static int ExhibitorRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var a = new CommandArguments("exhibitor remove", args, ["data", "target"], []);
-        var target = a.Required("target");
-        using var store = OpenStore(a, out var data);
-        if (!store.RemoveExhibitor(target)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var deleted = new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
-        output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
-        return 0;
-    }
-
-    private static int ProductAdd(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var a = new CommandArguments("product add", args, ["data", "target", "id", "name", "picture", "status", "order"], []);
-        var target = a.Required("target");
-        var productId = LinkRules.Text("id", a.Required("id"), 64);
-        var name = LinkRules.Text("name", a.Required("name"), 256);
-        var status = a.Integer("status", 1);
-        var pictureBytes = ReadPicture("picture", a.Required("picture"));
-        using var store = OpenStore(a, out var data);
-        if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var order = a.Integer("order", store.NextProductOrder(target));
-        var picture = new MediaLibrary(data.MediaPath).Save("product", pictureBytes);
-        return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
+        var data = Data();
+        var targetOption = Text("--target", "ID", $"The target identifier the app posts: at most {CatalogueRules.MaxTargetIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {CatalogueRules.MaxNameLength} characters).", required: true);
+        var metadataOption = Text("--metadata", "TEXT", $"The target's metadata (at most {CatalogueRules.MaxMetadataLength} characters).");
+        var logoOption = Text("--logo", "FILE", $"The logo picture (PNG or JPEG, at most {CatalogueRules.MaxPictureSide} pixels a side); also the recognition target.");
+        var standOption = Text("--stand", "FILE", "The stand picture (PNG or JPEG).");
+        var mapOption = Text("--map", "URL", "The map location's address.");
+        var twitterOption = Text("--twitter", "URL", "The Twitter page (an address containing \"twitter\").");
+        var facebookOption = Text("--facebook", "URL", "The Facebook page (an address containing \"facebook\").");
+        var videoOption = Text("--video", "URL", "The video's address.");
+        var youtubeOption = Text("--youtube", "URL", "The YouTube page (an address containing \"youtube\").");
+        var webOption = Text("--web", "URL", "The web site's address.");
+        var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\").");
+        var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\").");
+        var database = Database();
+        var command = new Command("add", "Adds an exhibitor; this command may start a new data folder (without the demo catalogue).")
         {
-            ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
-            ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
-            _ => Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1),
+            targetOption, nameOption, metadataOption, logoOption, standOption, mapOption, twitterOption, facebookOption,
+            videoOption, youtubeOption, webOption, emailOption, phoneOption, data, database,
         };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = CatalogueInput.TargetId(parsed.GetRequiredValue(targetOption));
+            var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
+            var metadata = CatalogueInput.Metadata(parsed.GetValue(metadataOption));
+            var map = CatalogueInput.WebAddress("map", parsed.GetValue(mapOption));
+            var twitter = CatalogueInput.WebAddress("twitter", parsed.GetValue(twitterOption));
+            var facebook = CatalogueInput.WebAddress("facebook", parsed.GetValue(facebookOption));
+            var video = CatalogueInput.WebAddress("video", parsed.GetValue(videoOption));
+            var youtube = CatalogueInput.WebAddress("youtube", parsed.GetValue(youtubeOption));
+            var web = CatalogueInput.WebAddress("web", parsed.GetValue(webOption));
+            var email = CatalogueInput.Email(parsed.GetValue(emailOption));
+            var phone = CatalogueInput.Phone(parsed.GetValue(phoneOption));
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
+
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
+            if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
+            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
+            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
+            var exhibitor = new Exhibitor(target, name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
+            // The exhibitor and its pictures go in together, in one transaction.
+            if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
+                return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
+            output.WriteLine($"Added exhibitor '{name}' (target {target}).");
+            return 0;
+        });
+        return command;
     }
 
-    private static int ProductRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ExhibitorRemove()
     {
-        var a = new CommandArguments("product remove", args, ["data", "target", "id"], []);
-        var target = a.Required("target");
-        var productId = a.Required("id");
-        using var store = OpenStore(a, out var data);
-        if (!store.RemoveProduct(target, productId))
-            return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
-        new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
-        output.WriteLine($"Removed product {productId} from target {target}.");
-        return 0;
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var database = Database();
+        var command = new Command("remove", "Removes an exhibitor, its products and the pictures no one else uses.") { targetOption, data, database };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.RemoveExhibitor(target) is not { } deleted) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
+            return 0;
+        });
+        return command;
     }
 
-    // Only adding an exhibitor may start a new data folder: a mistyped --data for any other command
-    // is an error, not a new empty catalogue.
-    private static ContentStore OpenStore(CommandArguments a, out DataFolder data, bool mayCreate = false)
+    private static Command ProductAdd()
     {
-        var path = a.Optional("data") ?? DataFolder.DefaultPath;
-        if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
-            throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
-        data = new DataFolder(path);
-        return ContentStore.Open(data.DatabasePath);
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var idOption = Text("--id", "PRODUCT", $"The product's identifier: at most {CatalogueRules.MaxProductIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var nameOption = Text("--name", "NAME", $"The product's name (at most {CatalogueRules.MaxNameLength} characters).", required: true);
+        var pictureOption = Text("--picture", "FILE", "The product's picture (PNG or JPEG).", required: true);
+        var statusOption = WholeNumber("--status", "The product's status (default 1).");
+        var orderOption = WholeNumber("--order", "Its place in the gallery (default: after the others).");
+        var database = Database();
+        var command = new Command("add", "Adds a product to an exhibitor's gallery.")
+        {
+            targetOption, idOption, nameOption, pictureOption, statusOption, orderOption, data, database,
+        };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            var productId = CatalogueInput.ProductId(parsed.GetRequiredValue(idOption), "id");
+            var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
+            var status = parsed.GetValue(statusOption) ?? 1;
+            var pictureBytes = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption));
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
+            var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
+            var picture = MediaLibrary.Prepare("product", pictureBytes);
+            return store.AddProduct(target, new Product(productId, picture.Name, name, status, order), picture) switch
+            {
+                ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
+                ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
+                _ => Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1),
+            };
+        });
+        return command;
     }
 
-    private static byte[] ReadPicture(string option, string path)
+    private static Command ProductRemove()
     {
-        byte[] bytes;
-        try
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var idOption = Text("--id", "PRODUCT", "The product's identifier.", required: true);
+        var database = Database();
+        var command = new Command("remove", "Removes a product and its picture when no one else uses it.") { targetOption, idOption, data, database };
+        command.SetAction(parsed =>
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"--{option}: cannot read '{path}': {e.Message}");
-        }
-        try
-        {
-            PictureCheck.Inspect(bytes);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new UsageException($"--{option}: '{path}' is no usable picture: {e.Message}.");
-        }
-        return bytes;
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            var productId = parsed.GetRequiredValue(idOption);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (!store.RemoveProduct(target, productId))
+                return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
+            output.WriteLine($"Removed product {productId} from target {target}.");
+            return 0;
+        });
+        return command;
     }
+
+    private static IContentStore OpenStore(string? folder, string? database, bool mayCreate = false) =>
+        CatalogueStore.Open(folder, database, mayCreate);
 
     private static int Print(TextWriter output, string text)
     {

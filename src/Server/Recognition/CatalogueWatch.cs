@@ -1,36 +1,39 @@
-using Feria.Server.Hosting;
-using Feria.Server.Storage;
+using Feria.Server.Media;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
-/// Notices changes that other processes make to the catalogue (the admin command line runs apart from the service):
-/// every little while it reads what recognition needs of the exhibitors, one query, and says the catalogue changed
-/// when that differs from what it saw last.
+/// Keeps this instance in step with the store: a few times a second it looks whether the catalogue changed,
+/// and when it did, forgets the cached pictures and tells the recognition targets, which <see cref="RecognitionSync"/>
+/// then brings in line. Changes made through any instance or admin command reach this one well within two seconds.
 /// </summary>
-internal sealed class CatalogueWatch(ContentStore store, RecognitionTargets targets, ContentServerOptions options, TimeProvider clock,
+internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTargets targets, PictureCache pictures, TimeProvider clock,
     ILogger<CatalogueWatch> log) : BackgroundService
 {
+    public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
+    private bool _failing;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        IReadOnlyList<RecognitionEntry>? seen = null;
-        using var timer = new PeriodicTimer(options.CatalogueWatchInterval, clock);
+        using var timer = new PeriodicTimer(Interval, clock);
         try
         {
-            do
+            while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 try
                 {
-                    var now = store.ListRecognitionEntries();
-                    // The first look also counts: a change may have come between the start's sync and this look.
-                    if (seen is null || !now.SequenceEqual(seen)) targets.Changed();
-                    seen = now;
+                    if (!changes.Changed()) continue;
+                    pictures.Clear();
+                    targets.Changed();
+                    _failing = false;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    log.LogWarning(e, "Could not read the catalogue for recognition");
+                    // Once per spell of failures, not four times a second while the database is away.
+                    if (!_failing) log.LogWarning(e, "Could not look whether the catalogue changed");
+                    _failing = true;
                 }
-            } while (await timer.WaitForNextTickAsync(stoppingToken));
+            }
         }
         catch (OperationCanceledException)
         {

@@ -16,7 +16,8 @@ internal sealed class RecognitionSync(RecognitionTargets targets, ILogger<Recogn
                 try
                 {
                     // Off the hosting thread: feature extraction for many new logos takes a while.
-                    await Task.Run(targets.Sync, stoppingToken);
+                    var (added, removed) = await Task.Run(targets.Sync, stoppingToken);
+                    if (added + removed > 0) log.LogInformation("Catalogue changed: {Added} targets added, {Removed} removed", added, removed);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

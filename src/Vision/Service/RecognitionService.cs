@@ -59,64 +59,80 @@ public sealed class RecognitionService
     /// <summary>
     /// Makes the registered targets exactly <paramref name="targets"/>: registers the new ones, removes those not
     /// listed and registers again those whose name, metadata or picture changed, all in one change that queries see
-    /// at once when it is done. A target whose picture is unusable is left out and named in the result. Returns how
-    /// many were added and removed.
+    /// at once when it is done. Returns how many were added and removed.
     /// </summary>
-    /// <exception cref="ArgumentException">Two targets have the same identifier.</exception>
-    public SyncOutcome Sync(IReadOnlyCollection<RecognitionTarget> targets, float targetSize = 1f)
+    /// <param name="refused">
+    /// When given, a target that cannot be registered (a picture that is no usable PNG or JPEG, an unusable identifier
+    /// or name, a second target with the same identifier) is passed to it with the reason and left out, and the others
+    /// are registered all the same; when not, the first such target ends the sync with its exception, and nothing changes.
+    /// </param>
+    public (int Added, int Removed) Sync(IReadOnlyCollection<RecognitionTarget> targets, float targetSize = 1f,
+        Action<RecognitionTarget, Exception>? refused = null)
     {
         ArgumentNullException.ThrowIfNull(targets);
         var wanted = new Dictionary<string, RecognitionTarget>(StringComparer.Ordinal);
         foreach (var target in targets)
-        {
-            ArgumentNullException.ThrowIfNull(target);
             if (!wanted.TryAdd(target.UniqueId, target))
-                throw new ArgumentException($"The identifier '{target.UniqueId}' is given twice.", nameof(targets));
-        }
+            {
+                var twice = new ArgumentException($"A target with the identifier '{target.UniqueId}' is listed more than once.", nameof(targets));
+                if (refused is null) throw twice;
+                refused(target, twice);
+            }
         lock (_writeGate)
         {
             var entries = _entries;
             var removed = entries.Values
                 .Where(e => !wanted.TryGetValue(e.Target.UniqueId, out var target) || !e.Matches(target, targetSize))
                 .Select(e => e.Target.UniqueId).ToHashSet(StringComparer.Ordinal);
-            return Change(removed, [.. wanted.Values.Where(t => !entries.ContainsKey(t.UniqueId) || removed.Contains(t.UniqueId))], targetSize);
+            return Change(removed, [.. wanted.Values.Where(t => !entries.ContainsKey(t.UniqueId) || removed.Contains(t.UniqueId))], targetSize, refused);
         }
     }
 
     /// <summary>
     /// Removes some targets and registers others (again, for those registered already) in one change that queries
-    /// see at once when it is done. A target whose picture is unusable is left out and named in the result.
+    /// see at once when it is done. Returns how many were added and removed.
     /// </summary>
-    /// <exception cref="ArgumentException">Two added targets have the same identifier.</exception>
-    public SyncOutcome Change(IReadOnlyCollection<string> removed, IReadOnlyCollection<RecognitionTarget> added, float targetSize = 1f)
+    /// <param name="refused">As for <see cref="Sync"/>: where targets that cannot be registered go; without it, the first ends the change.</param>
+    public (int Added, int Removed) Change(IReadOnlyCollection<string> removed, IReadOnlyCollection<RecognitionTarget> added, float targetSize = 1f,
+        Action<RecognitionTarget, Exception>? refused = null)
     {
         ArgumentNullException.ThrowIfNull(removed);
         ArgumentNullException.ThrowIfNull(added);
         var adding = added.ToList();
-        if (adding.Select(t => t.UniqueId).Distinct(StringComparer.Ordinal).Count() != adding.Count)
-            throw new ArgumentException("An identifier is given twice.", nameof(added));
 
         // The features take a while: computed for all new targets at once, while queries go on.
         var prepared = new Entry?[adding.Count];
-        var refused = new RefusedTarget?[adding.Count];
+        var failures = new Exception?[adding.Count];
         Parallel.For(0, adding.Count, i =>
         {
             try
             {
                 prepared[i] = Prepare(adding[i], targetSize);
             }
-            catch (Exception e) when (e is FormatException or ArgumentException)
+            catch (Exception e) when (e is FormatException or ArgumentException or OpenCvSharp.OpenCVException)
             {
-                refused[i] = new RefusedTarget(adding[i].UniqueId, e.Message);
+                failures[i] = e;
             }
         });
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < adding.Count; i++)
+        {
+            if (failures[i] is null && !seen.Add(adding[i].UniqueId))
+            {
+                failures[i] = new ArgumentException($"A target with the identifier '{adding[i].UniqueId}' is listed more than once.", nameof(added));
+                prepared[i] = null;
+            }
+            if (failures[i] is not { } failure) continue;
+            if (refused is null) throw failure;
+            refused(adding[i], failure);
+        }
         var ready = prepared.OfType<Entry>().ToList();
         lock (_writeGate)
         {
             var entries = _entries;
-            var gone = removed.Concat(adding.Select(t => t.UniqueId)).Where(entries.ContainsKey).Distinct(StringComparer.Ordinal).ToList();
+            var gone = removed.Concat(ready.Select(e => e.Target.UniqueId)).Where(entries.ContainsKey).Distinct(StringComparer.Ordinal).ToList();
             Apply(gone, ready);
-            return new SyncOutcome(ready.Count, gone.Count, [.. refused.OfType<RefusedTarget>()]);
+            return (ready.Count, gone.Count);
         }
     }
 

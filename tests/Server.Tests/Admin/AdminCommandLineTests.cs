@@ -67,8 +67,37 @@ public sealed class AdminCommandLineTests : IDisposable
             Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/kardex.php")).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await client.PostTarget(Target, "Panadería Ñu")).StatusCode);
         }
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_data.Path, "media")));
+        using (var store = Feria.Server.Storage.SqliteContentStore.Open(Path.Combine(_data.Path, "feria.db")))
+            Assert.Empty(store.StoredPictureNames());
         Assert.DoesNotContain(Target, (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
+    }
+
+    [Fact]
+    public async Task Every_catalogue_command_works_on_a_PostgreSQL_database()
+    {
+        var database = PostgresCluster.Instance.NewDatabase();
+        var logo = TestPictures.WritePng(_files, "logo.png", Rgba.White, Rgba.FromHex("#aa2200"));
+        var cake = TestPictures.WritePng(_files, "cake.png", Rgba.White, Rgba.FromHex("#ff88aa"));
+        string[] On(params string[] args) => [.. args, "--database", database];
+
+        Assert.Equal(0, (await CommandRun.Of(On("exhibitor", "add", "--target", Target, "--name", "Panadería Ñu", "--logo", logo))).Status);
+        Assert.Equal(0, (await CommandRun.Of(On("product", "add", "--target", Target, "--id", "P-1", "--name", "Pastel", "--picture", cake))).Status);
+        Assert.Matches($@"{Target}\s+1\s+Panadería Ñu", (await CommandRun.Of(On("exhibitor", "list"))).Output);
+        Assert.Contains("Pastel", (await CommandRun.Of(On("exhibitor", "show", "--target", Target))).Output);
+        Assert.Equal(0, (await CommandRun.Of(On("product", "remove", "--target", Target, "--id", "P-1"))).Status);
+        var removed = await CommandRun.Of(On("exhibitor", "remove", "--target", Target));
+        Assert.Equal(0, removed.Status);
+        Assert.Contains("and 1 picture file(s) no one else uses", removed.Output);
+        Assert.Contains("No exhibitors", (await CommandRun.Of(On("exhibitor", "list"))).Output);
+        using var store = Feria.Server.Storage.PostgresContentStore.Open(database);
+        Assert.Empty(store.StoredPictureNames());
+
+        var both = await CommandRun.Of("exhibitor", "list", "--database", database, "--data", _data.Path);
+        Assert.Equal(2, both.Status);
+        Assert.Contains("not both", both.Error);
+        var bad = await CommandRun.Of("exhibitor", "list", "--database", "Hots=nowhere");
+        Assert.Equal(2, bad.Status);
+        Assert.Contains("--database", bad.Error);
     }
 
     [Fact]
@@ -84,15 +113,15 @@ public sealed class AdminCommandLineTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { [], "feria-server serve" },
-        { ["fly"], "unknown command 'fly'" },
-        { ["exhibitor"], "list, show, add or remove" },
-        { ["exhibitor", "add", "--name", "X"], "--target is required" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "unknown option --colour" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "--name is given more than once" },
-        { ["exhibitor", "add", "--target", "t", "--name"], "--name needs a value" },
-        { ["exhibitor", "add", "--target", "--name", "X"], "--target needs a value" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "unexpected argument 'stray'" },
+        { [], "Required command was not provided" },
+        { ["fly"], "Unrecognized command or argument 'fly'" },
+        { ["exhibitor"], "./feria-server exhibitor --help" },
+        { ["exhibitor", "add", "--name", "X"], "Option '--target' is required" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "Unrecognized command or argument '--colour'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "Option '--name' expects a single argument but 2 were provided" },
+        { ["exhibitor", "add", "--target", "t", "--name"], "Required argument missing for option: '--name'" },
+        { ["exhibitor", "add", "--target", "--name", "X"], "--target needs a value (ID), not the option '--name'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "Unrecognized command or argument 'stray'" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--twitter", "https://x.com/a"], "containing \"twitter\"" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--youtube", "https://YOUTUBE.com/a"], "containing \"youtube\"" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--web", "ftp://a.example"], "not a full http:// or https:// address" },
@@ -101,12 +130,18 @@ public sealed class AdminCommandLineTests : IDisposable
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "tel://5550100"], "adds \"tel://\" itself" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "call me"], "is not a phone number" },
         { ["exhibitor", "add", "--target", new string('t', 65), "--name", "X"], "at most 64 characters" },
+        { ["exhibitor", "add", "--target", "   ", "--name", "X"], "--target: a target identifier is required and cannot be blank." },
+        { ["exhibitor", "add", "--target", "stand 12", "--name", "X"], "--target: 'stand 12' is not a target identifier: use letters a-z, A-Z, digits, '-', '_' or '.' (no spaces)" },
+        { ["exhibitor", "add", "--target", "../x", "--name", "X"], "'../x' is not a target identifier" },
+        { ["exhibitor", "add", "--target", "t", "--name", "  "], "--name: a name is required and cannot be blank." },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--metadata", new string('m', 1025)], "--metadata: at most 1024 characters" },
+        { ["product", "add", "--target", "t", "--id", "p 1", "--name", "N", "--picture", "x"], "--id: 'p 1' is not a product identifier" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--logo", "/no/such/file.png"], "cannot read" },
-        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "--picture is required" },
-        { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "must be a whole number" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "Option '--picture' is required" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "--status must be a whole number (N), not 'one'" },
         { ["serve", "--urls", "ftp://127.0.0.1:1"], "not an http:// or https:// address" },
-        { ["serve", "--log", "Loud"], "no level 'Loud'" },
-        { ["serve", "--no-demo=yes"], "--no-demo takes no value" },
+        { ["serve", "--log", "Loud"], "no log level 'Loud' (--log" },
+        { ["serve", "--no-demo=yes"], "Unrecognized command or argument 'yes'" },
     };
 
     [Theory]
@@ -127,6 +162,7 @@ public sealed class AdminCommandLineTests : IDisposable
             { "JPEG cut in its headers", jpeg[..40] },
             { "JPEG cut in its image data", jpeg[..(jpeg.Length * 3 / 4)] },
             { "PNG cut in half", png[..(png.Length / 2)] },
+            { "PNG with a chunk claiming 2 GB", Feria.Pictures.Tests.Support.PngBytes.LyingChunk("IDAT", int.MaxValue) },
         };
     }
 
@@ -150,6 +186,25 @@ public sealed class AdminCommandLineTests : IDisposable
         var run = await CommandRun.Of(Add("--logo", path));
         Assert.Equal(2, run.Status);
         Assert.Contains("no usable picture", run.Error);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
+    }
+
+    public static TheoryData<string, int, int, string> PicturesBeyondTheLimits => new()
+    {
+        { "logo", 9000, 16, "--logo: '{0}' is no usable picture: it is 9000 x 16 pixels; a picture may have at most 8192 pixels a side." },
+        { "logo", 16, 9000, "it is 16 x 9000 pixels; a picture may have at most 8192 pixels a side" },
+        { "stand", 8193, 8, "it is 8193 x 8 pixels; a picture may have at most 8192 pixels a side" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PicturesBeyondTheLimits))]
+    public async Task A_picture_beyond_the_size_limits_is_refused_before_anything_is_stored(string option, int width, int height, string message)
+    {
+        var path = _files.File($"{width}x{height}.png");
+        await File.WriteAllBytesAsync(path, PictureEncoder.ToPng(TestPictures.Draw(width, height, Rgba.White, Rgba.Black)));
+        var run = await CommandRun.Of(Add("--" + option, path));
+        Assert.Equal(2, run.Status);
+        Assert.Contains(string.Format(message, path), run.Error);
         Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
     }
 
@@ -186,7 +241,7 @@ public sealed class AdminCommandLineTests : IDisposable
     [InlineData("exhibitor", "remove")]
     public async Task A_missing_exhibitor_is_reported_with_status_1(string group, string command)
     {
-        using (Feria.Server.Storage.ContentStore.Open(Path.Combine(_data.Path, "feria.db"))) { }
+        using (Feria.Server.Storage.SqliteContentStore.Open(Path.Combine(_data.Path, "feria.db"))) { }
         Assert.Contains("No exhibitors", (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
         var run = await CommandRun.Of(group, command, "--data", _data.Path, "--target", "nobody");
         Assert.Equal(1, run.Status);

@@ -1,5 +1,7 @@
 using System.Text;
 using System.Text.Json;
+using Feria.Pictures.Tests.Support;
+using Feria.Vision.Frames;
 using Feria.Vision.Pictures;
 using Feria.Vision.Recognition;
 using Feria.Vision.Service;
@@ -55,6 +57,9 @@ public class RecognitionServiceTests
         { "huge claimed size", ClaimedJpeg(20000, 20000), 400 },
         { "too many bytes", new byte[RecognitionService.MaximumQueryBytes + 1], 413 },
         { "header of a picture that is not there", ClaimedJpeg(640, 480), 400 },
+        { "PNG chunk claiming 2 GB", PngBytes.LyingChunk("IDAT", int.MaxValue), 400 },
+        { "PNG text chunk claiming 256 MB", PngBytes.LyingChunk("tEXt", 1u << 28), 400 },
+        { "PNG without its end", LogoPainter.Paint(2).EncodePng()[..^12], 400 },
     };
 
     [Theory]
@@ -102,25 +107,30 @@ public class RecognitionServiceTests
 
         var outcome = service.Sync([Logo(11, "a"), Logo(12, "changed"), Logo(13, null)]);
 
-        Assert.Equal((2, 1), (outcome.Added, outcome.Removed));
-        Assert.Empty(outcome.Refused);
+        Assert.Equal((2, 1), outcome);
         Assert.Equal(["id-11", "id-12", "id-13"], service.List().Targets.Select(t => t.UniqueTargetId).Order());
         Assert.Equal("changed", service.Find("id-12")!.Metadata);
-        var emptied = service.Sync([]);
-        Assert.Equal((0, 3), (emptied.Added, emptied.Removed));
+        Assert.Equal((0, 3), service.Sync([]));
         Assert.Equal(0, service.Count);
     }
 
     [Fact]
-    public void SyncingLeavesOutATargetWhosePictureIsUnusableAndRegistersTheRest()
+    public void ASyncGivenAPlaceForRefusalsLeavesOutTheTargetsItCannotRegisterAndRegistersTheRest()
     {
         var service = new RecognitionService();
-        var outcome = service.Sync([Logo(14, null), new RecognitionTarget("roto", "id-roto", null, Encoding.UTF8.GetBytes("GIF89a")), Logo(15, null)]);
+        var wide = new Frame(9000, 16, FramePixelFormat.Gray8, new byte[9000 * 16]).EncodePng();
+        var refused = new List<(string Id, Type Reason)>();
 
-        Assert.Equal((2, 0), (outcome.Added, outcome.Removed));
-        Assert.Equal("id-roto", Assert.Single(outcome.Refused).UniqueTargetId);
-        Assert.Equal(["id-14", "id-15"], service.List().Targets.Select(t => t.UniqueTargetId));
-        Assert.Equal("id-15", service.Query(ViewOf(15, 2)).Match?.UniqueTargetId);
+        var outcome = service.Sync(
+            [Logo(21, null), new RecognitionTarget("ancho", "wide", null, wide), new RecognitionTarget("texto", "text", null, "GIF89a"u8.ToArray()),
+             new RecognitionTarget("vacío", "   ", null, Logo(22, null).Picture), Logo(23, null), Logo(23, "again")],
+            refused: (target, reason) => refused.Add((target.UniqueId, reason.GetType())));
+
+        Assert.Equal((2, 0), outcome);
+        Assert.Equal(["id-21", "id-23"], service.List().Targets.Select(t => t.UniqueTargetId));
+        Assert.Equal([("id-23", typeof(ArgumentException)), ("wide", typeof(FormatException)), ("text", typeof(FormatException)), ("   ", typeof(ArgumentException))], refused);
+        // Without that place, the first target it cannot register ends the sync as before.
+        Assert.Throws<FormatException>(() => new RecognitionService().Sync([new RecognitionTarget("ancho", "wide", null, wide)]));
     }
 
     [Fact]
@@ -175,6 +185,23 @@ public class RecognitionServiceTests
         Assert.Equal((20000, 30000, "image/jpeg"), PictureHeader.Read(ClaimedJpeg(20000, 30000)));
         Assert.Null(PictureHeader.Read([0xFF, 0xD8, 0xFF]));
         Assert.Null(PictureHeader.Read(Encoding.UTF8.GetBytes("<html>")));
+    }
+
+    [Fact]
+    public void A_picture_whose_structure_lies_is_refused_by_its_header_and_never_reaches_the_decoder()
+    {
+        var png = LogoPainter.Paint(1).EncodePng();
+        Assert.Null(PictureHeader.Read(PngBytes.LyingChunk("IDAT", int.MaxValue)));
+        Assert.Null(PictureHeader.Read(png[..^1]));
+        Assert.Null(PictureHeader.Read([.. png[..8], .. PngBytes.Chunk("tEXt", "a"u8), .. png[8..]]));
+        Assert.Equal((64, 64, "image/png"), PictureHeader.Read([.. PngBytes.Header(64, 64), .. PngBytes.Chunk("IEND", [])]));
+        // A JPEG segment running past the end of the body.
+        Assert.Null(PictureHeader.Read([0xFF, 0xD8, 0xFF, 0xE0, 0x7F, 0xFF, 0, 0]));
+
+        var lying = Assert.Throws<FormatException>(() => FrameMats.Decode(PngBytes.LyingChunk("zTXt", 1u << 30), gray: true));
+        Assert.Contains("not a whole PNG or JPEG", lying.Message);
+        Assert.Throws<FormatException>(() => FrameMats.Decode(PngBytes.Declaring(9000, 16), gray: true));
+        Assert.Throws<FormatException>(() => new RecognitionService().Register(new RecognitionTarget("x", "x", null, PngBytes.LyingChunk("IDAT", int.MaxValue))));
     }
 
     /// <summary>A JPEG start, an application segment and a frame header claiming the given size, and nothing after.</summary>

@@ -5,6 +5,7 @@ using Feria.Server.Apis;
 using Feria.Server.Catalogue;
 using Feria.Server.Content;
 using Feria.Server.Media;
+using Feria.Server.Portal;
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -126,13 +127,21 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton<RecognitionTargets>();
         builder.Services.AddHostedService<PostLinkPurge>();
         builder.Services.AddHostedService<DatabaseCheckpoints>();
+        builder.Services.AddPortal(data.KeysPath);
 
         var app = builder.Build();
         app.UseRouting();
+        // Only the portal signs in; the app's routes never pay for reading a sign-in cookie.
+        app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
+        {
+            portal.UseAuthentication();
+            portal.UseAuthorization();
+        });
         app.MapContentApi();
         app.MapMediaApi();
         app.MapPagesApi();
         app.MapRecognitionApi();
+        app.MapPortal();
         app.Services.GetRequiredService<RecognitionTargets>().Sync();
         return app;
     }

@@ -8,7 +8,7 @@ namespace Feria.Server.Storage;
 /// posted last, and a few settings. All SQL of the service lives here, with parameters only. The
 /// schema is created or brought up to date when the store opens.
 /// </summary>
-public sealed class ContentStore : IDisposable
+public sealed partial class ContentStore : IDisposable
 {
     // Each entry brings the schema from its index to the next version; never edit a released entry, add one.
     private static readonly string[] Migrations =
@@ -66,6 +66,26 @@ public sealed class ContentStore : IDisposable
         DROP TABLE post_links;
         ALTER TABLE post_links_by_client RENAME TO post_links;
         """,
+        // The portal: its accounts, and the lookups of each target counted by the hour for the scan figures.
+        """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            role TEXT NOT NULL CHECK (role IN ('organiser', 'exhibitor')),
+            target_id TEXT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            failed_attempts INTEGER NOT NULL DEFAULT 0,
+            locked_until INTEGER NULL,
+            created_at INTEGER NOT NULL,
+            CHECK ((role = 'exhibitor') = (target_id IS NOT NULL))
+        );
+        CREATE TABLE scan_counts (
+            target_id TEXT NOT NULL,
+            hour INTEGER NOT NULL,
+            lookups INTEGER NOT NULL,
+            PRIMARY KEY (target_id, hour)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     private const string ExhibitorColumns =
@@ -78,6 +98,7 @@ public sealed class ContentStore : IDisposable
     private bool _disposed;
     private SqliteConnection? _postConnection;
     private SqliteCommand? _recordPost;
+    private SqliteCommand? _countScan;
 
     private ContentStore(string connectionString) => _connectionString = connectionString;
 
@@ -260,6 +281,7 @@ public sealed class ContentStore : IDisposable
             var command = PostCommand();
             using var transaction = command.Connection!.BeginTransaction();
             command.Transaction = transaction;
+            _countScan!.Transaction = transaction;
             var known = new bool[posts.Count];
             for (var i = 0; i < posts.Count; i++)
             {
@@ -278,9 +300,14 @@ public sealed class ContentStore : IDisposable
                         break;
                     }
                 }
+                if (!known[i]) continue;
+                _countScan!.Parameters["$target"].Value = post.TargetId;
+                _countScan.Parameters["$hour"].Value = post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600;
+                _countScan.ExecuteNonQuery();
             }
             transaction.Commit();
             command.Transaction = null;
+            _countScan.Transaction = null;
             return known;
         }
     }
@@ -352,6 +379,8 @@ public sealed class ContentStore : IDisposable
         {
             _recordPost?.Dispose();
             _recordPost = null;
+            _countScan?.Dispose();
+            _countScan = null;
             if (_postConnection is not null)
             {
                 SqliteConnection.ClearPool(_postConnection);
@@ -398,6 +427,15 @@ public sealed class ContentStore : IDisposable
         _recordPost.Parameters.Add("$at", SqliteType.Integer);
         _recordPost.Parameters.Add("$target", SqliteType.Text);
         _recordPost.Prepare();
+        // Every recorded post is one lookup of its target, counted in the hour it came.
+        _countScan = _postConnection.CreateCommand();
+        _countScan.CommandText = """
+            INSERT INTO scan_counts (target_id, hour, lookups) VALUES ($target, $hour, 1)
+            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = lookups + 1
+            """;
+        _countScan.Parameters.Add("$target", SqliteType.Text);
+        _countScan.Parameters.Add("$hour", SqliteType.Integer);
+        _countScan.Prepare();
         return _recordPost;
     }
 

@@ -16,6 +16,9 @@ public sealed class DataFolder
     public const string DatabaseFileName = "feria.db";
     public string MediaPath => Path.Combine(Root, "media");
 
+    /// <summary>The keys that protect the portal's sign-in cookies.</summary>
+    public string KeysPath => Path.Combine(Root, "keys");
+
     /// <summary>Where a program keeps its data when no folder is given: beside the user's other local data.</summary>
     public static string DefaultPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Feria.Vision.Geometry;
-using Feria.Vision.Hall;
+using Feria.Vision.Live.Hall;
 
 namespace Feria.Vision.Bench;
 

@@ -2,10 +2,10 @@ using Feria.Engine.Window.Hosting;
 using Feria.Engine.Window.Input;
 using Feria.Engine.Window.Overlay;
 using Feria.Server.Catalogue;
-using Feria.Vision.Camera;
-using Feria.Vision.Cloud;
-using Feria.Vision.Hall;
-using Feria.Vision.Live;
+using Feria.Vision.Live.Camera;
+using Feria.Vision.Live.Cloud;
+using Feria.Vision.Live.Hall;
+using Feria.Vision.Live.Driver;
 
 namespace Feria.Desktop.Window;
 

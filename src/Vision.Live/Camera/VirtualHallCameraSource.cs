@@ -1,0 +1,57 @@
+using Feria.Ar.Camera;
+using Feria.Vision.Geometry;
+using Feria.Vision.Live.Hall;
+
+namespace Feria.Vision.Live.Camera;
+
+/// <summary>
+/// The default camera: the virtual fair hall as its virtual phone sees it, drawn afresh for every frame at the
+/// phone's current pose, each frame with its own noise. The visitor moves the phone through <see cref="Phone"/>.
+/// </summary>
+public sealed class VirtualHallCameraSource : CameraSource
+{
+    /// <summary>A phone camera held upright: portrait frames.</summary>
+    public const int DefaultWidth = 480;
+    public const int DefaultHeight = 640;
+    public const double DefaultFieldOfView = 60;
+    public const double DefaultFramesPerSecond = 30;
+
+    private readonly bool _ownsHall;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<CameraFrame, PhoneCameraPose> _poses = new();
+    private int _frameNumber;
+
+    /// <param name="hall">The hall to show; null makes one with painted logos, which the source then owns.</param>
+    public VirtualHallCameraSource(VirtualHall? hall = null, int width = DefaultWidth, int height = DefaultHeight,
+        double verticalFieldOfView = DefaultFieldOfView, double framesPerSecond = DefaultFramesPerSecond)
+        : base(verticalFieldOfView, framesPerSecond)
+    {
+        _ownsHall = hall is null;
+        Hall = hall ?? new VirtualHall();
+        Camera = new CameraModel(width, height, verticalFieldOfView);
+        Phone = Hall.CreatePhone();
+    }
+
+    public VirtualHall Hall { get; }
+
+    public VirtualPhoneCamera Phone { get; }
+
+    /// <summary>The lens the frames are drawn through: frame size and vertical field of view.</summary>
+    public CameraModel Camera { get; }
+
+    /// <summary>The pose <paramref name="frame"/> was drawn at, or null for a frame of another source.</summary>
+    public PhoneCameraPose? PoseOf(CameraFrame frame) => _poses.TryGetValue(frame, out var pose) ? pose : null;
+
+    protected override CameraFrame? NextFrame(TimeSpan time)
+    {
+        var pose = Phone.Pose;
+        using var canvas = Hall.RenderMat(pose, Camera, Torch, Interlocked.Increment(ref _frameNumber));
+        var frame = CameraFrames.FromMat(canvas, time);
+        _poses.AddOrUpdate(frame, pose);
+        return frame;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (_ownsHall) Hall.Dispose();
+    }
+}

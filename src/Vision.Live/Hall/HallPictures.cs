@@ -1,0 +1,89 @@
+using Feria.Vision.Frames;
+using Feria.Vision.Pictures;
+using Feria.Vision.Qr;
+using OpenCvSharp;
+
+namespace Feria.Vision.Live.Hall;
+
+/// <summary>Draws what hangs in the virtual hall: logo cards, QR cards, the welcome sign and the wall behind them.</summary>
+internal static class HallPictures
+{
+    /// <summary>Wall pixels per metre: a painted wall has no fine detail to lose.</summary>
+    public const double WallPixelsPerMetre = 100;
+
+    /// <summary>White card around a logo or QR code, as a share of the item's width on each side.</summary>
+    public const double CardMargin = 0.08;
+
+    /// <summary>A logo on a white card with a thin grey edge; the logo fills the card but for the margin.</summary>
+    public static Mat Card(Mat picture)
+    {
+        int margin = (int)Math.Round(picture.Cols * CardMargin);
+        var card = new Mat(picture.Rows + 2 * margin, picture.Cols + 2 * margin, MatType.CV_8UC3, new Scalar(244, 244, 244));
+        using (var inner = new Mat(card, new Rect(margin, margin, picture.Cols, picture.Rows))) picture.CopyTo(inner);
+        Cv2.Rectangle(card, new Rect(0, 0, card.Cols, card.Rows), new Scalar(150, 150, 150), Math.Max(2, margin / 8));
+        return card;
+    }
+
+    public static Mat Decode(byte[] picture) => FrameMats.Decode(picture, gray: false);
+
+    public static Mat QrCode(string text)
+    {
+        var code = QrCodePainter.Paint(text, 400);
+        using var gray = FrameMats.ToBgrOrGrayMat(code);
+        var bgr = new Mat();
+        Cv2.CvtColor(gray, bgr, ColorConversionCodes.GRAY2BGR);
+        return bgr;
+    }
+
+    /// <summary>The welcome sign: the fair's name and an arrow towards the stands.</summary>
+    public static Mat Sign()
+    {
+        var sign = new Mat(500, 900, MatType.CV_8UC3, new Scalar(96, 52, 20));
+        Cv2.Rectangle(sign, new Rect(14, 14, 872, 472), new Scalar(230, 200, 150), 6, LineTypes.AntiAlias);
+        Cv2.PutText(sign, "FERIA", new Point(250, 190), HersheyFonts.HersheyDuplex, 4, new Scalar(255, 255, 255), 10, LineTypes.AntiAlias);
+        Cv2.PutText(sign, "VIRTUAL", new Point(190, 330), HersheyFonts.HersheyDuplex, 3.4, new Scalar(80, 200, 250), 8, LineTypes.AntiAlias);
+        Cv2.ArrowedLine(sign, new Point(320, 415), new Point(600, 415), new Scalar(255, 255, 255), 12, LineTypes.AntiAlias, 0, 0.25);
+        return sign;
+    }
+
+    /// <summary>A plain painted wall with pillars between the bays and a skirting board, a little uneven in tone.</summary>
+    public static Mat Wall(double width, double height, double bayWidth, double firstBayLeft, int bays, int seed)
+    {
+        int columns = (int)Math.Ceiling(width * WallPixelsPerMetre), rows = (int)Math.Ceiling(height * WallPixelsPerMetre);
+        var wall = new Mat(rows, columns, MatType.CV_8UC3, new Scalar(205, 215, 222));
+        // Broad, soft patches of tone, as paint under hall lights has.
+        var random = new Random(seed);
+        for (int i = 0; i < columns * rows / 4000; i++)
+        {
+            var centre = new Point(random.Next(columns), random.Next(rows));
+            int shade = random.Next(-12, 12);
+            Cv2.Circle(wall, centre, random.Next(10, 40), new Scalar(205 + shade, 215 + shade, 222 + shade), -1, LineTypes.AntiAlias);
+        }
+        Cv2.GaussianBlur(wall, wall, new Size(0, 0), 6);
+        for (int bay = 0; bay <= bays; bay++)
+        {
+            int x = (int)Math.Round((firstBayLeft + bay * bayWidth) * WallPixelsPerMetre);
+            Cv2.Rectangle(wall, new Rect(x - 6, 0, 12, rows), new Scalar(160, 170, 178), -1);
+        }
+        int skirting = (int)(0.12 * WallPixelsPerMetre);
+        Cv2.Rectangle(wall, new Rect(0, rows - skirting, columns, skirting), new Scalar(70, 80, 90), -1);
+        return wall;
+    }
+
+    /// <summary>The picture and its smaller copies, each half the size of the one before, for views from afar.</summary>
+    public static Mat[] Pyramid(Mat picture, int levels)
+    {
+        var pyramid = new Mat[levels];
+        pyramid[0] = picture;
+        for (int i = 1; i < levels; i++)
+        {
+            pyramid[i] = new Mat();
+            Cv2.PyrDown(pyramid[i - 1], pyramid[i]);
+        }
+        return pyramid;
+    }
+
+    /// <summary>The default posters: painted logos, for when no exhibitors' logos are given.</summary>
+    public static IReadOnlyList<HallPoster> PaintedPosters(int count) =>
+        [.. Enumerable.Range(1, count).Select(seed => new HallPoster($"Expositor {seed}", LogoPainter.Paint(seed).EncodePng()))];
+}

@@ -1,0 +1,202 @@
+using Feria.Ar.Camera;
+using Feria.Vision.Live.Camera;
+using Feria.Vision.Frames;
+using Feria.Vision.Pictures;
+using Feria.Vision.Live.Tests.Support;
+using Feria.Vision.Tests.Support;
+using OpenCvSharp;
+
+namespace Feria.Vision.Live.Tests.Camera;
+
+/// <summary>Every camera source: start, pause and stop with their callbacks, and frames made off the calling thread.</summary>
+public sealed class CameraSourceTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private readonly TempFolder _folder = new();
+
+    public static TheoryData<string> Kinds => ["virtual hall", "picture", "video file"];
+
+    private CameraSource Make(string kind) => kind switch
+    {
+        "virtual hall" => new VirtualHallCameraSource(),
+        "picture" => new PictureCameraSource(LogoPainter.Paint(7).EncodePng(), framesPerSecond: 30),
+        "video file" => new VideoFileCameraSource(WriteVideo(_folder.File("clip.avi"), [40, 120, 200], 30)),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void StartPauseAndStopRaiseTheirCallbacksOnTheCallingThreadAndFramesComeFromAnother(string kind)
+    {
+        using var source = Make(kind);
+        var events = new List<(string What, int Thread)>();
+        source.Started += () => events.Add(("started", Environment.CurrentManagedThreadId));
+        source.Paused += () => events.Add(("paused", Environment.CurrentManagedThreadId));
+        int me = Environment.CurrentManagedThreadId;
+
+        Assert.Null(source.LatestFrame);
+        source.Start();
+        source.Start();
+        Assert.True(source.IsActive);
+        var first = source.WaitForFrame(null, Patience);
+        Assert.NotNull(first);
+        var second = source.WaitForFrame(first, Patience);
+        Assert.NotNull(second);
+        Assert.True(second.Time > first.Time, $"{second.Time} after {first.Time}");
+        Assert.Equal(first.Width * first.Height * 4, first.Rgba.Length);
+
+        source.Pause();
+        source.Pause();
+        Assert.False(source.IsActive);
+        Assert.Null(source.LatestFrame);
+        long made = source.FramesMade;
+        Thread.Sleep(150);
+        Assert.InRange(source.FramesMade, made, made + 1);
+
+        source.Start();
+        var resumed = source.WaitForFrame(second, Patience);
+        Assert.NotNull(resumed);
+        Assert.True(resumed.Time > second.Time);
+
+        source.Stop();
+        source.Stop();
+        Assert.False(source.IsActive);
+        Assert.Null(source.LatestFrame);
+        Assert.Equal([("started", me), ("paused", me), ("started", me), ("paused", me)], events);
+    }
+
+    [Fact]
+    public void AStoppedVideoOpensAgainOnTheNextStart()
+    {
+        using var source = new VideoFileCameraSource(WriteVideo(_folder.File("again.avi"), [60, 180], 20));
+        source.Start();
+        Assert.NotNull(source.WaitForFrame(null, Patience));
+        source.Stop();
+        source.Start();
+        Assert.NotNull(source.WaitForFrame(null, Patience));
+        Assert.Null(source.Problem);
+    }
+
+    [Fact]
+    public void AVideoIsPlayedFrameByFrameAtItsOwnPaceAndFromTheStartAgain()
+    {
+        byte[] shades = [30, 90, 150, 210];
+        using var source = new VideoFileCameraSource(WriteVideo(_folder.File("shades.avi"), shades, 10));
+        source.Start();
+        var seen = new List<byte>();
+        CameraFrame? frame = null;
+        for (int i = 0; i < 10; i++)
+        {
+            frame = source.WaitForFrame(frame, Patience);
+            Assert.NotNull(frame);
+            seen.Add(Nearest(shades, frame.Rgba[0]));
+        }
+        Assert.Equal(10, source.FramesPerSecond, 3);
+        // Each shade is followed by the next, and the last by the first: the clip is rewound at its end.
+        for (int i = 1; i < seen.Count; i++)
+            Assert.True(seen[i] == shades[(Array.IndexOf(shades, seen[i - 1]) + 1) % shades.Length], string.Join(", ", seen));
+    }
+
+    [Fact]
+    public void AStillPictureIsShownAsItIsAndBrighterWithTheTorch()
+    {
+        var picture = LogoPainter.Paint(9);
+        using var source = new PictureCameraSource(picture.EncodePng(), framesPerSecond: 30);
+        source.Start();
+        var plain = source.WaitForFrame(null, Patience)!;
+        Assert.Equal(picture.ConvertTo(FramePixelFormat.Rgba32).Pixels, plain.Rgba);
+
+        source.Torch = true;
+        var lit = WaitForFrameAfterChange(source, plain);
+        Assert.True(MeanBrightness(lit) > MeanBrightness(plain) + 20, $"{MeanBrightness(lit)} against {MeanBrightness(plain)}");
+    }
+
+    [Fact]
+    public void TheTorchBrightensTheVirtualHall()
+    {
+        using var source = new VirtualHallCameraSource();
+        source.Start();
+        var plain = source.WaitForFrame(null, Patience)!;
+        source.Torch = true;
+        var lit = WaitForFrameAfterChange(source, plain);
+        Assert.True(MeanBrightness(lit) > MeanBrightness(plain) + 20, $"{MeanBrightness(lit)} against {MeanBrightness(plain)}");
+        Assert.Equal((VirtualHallCameraSource.DefaultWidth, VirtualHallCameraSource.DefaultHeight), (lit.Width, lit.Height));
+    }
+
+    public static TheoryData<string, string> Unopenable => new()
+    {
+        { "webcam", "There is no webcam 63" },
+        { "missing video", "does not exist" },
+        { "not a video", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void ACameraThatCannotBeOpenedSaysWhyAndDoesNotStart(string kind, string why)
+    {
+        var notAVideo = _folder.File("notes.avi");
+        File.WriteAllText(notAVideo, "these are not frames");
+        using CameraSource source = kind switch
+        {
+            "webcam" => new WebcamCameraSource(63),
+            "missing video" => new VideoFileCameraSource(_folder.File("absent.avi")),
+            _ => new VideoFileCameraSource(notAVideo),
+        };
+        var failures = new List<string>();
+        bool started = false;
+        source.Failed += failures.Add;
+        source.Started += () => started = true;
+
+        source.Start();
+
+        Assert.False(source.IsActive);
+        Assert.False(started);
+        Assert.Contains(why, Assert.Single(failures));
+        Assert.Equal(failures[0], source.Problem);
+        Assert.Null(source.LatestFrame);
+    }
+
+    [Fact]
+    public void CameraFramesBecomeVisionFramesOverTheSamePixels()
+    {
+        var rgba = new byte[4 * 3 * 4];
+        var frame = new CameraFrame(4, 3, rgba, TimeSpan.FromSeconds(2));
+        var vision = frame.ToFrame();
+        Assert.Same(rgba, vision.Pixels);
+        Assert.Equal((4, 3, FramePixelFormat.Rgba32, TimeSpan.FromSeconds(2)), (vision.Width, vision.Height, vision.Format, vision.Timestamp));
+        Assert.Same(rgba, vision.ToCameraFrame().Rgba);
+    }
+
+    private static CameraFrame WaitForFrameAfterChange(CameraSource source, CameraFrame before)
+    {
+        // The frame being made when the torch changed may still be the old light.
+        var next = source.WaitForFrame(before, Patience)!;
+        return source.WaitForFrame(next, Patience)!;
+    }
+
+    private static double MeanBrightness(CameraFrame frame)
+    {
+        long sum = 0;
+        for (int i = 0; i < frame.Rgba.Length; i += 4) sum += frame.Rgba[i] + frame.Rgba[i + 1] + frame.Rgba[i + 2];
+        return sum / (frame.Rgba.Length / 4 * 3.0);
+    }
+
+    private static byte Nearest(byte[] shades, byte value) => shades.OrderBy(s => Math.Abs(s - value)).First();
+
+    /// <summary>Writes a Motion JPEG clip of flat grey frames, one per shade, which OpenCV's own writer can always make.</summary>
+    private static string WriteVideo(string path, byte[] shades, double fps)
+    {
+        using (var writer = new VideoWriter(path, FourCC.MJPG, fps, new Size(64, 48)))
+        {
+            Assert.True(writer.IsOpened(), "OpenCV could not open a Motion JPEG writer");
+            foreach (var shade in shades)
+            {
+                using var picture = new Mat(48, 64, MatType.CV_8UC3, Scalar.All(shade));
+                writer.Write(picture);
+            }
+        }
+        return path;
+    }
+
+    public void Dispose() => _folder.Dispose();
+}

@@ -1,0 +1,144 @@
+using Feria.Ar.Cloud;
+using Feria.Ar.Tracking;
+using Feria.Vision.Live.Camera;
+using Feria.Vision.Live.Cloud;
+using Feria.Vision.Live.Driver;
+using Feria.Vision.Live.Tests.Support;
+using Feria.Vision.Tests.Support;
+
+namespace Feria.Vision.Live.Tests.Driver;
+
+/// <summary>The live driver's cloud recognition against the recognition service on 127.0.0.1, with the virtual hall as camera.</summary>
+public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<LiveHallFixture>, IDisposable
+{
+    private readonly List<IDisposable> _owned = [];
+
+    private (ArWorld World, VirtualHallCameraSource Camera, LoopbackRecognitionServer Server) Rig(bool switchOffOnResult, string? address = null,
+        ITargetPictures? pictures = null)
+    {
+        var server = Own(new LoopbackRecognitionServer(fixture.Service));
+        var camera = Own(new VirtualHallCameraSource(fixture.Hall));
+        var world = Own(new ArWorld(switchOffOnResult));
+        var client = Own(new RecognitionServiceClient(address ?? server.BaseAddress));
+        world.Driver = new LiveArDriver(world.Runtime, camera, client, pictures ?? new LocalTargetPictures(fixture.Service.Find),
+            new LiveArOptions { RetryAfterFailure = TimeSpan.FromMilliseconds(200) });
+        world.StepUntil(() => world.Recognition.IsOn, what: "recognition switched on");
+        return (world, camera, server);
+    }
+
+    private T Own<T>(T thing) where T : IDisposable
+    {
+        _owned.Add(thing);
+        return thing;
+    }
+
+    [Fact]
+    public void APosterInViewBecomesOneResultOnTheMainThreadWithOneRequestInFlightAtATime()
+    {
+        var (world, camera, server) = Rig(switchOffOnResult: true);
+        server.QueryDelay = TimeSpan.FromMilliseconds(120);
+        var search = world.Recognition.TargetSearch!;
+        Assert.Same(camera, world.ArCamera.Source);
+
+        // At the entrance the requests come and go, one at a time, and find nothing.
+        var flags = new List<bool>();
+        world.StepUntil(() =>
+        {
+            flags.Add(search.IsRequestInFlight);
+            Assert.Equal(world.Driver!.IsQueryInFlight, search.IsRequestInFlight);
+            return world.Driver.QueriesSent >= 4;
+        }, what: "four queries");
+        Assert.Empty(world.Listener.Results);
+        Assert.Contains(true, flags);
+
+        var poster = fixture.Hall.Posters.ElementAt(1);
+        camera.Phone.LookAt(poster, 1.0, yaw: 12);
+        world.StepUntil(() => world.Listener.Results.Count > 0, what: "a recognition result");
+
+        var (result, thread) = Assert.Single(world.Listener.Results);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Equal((poster.Name, LiveHallFixture.IdOf(poster), "stand=2", (float)poster.Width), (result.TargetName, result.UniqueTargetId, result.Metadata, result.TargetSize));
+        Assert.InRange(result.TrackingRating, 1, 5);
+
+        // Recognition is off now: nothing more is asked, and the template tracks the logo.
+        world.StepUntil(() => !search.IsRequestInFlight, what: "the last request answered");
+        int sent = world.Driver!.QueriesSent;
+        Assert.Equal(sent, server.Queries);
+        world.StepUntil(() => world.Target.Status == TrackingStatus.Tracked, what: "the poster tracked");
+        world.StepFor(0.5);
+        Assert.Equal(sent, world.Driver.QueriesSent);
+        Assert.Single(world.Listener.Results);
+        Assert.Equal(1, server.MostOpenAtOnce);
+        Assert.Equal(poster.Name, world.Target.Name);
+    }
+
+    [Fact]
+    public void ATrackedTargetIsNotReportedAgainButOnceLostItIs()
+    {
+        var (world, camera, _) = Rig(switchOffOnResult: false);
+        var poster = fixture.Hall.Posters.ElementAt(3);
+        camera.Phone.LookAt(poster, 0.9);
+        world.StepUntil(() => world.Listener.Results.Count == 1, what: "the first result");
+        world.StepUntil(() => world.Target.Status == TrackingStatus.Tracked, what: "the poster tracked");
+
+        // Recognition stays on and keeps matching the poster, but the tracked target is not reported again.
+        int skipped = world.Driver!.MatchesOfTrackedTargets;
+        world.StepUntil(() => world.Driver.MatchesOfTrackedTargets >= skipped + 3, what: "matches of the tracked poster");
+        Assert.Single(world.Listener.Results);
+
+        // Lost, it is no longer held: the tracker has to find it again before it counts as tracked.
+        camera.Phone.Reset();
+        world.StepUntil(() => world.Target.Status == TrackingStatus.NoPose, what: "the poster lost");
+    }
+
+    [Fact]
+    public void ATargetThatIsAssignedButNotHeldIsReportedAgain()
+    {
+        // Without the target's picture the tracker cannot hold it, so it stays without a pose.
+        var (world, camera, _) = Rig(switchOffOnResult: false, pictures: new LocalTargetPictures(_ => null));
+        var poster = fixture.Hall.Posters.ElementAt(4);
+        camera.Phone.LookAt(poster, 1.0);
+        world.StepUntil(() => world.Listener.Results.Count >= 3, what: "three results");
+
+        Assert.Equal(TrackingStatus.NoPose, world.Target.Status);
+        Assert.Equal(0, world.Driver!.MatchesOfTrackedTargets);
+        Assert.All(world.Listener.Results, r => Assert.Equal(LiveHallFixture.IdOf(poster), r.Result.UniqueTargetId));
+        Assert.Equal(3, world.Listener.Results.Select(r => r.Result.NativeHandle).Take(3).Distinct().Count());
+    }
+
+    [Fact]
+    public void AServiceThatCannotBeReachedIsOneUpdateErrorAndRequestsAreTriedAgainLater()
+    {
+        var (world, camera, _) = Rig(switchOffOnResult: true, address: "http://127.0.0.1:9/");
+        camera.Phone.LookAt(fixture.Hall.Posters.First(), 1.0);
+        world.StepUntil(() => world.Driver!.QueriesSent >= 3, what: "three tries");
+        world.StepUntil(() => !world.Recognition.TargetSearch!.IsRequestInFlight, what: "the last try over");
+
+        Assert.Equal([RecognitionError.ServiceUnreachable], world.Listener.UpdateErrors);
+        Assert.Empty(world.Listener.Results);
+    }
+
+    [Fact]
+    public void NothingIsAskedWhileRecognitionIsOffOrTheTrackerIsStopped()
+    {
+        var (world, camera, server) = Rig(switchOffOnResult: true);
+        world.Recognition.Switch(false);
+        world.StepUntil(() => !world.Recognition.TargetSearch!.IsRequestInFlight);
+        int before = server.Queries;
+        camera.Phone.LookAt(fixture.Hall.Posters.First(), 1.0);
+        world.StepFor(0.5);
+        world.Recognition.Switch(true);
+        world.ArCamera.Tracker.Stop();
+        world.StepFor(0.5);
+        Assert.Equal(before, server.Queries);
+        Assert.Empty(world.Listener.Results);
+
+        world.ArCamera.Tracker.Start();
+        world.StepUntil(() => world.Listener.Results.Count == 1, what: "a result once the tracker runs");
+    }
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+    }
+}

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Feria.Server.Apis;
 using Feria.Server.Catalogue;
+using Feria.Server.Content;
 using Feria.Server.Hosting;
 using Feria.Server.Media;
 using Feria.Server.Storage;
@@ -27,17 +28,28 @@ public static class AdminCommandLine
         feria-server exhibitor add --target ID --name NAME [--metadata TEXT] [--logo FILE] [--stand FILE]
                                    [--map URL] [--twitter URL] [--facebook URL] [--video URL] [--youtube URL]
                                    [--web URL] [--email ADDRESS] [--phone NUMBER] [--data DIR]
+        feria-server exhibitor edit --target ID [--name NAME] [--metadata TEXT | --no-metadata] [--logo FILE] [--stand FILE]
+                                    [--map URL] [--twitter URL] [--facebook URL] [--video URL] [--youtube URL]
+                                    [--web URL] [--email ADDRESS] [--phone NUMBER] [--data DIR]
+            Changes only what is given; an empty value ("") clears a link.
         feria-server exhibitor remove --target ID [--data DIR]
         feria-server product add --target ID --id PRODUCT --name NAME --picture FILE [--status N] [--order N] [--data DIR]
         feria-server product remove --target ID --id PRODUCT [--data DIR]
-            Pictures are PNG or JPEG files. DIR defaults to the user's local data folder (feria/server).
+        feria-server account add --email ADDRESS --role organiser|exhibitor [--target ID] [--data DIR]
+            Adds a portal account; the password is read from standard input (one line, at least 10 characters).
+        feria-server account list [--data DIR]
+            Pictures are PNG or JPEG files. DIR defaults to the folder feria's embedded service uses (Feria/server
+            under the user's local data folder).
         """;
 
     private static readonly string[] ExhibitorAddOptions =
         ["data", "target", "name", "metadata", "logo", "stand", "map", "twitter", "facebook", "video", "youtube", "web", "email", "phone"];
 
     /// <summary>Runs one command line; returns the exit status (0 done, 1 failed, 2 bad command line).</summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error) => RunAsync(args, Console.In, output, error);
+
+    /// <summary>The same, with the standard input that `account add` reads the password from.</summary>
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error)
     {
         try
         {
@@ -46,14 +58,17 @@ public static class AdminCommandLine
                 [] => Fail(error, Usage, 2),
                 ["help" or "--help" or "-h", ..] => Print(output, Usage),
                 ["serve", .. var rest] => await ServeAsync(rest, output),
-                ["exhibitor", "list", .. var rest] => ExhibitorList(rest, output),
+                ["exhibitor", "list", .. var rest] => ExhibitorList(rest, output, error),
                 ["exhibitor", "show", .. var rest] => ExhibitorShow(rest, output, error),
                 ["exhibitor", "add", .. var rest] => ExhibitorAdd(rest, output, error),
+                ["exhibitor", "edit", .. var rest] => ExhibitorEdit(rest, output, error),
                 ["exhibitor", "remove", .. var rest] => ExhibitorRemove(rest, output, error),
+                ["account", "add", .. var rest] => AccountAdd(rest, input, output, error),
+                ["account", "list", .. var rest] => AccountList(rest, output),
                 ["product", "add", .. var rest] => ProductAdd(rest, output, error),
                 ["product", "remove", .. var rest] => ProductRemove(rest, output, error),
-                ["exhibitor" or "product", ..] => throw new UsageException(
-                    $"{args[0]}: say what to do: {(args[0] == "exhibitor" ? "list, show, add or remove" : "add or remove")}."),
+                ["exhibitor" or "product" or "account", ..] => throw new UsageException(
+                    $"{args[0]}: say what to do: {args[0] switch { "exhibitor" => "list, show, add, edit or remove", "account" => "add or list", _ => "add or remove" }}."),
                 _ => throw new UsageException($"unknown command '{args[0]}'. Run 'feria-server help' for the commands."),
             };
         }
@@ -107,7 +122,7 @@ public static class AdminCommandLine
         return 0;
     }
 
-    private static int ExhibitorList(IReadOnlyList<string> args, TextWriter output)
+    private static int ExhibitorList(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var a = new CommandArguments("exhibitor list", args, ["data"], []);
         using var store = OpenStore(a, out _);
@@ -120,6 +135,7 @@ public static class AdminCommandLine
         output.WriteLine($"{"TARGET",-34} {"PRODUCTS",8}  NAME");
         foreach (var e in exhibitors)
             output.WriteLine($"{e.TargetId,-34} {e.ProductCount,8}  {e.Name}");
+        WarnBlank(store, exhibitors.Select(e => e.TargetId), error);
         return 0;
     }
 
@@ -169,7 +185,96 @@ public static class AdminCommandLine
         if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
             return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
         output.WriteLine($"Added exhibitor '{name}' (target {target}).");
+        WarnBlank(store, [target], error);
         return 0;
+    }
+
+    private static int ExhibitorEdit(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var a = new CommandArguments("exhibitor edit", args, ExhibitorAddOptions, ["no-metadata"]);
+        var target = a.Required("target");
+        if (a.Flag("no-metadata") && a.Optional("metadata") is not null)
+            throw new UsageException("exhibitor edit: give --metadata or --no-metadata, not both.");
+        var logoBytes = a.Optional("logo") is { Length: > 0 } logoPath ? ReadPicture("logo", logoPath) : null;
+        var standBytes = a.Optional("stand") is { Length: > 0 } standPath ? ReadPicture("stand", standPath) : null;
+        using var store = OpenStore(a, out var data);
+        if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+        var e = stand.Exhibitor;
+        string Link(string option, string current, string? mustContain = null) =>
+            a.Optional(option) is { } value ? LinkRules.WebAddress(option, value, mustContain) : current;
+        var media = new MediaLibrary(data.MediaPath);
+        var edited = e with
+        {
+            Name = a.Optional("name") is { } name ? LinkRules.Text("name", name.Length > 0 ? name : throw new UsageException("exhibitor edit: --name cannot be empty."), TargetForm.MaxNameLength) : e.Name,
+            Metadata = a.Flag("no-metadata") ? null : a.Optional("metadata") ?? e.Metadata,
+            UrlMap = Link("map", e.UrlMap),
+            UrlTwitter = Link("twitter", e.UrlTwitter, "twitter"),
+            UrlFacebook = Link("facebook", e.UrlFacebook, "facebook"),
+            UrlVideo = Link("video", e.UrlVideo),
+            UrlYouTube = Link("youtube", e.UrlYouTube, "youtube"),
+            UrlWeb = Link("web", e.UrlWeb),
+            Email = a.Optional("email") is { } email ? LinkRules.Email(email) : e.Email,
+            Phone = a.Optional("phone") is { } phone ? LinkRules.Phone(phone) : e.Phone,
+            Logo = logoBytes is null ? e.Logo : media.Save("logo", logoBytes),
+            StandPicture = standBytes is null ? e.StandPicture : media.Save("stand", standBytes),
+        };
+        if (!store.UpdateExhibitor(edited)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+        media.DeleteUnused(store.PicturesInUse());
+        output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
+        WarnBlank(store, [target], error);
+        return 0;
+    }
+
+    private static int AccountAdd(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error)
+    {
+        var a = new CommandArguments("account add", args, ["data", "email", "role", "target"], []);
+        var email = a.Required("email");
+        if (Portal.OrganiserEndpoints.EmailProblem(ContentStore.NormalEmail(email)) is not null)
+            throw new UsageException($"account add: --email: '{email}' is not an e-mail address (name@domain).");
+        var role = a.Required("role") switch
+        {
+            "organiser" => AccountRole.Organiser,
+            "exhibitor" => AccountRole.Exhibitor,
+            var other => throw new UsageException($"account add: --role is organiser or exhibitor, not '{other}'."),
+        };
+        var target = a.Optional("target");
+        if (role == AccountRole.Exhibitor && target is null) throw new UsageException("account add: an exhibitor's account needs --target.");
+        if (role == AccountRole.Organiser && target is not null) throw new UsageException("account add: an organiser's account takes no --target.");
+        using var store = OpenStore(a, out _, mayCreate: true);
+        if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+        if (store.FindAccount(email) is not null) return Fail(error, $"feria-server: there is already an account for '{ContentStore.NormalEmail(email)}'.", 1);
+        var password = PasswordInput.Read(input, error);
+        if (string.IsNullOrEmpty(password)) return Fail(error, "feria-server: account add: give the password on standard input (one line).", 2);
+        if (Portal.PortalSignIn.PasswordProblem(password) is not null)
+            return Fail(error, $"feria-server: account add: the password needs {Portal.PortalSignIn.MinPasswordLength} to {Portal.PortalSignIn.MaxPasswordLength} characters, no control characters.", 2);
+        var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<Account>().HashPassword(null!, password);
+        if (!store.AddAccount(email, hash, role, target, DateTimeOffset.UtcNow))
+            return Fail(error, $"feria-server: there is already an account for '{ContentStore.NormalEmail(email)}'.", 1);
+        output.WriteLine($"Added {(role == AccountRole.Organiser ? "organiser" : "exhibitor")} account {ContentStore.NormalEmail(email)}{(target is null ? "" : $" for target {target}")}.");
+        return 0;
+    }
+
+    private static int AccountList(IReadOnlyList<string> args, TextWriter output)
+    {
+        var a = new CommandArguments("account list", args, ["data"], []);
+        using var store = OpenStore(a, out _);
+        var accounts = store.ListAccounts();
+        if (accounts.Count == 0)
+        {
+            output.WriteLine("No accounts.");
+            return 0;
+        }
+        foreach (var account in accounts)
+            output.WriteLine($"{account.Email,-40} {(account.Role == AccountRole.Organiser ? "organiser" : "exhibitor"),-10} {account.TargetId}");
+        return 0;
+    }
+
+    // The app shows a stand blank when its target has no metadata or it has no products; say so where the stand is changed.
+    private static void WarnBlank(ContentStore store, IEnumerable<string> targets, TextWriter error)
+    {
+        foreach (var target in targets)
+            if (store.FindStand(target) is { } stand && BlankStand.Warning(target, stand.Exhibitor.Metadata, stand.Products.Count) is { } warning)
+                error.WriteLine(warning);
     }
 
     private static int ExhibitorRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -197,7 +302,7 @@ public static class AdminCommandLine
         var picture = new MediaLibrary(data.MediaPath).Save("product", pictureBytes);
         return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
         {
-            ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
+            ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}.") + Warned(store, target, error),
             ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
             _ => Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1),
         };
@@ -213,6 +318,7 @@ public static class AdminCommandLine
             return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
         new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
         output.WriteLine($"Removed product {productId} from target {target}.");
+        WarnBlank(store, [target], error);
         return 0;
     }
 
@@ -247,6 +353,12 @@ public static class AdminCommandLine
             throw new UsageException($"--{option}: '{path}' is no usable picture: {e.Message}.");
         }
         return bytes;
+    }
+
+    private static int Warned(ContentStore store, string target, TextWriter error)
+    {
+        WarnBlank(store, [target], error);
+        return 0;
     }
 
     private static int Print(TextWriter output, string text)

@@ -1,6 +1,6 @@
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
-using StbImageWriteSharp;
+using Feria.Pictures;
 
 namespace Feria.App.Bench;
 
@@ -52,8 +52,6 @@ public class StandControllerBenchmarks
                 rgba[i + 3] = 255;
             }
         }
-        using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(rgba, size, size, ColorComponents.RedGreenBlueAlpha, stream, 90);
-        return stream.ToArray();
+        return PictureEncoder.ToJpeg(size, size, rgba, 90);
     }
 }

@@ -30,29 +30,34 @@ public static class FeriaProgram
     {
         try
         {
-            var settings = SettingsReader.Read(args, settingsFolder);
-            if (settings.Headless && string.IsNullOrWhiteSpace(settings.Script))
-                throw new StartFailure("A headless run needs a scenario: --script FILE.\n" + SettingsReader.Usage);
-            if (settings.ExitAfter is <= 0)
-                throw new StartFailure("--exit-after needs a number of seconds above 0.\n" + SettingsReader.Usage);
-            var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
-            using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
-            if (scenario is null)
-            {
-                WindowedRun.Run(settings, service.Lease.BaseAddress, output);
-                return Held;
-            }
-            var outcome = settings.Headless
-                ? RunHeadless(settings, scenario, service.Lease.BaseAddress)
-                : WindowedRun.Play(settings, scenario, service.Lease.BaseAddress);
-            output.WriteLine(outcome.Report());
-            return outcome.Held ? Held : NotHeld;
+            return FeriaCommandLine.Invoke(args, output, error, settingsFolder, settings => Run(settings, output));
         }
         catch (Exception e) when (e is StartFailure or ScenarioException or SceneFileException or WindowUnavailableException or FontNotFoundException)
         {
             error.WriteLine("feria: " + e.Message);
             return CannotRun;
         }
+    }
+
+    private static int Run(FeriaSettings settings, TextWriter output)
+    {
+        // Settings can also come from the environment or appsettings.json, so these are checked here, not only as options.
+        if (settings.Headless && string.IsNullOrWhiteSpace(settings.Script))
+            throw new StartFailure($"A headless run needs a scenario: --script FILE. Run '{FeriaCommandLine.Launcher} --help' for the options.");
+        if (settings.ExitAfter is <= 0)
+            throw new StartFailure("--exit-after needs a number of seconds above 0 (setting ExitAfter).");
+        var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
+        using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
+        if (scenario is null)
+        {
+            WindowedRun.Run(settings, service.Lease.BaseAddress, output);
+            return Held;
+        }
+        var outcome = settings.Headless
+            ? RunHeadless(settings, scenario, service.Lease.BaseAddress)
+            : WindowedRun.Play(settings, scenario, service.Lease.BaseAddress);
+        output.WriteLine(outcome.Report());
+        return outcome.Held ? Held : NotHeld;
     }
 
     /// <summary>Makes the runtime of a headless run, loads scene 0 and plays the scenario on it.</summary>

@@ -2,9 +2,9 @@ namespace Feria.Pictures;
 
 /// <summary>
 /// A picture in memory (8-bit RGBA, rows top to bottom) and the drawing done on it. The Fill and Draw
-/// operations (filled shapes, thick lines, bitmap lettering, pasted pictures, noise) have hard edges on
-/// purpose: sharp corners are what image features latch on to. <see cref="Paint"/> draws a
-/// <see cref="Shape"/> with smooth edges, for interface pictures.
+/// operations (filled shapes, thick lines, pasted pictures, noise) have hard edges on purpose: sharp
+/// corners are what image features latch on to. <see cref="Paint"/> draws a <see cref="Shape"/> with
+/// smooth edges, for interface pictures; <see cref="DrawText"/> letters with real, antialiased type.
 /// </summary>
 public sealed class Raster
 {
@@ -203,12 +203,34 @@ public sealed class Raster
         FillRect(x + width - thickness, y + thickness, thickness, height - 2 * thickness, colour);
     }
 
-    /// <summary>Letters of the built-in bitmap font, upper case, each font pixel drawn as a <paramref name="scale"/>-sized block.</summary>
-    public void DrawText(string text, int x, int y, int scale, Rgba colour) => BitmapFont.Draw(this, text, x, y, scale, colour);
+    /// <summary>
+    /// Antialiased lettering in DejaVu Sans (or Bold), <paramref name="size"/> pixels to the em, the left end of its
+    /// baseline at (<paramref name="x"/>, <paramref name="baseline"/>).
+    /// </summary>
+    public Raster DrawText(string text, double x, double baseline, double size, Rgba colour, bool bold = false)
+    {
+        var (coverage, left, top, width, height) = Lettering.Mask(text, x, baseline, size, bold);
+        for (var row = 0; row < height; row++)
+        {
+            var py = top + row;
+            if ((uint)py >= (uint)Height) continue;
+            for (var column = 0; column < width; column++)
+            {
+                var px = left + column;
+                var ink = coverage[row * width + column];
+                if (ink == 0 || (uint)px >= (uint)Width) continue;
+                Blend((py * Width + px) * 4, colour, colour.A / 255.0 * ink / 255.0);
+            }
+        }
+        return this;
+    }
 
-    /// <summary>Text centred on <paramref name="centreX"/>.</summary>
-    public void DrawTextCentred(string text, int centreX, int y, int scale, Rgba colour) =>
-        DrawText(text, centreX - BitmapFont.MeasureWidth(text, scale) / 2, y, scale, colour);
+    /// <summary>Lettering centred on <paramref name="centreX"/>, at most <paramref name="maxWidth"/> wide (smaller type when it would be wider).</summary>
+    public Raster DrawTextCentred(string text, double centreX, double baseline, double size, Rgba colour, bool bold = false, double maxWidth = double.MaxValue)
+    {
+        var fitted = Lettering.Fit(text, size, maxWidth, bold);
+        return DrawText(text, centreX - Lettering.Measure(text, fitted, bold) / 2, baseline, fitted, colour, bold);
+    }
 
     /// <summary>Pastes <paramref name="source"/> scaled (nearest pixel) into the given rectangle, by its opacity.</summary>
     public void DrawPicture(Raster source, int x, int y, int width, int height)

@@ -88,6 +88,33 @@ public sealed class RealSceneRunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_stand_picture_cut_off_after_ten_bytes_ends_the_scan_on_time_as_an_undecodable_picture()
+    {
+        await using var service = await ContentServer.StartAsync();
+        var exhibitor = Exhibitor.Serve(service, "c-10");
+        service.AddPicture("stand-c-10.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46]);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (status, output, log) = Run("""
+            {"until": 4, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-10", "metadata": "stand 10", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 3.5, "expect": {"file": {"ServerMessage": "Ok"}}}
+            ]}
+            """, service.BaseAddress);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"the 4 s scenario took {clock.Elapsed.TotalSeconds:0} s");
+        string[] lines = log.Split('\n');
+        Assert.Contains("Downloading Stand: " + exhibitor.StandPicture, lines);
+        Assert.Contains(lines, l => l.StartsWith("Imagen Descarga: ", StringComparison.Ordinal));
+        // The undecodable picture is stored as it came and shown as the small blank texture.
+        Assert.Contains("Texrtura: , (Texture 2x2)", lines);
+        Assert.Equal(10, new FileInfo(Path.Combine(_folder.Path, "data", "Images", "stand-c-10.jpg")).Length);
+    }
+
+    [Fact]
     public void Without_a_content_address_the_embedded_service_delivers_a_demo_exhibitors_stand()
     {
         var (status, output, log) = Run("""

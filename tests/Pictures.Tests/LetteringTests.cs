@@ -2,83 +2,84 @@ namespace Feria.Pictures.Tests;
 
 public sealed class LetteringTests
 {
-    private const int Scale = 2;
-    private const int MarkRows = 3 * Scale;
     private static readonly Rgba Ink = Rgba.Black;
 
-    private static Raster Lettered(string text)
+    // Text drawn on a clear picture: the opacity of each pixel is the ink's coverage there.
+    private static Raster Lettered(string text, double size = 40, bool bold = false)
     {
-        var raster = new Raster(BitmapFont.CellWidth * Scale * Math.Max(1, text.Length), BitmapFont.CellHeight * Scale);
-        raster.DrawText(text, 0, 0, Scale, Ink);
+        var raster = new Raster((int)Math.Ceiling(Lettering.Measure(text, size, bold)) + 20, (int)(size * 1.6));
+        raster.DrawText(text, 10, size * 1.2, size, Ink, bold);
         return raster;
     }
 
-    // The inked pixels in the rows from top (included) to bottom (excluded).
-    private static HashSet<(int X, int Y)> Inked(Raster raster, int top, int bottom)
+    private static IEnumerable<(int X, int Y, byte Coverage)> Inked(Raster raster)
     {
-        var inked = new HashSet<(int, int)>();
-        for (var y = top; y < bottom; y++)
+        for (var y = 0; y < raster.Height; y++)
             for (var x = 0; x < raster.Width; x++)
-                if (raster.GetPixel(x, y) == Ink) inked.Add((x, y));
-        return inked;
+                if (raster.GetPixel(x, y).A > 0) yield return (x, y, raster.GetPixel(x, y).A);
     }
 
     [Theory]
+    [InlineData("É", "E")]
     [InlineData("Á", "A")]
-    [InlineData("é", "E")]
     [InlineData("Í", "I")]
-    [InlineData("ó", "O")]
+    [InlineData("Ó", "O")]
     [InlineData("Ú", "U")]
-    [InlineData("ñ", "N")]
+    [InlineData("Ñ", "N")]
     [InlineData("Ü", "U")]
-    [InlineData("à", "A")]
-    public void An_accented_letter_is_its_capital_with_a_mark_above(string accented, string plain)
+    public void An_accented_capital_is_its_letter_with_a_mark_above(string accented, string plain)
     {
-        var withMark = Lettered(accented);
-        var without = Lettered(plain);
-        var height = withMark.Height;
-        Assert.Equal(Inked(without, MarkRows, height), Inked(withMark, MarkRows, height));
-        Assert.Empty(Inked(without, 0, MarkRows));
-        Assert.NotEmpty(Inked(withMark, 0, MarkRows));
+        var withMark = Lettered(accented, bold: true);
+        var without = Lettered(plain, bold: true);
+        var letterTop = Inked(without).Min(p => p.Y);
+        var differing = Inked(withMark).Concat(Inked(without))
+            .Where(p => withMark.GetPixel(p.X, p.Y) != without.GetPixel(p.X, p.Y)).ToList();
+        Assert.NotEmpty(differing);
+        Assert.All(differing, p => Assert.True(p.Y < letterTop + 2, $"the mark of {accented} changed row {p.Y}, inside the letter (top {letterTop})"));
     }
 
     [Fact]
-    public void The_four_marks_differ_and_lean_the_way_they_should()
+    public void Lettering_is_antialiased_and_bold_carries_more_ink()
     {
-        var marks = new[] { "É", "È", "Ñ", "Ü" }.Select(letter => Inked(Lettered(letter), 0, MarkRows)).ToList();
-        for (var i = 0; i < marks.Count; i++)
-            for (var j = i + 1; j < marks.Count; j++)
-                Assert.False(marks[i].SetEquals(marks[j]), $"marks {i} and {j} look the same");
-
-        // The acute mark rises to the right, the grave to the left: the top row's ink is right (left) of the lower row's.
-        static double Lean(HashSet<(int X, int Y)> mark) =>
-            mark.Where(p => p.Y < Scale).Average(p => p.X) - mark.Where(p => p.Y >= Scale).Average(p => p.X);
-        Assert.True(Lean(marks[0]) > 0);
-        Assert.True(Lean(marks[1]) < 0);
+        var regular = Inked(Lettered("Feria de Sevilla")).ToList();
+        Assert.Contains(regular, p => p.Coverage is > 40 and < 215);
+        Assert.Contains(regular, p => p.Coverage == 255);
+        var bold = Inked(Lettered("Feria de Sevilla", bold: true)).ToList();
+        Assert.True(bold.Sum(p => p.Coverage) > regular.Sum(p => p.Coverage) * 1.2);
     }
 
     [Fact]
-    public void Spanish_texts_are_drawn_letter_by_letter_without_unknown_boxes()
+    public void The_shipped_fonts_have_every_character_of_Spanish_texts()
     {
-        // The hollow box stands for a character the font lacks; no letter of these texts may come out as one.
-        var box = Inked(Lettered("€"), 0, BitmapFont.CellHeight * Scale);
-        foreach (var letter in "¿CÓMO ESTÁS? ¡AÑO ÚNICO! PINGÜINO, CAFÉ: 100% & 2+2")
-        {
-            var drawn = Inked(Lettered(letter.ToString()), 0, BitmapFont.CellHeight * Scale);
-            Assert.False(drawn.SetEquals(box), $"'{letter}' is drawn as an unknown character");
-        }
-        Assert.Equal(Inked(Lettered("pingüino"), 0, 20), Inked(Lettered("PINGÜINO"), 0, 20));
+        Assert.True(Lettering.Covers("¿Cómo estás? ¡AÑO ÚNICO! Pingüino, café: 100 % & 2+2 «€»", bold: false));
+        Assert.True(Lettering.Covers("CAFÉ MONTAÑA AZUL · XÓCHITL · LIBRERÍA · ROBÓTICA", bold: true));
+        Assert.False(Lettering.Covers("咖啡", bold: false));
     }
 
     [Fact]
-    public void Centred_text_sits_evenly_about_the_centre()
+    public void Centred_text_sits_evenly_about_the_centre_and_shrinks_to_fit()
     {
-        var raster = new Raster(200, 20);
-        raster.DrawTextCentred("ÁRBOL", 100, 0, Scale, Ink);
-        var inked = Inked(raster, 0, 20);
-        var left = inked.Min(p => p.X);
-        var right = inked.Max(p => p.X);
-        Assert.Equal(BitmapFont.MeasureWidth("ÁRBOL", Scale), right - left + 1);
-        Assert.InRange(left + right + 1 - 200, -Scale, Scale);
+        var raster = new Raster(400, 80);
+        raster.DrawTextCentred("ÁRBOL", 200, 60, 40, Ink, bold: true);
+        var inked = Inked(raster).ToList();
+        var (left, right) = (inked.Min(p => p.X), inked.Max(p => p.X));
+        Assert.InRange(left + right + 1 - 400, -4, 4);
+        Assert.InRange(right - left + 1, Lettering.Measure("ÁRBOL", 40, true) - 8, Lettering.Measure("ÁRBOL", 40, true) + 2);
+
+        var narrow = new Raster(400, 80);
+        narrow.DrawTextCentred("TALAVERA DEL SOL", 200, 60, 40, Ink, bold: true, maxWidth: 120);
+        var fitted = Inked(narrow).ToList();
+        Assert.InRange(fitted.Max(p => p.X) - fitted.Min(p => p.X) + 1, 100, 122);
+        Assert.Equal(120, Lettering.Measure("TALAVERA DEL SOL", Lettering.Fit("TALAVERA DEL SOL", 40, 120, true), true), 1.0);
+    }
+
+    [Fact]
+    public void Text_past_the_edges_is_clipped_and_the_same_text_draws_the_same_pixels()
+    {
+        var edge = new Raster(30, 30);
+        edge.DrawText("MONTAÑA", -40, 25, 30, Ink, bold: true);
+        edge.DrawText("MONTAÑA", 20, 60, 30, Ink, bold: true);
+        Assert.NotEmpty(Inked(edge));
+        Assert.Equal(Lettered("Miel La Colmena").Pixels, Lettered("Miel La Colmena").Pixels);
     }
 }

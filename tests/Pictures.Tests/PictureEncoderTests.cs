@@ -1,11 +1,10 @@
-using StbImageSharp;
 using static Feria.Pictures.Shapes;
 
 namespace Feria.Pictures.Tests;
 
 public sealed class PictureEncoderTests
 {
-    private static ImageResult Decode(byte[] bytes) => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+    private static DecodedPicture Decode(byte[] bytes) => PictureDecoder.Decode(bytes);
 
     [Fact]
     public void Png_keeps_every_pixel_and_its_opacity()
@@ -17,7 +16,7 @@ public sealed class PictureEncoderTests
 
         var decoded = Decode(PictureEncoder.ToPng(picture));
         Assert.Equal((48, 32), (decoded.Width, decoded.Height));
-        Assert.Equal(picture.Pixels, decoded.Data);
+        Assert.Equal(picture.Pixels, decoded.Rgba);
     }
 
     [Theory]
@@ -32,10 +31,10 @@ public sealed class PictureEncoderTests
             (picture.Pixels[i], picture.Pixels[i + 1], picture.Pixels[i + 2], picture.Pixels[i + 3]) = ((byte)255, (byte)255, (byte)255, opacity);
         var decoded = Decode(PictureEncoder.ToJpeg(picture, 95));
         Assert.Equal((32, 32), (decoded.Width, decoded.Height));
-        for (var i = 0; i < decoded.Data.Length; i += 4)
+        for (var i = 0; i < decoded.Rgba.Length; i += 4)
         {
-            Assert.InRange(decoded.Data[i], expectedGrey - 3, expectedGrey + 3);
-            Assert.Equal(255, decoded.Data[i + 3]);
+            Assert.InRange(decoded.Rgba[i], expectedGrey - 3, expectedGrey + 3);
+            Assert.Equal(255, decoded.Rgba[i + 3]);
         }
     }
 
@@ -45,9 +44,9 @@ public sealed class PictureEncoderTests
         var picture = new Raster(96, 64);
         picture.FillVerticalGradient(0, 64, Rgba.FromHex("#204080"), Rgba.FromHex("#F0E0A0"));
         picture.Paint(Box(48, 32, 30, 16, 6), Rgba.FromHex("#E62117"));
-        picture.DrawTextCentred("AÑO", 48, 26, 1, Rgba.White);
+        picture.DrawTextCentred("AÑO", 48, 40, 18, Rgba.White, bold: true);
 
-        double Error(byte[] jpeg) => picture.Pixels.Zip(Decode(jpeg).Data).Where((_, i) => i % 4 != 3).Average(p => Math.Abs(p.First - p.Second));
+        double Error(byte[] jpeg) => picture.Pixels.Zip(Decode(jpeg).Rgba).Where((_, i) => i % 4 != 3).Average(p => Math.Abs(p.First - p.Second));
         var fine = PictureEncoder.ToJpeg(picture, 95);
         var coarse = PictureEncoder.ToJpeg(picture, 20);
         Assert.True(Error(fine) < 4, $"quality 95 differs by {Error(fine):0.0} on average");

@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Feria.Pictures.Tests;
 
 public sealed class RasterTests
@@ -51,40 +49,19 @@ public sealed class RasterTests
     }
 
     [Fact]
-    public void Lettering_measures_what_it_draws_and_accents_sit_above_the_letter()
-    {
-        Assert.Equal((3 * BitmapFont.CellWidth - 1) * 2, BitmapFont.MeasureWidth("abc", 2));
-        Assert.Equal(BitmapFont.MeasureWidth("CAFE", 3), BitmapFont.MeasureWidth("café", 3));
-
-        var plain = new Raster(40, 40);
-        var accented = new Raster(40, 40);
-        plain.DrawText("E", 0, 0, 2, Red);
-        accented.DrawText("É", 0, 0, 2, Red);
-        for (var y = 0; y < 40; y++)
-            for (var x = 0; x < 40; x++)
-                if (plain.GetPixel(x, y) != accented.GetPixel(x, y))
-                    Assert.True(y < 3 * 2, $"the accent changed a pixel at row {y}, inside the letter");
-        Assert.True(Count(accented, Red) > Count(plain, Red));
-
-        var unknown = new Raster(20, 30);
-        unknown.DrawText("€", 0, 0, 1, Red);
-        Assert.True(Count(unknown, Red) > 10);
-    }
-
-    [Fact]
     public void Encoded_pictures_decode_to_the_drawn_picture()
     {
         var r = new Raster(64, 48);
         r.FillVerticalGradient(0, 48, Red, Rgba.FromHex("#0000ff"));
-        r.DrawText("OK", 4, 4, 2, Rgba.White);
+        r.DrawText("OK", 4, 30, 20, Rgba.White, bold: true);
 
-        var png = ImageResult.FromMemory(PictureEncoder.ToPng(r), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((64, 48), (png.Width, png.Height));
-        Assert.Equal(r.Pixels, png.Data);
+        var png = PictureDecoder.Decode(PictureEncoder.ToPng(r));
+        Assert.Equal((PictureFormat.Png, 64, 48), (png.Format, png.Width, png.Height));
+        Assert.Equal(r.Pixels, png.Rgba);
 
-        var jpeg = ImageResult.FromMemory(PictureEncoder.ToJpeg(r, 95), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((64, 48), (jpeg.Width, jpeg.Height));
-        var error = r.Pixels.Zip(jpeg.Data).Average(p => Math.Abs(p.First - p.Second));
+        var jpeg = PictureDecoder.Decode(PictureEncoder.ToJpeg(r, 95));
+        Assert.Equal((PictureFormat.Jpeg, 64, 48), (jpeg.Format, jpeg.Width, jpeg.Height));
+        var error = r.Pixels.Zip(jpeg.Rgba).Average(p => Math.Abs(p.First - p.Second));
         Assert.True(error < 6, $"JPEG differs by {error:0.0} on average");
     }
 

@@ -1,4 +1,4 @@
-using StbImageWriteSharp;
+using Feria.Pictures;
 
 namespace Feria.TestContentServer;
 
@@ -23,10 +23,6 @@ public static class Pictures
             pixels[i + 2] = stripe ? b : (byte)(255 - b);
             pixels[i + 3] = 255;
         }
-        using var stream = new MemoryStream();
-        var writer = new ImageWriter();
-        if (jpeg) writer.WriteJpg(pixels, width, height, ColorComponents.RedGreenBlueAlpha, stream, 90);
-        else writer.WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return jpeg ? PictureEncoder.ToJpeg(width, height, pixels, 90) : PictureEncoder.ToPng(width, height, pixels);
     }
 }

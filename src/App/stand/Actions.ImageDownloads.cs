@@ -247,18 +247,17 @@ public partial class Actions
     /// <summary>Shows the stored logo on the AR logo surface and the stand canvas.</summary>
     public void CheckLogo(string path) => ShowStored(path, ImageDC, logoImage);
 
-    // The stored picture decoded once for the surface's texture and once more for the canvas's sprite. The two
-    // decodes touch no scene state, so the sprite's runs beside the texture's; the call returns when both are done.
+    // The stored picture is decoded once: the surface's texture and the canvas's sprite share its pixels. A picture
+    // that does not decode leaves both the small blank texture.
     private Texture ShowStored(string path, Engine.Scenes.SceneObject surface, Engine.Ui.Image image)
     {
         DeleteDownloadProgress();
         var stored = StoredPath(dirImage, path);
-        var sprite = Task.Run(() => LoadSprite(stored));
         var picture = new Texture();
         picture.LoadImage(File.ReadAllBytes(stored));
         MaterialOf(surface).MainTexture = picture;
         loaderWaiting.Hide();
-        image.Sprite = sprite.GetAwaiter().GetResult();
+        image.Sprite = Sprite.Whole(picture);
         return picture;
     }
 

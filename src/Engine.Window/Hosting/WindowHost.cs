@@ -41,7 +41,7 @@ public sealed class WindowHost : IDisposable
         if (_open is not null) throw new InvalidOperationException("A window is already open in this process; close it first.");
         Runtime = runtime;
         Options = options ?? new WindowOptions();
-        var fontFiles = FontFinder.Find(Options.FontPath);
+        var fontFiles = FontFinder.Find(Options.FontPath, FontFinder.SearchFolders(runtime.Assets.FontsFolder));
 
         using (var probe = DisplayProbe.Connect(out var problem))
         {

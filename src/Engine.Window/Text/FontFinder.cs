@@ -2,7 +2,7 @@ namespace Feria.Engine.Window.Text;
 
 /// <summary>
 /// Finds the TrueType font the window writes with: a configured file, else DejaVu Sans, Noto Sans or Liberation
-/// Sans (in that order) in the system's font folders.
+/// Sans (in that order) in the app's own fonts folder (assets/fonts ships DejaVu Sans) and the system's font folders.
 /// </summary>
 public static class FontFinder
 {
@@ -13,6 +13,9 @@ public static class FontFinder
         ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf"),
         ("LiberationSans-Regular.ttf", "LiberationSans-Bold.ttf"),
     ];
+
+    /// <summary>The app's own fonts folder first, so that the shipped font serves on a machine without fonts, then the system's.</summary>
+    public static IReadOnlyList<string> SearchFolders(string shippedFolder) => [shippedFolder, .. SystemFolders()];
 
     /// <summary>Where fonts live on Linux, macOS and Windows, for the current user and for everyone.</summary>
     public static IReadOnlyList<string> SystemFolders()

@@ -1,4 +1,4 @@
-using StbImageSharp;
+using Feria.Pictures;
 
 namespace Feria.Engine.Graphics;
 
@@ -27,22 +27,14 @@ public sealed class Texture
     public int Version { get; private set; }
 
     /// <summary>
-    /// Replaces the pictures's content with the decoded PNG or JPEG <paramref name="bytes"/> and takes their size.
-    /// Bytes that do not decode leave the texture as it was; the call reports false and does not throw.
+    /// Replaces the picture's content with the decoded PNG or JPEG <paramref name="bytes"/> and takes their size.
+    /// Bytes that do not decode (cut off, broken, or declaring more than <see cref="PictureLimits.Default"/> allows)
+    /// leave the texture as it was; the call reports false and does not throw.
     /// </summary>
     public bool LoadImage(byte[] bytes)
     {
-        ImageResult decoded;
-        try
-        {
-            decoded = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-        if (decoded?.Data is null || decoded.Width <= 0 || decoded.Height <= 0) return false;
-        SetPixels(decoded.Width, decoded.Height, decoded.Data);
+        if (bytes is null || PictureDecoder.TryDecode(bytes) is not { } decoded) return false;
+        SetPixels(decoded.Width, decoded.Height, decoded.Rgba);
         return true;
     }
 

@@ -1,7 +1,7 @@
 using Feria.Engine.Graphics;
 using Feria.Engine.Logging;
 using Feria.Engine.Storage;
-using StbImageWriteSharp;
+using Feria.Pictures;
 
 namespace Feria.Engine.Platform;
 
@@ -50,10 +50,5 @@ public sealed class ScreenCapture(Log log, string? folder = null)
         }
     }
 
-    public static byte[] EncodePng(Texture picture)
-    {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    public static byte[] EncodePng(Texture picture) => PictureEncoder.ToPng(picture.Width, picture.Height, picture.Pixels);
 }

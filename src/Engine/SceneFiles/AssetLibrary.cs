@@ -3,7 +3,7 @@ using Feria.Engine.Graphics;
 
 namespace Feria.Engine.SceneFiles;
 
-/// <summary>The app's assets: scene files under "scenes" with their build list, pictures under "pictures".</summary>
+/// <summary>The app's assets: scene files under "scenes" with their build list, pictures under "pictures", the TrueType fonts under "fonts".</summary>
 public sealed class AssetLibrary
 {
     public const string BuildListFile = "build-list.json";
@@ -17,6 +17,8 @@ public sealed class AssetLibrary
     public string ScenesFolder => Path.Combine(Folder, "scenes");
 
     public string PicturesFolder => Path.Combine(Folder, "pictures");
+
+    public string FontsFolder => Path.Combine(Folder, "fonts");
 
     /// <summary>The scene file names by build index, as the build list gives them.</summary>
     public IReadOnlyList<string> BuildList()

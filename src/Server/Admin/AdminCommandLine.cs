@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.Runtime.InteropServices;
 using Feria.Server.Apis;
 using Feria.Server.Catalogue;
@@ -5,45 +8,25 @@ using Feria.Server.Content;
 using Feria.Server.Hosting;
 using Feria.Server.Media;
 using Feria.Server.Storage;
+using static Feria.Server.Admin.CommandOptions;
 
 namespace Feria.Server.Admin;
 
 /// <summary>
 /// The program's command line: `serve` runs the service; `exhibitor` and `product` manage the
-/// catalogue in a data folder (also while a service runs on it).
+/// catalogue in a data folder (also while a service runs on it); `account` the portal's sign-ins.
+/// Exit status: 0 done, 1 failed, 2 bad command line.
 /// </summary>
 public static class AdminCommandLine
 {
-    public const string Usage = """
-        feria-server: the fair's content service and its catalogue.
+    public const string Launcher = "./feria-server";
 
-        feria-server serve [--urls URLS] [--data DIR] [--public-url URL] [--no-demo] [--log LEVEL]
-            Runs the service. URLS: addresses separated by ';' (default http://127.0.0.1:8080).
-            --public-url: scheme and host that clients reach the service by, for picture addresses.
-            --no-demo: do not install the demo catalogue on a new data folder.
-            LEVEL: Trace, Debug, Information (default), Warning, Error.
+    private const string Description = $"""
+        feria-server: the fair's content service and its catalogue. From a checkout, run it as {Launcher}
+        (it builds first when needed); '{Launcher} COMMAND --help' tells a command's options.
 
-        feria-server exhibitor list [--data DIR]
-        feria-server exhibitor show --target ID [--data DIR]
-        feria-server exhibitor add --target ID --name NAME [--metadata TEXT] [--logo FILE] [--stand FILE]
-                                   [--map URL] [--twitter URL] [--facebook URL] [--video URL] [--youtube URL]
-                                   [--web URL] [--email ADDRESS] [--phone NUMBER] [--data DIR]
-        feria-server exhibitor edit --target ID [--name NAME] [--metadata TEXT | --no-metadata] [--logo FILE] [--stand FILE]
-                                    [--map URL] [--twitter URL] [--facebook URL] [--video URL] [--youtube URL]
-                                    [--web URL] [--email ADDRESS] [--phone NUMBER] [--data DIR]
-            Changes only what is given; an empty value ("") clears a link.
-        feria-server exhibitor remove --target ID [--data DIR]
-        feria-server product add --target ID --id PRODUCT --name NAME --picture FILE [--status N] [--order N] [--data DIR]
-        feria-server product remove --target ID --id PRODUCT [--data DIR]
-        feria-server account add --email ADDRESS --role organiser|exhibitor [--target ID] [--data DIR]
-            Adds a portal account; the password is read from standard input (one line, at least 10 characters).
-        feria-server account list [--data DIR]
-            Pictures are PNG or JPEG files. DIR defaults to the folder feria's embedded service uses (Feria/server
-            under the user's local data folder).
+        Exit status: 0 done, 1 failed (the message says why), 2 a bad command line.
         """;
-
-    private static readonly string[] ExhibitorAddOptions =
-        ["data", "target", "name", "metadata", "logo", "stand", "map", "twitter", "facebook", "video", "youtube", "web", "email", "phone"];
 
     /// <summary>Runs one command line; returns the exit status (0 done, 1 failed, 2 bad command line).</summary>
     public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error) => RunAsync(args, Console.In, output, error);
@@ -51,26 +34,25 @@ public static class AdminCommandLine
     /// <summary>The same, with the standard input that `account add` reads the password from.</summary>
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error)
     {
+        // "feria-server help exhibitor add" is "feria-server exhibitor add --help".
+        if (args is ["help", .. var about]) args = [.. about, "--help"];
+        var result = Commands(input).Parse(args);
+        if (result.Action is ParseErrorAction)
+        {
+            foreach (var e in result.Errors) error.WriteLine("feria-server: " + e.Message);
+            error.WriteLine($"Run '{string.Join(' ', new[] { Launcher, CommandPath(result), "--help" }.Where(p => p.Length > 0))}' for the options.");
+            return 2;
+        }
         try
         {
-            return args switch
+            return await result.InvokeAsync(new InvocationConfiguration
             {
-                [] => Fail(error, Usage, 2),
-                ["help" or "--help" or "-h", ..] => Print(output, Usage),
-                ["serve", .. var rest] => await ServeAsync(rest, output),
-                ["exhibitor", "list", .. var rest] => ExhibitorList(rest, output, error),
-                ["exhibitor", "show", .. var rest] => ExhibitorShow(rest, output, error),
-                ["exhibitor", "add", .. var rest] => ExhibitorAdd(rest, output, error),
-                ["exhibitor", "edit", .. var rest] => ExhibitorEdit(rest, output, error),
-                ["exhibitor", "remove", .. var rest] => ExhibitorRemove(rest, output, error),
-                ["account", "add", .. var rest] => AccountAdd(rest, input, output, error),
-                ["account", "list", .. var rest] => AccountList(rest, output),
-                ["product", "add", .. var rest] => ProductAdd(rest, output, error),
-                ["product", "remove", .. var rest] => ProductRemove(rest, output, error),
-                ["exhibitor" or "product" or "account", ..] => throw new UsageException(
-                    $"{args[0]}: say what to do: {args[0] switch { "exhibitor" => "list, show, add, edit or remove", "account" => "add or list", _ => "add or remove" }}."),
-                _ => throw new UsageException($"unknown command '{args[0]}'. Run 'feria-server help' for the commands."),
-            };
+                Output = output,
+                Error = error,
+                EnableDefaultExceptionHandler = false,
+                // serve stops on SIGINT and SIGTERM itself, after closing its connections.
+                ProcessTerminationTimeout = null,
+            });
         }
         catch (UsageException e)
         {
@@ -78,26 +60,50 @@ public static class AdminCommandLine
         }
     }
 
-    private static async Task<int> ServeAsync(IReadOnlyList<string> args, TextWriter output)
+    private static Command Commands(TextReader input)
     {
-        var a = new CommandArguments("serve", args, ["urls", "data", "public-url", "log"], ["no-demo"]);
-        var urls = (a.Optional("urls") ?? "http://127.0.0.1:8080").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (urls.Length == 0) throw new UsageException("serve: --urls names no address.");
-        foreach (var url in urls)
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                throw new UsageException($"serve: '{url}' is not an http:// or https:// address to listen on.");
-        var publicUrl = a.Optional("public-url") is { } p ? LinkRules.WebAddress("public-url", p) : null;
-        var level = a.Optional("log") is { } l
-            ? Enum.TryParse<LogLevel>(l, ignoreCase: true, out var parsed) ? parsed : throw new UsageException($"serve: --log: no level '{l}'.")
-            : LogLevel.Information;
-        var options = new ContentServerOptions
+        // A root named as the program is known, whatever the assembly is called; help and version as a RootCommand has them.
+        var root = new Command("feria-server", Description) { new HelpOption(), new VersionOption(), Serve() };
+        var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits and removes exhibitors.")
         {
-            DataFolder = a.Optional("data") ?? DataFolder.DefaultPath,
-            Urls = urls,
-            PublicBaseAddress = publicUrl,
-            InstallDemoCatalogue = !a.Flag("no-demo"),
-            LogLevel = level,
+            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(),
         };
+        var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
+        var account = new Command("account", "Adds and lists the portal's accounts (organisers and exhibitors).") { AccountAdd(input), AccountList() };
+        root.Subcommands.Add(exhibitor);
+        root.Subcommands.Add(product);
+        root.Subcommands.Add(account);
+        return root;
+    }
+
+    private static Command Serve()
+    {
+        var urls = Text("--urls", "URLS", $"Addresses to listen on, separated by ';' (default {ServeConfiguration.DefaultUrl}; setting urls, ASPNETCORE_URLS).");
+        var data = Data();
+        var publicUrl = Text("--public-url", "URL", "Scheme and host that clients reach the service by, for picture addresses (setting Feria:PublicUrl).");
+        var noDemo = Flag("--no-demo", "Does not install the demo catalogue on a new data folder (setting Feria:NoDemo).");
+        var log = Text("--log", "LEVEL", "Trace, Debug, Information (default), Warning or Error (setting Logging:LogLevel:Default).");
+        var command = new Command("serve", """
+            Runs the service. Settings as in an ASP.NET Core app, later ones winning: DOTNET_ and ASPNETCORE_ environment
+            variables, appsettings.json and appsettings.{Environment}.json in the current folder, other environment
+            variables (Feria__Data), then these options. Data folder: setting Feria:Data.
+            """) { urls, data, publicUrl, noDemo, log };
+        command.SetAction(async (parsed, _) =>
+        {
+            var given = new Dictionary<string, string?>();
+            if (parsed.GetValue(urls) is { } u) given[ServeConfiguration.UrlsKey] = u;
+            if (parsed.GetValue(data) is { } d) given[ServeConfiguration.DataKey] = d;
+            if (parsed.GetValue(publicUrl) is { } p) given[ServeConfiguration.PublicUrlKey] = p;
+            if (parsed.GetValue(noDemo)) given[ServeConfiguration.NoDemoKey] = "true";
+            if (parsed.GetValue(log) is { } l) given[ServeConfiguration.LogLevelKey] = l;
+            var options = ServeConfiguration.Options(ServeConfiguration.Read(given, Directory.GetCurrentDirectory()));
+            return await ServeAsync(options, parsed.InvocationConfiguration.Output);
+        });
+        return command;
+    }
+
+    private static async Task<int> ServeAsync(ContentServerOptions options, TextWriter output)
+    {
         await using var server = await ContentServer.StartAsync(options);
         output.WriteLine($"Data folder: {server.Data.Root}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
@@ -122,154 +128,229 @@ public static class AdminCommandLine
         return 0;
     }
 
-    private static int ExhibitorList(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ExhibitorList()
     {
-        var a = new CommandArguments("exhibitor list", args, ["data"], []);
-        using var store = OpenStore(a, out _);
-        var exhibitors = store.ListExhibitors();
-        if (exhibitors.Count == 0)
+        var data = Data();
+        var command = new Command("list", "Lists the exhibitors with their targets and product counts.") { data };
+        command.SetAction(parsed =>
         {
-            output.WriteLine("No exhibitors.");
+            var output = parsed.InvocationConfiguration.Output;
+            using var store = OpenStore(parsed.GetValue(data), out _);
+            var exhibitors = store.ListExhibitors();
+            if (exhibitors.Count == 0)
+            {
+                output.WriteLine("No exhibitors.");
+                return 0;
+            }
+            output.WriteLine($"{"TARGET",-34} {"PRODUCTS",8}  NAME");
+            foreach (var e in exhibitors)
+                output.WriteLine($"{e.TargetId,-34} {e.ProductCount,8}  {e.Name}");
+            WarnBlank(store, exhibitors.Select(e => e.TargetId), parsed.InvocationConfiguration.Error);
             return 0;
-        }
-        output.WriteLine($"{"TARGET",-34} {"PRODUCTS",8}  NAME");
-        foreach (var e in exhibitors)
-            output.WriteLine($"{e.TargetId,-34} {e.ProductCount,8}  {e.Name}");
-        WarnBlank(store, exhibitors.Select(e => e.TargetId), error);
-        return 0;
+        });
+        return command;
     }
 
-    private static int ExhibitorShow(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ExhibitorShow()
     {
-        var a = new CommandArguments("exhibitor show", args, ["data", "target"], []);
-        using var store = OpenStore(a, out _);
-        var target = a.Required("target");
-        if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var e = stand.Exhibitor;
-        foreach (var (label, value) in new[]
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var command = new Command("show", "Shows an exhibitor's links, pictures and products.") { targetOption, data };
+        command.SetAction(parsed =>
         {
-            ("Target", e.TargetId), ("Name", e.Name), ("Metadata", e.Metadata ?? "(none)"),
-            ("Stand", e.StandPicture), ("Logo", e.Logo), ("Map", e.UrlMap), ("Twitter", e.UrlTwitter),
-            ("Facebook", e.UrlFacebook), ("Video", e.UrlVideo), ("YouTube", e.UrlYouTube), ("Web", e.UrlWeb),
-            ("Email", e.Email), ("Phone", e.Phone),
-        })
-            output.WriteLine($"{label + ":",-10} {value}");
-        output.WriteLine($"Products: {stand.Products.Count}");
-        foreach (var p in stand.Products)
-            output.WriteLine($"  {p.Order,3}  {p.ProductId}  {p.Name}  (status {p.Status}, picture {p.Picture})");
-        return 0;
-    }
-
-    private static int ExhibitorAdd(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var a = new CommandArguments("exhibitor add", args, ExhibitorAddOptions, []);
-        var target = LinkRules.Text("target", a.Required("target"), TargetForm.MaxIdLength);
-        var name = LinkRules.Text("name", a.Required("name"), TargetForm.MaxNameLength);
-        var metadata = a.Optional("metadata");
-        var map = LinkRules.WebAddress("map", a.Optional("map"));
-        var twitter = LinkRules.WebAddress("twitter", a.Optional("twitter"), "twitter");
-        var facebook = LinkRules.WebAddress("facebook", a.Optional("facebook"), "facebook");
-        var video = LinkRules.WebAddress("video", a.Optional("video"));
-        var youtube = LinkRules.WebAddress("youtube", a.Optional("youtube"), "youtube");
-        var web = LinkRules.WebAddress("web", a.Optional("web"));
-        var email = LinkRules.Email(a.Optional("email"));
-        var phone = LinkRules.Phone(a.Optional("phone"));
-        var logoBytes = a.Optional("logo") is { } logoPath ? ReadPicture("logo", logoPath) : null;
-        var standBytes = a.Optional("stand") is { } standPath ? ReadPicture("stand", standPath) : null;
-
-        using var store = OpenStore(a, out var data, mayCreate: true);
-        if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-        var media = new MediaLibrary(data.MediaPath);
-        var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
-        var standPicture = standBytes is null ? "" : media.Save("stand", standBytes);
-        if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
-            return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-        output.WriteLine($"Added exhibitor '{name}' (target {target}).");
-        WarnBlank(store, [target], error);
-        return 0;
-    }
-
-    private static int ExhibitorEdit(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var a = new CommandArguments("exhibitor edit", args, ExhibitorAddOptions, ["no-metadata"]);
-        var target = a.Required("target");
-        if (a.Flag("no-metadata") && a.Optional("metadata") is not null)
-            throw new UsageException("exhibitor edit: give --metadata or --no-metadata, not both.");
-        var logoBytes = a.Optional("logo") is { Length: > 0 } logoPath ? ReadPicture("logo", logoPath) : null;
-        var standBytes = a.Optional("stand") is { Length: > 0 } standPath ? ReadPicture("stand", standPath) : null;
-        using var store = OpenStore(a, out var data);
-        if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var e = stand.Exhibitor;
-        string Link(string option, string current, string? mustContain = null) =>
-            a.Optional(option) is { } value ? LinkRules.WebAddress(option, value, mustContain) : current;
-        var media = new MediaLibrary(data.MediaPath);
-        var edited = e with
-        {
-            Name = a.Optional("name") is { } name ? LinkRules.Text("name", name.Length > 0 ? name : throw new UsageException("exhibitor edit: --name cannot be empty."), TargetForm.MaxNameLength) : e.Name,
-            Metadata = a.Flag("no-metadata") ? null : a.Optional("metadata") ?? e.Metadata,
-            UrlMap = Link("map", e.UrlMap),
-            UrlTwitter = Link("twitter", e.UrlTwitter, "twitter"),
-            UrlFacebook = Link("facebook", e.UrlFacebook, "facebook"),
-            UrlVideo = Link("video", e.UrlVideo),
-            UrlYouTube = Link("youtube", e.UrlYouTube, "youtube"),
-            UrlWeb = Link("web", e.UrlWeb),
-            Email = a.Optional("email") is { } email ? LinkRules.Email(email) : e.Email,
-            Phone = a.Optional("phone") is { } phone ? LinkRules.Phone(phone) : e.Phone,
-            Logo = logoBytes is null ? e.Logo : media.Save("logo", logoBytes),
-            StandPicture = standBytes is null ? e.StandPicture : media.Save("stand", standBytes),
-        };
-        if (!store.UpdateExhibitor(edited)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        media.DeleteUnused(store.PicturesInUse());
-        output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
-        WarnBlank(store, [target], error);
-        return 0;
-    }
-
-    private static int AccountAdd(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error)
-    {
-        var a = new CommandArguments("account add", args, ["data", "email", "role", "target"], []);
-        var email = a.Required("email");
-        if (Portal.OrganiserEndpoints.EmailProblem(ContentStore.NormalEmail(email)) is not null)
-            throw new UsageException($"account add: --email: '{email}' is not an e-mail address (name@domain).");
-        var role = a.Required("role") switch
-        {
-            "organiser" => AccountRole.Organiser,
-            "exhibitor" => AccountRole.Exhibitor,
-            var other => throw new UsageException($"account add: --role is organiser or exhibitor, not '{other}'."),
-        };
-        var target = a.Optional("target");
-        if (role == AccountRole.Exhibitor && target is null) throw new UsageException("account add: an exhibitor's account needs --target.");
-        if (role == AccountRole.Organiser && target is not null) throw new UsageException("account add: an organiser's account takes no --target.");
-        using var store = OpenStore(a, out _, mayCreate: true);
-        if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        if (store.FindAccount(email) is not null) return Fail(error, $"feria-server: there is already an account for '{ContentStore.NormalEmail(email)}'.", 1);
-        var password = PasswordInput.Read(input, error);
-        if (string.IsNullOrEmpty(password)) return Fail(error, "feria-server: account add: give the password on standard input (one line).", 2);
-        if (Portal.PortalSignIn.PasswordProblem(password) is not null)
-            return Fail(error, $"feria-server: account add: the password needs {Portal.PortalSignIn.MinPasswordLength} to {Portal.PortalSignIn.MaxPasswordLength} characters, no control characters.", 2);
-        var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<Account>().HashPassword(null!, password);
-        if (!store.AddAccount(email, hash, role, target, DateTimeOffset.UtcNow))
-            return Fail(error, $"feria-server: there is already an account for '{ContentStore.NormalEmail(email)}'.", 1);
-        output.WriteLine($"Added {(role == AccountRole.Organiser ? "organiser" : "exhibitor")} account {ContentStore.NormalEmail(email)}{(target is null ? "" : $" for target {target}")}.");
-        return 0;
-    }
-
-    private static int AccountList(IReadOnlyList<string> args, TextWriter output)
-    {
-        var a = new CommandArguments("account list", args, ["data"], []);
-        using var store = OpenStore(a, out _);
-        var accounts = store.ListAccounts();
-        if (accounts.Count == 0)
-        {
-            output.WriteLine("No accounts.");
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            using var store = OpenStore(parsed.GetValue(data), out _);
+            var target = parsed.GetRequiredValue(targetOption);
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            var e = stand.Exhibitor;
+            foreach (var (label, value) in new[]
+            {
+                ("Target", e.TargetId), ("Name", e.Name), ("Metadata", e.Metadata ?? "(none)"),
+                ("Stand", e.StandPicture), ("Logo", e.Logo), ("Map", e.UrlMap), ("Twitter", e.UrlTwitter),
+                ("Facebook", e.UrlFacebook), ("Video", e.UrlVideo), ("YouTube", e.UrlYouTube), ("Web", e.UrlWeb),
+                ("Email", e.Email), ("Phone", e.Phone),
+            })
+                output.WriteLine($"{label + ":",-10} {value}");
+            output.WriteLine($"Products: {stand.Products.Count}");
+            foreach (var p in stand.Products)
+                output.WriteLine($"  {p.Order,3}  {p.ProductId}  {p.Name}  (status {p.Status}, picture {p.Picture})");
             return 0;
-        }
-        foreach (var account in accounts)
-            output.WriteLine($"{account.Email,-40} {(account.Role == AccountRole.Organiser ? "organiser" : "exhibitor"),-10} {account.TargetId}");
-        return 0;
+        });
+        return command;
     }
 
-    // The app shows a stand blank when its target has no metadata or it has no products; say so where the stand is changed.
+    private static Command ExhibitorAdd()
+    {
+        var data = Data();
+        var targetOption = Text("--target", "ID", $"The target identifier the app posts (at most {TargetForm.MaxIdLength} characters).", required: true);
+        var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {TargetForm.MaxNameLength} characters).", required: true);
+        var metadataOption = Text("--metadata", "TEXT", "The target's metadata.");
+        var logoOption = Text("--logo", "FILE", "The logo picture (PNG or JPEG); also the recognition target.");
+        var standOption = Text("--stand", "FILE", "The stand picture (PNG or JPEG).");
+        var mapOption = Text("--map", "URL", "The map location's address.");
+        var twitterOption = Text("--twitter", "URL", "The Twitter page (an address containing \"twitter\").");
+        var facebookOption = Text("--facebook", "URL", "The Facebook page (an address containing \"facebook\").");
+        var videoOption = Text("--video", "URL", "The video's address.");
+        var youtubeOption = Text("--youtube", "URL", "The YouTube page (an address containing \"youtube\").");
+        var webOption = Text("--web", "URL", "The web site's address.");
+        var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\").");
+        var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\").");
+        var command = new Command("add", "Adds an exhibitor; this command may start a new data folder (without the demo catalogue).")
+        {
+            targetOption, nameOption, metadataOption, logoOption, standOption, mapOption, twitterOption, facebookOption,
+            videoOption, youtubeOption, webOption, emailOption, phoneOption, data,
+        };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = LinkRules.Text("target", parsed.GetRequiredValue(targetOption), TargetForm.MaxIdLength);
+            var name = LinkRules.Text("name", parsed.GetRequiredValue(nameOption), TargetForm.MaxNameLength);
+            var metadata = parsed.GetValue(metadataOption);
+            var map = LinkRules.WebAddress("map", parsed.GetValue(mapOption));
+            var twitter = LinkRules.WebAddress("twitter", parsed.GetValue(twitterOption), "twitter");
+            var facebook = LinkRules.WebAddress("facebook", parsed.GetValue(facebookOption), "facebook");
+            var video = LinkRules.WebAddress("video", parsed.GetValue(videoOption));
+            var youtube = LinkRules.WebAddress("youtube", parsed.GetValue(youtubeOption), "youtube");
+            var web = LinkRules.WebAddress("web", parsed.GetValue(webOption));
+            var email = LinkRules.Email(parsed.GetValue(emailOption));
+            var phone = LinkRules.Phone(parsed.GetValue(phoneOption));
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? ReadPicture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? ReadPicture("stand", standPath) : null;
+
+            using var store = OpenStore(parsed.GetValue(data), out var folder, mayCreate: true);
+            if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
+            var media = new MediaLibrary(folder.MediaPath);
+            var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
+            var standPicture = standBytes is null ? "" : media.Save("stand", standBytes);
+            if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
+                return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
+            output.WriteLine($"Added exhibitor '{name}' (target {target}).");
+            WarnBlank(store, [target], error);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command ExhibitorEdit()
+    {
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var nameOption = Text("--name", "NAME", $"A new name, the target name the app posts (at most {TargetForm.MaxNameLength} characters).");
+        var metadataOption = Text("--metadata", "TEXT", "New metadata for the target.");
+        var noMetadataOption = Flag("--no-metadata", "Takes the target's metadata away (the app then shows the stand blank).");
+        var logoOption = Text("--logo", "FILE", "A new logo picture (PNG or JPEG); also the recognition target.");
+        var standOption = Text("--stand", "FILE", "A new stand picture (PNG or JPEG).");
+        var linkOptions = new (string Name, string Value, string Help, string? MustContain)[]
+        {
+            ("--map", "URL", "The map location's address", null), ("--twitter", "URL", "The Twitter page", "twitter"),
+            ("--facebook", "URL", "The Facebook page", "facebook"), ("--video", "URL", "The video's address", null),
+            ("--youtube", "URL", "The YouTube page", "youtube"), ("--web", "URL", "The web site's address", null),
+        }.Select(o => (Option: Text(o.Name, o.Value, o.Help + "; \"\" takes it away."), o.MustContain)).ToArray();
+        var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\"); \"\" takes it away.");
+        var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\"); \"\" takes it away.");
+        var command = new Command("edit", "Changes what is given of an exhibitor and keeps the rest.")
+        {
+            targetOption, nameOption, metadataOption, noMetadataOption, logoOption, standOption, emailOption, phoneOption, data,
+        };
+        foreach (var (option, _) in linkOptions) command.Options.Add(option);
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            if (parsed.GetValue(noMetadataOption) && parsed.GetValue(metadataOption) is not null)
+                throw new UsageException("exhibitor edit: give --metadata or --no-metadata, not both.");
+            var name = parsed.GetValue(nameOption) is { } n
+                ? LinkRules.Text("name", n.Length > 0 ? n : throw new UsageException("--name: an exhibitor's name cannot be empty."), TargetForm.MaxNameLength)
+                : null;
+            var links = linkOptions.Select(o => parsed.GetValue(o.Option) is { } v ? LinkRules.WebAddress(o.Option.Name[2..], v, o.MustContain) : null).ToArray();
+            var email = parsed.GetValue(emailOption) is { } m ? LinkRules.Email(m) : null;
+            var phone = parsed.GetValue(phoneOption) is { } t ? LinkRules.Phone(t) : null;
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? ReadPicture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? ReadPicture("stand", standPath) : null;
+
+            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            var e = stand.Exhibitor;
+            var media = new MediaLibrary(folder.MediaPath);
+            var edited = e with
+            {
+                Name = name ?? e.Name,
+                Metadata = parsed.GetValue(noMetadataOption) ? null : parsed.GetValue(metadataOption) ?? e.Metadata,
+                UrlMap = links[0] ?? e.UrlMap, UrlTwitter = links[1] ?? e.UrlTwitter, UrlFacebook = links[2] ?? e.UrlFacebook,
+                UrlVideo = links[3] ?? e.UrlVideo, UrlYouTube = links[4] ?? e.UrlYouTube, UrlWeb = links[5] ?? e.UrlWeb,
+                Email = email ?? e.Email,
+                Phone = phone ?? e.Phone,
+                Logo = logoBytes is null ? e.Logo : media.Save("logo", logoBytes),
+                StandPicture = standBytes is null ? e.StandPicture : media.Save("stand", standBytes),
+            };
+            if (!store.UpdateExhibitor(edited)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            media.DeleteUnused(store.PicturesInUse());
+            output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
+            WarnBlank(store, [target], error);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command AccountAdd(TextReader input)
+    {
+        var data = Data();
+        var emailOption = Text("--email", "ADDRESS", "The address the account signs in with.", required: true);
+        var roleOption = Text("--role", "ROLE", "organiser (every stand, every account) or exhibitor (one stand).", required: true);
+        var targetOption = Text("--target", "ID", "For an exhibitor's account: the target of their stand.");
+        var command = new Command("add", $"""
+            Adds a portal account. The password is read from standard input (one line, {Portal.PortalSignIn.MinPasswordLength} to
+            {Portal.PortalSignIn.MaxPasswordLength} characters; typed without echo at a terminal). The first organiser is made this way.
+            """) { emailOption, roleOption, targetOption, data };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var email = ContentStore.NormalEmail(parsed.GetRequiredValue(emailOption));
+            if (Portal.OrganiserEndpoints.EmailProblem(email) is not null)
+                throw new UsageException($"--email: '{email}' is not an e-mail address (name@domain).");
+            var role = parsed.GetRequiredValue(roleOption) switch
+            {
+                "organiser" => AccountRole.Organiser,
+                "exhibitor" => AccountRole.Exhibitor,
+                var other => throw new UsageException($"--role: organiser or exhibitor, not '{other}'."),
+            };
+            var target = parsed.GetValue(targetOption);
+            if (role == AccountRole.Exhibitor && target is null) throw new UsageException("--target: an exhibitor's account needs the target of their stand.");
+            if (role == AccountRole.Organiser && target is not null) throw new UsageException("--target: an organiser's account is for every stand; give no target.");
+            using var store = OpenStore(parsed.GetValue(data), out _, mayCreate: role == AccountRole.Organiser);
+            if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (store.FindAccount(email) is not null) return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
+            var password = PasswordInput.Read(input, error);
+            if (string.IsNullOrEmpty(password)) return Fail(error, "feria-server: give the account's password on standard input (one line).", 2);
+            if (Portal.PortalSignIn.PasswordProblem(password) is not null)
+                return Fail(error, $"feria-server: the password needs {Portal.PortalSignIn.MinPasswordLength} to {Portal.PortalSignIn.MaxPasswordLength} characters and no control characters.", 2);
+            var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<Account>().HashPassword(null!, password);
+            if (!store.AddAccount(email, hash, role, target, DateTimeOffset.UtcNow))
+                return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
+            output.WriteLine($"Added {(role == AccountRole.Organiser ? "organiser" : "exhibitor")} account {email}{(target is null ? "" : $" for target {target}")}.");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command AccountList()
+    {
+        var data = Data();
+        var command = new Command("list", "Lists the portal's accounts: address, role, stand (never a password).") { data };
+        command.SetAction(parsed =>
+        {
+            var output = parsed.InvocationConfiguration.Output;
+            using var store = OpenStore(parsed.GetValue(data), out _);
+            var accounts = store.ListAccounts();
+            if (accounts.Count == 0) output.WriteLine("No accounts.");
+            foreach (var a in accounts)
+                output.WriteLine($"{a.Email,-40} {(a.Role == AccountRole.Organiser ? "organiser" : "exhibitor"),-10} {a.TargetId}");
+            return 0;
+        });
+        return command;
+    }
+
+    // The app shows a stand blank when its target has no metadata or it has no products; say so wherever a stand changes.
     private static void WarnBlank(ContentStore store, IEnumerable<string> targets, TextWriter error)
     {
         foreach (var target in targets)
@@ -277,56 +358,86 @@ public static class AdminCommandLine
                 error.WriteLine(warning);
     }
 
-    private static int ExhibitorRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ExhibitorRemove()
     {
-        var a = new CommandArguments("exhibitor remove", args, ["data", "target"], []);
-        var target = a.Required("target");
-        using var store = OpenStore(a, out var data);
-        if (!store.RemoveExhibitor(target)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var deleted = new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
-        output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
-        return 0;
-    }
-
-    private static int ProductAdd(IReadOnlyList<string> args, TextWriter output, TextWriter error)
-    {
-        var a = new CommandArguments("product add", args, ["data", "target", "id", "name", "picture", "status", "order"], []);
-        var target = a.Required("target");
-        var productId = LinkRules.Text("id", a.Required("id"), 64);
-        var name = LinkRules.Text("name", a.Required("name"), 256);
-        var status = a.Integer("status", 1);
-        var pictureBytes = ReadPicture("picture", a.Required("picture"));
-        using var store = OpenStore(a, out var data);
-        if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-        var order = a.Integer("order", store.NextProductOrder(target));
-        var picture = new MediaLibrary(data.MediaPath).Save("product", pictureBytes);
-        return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var command = new Command("remove", "Removes an exhibitor, its products and the pictures no one else uses.") { targetOption, data };
+        command.SetAction(parsed =>
         {
-            ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}.") + Warned(store, target, error),
-            ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
-            _ => Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1),
-        };
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            if (!store.RemoveExhibitor(target)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            var deleted = new MediaLibrary(folder.MediaPath).DeleteUnused(store.PicturesInUse());
+            output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
+            return 0;
+        });
+        return command;
     }
 
-    private static int ProductRemove(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    private static Command ProductAdd()
     {
-        var a = new CommandArguments("product remove", args, ["data", "target", "id"], []);
-        var target = a.Required("target");
-        var productId = a.Required("id");
-        using var store = OpenStore(a, out var data);
-        if (!store.RemoveProduct(target, productId))
-            return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
-        new MediaLibrary(data.MediaPath).DeleteUnused(store.PicturesInUse());
-        output.WriteLine($"Removed product {productId} from target {target}.");
-        WarnBlank(store, [target], error);
-        return 0;
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var idOption = Text("--id", "PRODUCT", "The product's identifier (at most 64 characters).", required: true);
+        var nameOption = Text("--name", "NAME", "The product's name (at most 256 characters).", required: true);
+        var pictureOption = Text("--picture", "FILE", "The product's picture (PNG or JPEG).", required: true);
+        var statusOption = WholeNumber("--status", "The product's status (default 1).");
+        var orderOption = WholeNumber("--order", "Its place in the gallery (default: after the others).");
+        var command = new Command("add", "Adds a product to an exhibitor's gallery.")
+        {
+            targetOption, idOption, nameOption, pictureOption, statusOption, orderOption, data,
+        };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            var productId = LinkRules.Text("id", parsed.GetRequiredValue(idOption), 64);
+            var name = LinkRules.Text("name", parsed.GetRequiredValue(nameOption), 256);
+            var status = parsed.GetValue(statusOption) ?? 1;
+            var pictureBytes = ReadPicture("picture", parsed.GetRequiredValue(pictureOption));
+            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
+            var picture = new MediaLibrary(folder.MediaPath).Save("product", pictureBytes);
+            return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
+            {
+                ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
+                ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
+                _ => Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1),
+            };
+        });
+        return command;
+    }
+
+    private static Command ProductRemove()
+    {
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var idOption = Text("--id", "PRODUCT", "The product's identifier.", required: true);
+        var command = new Command("remove", "Removes a product and its picture when no one else uses it.") { targetOption, idOption, data };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            var productId = parsed.GetRequiredValue(idOption);
+            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            if (!store.RemoveProduct(target, productId))
+                return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
+            new MediaLibrary(folder.MediaPath).DeleteUnused(store.PicturesInUse());
+            output.WriteLine($"Removed product {productId} from target {target}.");
+            WarnBlank(store, [target], error);
+            return 0;
+        });
+        return command;
     }
 
     // Only adding an exhibitor may start a new data folder: a mistyped --data for any other command
     // is an error, not a new empty catalogue.
-    private static ContentStore OpenStore(CommandArguments a, out DataFolder data, bool mayCreate = false)
+    private static ContentStore OpenStore(string? folder, out DataFolder data, bool mayCreate = false)
     {
-        var path = a.Optional("data") ?? DataFolder.DefaultPath;
+        var path = folder ?? DataFolder.DefaultPath;
         if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
             throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
         data = new DataFolder(path);
@@ -353,12 +464,6 @@ public static class AdminCommandLine
             throw new UsageException($"--{option}: '{path}' is no usable picture: {e.Message}.");
         }
         return bytes;
-    }
-
-    private static int Warned(ContentStore store, string target, TextWriter error)
-    {
-        WarnBlank(store, [target], error);
-        return 0;
     }
 
     private static int Print(TextWriter output, string text)

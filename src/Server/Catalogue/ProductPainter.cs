@@ -84,7 +84,7 @@ public static class ProductPainter
         }
         var lines = StandPainter.Wrap(product.Name.ToUpperInvariant(), 14);
         for (var i = 0; i < lines.Count; i++)
-            r.DrawTextCentred(lines[i], 256, 400 + i * 48, 4, e.Primary.Mix(Rgba.Black, 0.4));
+            r.DrawTextCentred(lines[i], 256, 440 + i * 48, 38, e.Primary.Mix(Rgba.Black, 0.4), bold: true, maxWidth: 480);
         r.AddNoise(e.Seed ^ (ulong)(index + 1) * 0x9E37, 3);
         return r;
     }

@@ -25,9 +25,9 @@ public static class StandPainter
         r.DrawPicture(logo, 182, 90, 300, 300);
         var lines = Wrap(e.Name.ToUpperInvariant(), 10);
         for (var i = 0; i < lines.Count; i++)
-            r.DrawTextCentred(lines[i], 677, 96 + i * 70, 5, e.Primary);
+            r.DrawTextCentred(lines[i], 677, 146 + i * 70, 48, e.Primary, bold: true, maxWidth: 360);
         r.FillRect(512, 336, 330, 8, e.Accent);
-        r.DrawTextCentred("STAND VIRTUAL", 677, 362, 3, e.Primary.Mix(Rgba.Black, 0.2));
+        r.DrawTextCentred("STAND VIRTUAL", 677, 392, 29, e.Primary.Mix(Rgba.Black, 0.2), bold: true, maxWidth: 360);
 
         // Banners at the sides.
         foreach (var x in new[] { 40, 920 })
@@ -41,7 +41,7 @@ public static class StandPainter
         // Counter in front.
         r.FillRect(262, 480, 500, 170, e.Accent);
         r.FillRect(242, 462, 540, 24, e.Secondary);
-        r.DrawTextCentred("BIENVENIDOS", 512, 530, 5, e.Secondary);
+        r.DrawTextCentred("BIENVENIDOS", 512, 580, 48, e.Secondary, bold: true, maxWidth: 480);
 
         // Spotlights from the ceiling.
         foreach (var x in new[] { 260, 512, 764 })

@@ -57,7 +57,8 @@ public sealed class PictureCacheTests : IDisposable
         Assert.True(_a.ImageD.IsShown);
         Assert.Equal((40, 30), (TextureOf(_a.ImageD)!.Width, TextureOf(_a.ImageD)!.Height));
         Assert.Equal(40, _a.virtualStandImg.Sprite!.Texture.Width);
-        Assert.NotSame(TextureOf(_a.ImageD), _a.virtualStandImg.Sprite.Texture);
+        // Decoded once: the surface and the canvas share the pixels.
+        Assert.Same(TextureOf(_a.ImageD), _a.virtualStandImg.Sprite.Texture);
         Assert.False(DefaultTrackableEventHandler.scanning);
         Assert.Contains(_t.Texts, l => l.StartsWith("Imagen Descarga: ", StringComparison.Ordinal));
         Assert.Contains("Texrtura: , (Texture 40x30)", _t.Texts);

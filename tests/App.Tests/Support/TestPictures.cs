@@ -1,23 +1,14 @@
-using StbImageWriteSharp;
+using Feria.Pictures;
 
 namespace Feria.App.Tests.Support;
 
 /// <summary>Pictures made for tests: a gradient of a given size, as PNG or JPEG bytes.</summary>
 public static class TestPictures
 {
-    public static byte[] Png(int width, int height, byte seed = 0)
-    {
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(Pixels(width, height, seed), width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
-    }
+    public static byte[] Png(int width, int height, byte seed = 0) => PictureEncoder.ToPng(width, height, Pixels(width, height, seed));
 
-    public static byte[] Jpeg(int width, int height, byte seed = 0, int quality = 90)
-    {
-        using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(Pixels(width, height, seed), width, height, ColorComponents.RedGreenBlueAlpha, stream, quality);
-        return stream.ToArray();
-    }
+    public static byte[] Jpeg(int width, int height, byte seed = 0, int quality = 90) =>
+        PictureEncoder.ToJpeg(width, height, Pixels(width, height, seed), quality);
 
     /// <summary>A picture of random pixels, which PNG cannot make much smaller than its pixels: a large file of known size.</summary>
     public static byte[] NoisyPng(int width, int height, int seed = 0)
@@ -25,9 +16,7 @@ public static class TestPictures
         var rgba = new byte[width * height * 4];
         new Random(seed).NextBytes(rgba);
         for (var i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return PictureEncoder.ToPng(width, height, rgba);
     }
 
     private static byte[] Pixels(int width, int height, byte seed)

@@ -1,6 +1,7 @@
 using Feria.Engine.Graphics;
 using Feria.Engine.Tests.Support;
 using Feria.Engine.Ui;
+using Feria.Pictures.Tests.Support;
 
 namespace Feria.Engine.Tests.Graphics;
 
@@ -11,9 +12,9 @@ public class TextureTests
     {
         var texture = new Texture(100, 100, "capture");
         var version = texture.Version;
-        Assert.True(texture.LoadImage(Pictures.Png(5, 3)));
+        Assert.True(texture.LoadImage(TestPictures.Png(5, 3)));
         Assert.Equal((5, 3), (texture.Width, texture.Height));
-        Assert.Equal(Pictures.Gradient(5, 3).Pixels, texture.Pixels);
+        Assert.Equal(TestPictures.Gradient(5, 3).Pixels, texture.Pixels);
         Assert.NotEqual(version, texture.Version);
         Assert.Equal("capture (Texture 5x3)", texture.ToString());
     }
@@ -21,7 +22,7 @@ public class TextureTests
     [Fact]
     public void Jpeg_bytes_decode_into_the_pictures_size()
     {
-        var texture = Texture.Decode(Pictures.Jpeg(32, 16), "Stand_Virtual");
+        var texture = Texture.Decode(TestPictures.Jpeg(32, 16), "Stand_Virtual");
         Assert.Equal((32, 16), (texture.Width, texture.Height));
         // Lossy, but close: the blue channel is 200 everywhere.
         Assert.InRange(texture.Pixels[2], 190, 210);
@@ -40,6 +41,32 @@ public class TextureTests
         Assert.Equal((100, 100), (texture.Width, texture.Height));
         Assert.Same(pixels, texture.Pixels);
         Assert.Equal((2, 2), (Texture.Decode(bytes).Width, Texture.Decode(bytes).Height));
+    }
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public void Every_cut_of_a_picture_loads_or_is_refused_at_once_leaving_the_texture_as_it_was(string format)
+    {
+        var whole = format == "png" ? TestPictures.Png(48, 32) : TestPictures.Jpeg(48, 32);
+        Assert.True(new Texture().LoadImage(whole));
+        PictureCuts.EachEndsWithin(whole, TimeSpan.FromSeconds(30), cut =>
+        {
+            var texture = new Texture(3, 3);
+            if (!texture.LoadImage(cut)) Assert.Equal((3, 3), (texture.Width, texture.Height));
+            else Assert.Equal((48, 32), (texture.Width, texture.Height));
+        });
+        Assert.False(new Texture().LoadImage(PictureCuts.TenByteJpeg));
+    }
+
+    [Fact]
+    public void A_picture_declaring_100000_pixels_a_side_is_refused_without_allocating_them()
+    {
+        var texture = new Texture(4, 4);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(texture.LoadImage(PngBytes.Declaring(100_000, 100_000)));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
     }
 
     [Fact]

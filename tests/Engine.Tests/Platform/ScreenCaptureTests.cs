@@ -32,7 +32,7 @@ public class ScreenCaptureTests
         public Texture Grab()
         {
             Grabs++;
-            return Pictures.Gradient(12, 20);
+            return TestPictures.Gradient(12, 20);
         }
     }
 
@@ -67,7 +67,7 @@ public class ScreenCaptureTests
         t.Host.Step();
         Assert.False(t.Runtime.Capture.HasPending);
         Assert.Equal(1, frame.Grabs);
-        var expected = Pictures.Gradient(12, 20).Pixels;
+        var expected = TestPictures.Gradient(12, 20).Pixels;
         Assert.Equal(expected, Texture.Decode(File.ReadAllBytes(absolute)).Pixels);
         Assert.Equal(expected, Texture.Decode(File.ReadAllBytes(t.Runtime.Data.Path + "/again.png")).Pixels);
         t.Host.Step();

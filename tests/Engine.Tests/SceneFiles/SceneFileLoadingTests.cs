@@ -87,8 +87,8 @@ public class SceneFileLoadingTests
         t.WriteScene("scan.scene.json", Scene);
         t.WriteScene("scan/part.json", Part);
         t.WriteScene("qr.scene.json", """{ "objects": [ { "name": "QR", "components": [ { "type": "Probe", "Title": "qr" } ] } ] }""");
-        t.WritePicture("icons/map.png", Pictures.Png(8, 4));
-        t.WritePicture("stand.jpg", Pictures.Jpeg(16, 8));
+        t.WritePicture("icons/map.png", TestPictures.Png(8, 4));
+        t.WritePicture("stand.jpg", TestPictures.Jpeg(16, 8));
         return t;
     }
 

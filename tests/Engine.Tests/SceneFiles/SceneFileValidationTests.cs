@@ -12,7 +12,7 @@ public class SceneFileValidationTests
         t.Runtime.Scenes.ComponentTypes.Register(typeof(Probe).Assembly);
         t.WriteBuildList("bad.scene.json");
         t.WriteScene("bad.scene.json", $$"""{ "objects": {{objects}} {{extra}} }""");
-        t.WritePicture("icons/map.png", Pictures.Png(4, 4));
+        t.WritePicture("icons/map.png", TestPictures.Png(4, 4));
         t.WritePicture("icons/broken.png", [1, 2, 3, 4]);
         return t;
     }

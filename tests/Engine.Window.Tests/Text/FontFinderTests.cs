@@ -65,5 +65,18 @@ public sealed class FontFinderTests : IDisposable
         Assert.Contains("fonts-dejavu-core", failure.Message);
     }
 
+    [Fact]
+    public void The_shipped_DejaVu_Sans_is_found_before_any_font_of_the_system()
+    {
+        var shipped = Path.Combine(Feria.Engine.SceneFiles.AssetLibrary.FindDefaultFolder(), "fonts");
+        Put("system/dejavu/DejaVuSans.ttf");
+
+        var found = FontFinder.Find(null, [shipped, Path.Combine(_root, "system")]);
+
+        Assert.Equal(new FontFiles(Path.Combine(shipped, "DejaVuSans.ttf"), Path.Combine(shipped, "DejaVuSans-Bold.ttf")), found);
+        Assert.Equal(shipped, FontFinder.SearchFolders(shipped)[0]);
+        Assert.True(new FileInfo(found.Regular).Length > 100_000, "the shipped font is a real TrueType file");
+    }
+
     public void Dispose() => Directory.Delete(_root, recursive: true);
 }

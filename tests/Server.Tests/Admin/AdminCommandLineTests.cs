@@ -84,15 +84,15 @@ public sealed class AdminCommandLineTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { [], "feria-server serve" },
-        { ["fly"], "unknown command 'fly'" },
-        { ["exhibitor"], "list, show, add or remove" },
-        { ["exhibitor", "add", "--name", "X"], "--target is required" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "unknown option --colour" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "--name is given more than once" },
-        { ["exhibitor", "add", "--target", "t", "--name"], "--name needs a value" },
-        { ["exhibitor", "add", "--target", "--name", "X"], "--target needs a value" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "unexpected argument 'stray'" },
+        { [], "Required command was not provided" },
+        { ["fly"], "Unrecognized command or argument 'fly'" },
+        { ["exhibitor"], "./feria-server exhibitor --help" },
+        { ["exhibitor", "add", "--name", "X"], "Option '--target' is required" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "Unrecognized command or argument '--colour'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "Option '--name' expects a single argument but 2 were provided" },
+        { ["exhibitor", "add", "--target", "t", "--name"], "Required argument missing for option: '--name'" },
+        { ["exhibitor", "add", "--target", "--name", "X"], "--target needs a value (ID), not the option '--name'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "Unrecognized command or argument 'stray'" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--twitter", "https://x.com/a"], "containing \"twitter\"" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--youtube", "https://YOUTUBE.com/a"], "containing \"youtube\"" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--web", "ftp://a.example"], "not a full http:// or https:// address" },
@@ -102,11 +102,11 @@ public sealed class AdminCommandLineTests : IDisposable
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "call me"], "is not a phone number" },
         { ["exhibitor", "add", "--target", new string('t', 65), "--name", "X"], "at most 64 characters" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--logo", "/no/such/file.png"], "cannot read" },
-        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "--picture is required" },
-        { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "must be a whole number" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "Option '--picture' is required" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "--status must be a whole number (N), not 'one'" },
         { ["serve", "--urls", "ftp://127.0.0.1:1"], "not an http:// or https:// address" },
-        { ["serve", "--log", "Loud"], "no level 'Loud'" },
-        { ["serve", "--no-demo=yes"], "--no-demo takes no value" },
+        { ["serve", "--log", "Loud"], "no log level 'Loud' (--log" },
+        { ["serve", "--no-demo=yes"], "Unrecognized command or argument 'yes'" },
     };
 
     [Theory]

@@ -124,7 +124,7 @@ public sealed class StandDocumentTests(ServerFixture fixture) : IClassFixture<Se
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var bytes = await response.Content.ReadAsByteArrayAsync();
         Assert.Equal(bytes.Length, response.Content.Headers.ContentLength);
-        var decoded = StbImageSharp.ImageResult.FromMemory(bytes);
+        var decoded = Feria.Pictures.PictureDecoder.Decode(bytes);
         Assert.True(decoded.Width > 0 && decoded.Height > 0);
         return response.Content.Headers.ContentType!.MediaType!;
     }

@@ -1,11 +1,11 @@
 using Feria.Engine.Graphics;
 using Feria.Engine.Platform;
-using StbImageWriteSharp;
+using Feria.Pictures;
 
 namespace Feria.Engine.Tests.Support;
 
 /// <summary>Small pictures made in code, encoded as PNG or JPEG.</summary>
-public static class Pictures
+public static class TestPictures
 {
     /// <summary>A picture whose pixel (x, y) is (x * 10, y * 10, 200, 255), so that size and orientation show.</summary>
     public static Texture Gradient(int width, int height)
@@ -25,11 +25,5 @@ public static class Pictures
 
     public static byte[] Png(int width, int height) => ScreenCapture.EncodePng(Gradient(width, height));
 
-    public static byte[] Jpeg(int width, int height)
-    {
-        var texture = Gradient(width, height);
-        using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(texture.Pixels, width, height, ColorComponents.RedGreenBlueAlpha, stream, 90);
-        return stream.ToArray();
-    }
+    public static byte[] Jpeg(int width, int height) => PictureEncoder.ToJpeg(width, height, Gradient(width, height).Pixels, 90);
 }

@@ -1,0 +1,78 @@
+using Feria.Server.Hosting;
+using Feria.Server.Storage;
+
+namespace Feria.Server.Admin;
+
+/// <summary>
+/// The settings of `feria-server serve`, read the way an ASP.NET Core app reads them, later sources winning:
+/// DOTNET_ and ASPNETCORE_ environment variables (ASPNETCORE_URLS), appsettings.json and
+/// appsettings.{Environment}.json in the current folder, the other environment variables, the command line.
+/// </summary>
+public static class ServeConfiguration
+{
+    public const string UrlsKey = "urls";
+    public const string HttpPortsKey = "http_ports";
+    public const string DataKey = "Feria:Data";
+    public const string PublicUrlKey = "Feria:PublicUrl";
+    public const string NoDemoKey = "Feria:NoDemo";
+    public const string LogLevelKey = "Logging:LogLevel:Default";
+    public const string DefaultUrl = "http://127.0.0.1:8080";
+
+    /// <param name="commandLine">The options given, as settings keys and values.</param>
+    public static IConfiguration Read(IReadOnlyDictionary<string, string?> commandLine, string contentRoot)
+    {
+        var host = new ConfigurationBuilder()
+            .AddEnvironmentVariables("DOTNET_")
+            .AddEnvironmentVariables("ASPNETCORE_")
+            .Build();
+        var name = host["environment"] is { Length: > 0 } e ? e : "Production";
+        return new ConfigurationBuilder()
+            .AddConfiguration(host)
+            .SetBasePath(Path.GetFullPath(contentRoot))
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+            .AddJsonFile($"appsettings.{name}.json", optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables()
+            .AddInMemoryCollection(commandLine)
+            .Build();
+    }
+
+    /// <summary>The service's options from the settings; a bad value is a usage error naming the setting.</summary>
+    public static ContentServerOptions Options(IConfiguration settings)
+    {
+        var urls = Urls(settings);
+        foreach (var url in urls)
+            // "*" and "+" stand for every address, as Kestrel takes them.
+            if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                throw new UsageException($"serve: '{url}' is not an http:// or https:// address to listen on (--urls, setting {UrlsKey}).");
+        var publicUrl = settings[PublicUrlKey] is { Length: > 0 } p ? LinkRules.WebAddress("public-url", p) : null;
+        var level = settings[LogLevelKey] is { Length: > 0 } l
+            ? Enum.TryParse<LogLevel>(l, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)
+                ? parsed
+                : throw new UsageException($"serve: no log level '{l}' (--log, setting {LogLevelKey}): Trace, Debug, Information, Warning, Error, Critical or None.")
+            : LogLevel.Information;
+        var noDemo = settings[NoDemoKey] is { Length: > 0 } n
+            ? bool.TryParse(n, out var flag) ? flag : throw new UsageException($"serve: setting {NoDemoKey} must be true or false, not '{n}'.")
+            : false;
+        return new ContentServerOptions
+        {
+            DataFolder = settings[DataKey] is { Length: > 0 } data ? data : DataFolder.DefaultPath,
+            Urls = urls,
+            PublicBaseAddress = publicUrl,
+            InstallDemoCatalogue = !noDemo,
+            LogLevel = level,
+        };
+    }
+
+    // As in ASP.NET Core: "urls" wins; else "http_ports" (ASPNETCORE_HTTP_PORTS) listens on every address at those ports.
+    private static string[] Urls(IConfiguration settings)
+    {
+        static string[] List(string text) => text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (settings[UrlsKey] is { Length: > 0 } urls)
+            return List(urls) is { Length: > 0 } list ? list : throw new UsageException("serve: --urls names no address.");
+        if (settings[HttpPortsKey] is { Length: > 0 } ports)
+            return [.. List(ports).Select(port => int.TryParse(port, out var number) && number is > 0 and < 65536
+                ? $"http://*:{number}"
+                : throw new UsageException($"serve: '{port}' is no port (setting {HttpPortsKey})."))];
+        return [DefaultUrl];
+    }
+}

@@ -49,12 +49,12 @@ public sealed class Browser : IDisposable
         field.SendKeys(text);
     }
 
-    /// <summary>Clicks and waits until the next page has loaded (the old page's body is gone).</summary>
+    /// <summary>Clicks and waits until the next page has loaded (the old page, marked before the click, is gone).</summary>
     public void Submit(IWebElement button)
     {
-        var body = Find("body");
+        Driver.ExecuteScript("window.feriaOldPage = true;");
         button.Click();
-        new WebDriverWait(Driver, TimeSpan.FromSeconds(60)).Until(_ => IsStale(body));
+        new WebDriverWait(Driver, TimeSpan.FromSeconds(60)).Until(_ => IsNewPage());
     }
 
     public void SubmitForm(string formCss, string buttonText) =>
@@ -86,16 +86,15 @@ public sealed class Browser : IDisposable
         return System.IO.Path.Combine(folder?.FullName ?? AppContext.BaseDirectory, "docs", "screenshots");
     }
 
-    private static bool IsStale(IWebElement element)
+    private bool IsNewPage()
     {
         try
         {
-            _ = element.Enabled;
-            return false;
+            return Driver.ExecuteScript("return window.feriaOldPage === undefined && document.readyState === 'complete';") is true;
         }
-        catch (StaleElementReferenceException)
+        catch (WebDriverException)
         {
-            return true;
+            return false; // between the pages
         }
     }
 

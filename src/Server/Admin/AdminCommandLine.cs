@@ -182,10 +182,10 @@ public static class AdminCommandLine
     private static Command ExhibitorAdd()
     {
         var data = Data();
-        var targetOption = Text("--target", "ID", $"The target identifier the app posts (at most {TargetForm.MaxIdLength} characters).", required: true);
-        var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {TargetForm.MaxNameLength} characters).", required: true);
-        var metadataOption = Text("--metadata", "TEXT", "The target's metadata.");
-        var logoOption = Text("--logo", "FILE", "The logo picture (PNG or JPEG); also the recognition target.");
+        var targetOption = Text("--target", "ID", $"The target identifier the app posts: at most {CatalogueRules.MaxTargetIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {CatalogueRules.MaxNameLength} characters).", required: true);
+        var metadataOption = Text("--metadata", "TEXT", $"The target's metadata (at most {CatalogueRules.MaxMetadataLength} characters).");
+        var logoOption = Text("--logo", "FILE", $"The logo picture (PNG or JPEG, at most {CatalogueRules.MaxPictureSide} pixels a side); also the recognition target.");
         var standOption = Text("--stand", "FILE", "The stand picture (PNG or JPEG).");
         var mapOption = Text("--map", "URL", "The map location's address.");
         var twitterOption = Text("--twitter", "URL", "The Twitter page (an address containing \"twitter\").");
@@ -203,19 +203,19 @@ public static class AdminCommandLine
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            var target = LinkRules.Text("target", parsed.GetRequiredValue(targetOption), TargetForm.MaxIdLength);
-            var name = LinkRules.Text("name", parsed.GetRequiredValue(nameOption), TargetForm.MaxNameLength);
-            var metadata = parsed.GetValue(metadataOption);
-            var map = LinkRules.WebAddress("map", parsed.GetValue(mapOption));
-            var twitter = LinkRules.WebAddress("twitter", parsed.GetValue(twitterOption), "twitter");
-            var facebook = LinkRules.WebAddress("facebook", parsed.GetValue(facebookOption), "facebook");
-            var video = LinkRules.WebAddress("video", parsed.GetValue(videoOption));
-            var youtube = LinkRules.WebAddress("youtube", parsed.GetValue(youtubeOption), "youtube");
-            var web = LinkRules.WebAddress("web", parsed.GetValue(webOption));
-            var email = LinkRules.Email(parsed.GetValue(emailOption));
-            var phone = LinkRules.Phone(parsed.GetValue(phoneOption));
-            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? ReadPicture("logo", logoPath) : null;
-            var standBytes = parsed.GetValue(standOption) is { } standPath ? ReadPicture("stand", standPath) : null;
+            var target = CatalogueInput.TargetId(parsed.GetRequiredValue(targetOption));
+            var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
+            var metadata = CatalogueInput.Metadata(parsed.GetValue(metadataOption));
+            var map = CatalogueInput.WebAddress("map", parsed.GetValue(mapOption));
+            var twitter = CatalogueInput.WebAddress("twitter", parsed.GetValue(twitterOption));
+            var facebook = CatalogueInput.WebAddress("facebook", parsed.GetValue(facebookOption));
+            var video = CatalogueInput.WebAddress("video", parsed.GetValue(videoOption));
+            var youtube = CatalogueInput.WebAddress("youtube", parsed.GetValue(youtubeOption));
+            var web = CatalogueInput.WebAddress("web", parsed.GetValue(webOption));
+            var email = CatalogueInput.Email(parsed.GetValue(emailOption));
+            var phone = CatalogueInput.Phone(parsed.GetValue(phoneOption));
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
             using var store = OpenStore(parsed.GetValue(data), out var folder, mayCreate: true);
             if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
@@ -235,38 +235,37 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var nameOption = Text("--name", "NAME", $"A new name, the target name the app posts (at most {TargetForm.MaxNameLength} characters).");
+        var nameOption = Text("--name", "NAME", $"A new name, the target name the app posts (at most {CatalogueRules.MaxNameLength} characters).");
         var metadataOption = Text("--metadata", "TEXT", "New metadata for the target.");
         var noMetadataOption = Flag("--no-metadata", "Takes the target's metadata away (the app then shows the stand blank).");
         var logoOption = Text("--logo", "FILE", "A new logo picture (PNG or JPEG); also the recognition target.");
         var standOption = Text("--stand", "FILE", "A new stand picture (PNG or JPEG).");
-        var linkOptions = new (string Name, string Value, string Help, string? MustContain)[]
+        var linkOptions = new (string Name, string Help)[]
         {
-            ("--map", "URL", "The map location's address", null), ("--twitter", "URL", "The Twitter page", "twitter"),
-            ("--facebook", "URL", "The Facebook page", "facebook"), ("--video", "URL", "The video's address", null),
-            ("--youtube", "URL", "The YouTube page", "youtube"), ("--web", "URL", "The web site's address", null),
-        }.Select(o => (Option: Text(o.Name, o.Value, o.Help + "; \"\" takes it away."), o.MustContain)).ToArray();
+            ("--map", "The map location's address"), ("--twitter", "The Twitter page (an address containing \"twitter\")"),
+            ("--facebook", "The Facebook page (an address containing \"facebook\")"), ("--video", "The video's address"),
+            ("--youtube", "The YouTube page (an address containing \"youtube\")"), ("--web", "The web site's address"),
+        }.Select(o => Text(o.Name, "URL", o.Help + "; \"\" takes it away.")).ToArray();
         var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\"); \"\" takes it away.");
         var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\"); \"\" takes it away.");
         var command = new Command("edit", "Changes what is given of an exhibitor and keeps the rest.")
         {
             targetOption, nameOption, metadataOption, noMetadataOption, logoOption, standOption, emailOption, phoneOption, data,
         };
-        foreach (var (option, _) in linkOptions) command.Options.Add(option);
+        foreach (var option in linkOptions) command.Options.Add(option);
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
             if (parsed.GetValue(noMetadataOption) && parsed.GetValue(metadataOption) is not null)
                 throw new UsageException("exhibitor edit: give --metadata or --no-metadata, not both.");
-            var name = parsed.GetValue(nameOption) is { } n
-                ? LinkRules.Text("name", n.Length > 0 ? n : throw new UsageException("--name: an exhibitor's name cannot be empty."), TargetForm.MaxNameLength)
-                : null;
-            var links = linkOptions.Select(o => parsed.GetValue(o.Option) is { } v ? LinkRules.WebAddress(o.Option.Name[2..], v, o.MustContain) : null).ToArray();
-            var email = parsed.GetValue(emailOption) is { } m ? LinkRules.Email(m) : null;
-            var phone = parsed.GetValue(phoneOption) is { } t ? LinkRules.Phone(t) : null;
-            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? ReadPicture("logo", logoPath) : null;
-            var standBytes = parsed.GetValue(standOption) is { } standPath ? ReadPicture("stand", standPath) : null;
+            var name = parsed.GetValue(nameOption) is { } n ? CatalogueInput.Name(n, "name") : null;
+            var metadata = CatalogueInput.Metadata(parsed.GetValue(metadataOption));
+            var links = linkOptions.Select(o => parsed.GetValue(o) is { } v ? CatalogueInput.WebAddress(o.Name[2..], v) : null).ToArray();
+            var email = parsed.GetValue(emailOption) is { } m ? CatalogueInput.Email(m) : null;
+            var phone = parsed.GetValue(phoneOption) is { } t ? CatalogueInput.Phone(t) : null;
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
             using var store = OpenStore(parsed.GetValue(data), out var folder);
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
@@ -275,7 +274,7 @@ public static class AdminCommandLine
             var edited = e with
             {
                 Name = name ?? e.Name,
-                Metadata = parsed.GetValue(noMetadataOption) ? null : parsed.GetValue(metadataOption) ?? e.Metadata,
+                Metadata = parsed.GetValue(noMetadataOption) ? null : metadata ?? e.Metadata,
                 UrlMap = links[0] ?? e.UrlMap, UrlTwitter = links[1] ?? e.UrlTwitter, UrlFacebook = links[2] ?? e.UrlFacebook,
                 UrlVideo = links[3] ?? e.UrlVideo, UrlYouTube = links[4] ?? e.UrlYouTube, UrlWeb = links[5] ?? e.UrlWeb,
                 Email = email ?? e.Email,
@@ -380,8 +379,8 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var idOption = Text("--id", "PRODUCT", "The product's identifier (at most 64 characters).", required: true);
-        var nameOption = Text("--name", "NAME", "The product's name (at most 256 characters).", required: true);
+        var idOption = Text("--id", "PRODUCT", $"The product's identifier: at most {CatalogueRules.MaxProductIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var nameOption = Text("--name", "NAME", $"The product's name (at most {CatalogueRules.MaxNameLength} characters).", required: true);
         var pictureOption = Text("--picture", "FILE", "The product's picture (PNG or JPEG).", required: true);
         var statusOption = WholeNumber("--status", "The product's status (default 1).");
         var orderOption = WholeNumber("--order", "Its place in the gallery (default: after the others).");
@@ -393,12 +392,13 @@ public static class AdminCommandLine
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
-            var productId = LinkRules.Text("id", parsed.GetRequiredValue(idOption), 64);
-            var name = LinkRules.Text("name", parsed.GetRequiredValue(nameOption), 256);
+            var productId = CatalogueInput.ProductId(parsed.GetRequiredValue(idOption), "id");
+            var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
             var status = parsed.GetValue(statusOption) ?? 1;
-            var pictureBytes = ReadPicture("picture", parsed.GetRequiredValue(pictureOption));
+            var pictureBytes = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption));
             using var store = OpenStore(parsed.GetValue(data), out var folder);
-            if (store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
             var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
             var picture = new MediaLibrary(folder.MediaPath).Save("product", pictureBytes);
             return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
@@ -442,28 +442,6 @@ public static class AdminCommandLine
             throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
         data = new DataFolder(path);
         return ContentStore.Open(data.DatabasePath);
-    }
-
-    private static byte[] ReadPicture(string option, string path)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"--{option}: cannot read '{path}': {e.Message}");
-        }
-        try
-        {
-            PictureCheck.Inspect(bytes);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new UsageException($"--{option}: '{path}' is no usable picture: {e.Message}.");
-        }
-        return bytes;
     }
 
     private static int Print(TextWriter output, string text)

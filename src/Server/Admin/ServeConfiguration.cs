@@ -44,7 +44,7 @@ public static class ServeConfiguration
             // "*" and "+" stand for every address, as Kestrel takes them.
             if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                 throw new UsageException($"serve: '{url}' is not an http:// or https:// address to listen on (--urls, setting {UrlsKey}).");
-        var publicUrl = settings[PublicUrlKey] is { Length: > 0 } p ? LinkRules.WebAddress("public-url", p) : null;
+        var publicUrl = settings[PublicUrlKey] is { Length: > 0 } p ? CatalogueInput.WebAddress("public-url", p) : null;
         var level = settings[LogLevelKey] is { Length: > 0 } l
             ? Enum.TryParse<LogLevel>(l, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)
                 ? parsed

@@ -1,3 +1,4 @@
+using Feria.Server.Catalogue;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Feria.Server.Apis;
@@ -5,8 +6,8 @@ namespace Feria.Server.Apis;
 /// <summary>The form that "/envio.php" takes: the recognised target's identifier and name, checked.</summary>
 internal sealed record TargetForm(string Id, string TargetName)
 {
-    public const int MaxIdLength = 64;
-    public const int MaxNameLength = 256;
+    public const int MaxIdLength = CatalogueRules.MaxTargetIdLength;
+    public const int MaxNameLength = CatalogueRules.MaxNameLength;
 
     /// <summary>The form, or the short reason why the request carries no acceptable one.</summary>
     public static async Task<(TargetForm? Form, string? Problem)> ReadAsync(HttpRequest request)

@@ -124,6 +124,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(media);
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<CatalogueTargets>();
         builder.Services.AddSingleton<RecognitionTargets>();
         builder.Services.AddHostedService<PostLinkPurge>();
         builder.Services.AddHostedService<DatabaseCheckpoints>();

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Feria.Server.Apis;
+using Feria.Server.Catalogue;
 using Feria.Server.Content;
 using Feria.Server.Recognition;
 using Feria.Server.Storage;
@@ -66,10 +66,9 @@ public static class OrganiserEndpoints
         var password = form.Password("password");
         var problems = new List<string>();
         var name = values["name"];
-        if (name.Length == 0) problems.Add("Nombre: escribe el nombre del expositor.");
-        else if (name.Length > TargetForm.MaxNameLength || name.Any(char.IsControl)) problems.Add($"Nombre: como máximo {TargetForm.MaxNameLength} caracteres, sin caracteres de control.");
+        if (CatalogueRules.Name(name) is { } nameProblem) problems.Add("Nombre: " + nameProblem.SpanishReason + ".");
         var metadata = values["metadata"];
-        if (metadata.Length > StandEndpoints.MaxMetadataLength || metadata.Any(char.IsControl)) problems.Add("Metadatos: como máximo 1024 caracteres, sin caracteres de control.");
+        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems.Add("Metadatos: " + metadataProblem.SpanishReason + ".");
         string? hash = null;
         var email = values["email"];
         if (email.Length > 0 || password.Length > 0)

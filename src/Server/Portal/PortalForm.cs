@@ -1,3 +1,4 @@
+using Feria.Server.Catalogue;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -10,8 +11,8 @@ namespace Feria.Server.Portal;
 public sealed class PortalForm
 {
     /// <summary>Largest form with a picture; pictures themselves are bounded below this.</summary>
-    public const long MaxUploadBytes = 9 * 1024 * 1024;
-    public const int MaxPictureBytes = 8 * 1024 * 1024;
+    public const long MaxUploadBytes = MaxPictureBytes + 1024 * 1024;
+    public const int MaxPictureBytes = CatalogueRules.MaxPictureBytes;
     private const long MaxPlainBytes = 64 * 1024;
 
     private readonly IFormCollection _form;
@@ -25,7 +26,7 @@ public sealed class PortalForm
         var limit = withPicture ? MaxUploadBytes : MaxPlainBytes;
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit) bodyLimit.MaxRequestBodySize = limit;
         if (request.ContentLength > limit)
-            return (null, withPicture ? "El archivo es demasiado grande: el máximo es 8 MB por imagen." : "El formulario es demasiado grande.", 413);
+            return (null, withPicture ? "El archivo es demasiado grande: el máximo es 16 MB por imagen." : "El formulario es demasiado grande.", 413);
         if (!request.HasFormContentType) return (null, "Se esperaba un formulario.", 400);
         // The service's own form limits fit the app's tiny target form; the portal's forms get their own.
         context.Features.Set<IFormFeature>(new FormFeature(request, new FormOptions
@@ -50,7 +51,7 @@ public sealed class PortalForm
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, "El archivo es demasiado grande: el máximo es 8 MB por imagen.", 413);
+            return (null, "El archivo es demasiado grande: el máximo es 16 MB por imagen.", 413);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
         {

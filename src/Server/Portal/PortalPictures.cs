@@ -1,12 +1,10 @@
-using Feria.Server.Media;
+using Feria.Server.Catalogue;
 
 namespace Feria.Server.Portal;
 
 /// <summary>Takes an uploaded picture through the service's picture checks, with the reason in Spanish when it is refused.</summary>
 public static class PortalPictures
 {
-    public const int MaxSide = 4096;
-
     /// <summary>The picture's bytes, or null and why it cannot be used.</summary>
     public static async Task<(byte[]? Bytes, string? Problem)> ReadAsync(IFormFile? file, string what, CancellationToken cancellation)
     {
@@ -19,25 +17,9 @@ public static class PortalPictures
         return (bytes, Problem(bytes, what));
     }
 
-    /// <summary>Why the bytes are no picture the app can show, or null when they are one.</summary>
-    public static string? Problem(byte[] bytes, string what)
-    {
-        var isPng = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']);
-        var isJpeg = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
-        if (!isPng && !isJpeg) return $"El archivo de {what} no es una imagen PNG ni JPEG.";
-        try
-        {
-            var (_, width, height) = PictureCheck.Inspect(bytes);
-            if (width > MaxSide || height > MaxSide)
-                return $"La imagen de {what} mide {width} × {height} píxeles; el máximo es {MaxSide} píxeles por lado.";
-            if (width < 16 || height < 16) return $"La imagen de {what} es demasiado pequeña ({width} × {height} píxeles).";
-            return null;
-        }
-        catch (InvalidDataException)
-        {
-            return $"La imagen de {what} está dañada o incompleta y no se puede abrir.";
-        }
-    }
+    /// <summary>Why the bytes are no picture the catalogue takes, in Spanish, or null when they are one.</summary>
+    public static string? Problem(byte[] bytes, string what) =>
+        CatalogueRules.Picture("picture", bytes) is { } problem ? $"La imagen de {what} no se puede usar: {problem.SpanishReason}." : null;
 
     private static string Megabytes(long bytes) => $"{bytes / (1024.0 * 1024.0):0.#} MB";
 }

@@ -114,7 +114,7 @@ public static class StandEditorPage
             <div class="cols"><div>{current}</div><div>{rating}</div></div>
             <form method="post" enctype="multipart/form-data" action="{E(PortalPaths.StandPart(e.TargetId, "logo"))}">
             {Token(token)}
-            <label for="f-logo">Subir un logotipo nuevo (PNG o JPEG, hasta 8 MB)</label>
+            <label for="f-logo">Subir un logotipo nuevo (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-logo" name="picture" accept="image/png,image/jpeg" required>
             <div class="actions"><button type="submit">Subir logotipo</button></div>
             </form>
@@ -134,7 +134,7 @@ public static class StandEditorPage
             {current}
             <form method="post" enctype="multipart/form-data" action="{E(PortalPaths.StandPart(e.TargetId, "imagen"))}">
             {Token(token)}
-            <label for="f-stand">Subir una imagen nueva (PNG o JPEG, hasta 8 MB)</label>
+            <label for="f-stand">Subir una imagen nueva (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-stand" name="picture" accept="image/png,image/jpeg" required>
             <div class="actions"><button type="submit">Subir imagen del stand</button></div>
             </form>
@@ -177,7 +177,7 @@ public static class StandEditorPage
             <div><label for="f-product-name">Nombre</label><input type="text" id="f-product-name" name="name" required maxlength="256"></div>
             <div><label for="f-product-code">Código (opcional)</label><input type="text" id="f-product-code" name="code" maxlength="64"></div>
             </div>
-            <label for="f-product-picture">Imagen (PNG o JPEG, hasta 8 MB)</label>
+            <label for="f-product-picture">Imagen (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-product-picture" name="picture" accept="image/png,image/jpeg" required>
             <div class="actions"><button type="submit">Añadir producto</button></div>
             </form>

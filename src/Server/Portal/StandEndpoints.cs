@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Feria.Server.Apis;
+using Feria.Server.Catalogue;
 using Feria.Server.Media;
 using Feria.Server.Recognition;
 using Feria.Server.Storage;
@@ -12,10 +12,6 @@ namespace Feria.Server.Portal;
 /// </summary>
 public static class StandEndpoints
 {
-    public const int MaxMetadataLength = 1024;
-    public const int MaxProductNameLength = 256;
-    public const int MaxProductIdLength = 64;
-
     public static IResult Editor(string target, HttpContext context, ContentStore store, LogoQuality quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
@@ -33,12 +29,9 @@ public static class StandEndpoints
         var values = StandEditorPage.FieldNames.ToDictionary(name => name, form.Text);
         var problems = new List<string>();
         var name = values["name"];
-        if (name.Length == 0) problems.Add("Nombre: escribe el nombre del expositor.");
-        else if (name.Length > TargetForm.MaxNameLength) problems.Add($"Nombre: como máximo {TargetForm.MaxNameLength} caracteres.");
-        else if (name.Any(char.IsControl)) problems.Add("Nombre: no puede tener caracteres de control.");
+        if (CatalogueRules.Name(name) is { } nameProblem) problems.Add("Nombre: " + nameProblem.SpanishReason + ".");
         var metadata = values["metadata"];
-        if (metadata.Length > MaxMetadataLength) problems.Add($"Metadatos: como máximo {MaxMetadataLength} caracteres.");
-        else if (metadata.Any(char.IsControl)) problems.Add("Metadatos: no pueden tener caracteres de control.");
+        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems.Add("Metadatos: " + metadataProblem.SpanishReason + ".");
         foreach (var link in StandLink.All)
             if (link.Problem(values[link.Field]) is { } linkProblem) problems.Add(linkProblem);
         if (problems.Count > 0)
@@ -75,9 +68,8 @@ public static class StandEndpoints
         var code = form.Text("code");
         var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), "el producto", context.RequestAborted);
         var refusal = ProductNameProblem(name)
-            ?? (code.Length > MaxProductIdLength || code.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
-                ? $"Código: como máximo {MaxProductIdLength} letras sin acentos, cifras, guiones, guiones bajos o puntos."
-                : null)
+            ?? (code.Length > 0 && CatalogueRules.ProductId(code) is { } codeProblem ? "Código: " + codeProblem.SpanishReason + "." : null)
+            ?? (CatalogueRules.AnotherProduct(stand.Products.Count) is { } countProblem ? "Productos: " + countProblem.SpanishReason + "." : null)
             ?? pictureProblem;
         if (refusal is not null) return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
         if (code.Length == 0) code = "P-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
@@ -165,8 +157,5 @@ public static class StandEndpoints
     }
 
     private static string? ProductNameProblem(string name) =>
-        name.Length == 0 ? "Producto: escribe su nombre."
-        : name.Length > MaxProductNameLength ? $"Producto: el nombre puede tener como máximo {MaxProductNameLength} caracteres."
-        : name.Any(char.IsControl) ? "Producto: el nombre no puede tener caracteres de control."
-        : null;
+        CatalogueRules.Name(name) is { } problem ? "Producto: " + problem.SpanishReason + "." : null;
 }

@@ -1,16 +1,14 @@
-using Feria.Server.Media;
-using Feria.Server.Storage;
-using Feria.Vision.Recognition;
 using Feria.Vision.Service;
+using Microsoft.Data.Sqlite;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
 /// The recognition service's targets: one per exhibitor of the catalogue, its logo as the picture. Brought in line
 /// with the catalogue at start and again every little while, since the admin commands change the database from
-/// another process.
+/// another process. An entry that recognition cannot take is logged and left out; the others are registered.
 /// </summary>
-public sealed class RecognitionTargets(ContentStore store, MediaLibrary media, TimeProvider clock)
+public sealed class RecognitionTargets(CatalogueTargets catalogue, TimeProvider clock, ILogger<RecognitionTargets> log)
 {
     private static readonly TimeSpan SyncEvery = TimeSpan.FromSeconds(10);
     private readonly Lock _gate = new();
@@ -25,21 +23,24 @@ public sealed class RecognitionTargets(ContentStore store, MediaLibrary media, T
         return Service;
     }
 
-    /// <summary>Registers every exhibitor whose logo file is there and removes targets no longer in the catalogue.</summary>
+    /// <summary>
+    /// Registers every exhibitor that recognition can take and removes targets no longer in the catalogue. When the
+    /// catalogue cannot be read at all, the targets stay as they were and the next sync tries again.
+    /// </summary>
     public (int Added, int Removed) Sync()
     {
         lock (_gate)
         {
-            var targets = new List<RecognitionTarget>();
-            foreach (var summary in store.ListExhibitors())
-            {
-                if (store.FindStand(summary.TargetId) is not { } stand) continue;
-                var exhibitor = stand.Exhibitor;
-                if (media.Resolve(exhibitor.Logo) is not { } path || !File.Exists(path)) continue;
-                targets.Add(new RecognitionTarget(exhibitor.Name, exhibitor.TargetId, exhibitor.Metadata, File.ReadAllBytes(path)));
-            }
             _syncedAt = clock.GetUtcNow();
-            return Service.Sync(targets);
+            try
+            {
+                return Service.Sync(catalogue.Read(), refused: catalogue.Refused);
+            }
+            catch (SqliteException e)
+            {
+                log.LogError("The catalogue could not be read for recognition; the targets stay as they were: {Message}", e.Message);
+                return (0, 0);
+            }
         }
     }
 }

@@ -71,10 +71,23 @@ public sealed class RecognitionService
     /// Makes the registered targets exactly <paramref name="targets"/>: registers the new ones, removes those not
     /// listed and registers again those whose name, metadata or picture changed. Returns how many were added and removed.
     /// </summary>
-    public (int Added, int Removed) Sync(IReadOnlyCollection<RecognitionTarget> targets, float targetSize = 1f)
+    /// <param name="refused">
+    /// When given, a target that cannot be registered (a picture that is no usable PNG or JPEG, an unusable identifier
+    /// or name, a second target with the same identifier) is passed to it with the reason and left out, and the others
+    /// are registered all the same; when not, the first such target ends the sync with its exception.
+    /// </param>
+    public (int Added, int Removed) Sync(IReadOnlyCollection<RecognitionTarget> targets, float targetSize = 1f,
+        Action<RecognitionTarget, Exception>? refused = null)
     {
         ArgumentNullException.ThrowIfNull(targets);
-        var wanted = targets.ToDictionary(t => t.UniqueId);
+        var wanted = new Dictionary<string, RecognitionTarget>();
+        foreach (var target in targets)
+            if (!wanted.TryAdd(target.UniqueId, target))
+            {
+                var twice = new ArgumentException($"A target with the identifier '{target.UniqueId}' is listed more than once.", nameof(targets));
+                if (refused is null) throw twice;
+                refused(target, twice);
+            }
         int added = 0, removed = 0;
         foreach (var summary in List().Targets)
         {
@@ -82,10 +95,18 @@ public sealed class RecognitionService
             if (entry is not null && wanted.TryGetValue(summary.UniqueTargetId, out var target) && entry.Matches(target, targetSize)) continue;
             if (Remove(summary.UniqueTargetId)) removed++;
         }
-        foreach (var target in targets)
+        foreach (var target in wanted.Values)
         {
             if (EntryOf(target.UniqueId) is not null) continue;
-            Register(target, targetSize);
+            try
+            {
+                Register(target, targetSize);
+            }
+            catch (Exception e) when (refused is not null && e is FormatException or ArgumentException or OpenCvSharp.OpenCVException)
+            {
+                refused(target, e);
+                continue;
+            }
             added++;
         }
         return (added, removed);

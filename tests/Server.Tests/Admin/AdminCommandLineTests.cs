@@ -101,6 +101,12 @@ public sealed class AdminCommandLineTests : IDisposable
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "tel://5550100"], "adds \"tel://\" itself" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--phone", "call me"], "is not a phone number" },
         { ["exhibitor", "add", "--target", new string('t', 65), "--name", "X"], "at most 64 characters" },
+        { ["exhibitor", "add", "--target", "   ", "--name", "X"], "--target: a target identifier is required and cannot be blank." },
+        { ["exhibitor", "add", "--target", "stand 12", "--name", "X"], "--target: 'stand 12' is not a target identifier: use letters a-z, A-Z, digits, '-', '_' or '.' (no spaces)" },
+        { ["exhibitor", "add", "--target", "../x", "--name", "X"], "'../x' is not a target identifier" },
+        { ["exhibitor", "add", "--target", "t", "--name", "  "], "--name: a name is required and cannot be blank." },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--metadata", new string('m', 1025)], "--metadata: at most 1024 characters" },
+        { ["product", "add", "--target", "t", "--id", "p 1", "--name", "N", "--picture", "x"], "--id: 'p 1' is not a product identifier" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--logo", "/no/such/file.png"], "cannot read" },
         { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "Option '--picture' is required" },
         { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "--status must be a whole number (N), not 'one'" },
@@ -150,6 +156,25 @@ public sealed class AdminCommandLineTests : IDisposable
         var run = await CommandRun.Of(Add("--logo", path));
         Assert.Equal(2, run.Status);
         Assert.Contains("no usable picture", run.Error);
+        Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
+    }
+
+    public static TheoryData<string, int, int, string> PicturesBeyondTheLimits => new()
+    {
+        { "logo", 9000, 16, "--logo: '{0}' is no usable picture: it is 9000 x 16 pixels; a picture may have at most 8192 pixels a side." },
+        { "logo", 16, 9000, "it is 16 x 9000 pixels; a picture may have at most 8192 pixels a side" },
+        { "stand", 8193, 8, "it is 8193 x 8 pixels; a picture may have at most 8192 pixels a side" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PicturesBeyondTheLimits))]
+    public async Task A_picture_beyond_the_size_limits_is_refused_before_anything_is_stored(string option, int width, int height, string message)
+    {
+        var path = _files.File($"{width}x{height}.png");
+        await File.WriteAllBytesAsync(path, PictureEncoder.ToPng(TestPictures.Draw(width, height, Rgba.White, Rgba.Black)));
+        var run = await CommandRun.Of(Add("--" + option, path));
+        Assert.Equal(2, run.Status);
+        Assert.Contains(string.Format(message, path), run.Error);
         Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
     }
 

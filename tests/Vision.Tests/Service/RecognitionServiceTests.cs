@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Feria.Vision.Frames;
 using Feria.Vision.Pictures;
 using Feria.Vision.Recognition;
 using Feria.Vision.Service;
@@ -107,6 +108,25 @@ public class RecognitionServiceTests
         Assert.Equal("changed", service.Find("id-12")!.Metadata);
         Assert.Equal((0, 3), service.Sync([]));
         Assert.Equal(0, service.Count);
+    }
+
+    [Fact]
+    public void ASyncGivenAPlaceForRefusalsLeavesOutTheTargetsItCannotRegisterAndRegistersTheRest()
+    {
+        var service = new RecognitionService();
+        var wide = new Frame(9000, 16, FramePixelFormat.Gray8, new byte[9000 * 16]).EncodePng();
+        var refused = new List<(string Id, Type Reason)>();
+
+        var outcome = service.Sync(
+            [Logo(21, null), new RecognitionTarget("ancho", "wide", null, wide), new RecognitionTarget("texto", "text", null, "GIF89a"u8.ToArray()),
+             new RecognitionTarget("vacío", "   ", null, Logo(22, null).Picture), Logo(23, null), Logo(23, "again")],
+            refused: (target, reason) => refused.Add((target.UniqueId, reason.GetType())));
+
+        Assert.Equal((2, 0), outcome);
+        Assert.Equal(["id-21", "id-23"], service.List().Targets.Select(t => t.UniqueTargetId));
+        Assert.Equal([("id-23", typeof(ArgumentException)), ("wide", typeof(FormatException)), ("text", typeof(FormatException)), ("   ", typeof(ArgumentException))], refused);
+        // Without that place, the first target it cannot register ends the sync as before.
+        Assert.Throws<FormatException>(() => new RecognitionService().Sync([new RecognitionTarget("ancho", "wide", null, wide)]));
     }
 
     [Theory]

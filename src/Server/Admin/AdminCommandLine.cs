@@ -14,8 +14,8 @@ namespace Feria.Server.Admin;
 
 /// <summary>
 /// The program's command line: `serve` runs the service; `exhibitor` and `product` manage the
-/// catalogue in a data folder (also while a service runs on it); `account` the portal's sign-ins.
-/// Exit status: 0 done, 1 failed, 2 bad command line.
+/// catalogue in a data folder or a PostgreSQL database (also while services run on it); `account` the portal's
+/// sign-ins. Exit status: 0 done, 1 failed, 2 bad command line.
 /// </summary>
 public static class AdminCommandLine
 {
@@ -80,19 +80,24 @@ public static class AdminCommandLine
     {
         var urls = Text("--urls", "URLS", $"Addresses to listen on, separated by ';' (default {ServeConfiguration.DefaultUrl}; setting urls, ASPNETCORE_URLS).");
         var data = Data();
+        var database = Database();
+        var proxy = Text("--proxy", "ADDRESSES", "Addresses of reverse proxies, separated by ';', whose X-Forwarded-For names the client (setting Feria:Proxies).");
         var publicUrl = Text("--public-url", "URL", "Scheme and host that clients reach the service by, for picture addresses (setting Feria:PublicUrl).");
         var noDemo = Flag("--no-demo", "Does not install the demo catalogue on a new data folder (setting Feria:NoDemo).");
         var log = Text("--log", "LEVEL", "Trace, Debug, Information (default), Warning or Error (setting Logging:LogLevel:Default).");
         var command = new Command("serve", """
             Runs the service. Settings as in an ASP.NET Core app, later ones winning: DOTNET_ and ASPNETCORE_ environment
             variables, appsettings.json and appsettings.{Environment}.json in the current folder, other environment
-            variables (Feria__Data), then these options. Data folder: setting Feria:Data.
-            """) { urls, data, publicUrl, noDemo, log };
+            variables (Feria__Data), then these options. Data folder: setting Feria:Data. PostgreSQL instead of the data
+            folder: --database, setting Feria:Database or the environment variable FERIA_DATABASE (no password on a command line).
+            """) { urls, data, database, publicUrl, proxy, noDemo, log };
         command.SetAction(async (parsed, _) =>
         {
             var given = new Dictionary<string, string?>();
             if (parsed.GetValue(urls) is { } u) given[ServeConfiguration.UrlsKey] = u;
             if (parsed.GetValue(data) is { } d) given[ServeConfiguration.DataKey] = d;
+            if (parsed.GetValue(database) is { } db) given[ServeConfiguration.DatabaseKey] = db;
+            if (parsed.GetValue(proxy) is { } x) given[ServeConfiguration.ProxiesKey] = x;
             if (parsed.GetValue(publicUrl) is { } p) given[ServeConfiguration.PublicUrlKey] = p;
             if (parsed.GetValue(noDemo)) given[ServeConfiguration.NoDemoKey] = "true";
             if (parsed.GetValue(log) is { } l) given[ServeConfiguration.LogLevelKey] = l;
@@ -105,7 +110,8 @@ public static class AdminCommandLine
     private static async Task<int> ServeAsync(ContentServerOptions options, TextWriter output)
     {
         await using var server = await ContentServer.StartAsync(options);
-        output.WriteLine($"Data folder: {server.Data.Root}");
+        if (server.Data is not null) output.WriteLine($"Data folder: {server.Data.Root}");
+        else output.WriteLine($"Database: {PostgresContentStore.Describe(options.Database!)}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
         output.Flush();
         using var stop = new CancellationTokenSource();
@@ -131,11 +137,12 @@ public static class AdminCommandLine
     private static Command ExhibitorList()
     {
         var data = Data();
-        var command = new Command("list", "Lists the exhibitors with their targets and product counts.") { data };
+        var database = Database();
+        var command = new Command("list", "Lists the exhibitors with their targets and product counts.") { data, database };
         command.SetAction(parsed =>
         {
             var output = parsed.InvocationConfiguration.Output;
-            using var store = OpenStore(parsed.GetValue(data), out _);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             var exhibitors = store.ListExhibitors();
             if (exhibitors.Count == 0)
             {
@@ -155,11 +162,12 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var command = new Command("show", "Shows an exhibitor's links, pictures and products.") { targetOption, data };
+        var database = Database();
+        var command = new Command("show", "Shows an exhibitor's links, pictures and products.") { targetOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            using var store = OpenStore(parsed.GetValue(data), out _);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             var target = parsed.GetRequiredValue(targetOption);
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             var e = stand.Exhibitor;
@@ -195,10 +203,11 @@ public static class AdminCommandLine
         var webOption = Text("--web", "URL", "The web site's address.");
         var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\").");
         var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\").");
+        var database = Database();
         var command = new Command("add", "Adds an exhibitor; this command may start a new data folder (without the demo catalogue).")
         {
             targetOption, nameOption, metadataOption, logoOption, standOption, mapOption, twitterOption, facebookOption,
-            videoOption, youtubeOption, webOption, emailOption, phoneOption, data,
+            videoOption, youtubeOption, webOption, emailOption, phoneOption, data, database,
         };
         command.SetAction(parsed =>
         {
@@ -217,12 +226,13 @@ public static class AdminCommandLine
             var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
             var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
-            using var store = OpenStore(parsed.GetValue(data), out var folder, mayCreate: true);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
             if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-            var media = new MediaLibrary(folder.MediaPath);
-            var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
-            var standPicture = standBytes is null ? "" : media.Save("stand", standBytes);
-            if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
+            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
+            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
+            var exhibitor = new Exhibitor(target, name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
+            // The exhibitor and its pictures go in together, in one transaction.
+            if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
                 return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
             output.WriteLine($"Added exhibitor '{name}' (target {target}).");
             WarnBlank(store, [target], error);
@@ -248,9 +258,10 @@ public static class AdminCommandLine
         }.Select(o => Text(o.Name, "URL", o.Help + "; \"\" takes it away.")).ToArray();
         var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\"); \"\" takes it away.");
         var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\"); \"\" takes it away.");
+        var database = Database();
         var command = new Command("edit", "Changes what is given of an exhibitor and keeps the rest.")
         {
-            targetOption, nameOption, metadataOption, noMetadataOption, logoOption, standOption, emailOption, phoneOption, data,
+            targetOption, nameOption, metadataOption, noMetadataOption, logoOption, standOption, emailOption, phoneOption, data, database,
         };
         foreach (var option in linkOptions) command.Options.Add(option);
         command.SetAction(parsed =>
@@ -267,10 +278,11 @@ public static class AdminCommandLine
             var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
             var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             var e = stand.Exhibitor;
-            var media = new MediaLibrary(folder.MediaPath);
+            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
+            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
             var edited = e with
             {
                 Name = name ?? e.Name,
@@ -279,11 +291,12 @@ public static class AdminCommandLine
                 UrlVideo = links[3] ?? e.UrlVideo, UrlYouTube = links[4] ?? e.UrlYouTube, UrlWeb = links[5] ?? e.UrlWeb,
                 Email = email ?? e.Email,
                 Phone = phone ?? e.Phone,
-                Logo = logoBytes is null ? e.Logo : media.Save("logo", logoBytes),
-                StandPicture = standBytes is null ? e.StandPicture : media.Save("stand", standBytes),
+                Logo = logo?.Name ?? e.Logo,
+                StandPicture = standPicture?.Name ?? e.StandPicture,
             };
-            if (!store.UpdateExhibitor(edited)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-            media.DeleteUnused(store.PicturesInUse());
+            // The changes and the new pictures go in together; pictures no one names any more go in the same transaction.
+            if (!store.UpdateExhibitor(edited, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
+                return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
             WarnBlank(store, [target], error);
             return 0;
@@ -297,14 +310,15 @@ public static class AdminCommandLine
         var emailOption = Text("--email", "ADDRESS", "The address the account signs in with.", required: true);
         var roleOption = Text("--role", "ROLE", "organiser (every stand, every account) or exhibitor (one stand).", required: true);
         var targetOption = Text("--target", "ID", "For an exhibitor's account: the target of their stand.");
+        var database = Database();
         var command = new Command("add", $"""
             Adds a portal account. The password is read from standard input (one line, {Portal.PortalSignIn.MinPasswordLength} to
             {Portal.PortalSignIn.MaxPasswordLength} characters; typed without echo at a terminal). The first organiser is made this way.
-            """) { emailOption, roleOption, targetOption, data };
+            """) { emailOption, roleOption, targetOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            var email = ContentStore.NormalEmail(parsed.GetRequiredValue(emailOption));
+            var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
             if (Portal.OrganiserEndpoints.EmailProblem(email) is not null)
                 throw new UsageException($"--email: '{email}' is not an e-mail address (name@domain).");
             var role = parsed.GetRequiredValue(roleOption) switch
@@ -316,7 +330,7 @@ public static class AdminCommandLine
             var target = parsed.GetValue(targetOption);
             if (role == AccountRole.Exhibitor && target is null) throw new UsageException("--target: an exhibitor's account needs the target of their stand.");
             if (role == AccountRole.Organiser && target is not null) throw new UsageException("--target: an organiser's account is for every stand; give no target.");
-            using var store = OpenStore(parsed.GetValue(data), out _, mayCreate: role == AccountRole.Organiser);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: role == AccountRole.Organiser);
             if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             if (store.FindAccount(email) is not null) return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
             var password = PasswordInput.Read(input, error);
@@ -335,11 +349,12 @@ public static class AdminCommandLine
     private static Command AccountList()
     {
         var data = Data();
-        var command = new Command("list", "Lists the portal's accounts: address, role, stand (never a password).") { data };
+        var database = Database();
+        var command = new Command("list", "Lists the portal's accounts: address, role, stand (never a password).") { data, database };
         command.SetAction(parsed =>
         {
             var output = parsed.InvocationConfiguration.Output;
-            using var store = OpenStore(parsed.GetValue(data), out _);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             var accounts = store.ListAccounts();
             if (accounts.Count == 0) output.WriteLine("No accounts.");
             foreach (var a in accounts)
@@ -350,7 +365,7 @@ public static class AdminCommandLine
     }
 
     // The app shows a stand blank when its target has no metadata or it has no products; say so wherever a stand changes.
-    private static void WarnBlank(ContentStore store, IEnumerable<string> targets, TextWriter error)
+    private static void WarnBlank(IContentStore store, IEnumerable<string> targets, TextWriter error)
     {
         foreach (var target in targets)
             if (store.FindStand(target) is { } stand && BlankStand.Warning(target, stand.Exhibitor.Metadata, stand.Products.Count) is { } warning)
@@ -361,14 +376,14 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var command = new Command("remove", "Removes an exhibitor, its products and the pictures no one else uses.") { targetOption, data };
+        var database = Database();
+        var command = new Command("remove", "Removes an exhibitor, its products and the pictures no one else uses.") { targetOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
-            if (!store.RemoveExhibitor(target)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-            var deleted = new MediaLibrary(folder.MediaPath).DeleteUnused(store.PicturesInUse());
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.RemoveExhibitor(target) is not { } deleted) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
             return 0;
         });
@@ -384,9 +399,10 @@ public static class AdminCommandLine
         var pictureOption = Text("--picture", "FILE", "The product's picture (PNG or JPEG).", required: true);
         var statusOption = WholeNumber("--status", "The product's status (default 1).");
         var orderOption = WholeNumber("--order", "Its place in the gallery (default: after the others).");
+        var database = Database();
         var command = new Command("add", "Adds a product to an exhibitor's gallery.")
         {
-            targetOption, idOption, nameOption, pictureOption, statusOption, orderOption, data,
+            targetOption, idOption, nameOption, pictureOption, statusOption, orderOption, data, database,
         };
         command.SetAction(parsed =>
         {
@@ -396,12 +412,12 @@ public static class AdminCommandLine
             var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
             var status = parsed.GetValue(statusOption) ?? 1;
             var pictureBytes = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption));
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
             var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
-            var picture = new MediaLibrary(folder.MediaPath).Save("product", pictureBytes);
-            return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
+            var picture = MediaLibrary.Prepare("product", pictureBytes);
+            return store.AddProduct(target, new Product(productId, picture.Name, name, status, order), picture) switch
             {
                 ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
                 ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
@@ -416,16 +432,16 @@ public static class AdminCommandLine
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
         var idOption = Text("--id", "PRODUCT", "The product's identifier.", required: true);
-        var command = new Command("remove", "Removes a product and its picture when no one else uses it.") { targetOption, idOption, data };
+        var database = Database();
+        var command = new Command("remove", "Removes a product and its picture when no one else uses it.") { targetOption, idOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
             var productId = parsed.GetRequiredValue(idOption);
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (!store.RemoveProduct(target, productId))
                 return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
-            new MediaLibrary(folder.MediaPath).DeleteUnused(store.PicturesInUse());
             output.WriteLine($"Removed product {productId} from target {target}.");
             WarnBlank(store, [target], error);
             return 0;
@@ -433,16 +449,8 @@ public static class AdminCommandLine
         return command;
     }
 
-    // Only adding an exhibitor may start a new data folder: a mistyped --data for any other command
-    // is an error, not a new empty catalogue.
-    private static ContentStore OpenStore(string? folder, out DataFolder data, bool mayCreate = false)
-    {
-        var path = folder ?? DataFolder.DefaultPath;
-        if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
-            throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
-        data = new DataFolder(path);
-        return ContentStore.Open(data.DatabasePath);
-    }
+    private static IContentStore OpenStore(string? folder, string? database, bool mayCreate = false) =>
+        CatalogueStore.Open(folder, database, mayCreate);
 
     private static int Print(TextWriter output, string text)
     {

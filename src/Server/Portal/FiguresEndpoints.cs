@@ -10,7 +10,7 @@ public static class FiguresEndpoints
 {
     private static readonly CultureInfo Spanish = CultureInfo.GetCultureInfo("es-MX");
 
-    public static IResult Stand(string target, HttpContext context, ContentStore store, TimeProvider clock)
+    public static IResult Stand(string target, HttpContext context, IContentStore store, TimeProvider clock)
     {
         var (user, stand) = StandEndpoints.Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
@@ -23,7 +23,7 @@ public static class FiguresEndpoints
         return PortalResults.Page(PortalLayout.Page(context, "Cifras", user, body, user!.IsOrganiser ? null : PortalPaths.StandPart(target, "cifras")));
     }
 
-    public static IResult StandCsv(string target, HttpContext context, ContentStore store, TimeProvider clock)
+    public static IResult StandCsv(string target, HttpContext context, IContentStore store, TimeProvider clock)
     {
         var (user, stand) = StandEndpoints.Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
@@ -31,7 +31,7 @@ public static class FiguresEndpoints
         return Csv(figures.Csv(new Dictionary<string, string> { [target] = stand.Exhibitor.Name }), "escaneos-" + Safe(stand.Exhibitor.Name));
     }
 
-    public static IResult Fair(HttpContext context, ContentStore store, TimeProvider clock)
+    public static IResult Fair(HttpContext context, IContentStore store, TimeProvider clock)
     {
         var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
         var rows = new StringBuilder();
@@ -47,7 +47,7 @@ public static class FiguresEndpoints
         return PortalResults.Page(PortalLayout.Page(context, "Cifras", PortalUser.From(context.User), body, PortalPaths.Figures));
     }
 
-    public static IResult FairCsv(ContentStore store, TimeProvider clock)
+    public static IResult FairCsv(IContentStore store, TimeProvider clock)
     {
         var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
         return Csv(figures.Csv(store.ListExhibitors().ToDictionary(e => e.TargetId, e => e.Name)), "escaneos-feria");

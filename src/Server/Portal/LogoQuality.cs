@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Feria.Server.Media;
 using Feria.Server.Recognition;
 using Feria.Server.Storage;
 using Feria.Vision.Frames;
@@ -15,7 +14,7 @@ namespace Feria.Server.Portal;
 /// views of it are recognised as another exhibitor's logo, or views of another's logo as this one. Reports are kept
 /// until the logo or the other logos change.
 /// </summary>
-public sealed class LogoQuality(RecognitionTargets targets, ContentStore store, MediaLibrary media)
+public sealed class LogoQuality(RecognitionTargets targets, IContentStore store)
 {
     /// <summary>Other exhibitors whose logos are tried against this one; a larger fair is checked in its first ones by name.</summary>
     public const int MaxOthersChecked = 100;
@@ -26,17 +25,20 @@ public sealed class LogoQuality(RecognitionTargets targets, ContentStore store, 
     /// <summary>The report of an exhibitor's logo, or null when it has none.</summary>
     public LogoReport? Assess(Exhibitor exhibitor)
     {
-        if (media.Resolve(exhibitor.Logo) is not { } path || !File.Exists(path)) return null;
-        var others = OtherLogos(exhibitor.TargetId);
-        var key = exhibitor.TargetId + "|" + exhibitor.Logo + "|" + string.Join(",", others.Select(o => o.TargetId + ":" + o.Logo));
+        if (exhibitor.Logo.Length == 0) return null;
+        var logos = store.ListLogos();
+        if (logos.FirstOrDefault(l => l.Exhibitor.TargetId == exhibitor.TargetId && l.Exhibitor.Logo == exhibitor.Logo) is not { } own) return null;
+        var others = logos.Where(l => l.Exhibitor.TargetId != exhibitor.TargetId)
+            .OrderBy(l => l.Exhibitor.Name, StringComparer.CurrentCulture).ToList();
+        var key = exhibitor.TargetId + "|" + exhibitor.Logo + "|" + string.Join(",", others.Select(o => o.Exhibitor.TargetId + ":" + o.Exhibitor.Logo));
         if (_reports.TryGetValue(key, out var known)) return known;
-        var report = Compute(exhibitor, File.ReadAllBytes(path), others);
+        var report = Compute(exhibitor, own.Logo, others);
         if (_reports.Count > 1000) _reports.Clear();
         _reports[key] = report;
         return report;
     }
 
-    private LogoReport Compute(Exhibitor exhibitor, byte[] logo, IReadOnlyList<Exhibitor> others)
+    private LogoReport Compute(Exhibitor exhibitor, byte[] logo, IReadOnlyList<ExhibitorLogo> others)
     {
         RegisteredTarget registered;
         try
@@ -65,21 +67,10 @@ public sealed class LogoQuality(RecognitionTargets targets, ContentStore store, 
         if (!seenAsOwn && service.Find(exhibitor.TargetId) is not null && confusedWith.Count == 0)
             warnings.Add("Ninguna vista de prueba de tu logotipo se reconoció: los visitantes tendrán problemas para escanearlo.");
         foreach (var other in others.Take(MaxOthersChecked))
-        {
-            if (media.Resolve(other.Logo) is not { } otherPath || !File.Exists(otherPath)) continue;
-            var bytes = File.ReadAllBytes(otherPath);
-            if (Views(bytes).Take(2).Any(view => service.Query(view).Match?.UniqueTargetId == exhibitor.TargetId))
-                warnings.Add($"La app confunde el logotipo de «{other.Name}» con el tuyo: una vista de prueba del suyo se reconoció como tu logotipo.");
-        }
+            if (Views(other.Logo).Take(2).Any(view => service.Query(view).Match?.UniqueTargetId == exhibitor.TargetId))
+                warnings.Add($"La app confunde el logotipo de «{other.Exhibitor.Name}» con el tuyo: una vista de prueba del suyo se reconoció como tu logotipo.");
         return new LogoReport(registered.TrackingRating, registered.FeatureCount, warnings);
     }
-
-    private List<Exhibitor> OtherLogos(string targetId) =>
-        [.. store.ListExhibitors()
-            .Where(s => s.TargetId != targetId)
-            .Select(s => store.FindStand(s.TargetId)?.Exhibitor)
-            .OfType<Exhibitor>()
-            .Where(e => e.Logo.Length > 0)];
 
     /// <summary>Camera frames of the logo on a plain wall: straight on, turned and tilted, and small and far.</summary>
     private static IEnumerable<byte[]> Views(byte[] logo)

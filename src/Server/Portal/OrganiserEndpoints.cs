@@ -11,7 +11,7 @@ namespace Feria.Server.Portal;
 /// <summary>The organisers' pages: every exhibitor with its state, new exhibitors, the accounts. Organisers only (checked by the route group's policy).</summary>
 public static class OrganiserEndpoints
 {
-    public static IResult Exhibitors(HttpContext context, ContentStore store, TimeProvider clock)
+    public static IResult Exhibitors(HttpContext context, IContentStore store, TimeProvider clock)
     {
         var user = PortalUser.From(context.User)!;
         var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
@@ -57,7 +57,7 @@ public static class OrganiserEndpoints
     public static IResult NewExhibitorForm(HttpContext context) =>
         PortalResults.Page(NewExhibitorPage(context, [], new Dictionary<string, string>()));
 
-    public static async Task<IResult> AddExhibitor(HttpContext context, ContentStore store, PortalSignIn signIn, RecognitionTargets targets, TimeProvider clock)
+    public static async Task<IResult> AddExhibitor(HttpContext context, IContentStore store, PortalSignIn signIn, RecognitionTargets targets, TimeProvider clock)
     {
         var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
@@ -87,10 +87,10 @@ public static class OrganiserEndpoints
         return PortalResults.After(PortalPaths.Stand(target), "expositor");
     }
 
-    public static IResult AccountsPage(HttpContext context, ContentStore store) =>
+    public static IResult AccountsPage(HttpContext context, IContentStore store) =>
         PortalResults.Page(Accounts(context, store, [], new Dictionary<string, string>()));
 
-    public static async Task<IResult> AddAccount(HttpContext context, ContentStore store, PortalSignIn signIn, TimeProvider clock)
+    public static async Task<IResult> AddAccount(HttpContext context, IContentStore store, PortalSignIn signIn, TimeProvider clock)
     {
         var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
@@ -116,7 +116,7 @@ public static class OrganiserEndpoints
         return PortalResults.After(PortalPaths.Accounts, "cuenta");
     }
 
-    public static async Task<IResult> RemoveAccount(long id, HttpContext context, ContentStore store)
+    public static async Task<IResult> RemoveAccount(long id, HttpContext context, IContentStore store)
     {
         var user = PortalUser.From(context.User)!;
         var (form, problem, status) = await PortalForm.ReadAsync(context);
@@ -166,7 +166,7 @@ public static class OrganiserEndpoints
         return PortalLayout.Page(context, "Nuevo expositor", PortalUser.From(context.User), body, PortalPaths.Exhibitors);
     }
 
-    private static string Accounts(HttpContext context, ContentStore store, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values)
+    private static string Accounts(HttpContext context, IContentStore store, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values)
     {
         var user = PortalUser.From(context.User)!;
         var token = PortalSetup.FormToken(context);

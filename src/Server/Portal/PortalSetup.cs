@@ -17,12 +17,16 @@ public static class PortalSetup
     public const string AntiforgeryCookieName = "feria_portal_af";
     public const string AntiforgeryField = "__af";
 
-    /// <param name="keysFolder">Where the keys that sign and encrypt the portal's cookies are kept, so that sign-ins outlive a restart.</param>
-    public static IServiceCollection AddPortal(this IServiceCollection services, string keysFolder)
+    /// <summary>
+    /// The keys that sign and encrypt the portal's cookies live in the store, so that a sign-in outlives a restart and
+    /// holds on every instance of a fair behind a load balancer.
+    /// </summary>
+    public static IServiceCollection AddPortal(this IServiceCollection services)
     {
-        services.AddDataProtection()
-            .SetApplicationName("feria-server")
-            .PersistKeysToFileSystem(new DirectoryInfo(keysFolder));
+        services.AddSingleton<StoreKeyRing>();
+        services.AddDataProtection().SetApplicationName("feria-server");
+        services.AddOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>()
+            .Configure<StoreKeyRing>((keys, ring) => keys.XmlRepository = ring);
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
         {
             cookie.Cookie.Name = CookieName;
@@ -69,7 +73,7 @@ public static class PortalSetup
     // A signed-in cookie stays good only while its account exists with the same role and exhibitor.
     private static async Task ValidatePrincipalAsync(CookieValidatePrincipalContext context)
     {
-        var store = context.HttpContext.RequestServices.GetRequiredService<ContentStore>();
+        var store = context.HttpContext.RequestServices.GetRequiredService<IContentStore>();
         var user = PortalUser.From(context.Principal);
         var account = user is null ? null : store.FindAccount(user.Id);
         if (account is null || account.Role != user!.Role || account.TargetId != user.TargetId || account.Email != user.Email)

@@ -7,7 +7,7 @@ namespace Feria.Server.Portal;
 /// Checks an e-mail address and password against the accounts: ten wrong passwords in a row lock the account for
 /// fifteen minutes, during which even the right password is refused.
 /// </summary>
-public sealed class PortalSignIn(ContentStore store, IPasswordHasher<Account> hasher, TimeProvider clock)
+public sealed class PortalSignIn(IContentStore store, IPasswordHasher<Account> hasher, TimeProvider clock)
 {
     public const int MaxFailures = 10;
     public static readonly TimeSpan LockoutLength = TimeSpan.FromMinutes(15);

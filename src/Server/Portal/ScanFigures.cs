@@ -34,7 +34,7 @@ public sealed class ScanFigures
     public int[] PerHourOfDay { get; }
     public int Total { get; }
 
-    public static ScanFigures Of(ContentStore store, string? targetId, DateTimeOffset now)
+    public static ScanFigures Of(IContentStore store, string? targetId, DateTimeOffset now)
     {
         var firstDay = DateOnly.FromDateTime(now.UtcDateTime).AddDays(1 - Days);
         var since = new DateTimeOffset(firstDay.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);

@@ -27,7 +27,7 @@ public static class StandEditorPage
         var blank = BlankStand.Reason(e.Metadata, stand.Products.Count) is { } reason
             ? $"""<div class="flag" id="blank-stand"><strong>La app mostrará este stand en blanco</strong>El stand {E(reason)}. Sin metadatos y sin al menos un producto, la app no muestra la imagen del stand, el logotipo ni los botones.</div>"""
             : "";
-        var figures = ScanFigures.Of(context.RequestServices.GetRequiredService<ContentStore>(), e.TargetId, clock.GetUtcNow());
+        var figures = ScanFigures.Of(context.RequestServices.GetRequiredService<IContentStore>(), e.TargetId, clock.GetUtcNow());
         var body = $"""
             <h1>{E(e.Name)}</h1>
             <p class="lead">Objetivo de reconocimiento <code>{E(e.TargetId)}</code></p>

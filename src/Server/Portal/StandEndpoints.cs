@@ -12,14 +12,14 @@ namespace Feria.Server.Portal;
 /// </summary>
 public static class StandEndpoints
 {
-    public static IResult Editor(string target, HttpContext context, ContentStore store, LogoQuality quality, TimeProvider clock)
+    public static IResult Editor(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, PortalResults.DoneNotice(context.Request), null, null));
     }
 
-    public static async Task<IResult> SaveDetails(string target, HttpContext context, ContentStore store, LogoQuality quality,
+    public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
@@ -43,22 +43,22 @@ public static class StandEndpoints
             UrlMap = values["map"], UrlTwitter = values["twitter"], UrlFacebook = values["facebook"], UrlVideo = values["video"],
             UrlYouTube = values["youtube"], UrlWeb = values["web"], Email = values["email"], Phone = values["phone"],
         };
-        if (!store.UpdateExhibitor(updated)) return PortalResults.NotFound(context, user);
+        if (!store.UpdateExhibitor(updated, [])) return PortalResults.NotFound(context, user);
         targets.Sync();
         return PortalResults.After(PortalPaths.Stand(target), "datos");
     }
 
-    public static Task<IResult> SaveLogo(string target, HttpContext context, ContentStore store, MediaLibrary media, LogoQuality quality,
+    public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, media, quality, targets, clock, "logo", "el logotipo", "logo",
+        SavePicture(target, context, store, quality, targets, clock, "logo", "el logotipo", "logo",
             (e, picture) => e with { Logo = picture });
 
-    public static Task<IResult> SaveStandPicture(string target, HttpContext context, ContentStore store, MediaLibrary media, LogoQuality quality,
+    public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, media, quality, targets, clock, "stand", "la imagen del stand", "imagen",
+        SavePicture(target, context, store, quality, targets, clock, "stand", "la imagen del stand", "imagen",
             (e, picture) => e with { StandPicture = picture });
 
-    public static async Task<IResult> AddProduct(string target, HttpContext context, ContentStore store, MediaLibrary media, LogoQuality quality, TimeProvider clock)
+    public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
@@ -73,8 +73,8 @@ public static class StandEndpoints
             ?? pictureProblem;
         if (refusal is not null) return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
         if (code.Length == 0) code = "P-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
-        var picture = media.Save("product", bytes);
-        var outcome = store.AddProduct(target, new Product(code, picture, name, 1, store.NextProductOrder(target)));
+        var picture = MediaLibrary.Prepare("product", bytes!);
+        var outcome = store.AddProduct(target, new Product(code, picture.Name, name, 1, store.NextProductOrder(target)), picture);
         if (outcome == ProductAddOutcome.DuplicateProduct)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
                 [$"Código: ya hay un producto con el código «{code}»."], null), StatusCodes.Status409Conflict);
@@ -82,7 +82,7 @@ public static class StandEndpoints
         return PortalResults.After(PortalPaths.Stand(target), "producto");
     }
 
-    public static async Task<IResult> EditProduct(string target, string product, HttpContext context, ContentStore store, MediaLibrary media,
+    public static async Task<IResult> EditProduct(string target, string product, HttpContext context, IContentStore store,
         LogoQuality quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
@@ -96,21 +96,21 @@ public static class StandEndpoints
         if (file is not null) (bytes, pictureProblem) = await PortalPictures.ReadAsync(file, "el producto", context.RequestAborted);
         if ((ProductNameProblem(name) ?? pictureProblem) is { } refusal)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
-        var picture = bytes is null ? existing.Picture : media.Save("product", bytes);
-        if (!store.UpdateProduct(target, product, name, picture, existing.Status)) return PortalResults.NotFound(context, user);
+        var picture = bytes is null ? null : MediaLibrary.Prepare("product", bytes);
+        if (!store.UpdateProduct(target, product, name, picture?.Name ?? existing.Picture, picture)) return PortalResults.NotFound(context, user);
         return PortalResults.After(PortalPaths.Stand(target), "producto-editado");
     }
 
-    public static Task<IResult> MoveProductUp(string target, string product, HttpContext context, ContentStore store) =>
+    public static Task<IResult> MoveProductUp(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.MoveProduct(target, product, -1), "orden");
 
-    public static Task<IResult> MoveProductDown(string target, string product, HttpContext context, ContentStore store) =>
+    public static Task<IResult> MoveProductDown(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.MoveProduct(target, product, +1), "orden");
 
-    public static Task<IResult> RemoveProduct(string target, string product, HttpContext context, ContentStore store) =>
+    public static Task<IResult> RemoveProduct(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.RemoveProduct(target, product), "producto-quitado");
 
-    public static IResult Preview(string target, HttpContext context, ContentStore store)
+    public static IResult Preview(string target, HttpContext context, IContentStore store)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
@@ -123,14 +123,14 @@ public static class StandEndpoints
     }
 
     /// <summary>The signed-in account and the stand, or a null stand when there is none or the account may not edit it.</summary>
-    internal static (PortalUser? User, StandContent? Stand) Find(HttpContext context, ContentStore store, string target)
+    internal static (PortalUser? User, StandContent? Stand) Find(HttpContext context, IContentStore store, string target)
     {
         var user = PortalUser.From(context.User);
         if (user is null || !user.MayEdit(target)) return (user, null);
         return (user, store.FindStand(target));
     }
 
-    private static async Task<IResult> SavePicture(string target, HttpContext context, ContentStore store, MediaLibrary media, LogoQuality quality,
+    private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock, string kind, string what, string done, Func<Exhibitor, string, Exhibitor> change)
     {
         var (user, stand) = Find(context, store, target);
@@ -140,13 +140,13 @@ public static class StandEndpoints
         var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), what, context.RequestAborted);
         if (pictureProblem is not null)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
-        var picture = media.Save(kind, bytes);
-        if (!store.UpdateExhibitor(change(stand.Exhibitor, picture))) return PortalResults.NotFound(context, user);
+        var picture = MediaLibrary.Prepare(kind, bytes!);
+        if (!store.UpdateExhibitor(change(stand.Exhibitor, picture.Name), [picture])) return PortalResults.NotFound(context, user);
         if (kind == "logo") targets.Sync();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 
-    private static async Task<IResult> ChangeProduct(string target, string product, HttpContext context, ContentStore store, Func<bool> change, string done)
+    private static async Task<IResult> ChangeProduct(string target, string product, HttpContext context, IContentStore store, Func<bool> change, string done)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null || stand.Products.All(p => p.ProductId != product)) return PortalResults.NotFound(context, user);

@@ -11,4 +11,17 @@ public sealed record Account(
     AccountRole Role,
     string? TargetId,
     int FailedAttempts,
-    DateTimeOffset? LockedUntil);
+    DateTimeOffset? LockedUntil)
+{
+    /// <summary>E-mail addresses are told apart without regard to case or surrounding spaces.</summary>
+    public static string NormalEmail(string email) => email.Trim().ToLowerInvariant();
+
+    public static string RoleName(AccountRole role) => role == AccountRole.Organiser ? "organiser" : "exhibitor";
+
+    public static AccountRole? RoleOf(string name) => name switch
+    {
+        "organiser" => AccountRole.Organiser,
+        "exhibitor" => AccountRole.Exhibitor,
+        _ => null,
+    };
+}

@@ -67,7 +67,8 @@ public sealed class AdminCommandLineTests : IDisposable
             Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/kardex.php")).StatusCode);
             Assert.Equal(HttpStatusCode.NotFound, (await client.PostTarget(Target, "Panadería Ñu")).StatusCode);
         }
-        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_data.Path, "media")));
+        using (var store = Feria.Server.Storage.SqliteContentStore.Open(Path.Combine(_data.Path, "feria.db")))
+            Assert.Empty(store.StoredPictureNames());
         Assert.DoesNotContain(Target, (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
     }
 
@@ -211,7 +212,7 @@ public sealed class AdminCommandLineTests : IDisposable
     [InlineData("exhibitor", "remove")]
     public async Task A_missing_exhibitor_is_reported_with_status_1(string group, string command)
     {
-        using (Feria.Server.Storage.ContentStore.Open(Path.Combine(_data.Path, "feria.db"))) { }
+        using (Feria.Server.Storage.SqliteContentStore.Open(Path.Combine(_data.Path, "feria.db"))) { }
         Assert.Contains("No exhibitors", (await CommandRun.Of("exhibitor", "list", "--data", _data.Path)).Output);
         var run = await CommandRun.Of(group, command, "--data", _data.Path, "--target", "nobody");
         Assert.Equal(1, run.Status);

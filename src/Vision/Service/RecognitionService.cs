@@ -25,9 +25,13 @@ public sealed class RecognitionService
     private readonly RecognitionMatcher _matcher = new();
     private volatile ImmutableDictionary<string, Entry> _entries = ImmutableDictionary.Create<string, Entry>(StringComparer.Ordinal);
     private long _registered;
+    private long _version;
 
     /// <summary>How many targets are registered.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Counts the changes of the database: a new value means other targets (or other versions of them).</summary>
+    public long Version => Interlocked.Read(ref _version);
 
     /// <summary>Registers a target; its tracking rating is computed from the picture's features.</summary>
     /// <param name="targetSize">The target's width in scene units, given to the tracker with every match.</param>
@@ -195,6 +199,7 @@ public sealed class RecognitionService
         var entries = _entries.RemoveRange(removed);
         foreach (var entry in added) entries = entries.SetItem(entry.Target.UniqueId, entry with { Order = ++_registered });
         _entries = entries;
+        Interlocked.Increment(ref _version);
     }
 
     private static (int Width, int Height, string ContentType)? CheckPicture(byte[] picture, int maximumBytes, int maximumSide)

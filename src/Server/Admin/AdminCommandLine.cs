@@ -79,7 +79,9 @@ public static class AdminCommandLine
         var command = new Command("serve", """
             Runs the service. Settings as in an ASP.NET Core app, later ones winning: DOTNET_ and ASPNETCORE_ environment
             variables, appsettings.json and appsettings.{Environment}.json in the current folder, other environment
-            variables (Feria__Data), then these options. Data folder: setting Feria:Data.
+            variables (Feria__Data), then these options. Data folder: setting Feria:Data. Limits, under Feria:Limits:
+            MaxConnections (default: from the open-file limit), ConnectionsPerAddress (default: a quarter of them),
+            KeepAliveSeconds (30), RequestHeadersSeconds (10), PostsPerMinute per client address (600; 0: no limit), PostBurst (100).
             """) { urls, data, publicUrl, noDemo, log };
         command.SetAction(async (parsed, _) =>
         {

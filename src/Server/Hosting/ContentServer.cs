@@ -102,11 +102,15 @@ public sealed class ContentServer : IAsyncDisposable
         // An empty builder reads no configuration files: an embedding program's settings stay its own.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "feria-server", ContentRootPath = data.Root });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
+        var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.KeepAliveTimeout = options.Limits.KeepAlive;
+            kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeaders;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionLimits>().Apply(next)));
         });
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.AddRoutingCore();
@@ -118,6 +122,11 @@ public sealed class ContentServer : IAsyncDisposable
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(options.Limits);
+        builder.Services.AddSingleton(capacity);
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<ConnectionLimits>();
+        builder.Services.AddPostRateLimit(options.Limits);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(recorder);
         builder.Services.AddSingleton(media);
@@ -130,6 +139,8 @@ public sealed class ContentServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseRouting();
+        app.UseRateLimiter();
+        app.Logger.LogInformation("Connections: {Capacity}.", capacity);
         app.MapContentApi();
         app.MapMediaApi();
         app.MapPagesApi();

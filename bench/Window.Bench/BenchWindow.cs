@@ -1,5 +1,5 @@
 using Feria.Engine.Hosting;
-using Feria.Engine.Window.Demo;
+using Feria.WindowDemo;
 using Feria.Engine.Window.Hosting;
 
 namespace Feria.Window.Bench;

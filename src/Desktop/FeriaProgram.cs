@@ -30,7 +30,7 @@ public static class FeriaProgram
     {
         try
         {
-            return FeriaCommandLine.Invoke(args, output, error, settingsFolder, settings => Run(settings, output));
+            return FeriaCommandLine.Invoke(args, output, error, settingsFolder, settings => Run(settings, output, error));
         }
         catch (Exception e) when (e is StartFailure or ScenarioException or SceneFileException or WindowUnavailableException or FontNotFoundException)
         {
@@ -39,7 +39,7 @@ public static class FeriaProgram
         }
     }
 
-    private static int Run(FeriaSettings settings, TextWriter output)
+    private static int Run(FeriaSettings settings, TextWriter output, TextWriter error)
     {
         // Settings can also come from the environment or appsettings.json, so these are checked here, not only as options.
         if (settings.Headless && string.IsNullOrWhiteSpace(settings.Script))
@@ -48,6 +48,7 @@ public static class FeriaProgram
             throw new StartFailure("--exit-after needs a number of seconds above 0 (setting ExitAfter).");
         var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
         using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
+        if (service.Lease.Warning is { } warning) error.WriteLine("feria: warning: " + warning);
         if (scenario is null)
         {
             WindowedRun.Run(settings, service.Lease.BaseAddress, output);

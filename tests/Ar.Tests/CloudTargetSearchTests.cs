@@ -22,7 +22,7 @@ public sealed class CloudTargetSearchTests
     }
 
     [Fact]
-    public void Clearing_keeps_the_objects_and_the_name_and_loses_the_target()
+    public void Clearing_keeps_the_objects_and_the_name_and_loses_the_target_without_telling_a_loss()
     {
         using var world = new ArWorld();
         var search = world.Camera!.Tracker.TargetSearch;
@@ -38,7 +38,14 @@ public sealed class CloudTargetSearchTests
         Assert.False(world.Template.IsRemoved);
         Assert.Equal("logo", world.Target.Name);
         Assert.Null(world.Target.Result);
-        Assert.Equal("TRACKED>NO_POSE", recorder.Heard[^1]);
+        Assert.Equal(TrackingStatus.NoPose, world.Target.Status);
+        // Only the registration was heard: whoever clears handles the loss itself.
+        Assert.Equal(["NO_POSE>TRACKED"], recorder.Heard);
+
+        // Seen again, the target is found again from no pose.
+        search.EnableTracking(world.Driver.Result("logo", "1", "m", 3), world.Template);
+        world.Driver.SetStatus(TrackingStatus.Tracked);
+        Assert.Equal(["NO_POSE>TRACKED", "NO_POSE>TRACKED"], recorder.Heard);
     }
 
     [Fact]

@@ -16,17 +16,20 @@ public sealed class ContentServiceChoiceTests
 
         Assert.Equal(server.BaseAddress, lease.BaseAddress);
         Assert.False(lease.IsEmbedded);
+        Assert.Null(lease.Warning);
     }
 
     [Fact]
-    public async Task A_closed_port_is_told_at_start_as_refused()
+    public async Task A_closed_port_is_chosen_all_the_same_with_a_warning_that_it_was_refused()
     {
         var port = ClosedPort();
 
-        var e = await Assert.ThrowsAsync<StartFailure>(() => ContentServiceChoice.ChooseAsync(new FeriaSettings { ContentBase = $"http://127.0.0.1:{port}" }));
+        await using var lease = await ContentServiceChoice.ChooseAsync(new FeriaSettings { ContentBase = $"http://127.0.0.1:{port}" });
 
-        Assert.Contains($"http://127.0.0.1:{port}", e.Message, StringComparison.Ordinal);
-        Assert.Contains("refused", e.Message, StringComparison.Ordinal);
+        Assert.Equal($"http://127.0.0.1:{port}", lease.BaseAddress);
+        Assert.False(lease.IsEmbedded);
+        Assert.Contains($"http://127.0.0.1:{port}", lease.Warning, StringComparison.Ordinal);
+        Assert.Contains("refused", lease.Warning, StringComparison.Ordinal);
     }
 
     [Theory]

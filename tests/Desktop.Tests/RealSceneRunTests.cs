@@ -1,4 +1,5 @@
 using Feria.TestContentServer;
+using Feria.TestFaultServer;
 
 namespace Feria.Desktop.Tests;
 
@@ -133,5 +134,28 @@ public sealed class RealSceneRunTests : IDisposable
         Assert.True(status == FeriaProgram.Held, output + log);
         Assert.Contains("Trackable Lost Café Montaña Azul LIMITED -- NONE", log, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(_folder.Path, "server")));
+    }
+
+    [Fact]
+    public void With_the_content_service_unreachable_the_app_warns_runs_and_each_lookup_fails_with_its_error_text()
+    {
+        var closed = FaultServer.RefusingUrl("").TrimEnd('/');
+
+        var (status, output, log) = Run("""
+            {"until": 7, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-41", "metadata": "m", "rating": 3}},
+              {"at": 6.0, "expect": {"text": {"StandScan/ScanHint/Text": "Esta empresa aún no cuenta con stand virtual."}}},
+              {"at": 6.2, "press": "Shell/BtnMenu"},
+              {"at": 6.5, "expect": {"shown": ["Shell/MenuContent/Items/BtnEscanearQR"]}}
+            ]}
+            """, closed);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        Assert.Contains($"feria: warning: The content service at {closed} cannot be reached: the connection was refused", output, StringComparison.Ordinal);
+        string[] lines = log.Split('\n');
+        // Both lookups of the result failed at their post, each logged as its error text alone.
+        Assert.Equal(2, lines.Count(l => l.Contains("Connection refused", StringComparison.OrdinalIgnoreCase)));
+        Assert.DoesNotContain("Form upload complete!", lines);
     }
 }

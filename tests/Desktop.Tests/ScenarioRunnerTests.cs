@@ -124,7 +124,7 @@ public sealed class ScenarioRunnerTests : IDisposable
     }
 
     [Fact]
-    public async Task The_program_exits_0_when_all_held_1_naming_what_did_not_and_2_when_it_cannot_start()
+    public async Task The_program_exits_0_when_all_held_1_naming_what_did_not_and_2_when_its_settings_are_wrong()
     {
         await using var service = await TestContentServer.ContentServer.StartAsync();
         var held = _folder.File("held.json", """{"until": 0.3, "steps": [{"at": 0.1, "expect": {"shown": ["Ui/Scan"]}}]}""");
@@ -134,14 +134,19 @@ public sealed class ScenarioRunnerTests : IDisposable
 
         var (heldStatus, heldOutput, _) = Run(Args(held, service.BaseAddress));
         var (failedStatus, failedOutput, _) = Run(Args(failed, service.BaseAddress));
-        var (closedStatus, _, closedError) = Run(Args(held, "http://127.0.0.1:1"));
+        var (closedStatus, closedOutput, closedError) = Run(Args(held, "http://127.0.0.1:1"));
+        var (wrongStatus, _, wrongError) = Run(Args(held, "http://feria.example"));
 
         Assert.Equal(FeriaProgram.Held, heldStatus);
         Assert.Contains("Scenario held: 1 steps run, 1 expectations held.", heldOutput, StringComparison.Ordinal);
         Assert.Equal(FeriaProgram.NotHeld, failedStatus);
         Assert.Contains("step 1 at 0.1 s: expect: shown \"Ui/Settings\": it is hidden.", failedOutput, StringComparison.Ordinal);
-        Assert.Equal(FeriaProgram.CannotRun, closedStatus);
-        Assert.Contains("refused", closedError, StringComparison.Ordinal);
+        // A service that does not answer is only warned of; an address wrong in itself stops the start.
+        Assert.Equal(FeriaProgram.Held, closedStatus);
+        Assert.Contains("Scenario held", closedOutput, StringComparison.Ordinal);
+        Assert.StartsWith("feria: warning: The content service at http://127.0.0.1:1 cannot be reached: the connection was refused", closedError, StringComparison.Ordinal);
+        Assert.Equal(FeriaProgram.CannotRun, wrongStatus);
+        Assert.Contains("plain HTTP", wrongError, StringComparison.Ordinal);
     }
 
     private (int Status, string Output, string Error) Run(string[] args)

@@ -13,7 +13,18 @@ public sealed class WindowedFeria : IDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private readonly TempFolder _folder = new();
 
+    private readonly System.Text.StringBuilder _output = new();
+
     public int ExitCode { get; private set; }
+
+    /// <summary>What the program has written to its output and error so far, while it runs.</summary>
+    public string OutputSoFar
+    {
+        get
+        {
+            lock (_output) return _output.ToString();
+        }
+    }
 
     /// <summary>The program's output, error and log, for failure messages.</summary>
     public string Output { get; private set; } = "";
@@ -35,6 +46,34 @@ public sealed class WindowedFeria : IDisposable
         return run;
     }
 
+    /// <summary>
+    /// Plays the scenario like <see cref="Play"/>, and while the program runs lets <paramref name="during"/> act on its
+    /// window from outside (with xdotool on the same display).
+    /// </summary>
+    public static WindowedFeria PlayWhile(string scenario, Action<DesktopTool, WindowedFeria, Process> during, params string[] extraArgs)
+    {
+        var run = new WindowedFeria();
+        var script = run._folder.File("run.json", scenario.Replace("{captures}", run.Captures, StringComparison.Ordinal));
+        using var display = VirtualDisplay.Start();
+        run.Start(display.Name, ["--script", script, .. extraArgs], child => during(new DesktopTool(display.Name), run, child));
+        return run;
+    }
+
+    /// <summary>Runs feria (the visitor's run with no script) and lets <paramref name="during"/> act on it while it runs.</summary>
+    public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, params string[] args) => RunWhile(during, [], args);
+
+    /// <summary>As <see cref="RunWhile(Action{DesktopTool, WindowedFeria, Process}, string[])"/>, with more environment variables for the program.</summary>
+    public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, Dictionary<string, string> environment, params string[] args)
+    {
+        var run = new WindowedFeria();
+        using var display = VirtualDisplay.Start();
+        run.Start(display.Name, args, child => during(new DesktopTool(display.Name), run, child), environment);
+        return run;
+    }
+
+    /// <summary>The data folder the run was given.</summary>
+    public string DataFolder => Path.Combine(_folder.Path, "data");
+
     /// <summary>Runs feria with <paramref name="args"/> on a virtual display of its own, or with none when <paramref name="withDisplay"/> is false.</summary>
     public static WindowedFeria Run(bool withDisplay, params string[] args)
     {
@@ -44,20 +83,31 @@ public sealed class WindowedFeria : IDisposable
         return run;
     }
 
-    private void Start(string display, string[] programArgs)
+    private void Start(string display, string[] programArgs, Action<Process>? during = null, Dictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] args = ["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. programArgs,
-            "--data-dir", Path.Combine(_folder.Path, "data"), "--log-file", LogFile, "--quiet"];
+            "--data-dir", DataFolder, "--log-file", LogFile, "--quiet"];
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("feria did not start.");
-        var output = child.StandardOutput.ReadToEndAsync();
-        var errors = child.StandardError.ReadToEndAsync();
-        if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
-        child.WaitForExit();
+        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
+        using var child = new Process { StartInfo = start };
+        child.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+        child.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
+        if (!child.Start()) throw new InvalidOperationException("feria did not start.");
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        try
+        {
+            during?.Invoke(child);
+        }
+        finally
+        {
+            if (!child.WaitForExit(Limit)) child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
         ExitCode = child.ExitCode;
-        Output = output.Result + errors.Result;
+        Output = OutputSoFar;
     }
 
     /// <summary>Fails with the output and log unless every expectation of the scenario held.</summary>

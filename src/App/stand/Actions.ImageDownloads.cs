@@ -85,7 +85,7 @@ public partial class Actions
         ImageD.Hide();
         loaderWaiting.Hide();
         isLoading = false;
-        RunRoutine(WaitForRequestImage(Runtime.Web.Get(path), localPath), nameof(WaitForRequestImage));
+        RunRoutine(WaitForRequestImage(Runtime.Web.GetPicture(path), localPath), nameof(WaitForRequestImage));
     }
 
     public void DownloadOrReproduceLogo(string localPath, string path)
@@ -101,7 +101,7 @@ public partial class Actions
         }
         loaderWaiting.Show();
         isLoading = false;
-        RunRoutine(WaitForRequestLogo(Runtime.Web.Get(path), localPath), nameof(WaitForRequestLogo));
+        RunRoutine(WaitForRequestLogo(Runtime.Web.GetPicture(path), localPath), nameof(WaitForRequestLogo));
     }
 
     public void DownloadOrReproduceImageProduct(string localPath, string path)
@@ -114,7 +114,7 @@ public partial class Actions
             return;
         }
         isLoading = false;
-        RunRoutine(WaitForRequestImageProduct(Runtime.Web.Get(path), localPath), nameof(WaitForRequestImageProduct));
+        RunRoutine(WaitForRequestImageProduct(Runtime.Web.GetPicture(path), localPath), nameof(WaitForRequestImageProduct));
     }
 
     public IEnumerator<Wait> WaitForRequestImage(WebRequest request, string path)

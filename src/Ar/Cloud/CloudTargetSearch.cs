@@ -27,7 +27,9 @@ public sealed class CloudTargetSearch
 
     /// <summary>
     /// Stops tracking every target enabled through this search. Their scene objects stay unless
-    /// <paramref name="removeObjects"/>; each keeps its name, loses its result and goes to no pose.
+    /// <paramref name="removeObjects"/>; each keeps its name, loses its result and goes to no pose without a status
+    /// change being told: the caller (a new result, a reset) handles the loss itself, and a status listener hears
+    /// of the target again when the tracker next sees one.
     /// </summary>
     public void ClearEnabledTargets(bool removeObjects = false)
     {
@@ -37,7 +39,7 @@ public sealed class CloudTargetSearch
         {
             if (target.IsRemoved) continue;
             target.Result = null;
-            target.SetStatus(TrackingStatus.NoPose, StatusDetail.None);
+            target.ForgetStatus();
             if (removeObjects) target.Owner.Remove();
         }
     }

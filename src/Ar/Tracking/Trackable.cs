@@ -48,6 +48,16 @@ public class Trackable : Component
             if (_listeners.Contains(listener)) Tell(listener, previous, status);
     }
 
+    /// <summary>
+    /// Goes back to no pose without telling the listeners: the target is no longer followed, and whoever stopped
+    /// following it does its own lost handling (the listeners would otherwise handle a loss twice).
+    /// </summary>
+    internal void ForgetStatus()
+    {
+        Status = TrackingStatus.NoPose;
+        StatusDetail = StatusDetail.None;
+    }
+
     // Listeners are app code: a failure is logged and does not keep the others from hearing.
     private void Tell(ITrackableStatusListener listener, TrackingStatus previous, TrackingStatus now) =>
         Runtime.Guard(() => listener.OnTrackableStateChanged(previous, now), $"status listener of trackable '{Name}' on '{Owner.Path}'");

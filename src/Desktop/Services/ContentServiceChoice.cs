@@ -5,8 +5,9 @@ using Feria.Desktop.Settings;
 namespace Feria.Desktop.Services;
 
 /// <summary>
-/// Chooses the content service of a run: the address given in the settings, checked and found answering at start,
-/// else the embedded service.
+/// Chooses the content service of a run: the address given in the settings, else the embedded service. A given
+/// address that is wrong in itself stops the start; one that does not answer only gives a warning, since the shell,
+/// the QR scene and the stored pictures need no service and each lookup reports its own failure.
 /// </summary>
 public static class ContentServiceChoice
 {
@@ -24,12 +25,14 @@ public static class ContentServiceChoice
         {
             throw new StartFailure(e.Message + " (setting ContentBase, option --content-base)");
         }
-        await ProbeAsync(address);
-        return new ContentServiceLease(address);
+        return new ContentServiceLease(address) { Warning = await ProbeAsync(address) };
     }
 
-    /// <summary>Connects to the service's host and port once, so that a wrong or closed address is told at start.</summary>
-    public static async Task ProbeAsync(string address)
+    /// <summary>
+    /// Connects to the service's host and port once (sending nothing), so that a closed or unknown address is told
+    /// at start; gives the warning to show, or null when the service answers.
+    /// </summary>
+    public static async Task<string?> ProbeAsync(string address)
     {
         var uri = new Uri(address);
         using var client = new TcpClient();
@@ -37,10 +40,11 @@ public static class ContentServiceChoice
         try
         {
             await client.ConnectAsync(uri.IdnHost.Trim('[', ']'), uri.Port, timeout.Token);
+            return null;
         }
         catch (OperationCanceledException)
         {
-            throw new StartFailure($"The content service at {address} did not answer within {ProbeTimeout.TotalSeconds:0} seconds.");
+            return Unreachable(address, $"it did not answer within {ProbeTimeout.TotalSeconds:0} seconds");
         }
         catch (SocketException e)
         {
@@ -50,7 +54,10 @@ public static class ContentServiceChoice
                 SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => $"the host name '{uri.Host}' is not known",
                 _ => e.Message,
             };
-            throw new StartFailure($"The content service at {address} cannot be reached: {reason}.");
+            return Unreachable(address, reason);
         }
     }
+
+    private static string Unreachable(string address, string reason) =>
+        $"The content service at {address} cannot be reached: {reason}. The app starts without it; each lookup of a stand fails until it answers.";
 }

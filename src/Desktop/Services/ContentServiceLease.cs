@@ -8,6 +8,9 @@ public sealed class ContentServiceLease(string baseAddress, IAsyncDisposable? em
     /// <summary>True when the program started the service itself.</summary>
     public bool IsEmbedded => embedded is not null;
 
+    /// <summary>Why the service may not be there (it did not answer at start), or null.</summary>
+    public string? Warning { get; init; }
+
     /// <summary>The lease for a synchronous scope.</summary>
     public LeaseScope AsDisposable() => new(this);
 

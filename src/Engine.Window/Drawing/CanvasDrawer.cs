@@ -10,7 +10,7 @@ namespace Feria.Engine.Window.Drawing;
 
 /// <summary>
 /// Draws the interface: the enabled canvases in draw order, and under each the shown objects in hierarchy order
-/// with their images (sprite, tint, fill from the left), raw images and texts; a button tints its own picture while
+/// with their images (sprite, tint, fill from the left, fixed corners for a sprite with a border), raw images and texts; a button tints its own picture while
 /// held and fades it while not interactable.
 /// </summary>
 internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
@@ -31,10 +31,10 @@ internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
                     switch (component)
                     {
                         case UiImage image:
-                            DrawImage(image, area, look);
+                            DrawImage(image, area, look, screen.Scale);
                             break;
                         case RawImage raw:
-                            DrawPicture(raw.Texture, area, Colours.Times(raw.Tint, look));
+                            DrawPicture(raw.Texture, area, raw.Scaling, Colours.Times(raw.Tint, look));
                             break;
                         case Label label:
                             DrawLabel(label, area, screen);
@@ -44,7 +44,7 @@ internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
             }
     }
 
-    private void DrawImage(UiImage image, PixelRect area, Colour look)
+    private void DrawImage(UiImage image, PixelRect area, Colour look, float scale)
     {
         var tint = Colours.ToRaylib(Colours.Times(image.Tint, look));
         var fill = image.FillAmount;
@@ -54,25 +54,44 @@ internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
             Raylib.DrawRectangleRec(ScreenSpace.FillFromLeft(area, fill).ToRaylib(), tint);
             return;
         }
-        var target = image.PreserveAspect ? ScreenSpace.Fit(area, sprite.Area.Width / sprite.Area.Height) : area;
+        var target = image.PreserveAspect && sprite.Border.IsNone ? ScreenSpace.Fit(area, sprite.Area.Width / sprite.Area.Height) : area;
+        DrawSprite(sprite, target, tint, fill, scale);
+    }
+
+    private void DrawSprite(Graphics.Sprite sprite, PixelRect target, Color tint, float fill, float scale)
+    {
+        if (!sprite.Border.IsNone && fill >= 1)
+        {
+            // One texture pixel of the border is one reference unit, so corners scale with the interface.
+            var texture = textures.Get(sprite.Texture);
+            foreach (var (source, to) in ScreenSpace.NineSlices(sprite, target, scale))
+                Raylib.DrawTexturePro(texture, source.ToRaylib(), to.ToRaylib(), Vector2.Zero, 0, tint);
+            return;
+        }
         Raylib.DrawTexturePro(textures.Get(sprite.Texture), ScreenSpace.SpriteSource(sprite, fill).ToRaylib(),
             ScreenSpace.FillFromLeft(target, fill).ToRaylib(), Vector2.Zero, 0, tint);
     }
 
-    private void DrawPicture(Graphics.Texture? texture, PixelRect area, Colour tint)
+    private void DrawPicture(Graphics.Texture? texture, PixelRect area, PictureScaling scaling, Colour tint)
     {
         if (texture is null)
         {
             Raylib.DrawRectangleRec(area.ToRaylib(), Colours.ToRaylib(tint));
             return;
         }
-        Raylib.DrawTexturePro(textures.Get(texture), new Rectangle(0, 0, texture.Width, texture.Height), area.ToRaylib(), Vector2.Zero, 0,
-            Colours.ToRaylib(tint));
+        var (source, target) = ScreenSpace.Place(texture.Width, texture.Height, area, scaling);
+        Raylib.DrawTexturePro(textures.Get(texture), source.ToRaylib(), target.ToRaylib(), Vector2.Zero, 0, Colours.ToRaylib(tint));
     }
 
     private void DrawLabel(Label label, PixelRect area, ScreenMetrics screen)
     {
         if (string.IsNullOrEmpty(label.Content)) return;
+        if (label.Backdrop is { } backdrop)
+        {
+            var padding = label.BackdropPadding * screen.Scale;
+            var behind = new PixelRect(area.X - padding.X, area.Y - padding.Y, area.Width + 2 * padding.X, area.Height + 2 * padding.Y);
+            DrawSprite(backdrop, behind, Colours.ToRaylib(label.BackdropTint), 1, screen.Scale);
+        }
         var size = (int)MathF.Round(label.FontSize * screen.Scale);
         if (size < 1) return;
         font.Require(label.Content);

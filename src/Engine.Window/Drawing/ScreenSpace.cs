@@ -45,6 +45,24 @@ public static class ScreenSpace
         return 2 * MathF.Atan(shownRows / 2 / focal) * 180 / MathF.PI;
     }
 
+    /// <summary>The part of a picture to draw (pixels, top row first) and where, for a rectangle filled as <paramref name="scaling"/> says.</summary>
+    public static (PixelRect Source, PixelRect Target) Place(int pictureWidth, int pictureHeight, PixelRect area, PictureScaling scaling)
+    {
+        var whole = new PixelRect(0, 0, pictureWidth, pictureHeight);
+        var aspect = (float)pictureWidth / pictureHeight;
+        switch (scaling)
+        {
+            case PictureScaling.Fit:
+                return (whole, Fit(area, aspect));
+            case PictureScaling.Cover when area.Width > 0 && area.Height > 0:
+                // The part of the picture with the rectangle's proportions, centred.
+                var shown = Fit(whole, area.Width / area.Height);
+                return (shown, area);
+            default:
+                return (whole, area);
+        }
+    }
+
     /// <summary>The largest rectangle of the given width-to-height ratio inside <paramref name="area"/>, centred.</summary>
     public static PixelRect Fit(PixelRect area, float aspect)
     {
@@ -68,6 +86,35 @@ public static class ScreenSpace
         // The sprite's area counts rows from the texture's bottom; the texture's pixels start at the top.
         var top = sprite.Texture.Height - area.Y - area.Height;
         return new PixelRect(area.X, top, area.Width * fill, area.Height);
+    }
+
+    /// <summary>
+    /// The nine pieces of a sprite drawn with fixed corners into <paramref name="target"/>: for each, the part of the
+    /// texture (pixels, top row first) and where it lands. A border pixel takes <paramref name="borderScale"/> window
+    /// pixels; corners too large for the target shrink together, so they keep their shape.
+    /// </summary>
+    public static List<(PixelRect Source, PixelRect Target)> NineSlices(Sprite sprite, PixelRect target, float borderScale)
+    {
+        var border = sprite.Border;
+        var area = sprite.Area;
+        var top = sprite.Texture.Height - area.Y - area.Height;
+        float[] sourceX = [area.X, area.X + border.Left, area.X + area.Width - border.Right, area.X + area.Width];
+        float[] sourceY = [top, top + border.Top, top + area.Height - border.Bottom, top + area.Height];
+        var scale = borderScale;
+        if (border.Left + border.Right > 0) scale = MathF.Min(scale, target.Width / (border.Left + border.Right));
+        if (border.Top + border.Bottom > 0) scale = MathF.Min(scale, target.Height / (border.Top + border.Bottom));
+        scale = MathF.Max(scale, 0);
+        float[] targetX = [target.X, target.X + border.Left * scale, target.Right - border.Right * scale, target.Right];
+        float[] targetY = [target.Y, target.Y + border.Top * scale, target.Bottom - border.Bottom * scale, target.Bottom];
+        var pieces = new List<(PixelRect, PixelRect)>(9);
+        for (var row = 0; row < 3; row++)
+            for (var column = 0; column < 3; column++)
+            {
+                var source = new PixelRect(sourceX[column], sourceY[row], sourceX[column + 1] - sourceX[column], sourceY[row + 1] - sourceY[row]);
+                var to = new PixelRect(targetX[column], targetY[row], targetX[column + 1] - targetX[column], targetY[row + 1] - targetY[row]);
+                if (source.Width > 0 && source.Height > 0 && to.Width > 0 && to.Height > 0) pieces.Add((source, to));
+            }
+        return pieces;
     }
 
     /// <summary>The left <paramref name="fill"/> part of a rectangle (an image filled from left to right).</summary>

@@ -22,7 +22,7 @@ internal sealed class WorldDrawer(GpuTextures textures)
         _quads.Clear();
         foreach (var renderer in scene.FindAll<MeshRenderer>())
             if (renderer.Enabled)
-                _quads.Add((ViewSpace.Corners(renderer.Owner.Node.WorldMatrix, renderer.Size, eyeFromWorld), renderer));
+                _quads.Add((ViewSpace.Corners(renderer.Owner.Node.WorldMatrix, renderer.DrawnSize, eyeFromWorld), renderer));
         if (_quads.Count == 0) return;
         _quads.Sort((a, b) => b.Quad.Depth.CompareTo(a.Quad.Depth));
 

@@ -11,5 +11,19 @@ public sealed class MeshRenderer : Component
     /// <summary>The quad's size in the object's own units, centred on the object, facing its local -Z axis.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
+    /// <summary>Keeps the texture's proportions: the quad is the largest of them inside <see cref="Size"/>, centred.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>The quad's size as drawn: <see cref="Size"/>, or the texture's proportions inside it.</summary>
+    public Vector2 DrawnSize
+    {
+        get
+        {
+            if (!PreserveAspect || Material.MainTexture is not { Width: > 0, Height: > 0 } texture || Size.X <= 0 || Size.Y <= 0) return Size;
+            var aspect = (float)texture.Width / texture.Height;
+            return Size.X / Size.Y > aspect ? new Vector2(Size.Y * aspect, Size.Y) : new Vector2(Size.X, Size.X / aspect);
+        }
+    }
+
     protected internal override void AfterCopy(CopyMap map) => Material = Material.Clone();
 }

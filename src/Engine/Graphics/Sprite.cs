@@ -29,4 +29,16 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
 
     public string Name { get; set; } = "";
+
+    /// <summary>The fixed edges when the sprite is drawn in nine slices; none: the sprite is drawn whole, scaled.</summary>
+    public SliceBorder Border
+    {
+        get;
+        init
+        {
+            if (value.Left < 0 || value.Bottom < 0 || value.Right < 0 || value.Top < 0 || value.Left + value.Right > Area.Width || value.Bottom + value.Top > Area.Height)
+                throw new ArgumentOutOfRangeException(nameof(value), $"The border {value} does not fit the {Area.Width}x{Area.Height} sprite.");
+            field = value;
+        }
+    }
 }

@@ -18,7 +18,8 @@ namespace Feria.Engine.SceneFiles;
 /// "rotation"? (Euler degrees), "scale"?, "components"?: [{"type": "Name", field: value...}], "children"?: [object...]}.
 /// Values: JSON numbers, strings, booleans and arrays (for array and List fields, of any of these values); vectors as
 /// arrays; colours as "#RRGGBB(AA)"; {"ref": "path"} for an object or (with an optional "component": "Type") a
-/// component on it; {"picture": "path"} for a sprite or texture under the pictures folder; {"texture": picture?,
+/// component on it; {"picture": "path"} for a sprite or texture under the pictures folder (a sprite's "border": pixels
+/// or [left, bottom, right, top] draws it in nine slices); {"texture": picture?,
 /// "colour": colour?} for a material; a JSON object of fields for a plain class or struct of the app (such as a name
 /// paired with an object reference). The top-level "include" adds the top-level objects of other files (paths relative
 /// to the scene file, inside its folder; parts include no further parts). "onClick" on a button: a list of
@@ -328,7 +329,7 @@ internal sealed class SceneFileReader
             if (underlying == typeof(Vector3)) return Vector3Of(value, path, where);
             if (underlying == typeof(Quaternion)) return Euler(Vector3Of(value, path, where));
             if (underlying == typeof(Colour)) return value.ValueKind == JsonValueKind.String ? Colour.FromHex(value.GetString()!) : throw Expected("a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
-            if (underlying == typeof(Sprite)) return Sprite.Whole(PictureOf(value, path, where));
+            if (underlying == typeof(Sprite)) return SpriteOf(value, path, where);
             if (underlying == typeof(Texture)) return PictureOf(value, path, where);
             if (underlying == typeof(Material)) return MaterialOf(value, path, where);
             if (IsRecord(underlying)) throw Expected($"an object of the fields of {underlying.Name}");
@@ -342,8 +343,32 @@ internal sealed class SceneFileReader
         FormatException Expected(string what) => new($"expected {what}, found {Describe(value)}");
     }
 
-    private Texture PictureOf(JsonElement value, string path, string where)
+    /// <summary>A sprite over a whole picture; "border" (pixels, one number or [left, bottom, right, top]) draws it in nine slices.</summary>
+    private Sprite SpriteOf(JsonElement value, string path, string where)
     {
+        var texture = PictureOf(value, path, where, allowBorder: true);
+        var sprite = Sprite.Whole(texture);
+        if (!value.TryGetProperty("border", out var border)) return sprite;
+        float[] sides = border.ValueKind == JsonValueKind.Number && border.TryGetSingle(out var all) ? [all, all, all, all]
+            : border.ValueKind == JsonValueKind.Array && border.GetArrayLength() == 4 && border.EnumerateArray().All(n => n.ValueKind == JsonValueKind.Number)
+                ? [.. border.EnumerateArray().Select(n => n.GetSingle())]
+                : throw Fail(path, $"{where}.border: expected pixels as a number or [left, bottom, right, top], found {Describe(border)}");
+        try
+        {
+            return new Sprite(texture, sprite.Area, sprite.Pivot, sprite.PixelsPerUnit) { Border = new SliceBorder(sides[0], sides[1], sides[2], sides[3]) };
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw Fail(path, $"{where}.border: [{string.Join(", ", sides)}] does not fit the {texture.Width}x{texture.Height} picture");
+        }
+    }
+
+    private Texture PictureOf(JsonElement value, string path, string where, bool allowBorder = false)
+    {
+        if (value.ValueKind == JsonValueKind.Object)
+            foreach (var property in value.EnumerateObject())
+                if (property.Name != "picture" && !(allowBorder && property.Name == "border"))
+                    throw Fail(path, $"{where}: unknown picture property \"{property.Name}\"");
         if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty("picture", out var picture) || picture.ValueKind != JsonValueKind.String)
             throw Fail(path, $"{where}: expected {{\"picture\": \"path under pictures\"}}, found {Describe(value)}");
         try

@@ -3,7 +3,7 @@ using Feria.Engine.Scenes;
 
 namespace Feria.Engine.Ui;
 
-/// <summary>Shows a whole texture in its rectangle.</summary>
+/// <summary>Shows a texture in its rectangle, stretched, fitted or covering it.</summary>
 public sealed class RawImage : Component
 {
     public Texture? Texture { get; set; }
@@ -12,4 +12,7 @@ public sealed class RawImage : Component
     public bool CatchesPointer { get; set; } = true;
 
     public Colour Tint { get; set; } = Colour.White;
+
+    /// <summary>How the texture fills the rectangle.</summary>
+    public PictureScaling Scaling { get; set; }
 }

@@ -4,7 +4,8 @@ namespace Feria.Engine.Ui;
 
 /// <summary>
 /// The screen in pixels and how the interface's reference resolution (1080 x 1920) is fitted into it: scaled
-/// uniformly and centred, with bars on the sides that do not fit.
+/// uniformly so that it fits and centred. The interface's outermost rectangles span the whole screen (see
+/// <see cref="VisibleArea"/>), so a screen that stretches over its parent covers the window at any shape.
 /// </summary>
 public sealed class ScreenMetrics
 {
@@ -21,6 +22,19 @@ public sealed class ScreenMetrics
 
     /// <summary>Where the reference area's lower-left corner lies on the screen (y up).</summary>
     public Vector2 Offset => new((Width - ReferenceWidth * Scale) / 2f, (Height - ReferenceHeight * Scale) / 2f);
+
+    /// <summary>
+    /// The whole screen in reference units: the 1080 x 1920 reference area, centred, widened or heightened on the side
+    /// where the screen has room beyond it. Rectangles with no rectangle above them are placed in it.
+    /// </summary>
+    public RectF VisibleArea
+    {
+        get
+        {
+            var min = ToReference(Vector2.Zero);
+            return new RectF(min.X, min.Y, Width / Scale, Height / Scale);
+        }
+    }
 
     public void Resize(int width, int height)
     {

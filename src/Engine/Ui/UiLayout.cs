@@ -5,13 +5,11 @@ namespace Feria.Engine.Ui;
 /// <summary>Computes where interface rectangles lie, in reference units.</summary>
 public static class UiLayout
 {
-    private static readonly RectF Reference = new(0, 0, ScreenMetrics.ReferenceWidth, ScreenMetrics.ReferenceHeight);
-
     public static RectF AreaOf(UiRect rect)
     {
         var parentObject = rect.Owner.Parent;
         var parentRect = parentObject?.Get<UiRect>();
-        var parentArea = parentRect is null ? Reference : AreaOf(parentRect);
+        var parentArea = parentRect is null ? rect.Owner.Scene.Runtime.Screen.VisibleArea : AreaOf(parentRect);
         if (parentObject?.Get<LayoutGroup>() is { } group && FindSlot(group, rect, parentArea) is { } slot) return slot;
         return Place(rect, parentArea);
     }

@@ -6,8 +6,8 @@ namespace Feria.Engine.Ui;
 /// <summary>
 /// A rectangle of the interface, placed in its parent's rectangle: anchors (fractions of the parent), a pivot
 /// (fraction of itself), an offset of the pivot from the anchors' reference point, and a size added to the
-/// anchors' span. Reference units, y up; a rectangle with no rectangle above it is placed in the whole
-/// 1080 x 1920 reference area.
+/// anchors' span. Reference units, y up; a rectangle with no rectangle above it is placed in the whole screen
+/// (<see cref="ScreenMetrics.VisibleArea"/>: the 1080 x 1920 reference area where the screen has that shape).
 /// </summary>
 public sealed class UiRect : Component
 {

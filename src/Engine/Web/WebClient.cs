@@ -4,32 +4,45 @@ namespace Feria.Engine.Web;
 
 /// <summary>
 /// The runtime's HTTP layer: one shared HttpClient that keeps cookies across requests, as a phone's HTTP layer does,
-/// and sets no time-out of its own.
+/// and sets no time-out of its own. Every request goes out once (<see cref="SentOnceHandler"/>), at most
+/// <see cref="ServerTurns.DefaultPerServer"/> run at once per server, and every body has a bound.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
-    public WebClient()
+    /// <summary>The most a picture's body may hold, counted after decompression: 64 MB.</summary>
+    public const long PictureBodyLimit = 64L * 1024 * 1024;
+
+    /// <summary>The most any other body (documents, form answers) may hold, counted after decompression: 16 MB.</summary>
+    public const long DocumentBodyLimit = 16L * 1024 * 1024;
+
+    public WebClient(int perServer = ServerTurns.DefaultPerServer)
     {
         Cookies = new CookieContainer();
-        var handler = new SocketsHttpHandler
-        {
-            CookieContainer = Cookies,
-            UseCookies = true,
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
-        Http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        Turns = new ServerTurns(perServer);
+        Http = new HttpClient(SentOnceHandler.Create(Cookies)) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public CookieContainer Cookies { get; }
 
+    /// <summary>The requests running and waiting, per server.</summary>
+    public ServerTurns Turns { get; }
+
     internal HttpClient Http { get; }
 
-    /// <summary>A GET of <paramref name="address"/>, started at once.</summary>
-    public WebRequest Get(string address) => new WebRequest(this, HttpMethod.Get, address, null).Start();
+    /// <summary>A GET of <paramref name="address"/>, started at once; its body may hold <paramref name="maxBodyBytes"/>.</summary>
+    public WebRequest Get(string address, long maxBodyBytes = DocumentBodyLimit) =>
+        new WebRequest(this, HttpMethod.Get, address, null, maxBodyBytes, checkPicture: false).Start();
+
+    /// <summary>
+    /// A GET of a picture, started at once: its body may hold <see cref="PictureBodyLimit"/>, and a PNG or JPEG
+    /// declaring more than <see cref="Pictures.PictureLimits.Default"/> allows fails the request.
+    /// </summary>
+    public WebRequest GetPicture(string address) =>
+        new WebRequest(this, HttpMethod.Get, address, null, PictureBodyLimit, checkPicture: true).Start();
 
     /// <summary>A form POST to <paramref name="address"/>, started at once.</summary>
-    public WebRequest PostForm(string address, WebForm form) => new WebRequest(this, HttpMethod.Post, address, form).Start();
+    public WebRequest PostForm(string address, WebForm form) =>
+        new WebRequest(this, HttpMethod.Post, address, form, DocumentBodyLimit, checkPicture: false).Start();
 
     public void Dispose() => Http.Dispose();
 }

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Feria.Engine.Routines;
+using Feria.Pictures;
 
 namespace Feria.Engine.Web;
 
@@ -14,6 +15,9 @@ public sealed class WebRequest : IDoneSignal, IDisposable
 
     private readonly WebClient _client;
     private readonly WebForm? _form;
+    private readonly long _maxBodyBytes;
+    private readonly bool _checkPicture;
+    private ServerTurns.Turn? _turn;
     private readonly CancellationTokenSource _cancel = new();
     private long _received;
     private long _expected = -1;
@@ -23,13 +27,18 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     private string? _text;
     private string? _charset;
 
-    internal WebRequest(WebClient client, HttpMethod method, string address, WebForm? form)
+    internal WebRequest(WebClient client, HttpMethod method, string address, WebForm? form, long maxBodyBytes, bool checkPicture)
     {
         _client = client;
         Method = method;
         Address = address;
         _form = form;
+        _maxBodyBytes = maxBodyBytes;
+        _checkPicture = checkPicture;
     }
+
+    /// <summary>The most bytes the body may hold, counted after decompression; a longer body fails the request.</summary>
+    public long MaxBodyBytes => _maxBodyBytes;
 
     public HttpMethod Method { get; }
 
@@ -84,8 +93,21 @@ public sealed class WebRequest : IDoneSignal, IDisposable
 
     public string? ContentType { get; private set; }
 
+    // The place in the server's line is taken here, on the caller's thread, so requests run in the order started.
     internal WebRequest Start()
     {
+        // An address that is no web address takes no place: it fails as a network error when sent.
+        if (Uri.TryCreate(Address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            try
+            {
+                _turn = _client.Turns.Take(uri);
+            }
+            catch (UriFormatException)
+            {
+                _turn = null;
+            }
+        }
         _ = Task.Run(RunAsync);
         return this;
     }
@@ -94,6 +116,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     {
         try
         {
+            if (_turn is not null) await _turn.Ready.WaitAsync(_cancel.Token);
             using var message = new HttpRequestMessage(Method, Address);
             if (_form is not null)
             {
@@ -105,7 +128,9 @@ public sealed class WebRequest : IDoneSignal, IDisposable
             ContentType = response.Content.Headers.ContentType?.MediaType;
             _charset = response.Content.Headers.ContentType?.CharSet;
             Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            if (Interlocked.Read(ref _expected) > _maxBodyBytes) throw new BodyRefusedException(TooLong());
             _bytes = await ReadBodyAsync(response.Content);
+            if (_checkPicture && StatusCode < 400 && PictureRefusal(_bytes) is { } refusal) throw new BodyRefusedException(refusal);
             if (StatusCode >= 400)
             {
                 Result = WebResult.HttpError;
@@ -126,9 +151,28 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         }
         finally
         {
+            _turn?.Dispose();
             _done = true;
         }
     }
+
+    // A PNG or JPEG whose header declares more than the decoder takes; bytes that are no picture are left to the
+    // decoder to refuse when the picture is shown.
+    public static string? PictureRefusal(byte[] bytes)
+    {
+        try
+        {
+            var (_, width, height) = PictureDecoder.ReadHeader(bytes);
+            return PictureLimits.Default.Refusal(width, height) is { } refusal ? "The picture is refused: " + refusal + "." : null;
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    private string TooLong() =>
+        $"The answer is longer than {_maxBodyBytes / (1024 * 1024)} MB, the most this download may hold.";
 
     private async Task<byte[]> ReadBodyAsync(HttpContent content)
     {
@@ -138,6 +182,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         int read;
         while ((read = await stream.ReadAsync(buffer, _cancel.Token)) > 0)
         {
+            if (body.Length + read > _maxBodyBytes) throw new BodyRefusedException(TooLong());
             body.Write(buffer, 0, read);
             Interlocked.Add(ref _received, read);
         }
@@ -158,6 +203,9 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         [429] = "Too Many Requests", [500] = "Internal Server Error", [501] = "Not Implemented", [502] = "Bad Gateway",
         [503] = "Service Unavailable", [504] = "Gateway Timeout",
     };
+
+    /// <summary>A body refused by its bound: too long, or a picture too large to decode.</summary>
+    private sealed class BodyRefusedException(string message) : Exception(message);
 
     static WebRequest() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
@@ -192,6 +240,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         if (_released) return;
         _released = true;
         if (!_done) _cancel.Cancel();
+        _turn?.Dispose();
         _bytes = [];
         _text = null;
     }

@@ -13,7 +13,7 @@ namespace Feria.Server.Admin;
 
 /// <summary>
 /// The program's command line: `serve` runs the service; `exhibitor` and `product` manage the
-/// catalogue in a data folder (also while a service runs on it). Exit status: 0 done, 1 failed, 2 bad command line.
+/// catalogue in a data folder or a PostgreSQL database (also while services run on it). Exit status: 0 done, 1 failed, 2 bad command line.
 /// </summary>
 public static class AdminCommandLine
 {
@@ -73,21 +73,27 @@ public static class AdminCommandLine
     {
         var urls = Text("--urls", "URLS", $"Addresses to listen on, separated by ';' (default {ServeConfiguration.DefaultUrl}; setting urls, ASPNETCORE_URLS).");
         var data = Data();
+        var database = Database();
+        var proxy = Text("--proxy", "ADDRESSES", "Addresses of reverse proxies, separated by ';', whose X-Forwarded-For names the client (setting Feria:Proxies).");
         var publicUrl = Text("--public-url", "URL", "Scheme and host that clients reach the service by, for picture addresses (setting Feria:PublicUrl).");
         var noDemo = Flag("--no-demo", "Does not install the demo catalogue on a new data folder (setting Feria:NoDemo).");
         var log = Text("--log", "LEVEL", "Trace, Debug, Information (default), Warning or Error (setting Logging:LogLevel:Default).");
         var command = new Command("serve", """
             Runs the service. Settings as in an ASP.NET Core app, later ones winning: DOTNET_ and ASPNETCORE_ environment
             variables, appsettings.json and appsettings.{Environment}.json in the current folder, other environment
-            variables (Feria__Data), then these options. Data folder: setting Feria:Data. Limits, under Feria:Limits:
-            MaxConnections (default: from the open-file limit), ConnectionsPerAddress (default: a quarter of them),
-            KeepAliveSeconds (30), RequestHeadersSeconds (10), PostsPerMinute per client address (600; 0: no limit), PostBurst (100).
-            """) { urls, data, publicUrl, noDemo, log };
+            variables (Feria__Data), then these options. Data folder: setting Feria:Data. PostgreSQL instead of the data
+            folder: --database, setting Feria:Database or the environment variable FERIA_DATABASE (no password on a command line).
+            Limits, under Feria:Limits: MaxConnections (default: from the open-file limit), ConnectionsPerAddress (default: a
+            quarter of them), KeepAliveSeconds (30), RequestHeadersSeconds (10), PostsPerMinute per client address (600; 0: no
+            limit), PostBurst (100).
+            """) { urls, data, database, publicUrl, proxy, noDemo, log };
         command.SetAction(async (parsed, _) =>
         {
             var given = new Dictionary<string, string?>();
             if (parsed.GetValue(urls) is { } u) given[ServeConfiguration.UrlsKey] = u;
             if (parsed.GetValue(data) is { } d) given[ServeConfiguration.DataKey] = d;
+            if (parsed.GetValue(database) is { } db) given[ServeConfiguration.DatabaseKey] = db;
+            if (parsed.GetValue(proxy) is { } x) given[ServeConfiguration.ProxiesKey] = x;
             if (parsed.GetValue(publicUrl) is { } p) given[ServeConfiguration.PublicUrlKey] = p;
             if (parsed.GetValue(noDemo)) given[ServeConfiguration.NoDemoKey] = "true";
             if (parsed.GetValue(log) is { } l) given[ServeConfiguration.LogLevelKey] = l;
@@ -100,7 +106,8 @@ public static class AdminCommandLine
     private static async Task<int> ServeAsync(ContentServerOptions options, TextWriter output)
     {
         await using var server = await ContentServer.StartAsync(options);
-        output.WriteLine($"Data folder: {server.Data.Root}");
+        if (server.Data is not null) output.WriteLine($"Data folder: {server.Data.Root}");
+        else output.WriteLine($"Database: {PostgresContentStore.Describe(options.Database!)}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
         output.Flush();
         using var stop = new CancellationTokenSource();
@@ -126,11 +133,12 @@ public static class AdminCommandLine
     private static Command ExhibitorList()
     {
         var data = Data();
-        var command = new Command("list", "Lists the exhibitors with their targets and product counts.") { data };
+        var database = Database();
+        var command = new Command("list", "Lists the exhibitors with their targets and product counts.") { data, database };
         command.SetAction(parsed =>
         {
             var output = parsed.InvocationConfiguration.Output;
-            using var store = OpenStore(parsed.GetValue(data), out _);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             var exhibitors = store.ListExhibitors();
             if (exhibitors.Count == 0)
             {
@@ -149,11 +157,12 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var command = new Command("show", "Shows an exhibitor's links, pictures and products.") { targetOption, data };
+        var database = Database();
+        var command = new Command("show", "Shows an exhibitor's links, pictures and products.") { targetOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            using var store = OpenStore(parsed.GetValue(data), out _);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             var target = parsed.GetRequiredValue(targetOption);
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             var e = stand.Exhibitor;
@@ -189,10 +198,11 @@ public static class AdminCommandLine
         var webOption = Text("--web", "URL", "The web site's address.");
         var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\").");
         var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\").");
+        var database = Database();
         var command = new Command("add", "Adds an exhibitor; this command may start a new data folder (without the demo catalogue).")
         {
             targetOption, nameOption, metadataOption, logoOption, standOption, mapOption, twitterOption, facebookOption,
-            videoOption, youtubeOption, webOption, emailOption, phoneOption, data,
+            videoOption, youtubeOption, webOption, emailOption, phoneOption, data, database,
         };
         command.SetAction(parsed =>
         {
@@ -211,12 +221,13 @@ public static class AdminCommandLine
             var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
             var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
 
-            using var store = OpenStore(parsed.GetValue(data), out var folder, mayCreate: true);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
             if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-            var media = new MediaLibrary(folder.MediaPath);
-            var logo = logoBytes is null ? "" : media.Save("logo", logoBytes);
-            var standPicture = standBytes is null ? "" : media.Save("stand", standBytes);
-            if (!store.AddExhibitor(new Exhibitor(target, name, metadata, standPicture, logo, map, twitter, facebook, video, youtube, web, email, phone)))
+            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
+            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
+            var exhibitor = new Exhibitor(target, name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
+            // The exhibitor and its pictures go in together, in one transaction.
+            if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
                 return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
             output.WriteLine($"Added exhibitor '{name}' (target {target}).");
             return 0;
@@ -228,14 +239,14 @@ public static class AdminCommandLine
     {
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
-        var command = new Command("remove", "Removes an exhibitor, its products and the pictures no one else uses.") { targetOption, data };
+        var database = Database();
+        var command = new Command("remove", "Removes an exhibitor, its products and the pictures no one else uses.") { targetOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
-            if (!store.RemoveExhibitor(target)) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-            var deleted = new MediaLibrary(folder.MediaPath).DeleteUnused(store.PicturesInUse());
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.RemoveExhibitor(target) is not { } deleted) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             output.WriteLine($"Removed exhibitor with target {target} and {deleted} picture file(s) no one else uses.");
             return 0;
         });
@@ -251,9 +262,10 @@ public static class AdminCommandLine
         var pictureOption = Text("--picture", "FILE", "The product's picture (PNG or JPEG).", required: true);
         var statusOption = WholeNumber("--status", "The product's status (default 1).");
         var orderOption = WholeNumber("--order", "Its place in the gallery (default: after the others).");
+        var database = Database();
         var command = new Command("add", "Adds a product to an exhibitor's gallery.")
         {
-            targetOption, idOption, nameOption, pictureOption, statusOption, orderOption, data,
+            targetOption, idOption, nameOption, pictureOption, statusOption, orderOption, data, database,
         };
         command.SetAction(parsed =>
         {
@@ -263,12 +275,12 @@ public static class AdminCommandLine
             var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
             var status = parsed.GetValue(statusOption) ?? 1;
             var pictureBytes = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption));
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
             var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
-            var picture = new MediaLibrary(folder.MediaPath).Save("product", pictureBytes);
-            return store.AddProduct(target, new Product(productId, picture, name, status, order)) switch
+            var picture = MediaLibrary.Prepare("product", pictureBytes);
+            return store.AddProduct(target, new Product(productId, picture.Name, name, status, order), picture) switch
             {
                 ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
                 ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
@@ -283,32 +295,24 @@ public static class AdminCommandLine
         var data = Data();
         var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
         var idOption = Text("--id", "PRODUCT", "The product's identifier.", required: true);
-        var command = new Command("remove", "Removes a product and its picture when no one else uses it.") { targetOption, idOption, data };
+        var database = Database();
+        var command = new Command("remove", "Removes a product and its picture when no one else uses it.") { targetOption, idOption, data, database };
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var target = parsed.GetRequiredValue(targetOption);
             var productId = parsed.GetRequiredValue(idOption);
-            using var store = OpenStore(parsed.GetValue(data), out var folder);
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (!store.RemoveProduct(target, productId))
                 return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
-            new MediaLibrary(folder.MediaPath).DeleteUnused(store.PicturesInUse());
             output.WriteLine($"Removed product {productId} from target {target}.");
             return 0;
         });
         return command;
     }
 
-    // Only adding an exhibitor may start a new data folder: a mistyped --data for any other command
-    // is an error, not a new empty catalogue.
-    private static ContentStore OpenStore(string? folder, out DataFolder data, bool mayCreate = false)
-    {
-        var path = folder ?? DataFolder.DefaultPath;
-        if (!mayCreate && !File.Exists(Path.Combine(path, DataFolder.DatabaseFileName)))
-            throw new UsageException($"there is no catalogue in '{Path.GetFullPath(path)}' (no feria.db); check --data.");
-        data = new DataFolder(path);
-        return ContentStore.Open(data.DatabasePath);
-    }
+    private static IContentStore OpenStore(string? folder, string? database, bool mayCreate = false) =>
+        CatalogueStore.Open(folder, database, mayCreate);
 
     private static int Print(TextWriter output, string text)
     {

@@ -41,6 +41,11 @@ public static class CommandOptions
     public static Option<string> Data() =>
         Text("--data", "DIR", "The service's data folder (database and pictures); default: the user's local data folder (feria/server).");
 
+    /// <summary>The PostgreSQL option that every command has, instead of --data.</summary>
+    public static Option<string> Database() =>
+        Text("--database", "CONNECTION",
+            "A PostgreSQL (Npgsql) connection string to work on instead of a data folder; default: the environment variable FERIA_DATABASE.");
+
     /// <summary>The path of commands the parse ended in ("exhibitor add"), for pointing at its help.</summary>
     public static string CommandPath(ParseResult result)
     {

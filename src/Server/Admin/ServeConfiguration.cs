@@ -13,6 +13,8 @@ public static class ServeConfiguration
     public const string UrlsKey = "urls";
     public const string HttpPortsKey = "http_ports";
     public const string DataKey = "Feria:Data";
+    public const string DatabaseKey = "Feria:Database";
+    public const string ProxiesKey = "Feria:Proxies";
     public const string PublicUrlKey = "Feria:PublicUrl";
     public const string NoDemoKey = "Feria:NoDemo";
     public const string LogLevelKey = "Logging:LogLevel:Default";
@@ -54,9 +56,27 @@ public static class ServeConfiguration
         var noDemo = settings[NoDemoKey] is { Length: > 0 } n
             ? bool.TryParse(n, out var flag) ? flag : throw new UsageException($"serve: setting {NoDemoKey} must be true or false, not '{n}'.")
             : false;
+        var dataGiven = settings[DataKey] is { Length: > 0 };
+        if (dataGiven && settings[DatabaseKey] is { Length: > 0 })
+            throw new UsageException($"serve: give a data folder (--data, setting {DataKey}) or a database (--database, setting {DatabaseKey}), not both.");
+        // A data folder given says SQLite, even where FERIA_DATABASE is set for other runs.
+        var database = dataGiven ? null : ContentStores.DatabaseOrEnvironment(settings[DatabaseKey]);
+        if (database is not null)
+        {
+            try
+            {
+                PostgresContentStore.Describe(database);
+            }
+            catch (ArgumentException e)
+            {
+                throw new UsageException($"serve: --database is not a usable PostgreSQL connection string: {e.Message}");
+            }
+        }
         return new ContentServerOptions
         {
             DataFolder = settings[DataKey] is { Length: > 0 } data ? data : DataFolder.DefaultPath,
+            Database = database,
+            TrustedProxies = Proxies(settings[ProxiesKey]),
             Urls = urls,
             PublicBaseAddress = publicUrl,
             InstallDemoCatalogue = !noDemo,
@@ -86,6 +106,15 @@ public static class ServeConfiguration
             PostsPerMinute = Whole("PostsPerMinute", 0) ?? defaults.PostsPerMinute,
             PostBurst = Whole("PostBurst", 1) ?? defaults.PostBurst,
         };
+    }
+
+    private static string[] Proxies(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return [];
+        var proxies = text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var proxy in proxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new UsageException($"serve: '{proxy}' is not an IP address (--proxy, setting {ProxiesKey}).");
+        return proxies;
     }
 
     // As in ASP.NET Core: "urls" wins; else "http_ports" (ASPNETCORE_HTTP_PORTS) listens on every address at those ports.

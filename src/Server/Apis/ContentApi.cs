@@ -35,7 +35,7 @@ public static class ContentApi
     }
 
     public static Results<Ok<StandDocument>, NotFound<string>> GetStandDocument(
-        HttpContext context, ContentStore store, ServiceAddress address)
+        HttpContext context, IContentStore store, ServiceAddress address)
     {
         var session = ClientIdentity.SessionOf(context.Request);
         var key = session is null ? ClientIdentity.AddressKey(context) : ClientIdentity.SessionKey(session);

@@ -1,10 +1,11 @@
 using Feria.Server.Content;
 using Feria.Server.Media;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Net.Http.Headers;
 
 namespace Feria.Server.Apis;
 
-/// <summary>The pictures that stand documents name.</summary>
+/// <summary>The pictures that stand documents name, served from the store.</summary>
 public static class MediaApi
 {
     public static IEndpointRouteBuilder MapMediaApi(this IEndpointRouteBuilder routes)
@@ -14,14 +15,15 @@ public static class MediaApi
         return routes;
     }
 
-    public static Results<PhysicalFileHttpResult, BadRequest<string>, NotFound<string>> GetPicture(
-        string name, MediaLibrary media, HttpResponse response)
+    public static Results<FileContentHttpResult, BadRequest<string>, NotFound<string>> GetPicture(
+        string name, PictureCache pictures, HttpResponse response)
     {
-        var path = media.Resolve(name);
-        if (path is null) return TypedResults.BadRequest("Nombre de imagen no válido.");
-        if (!File.Exists(path)) return TypedResults.NotFound("Imagen no encontrada.");
-        // A name is a digest of the picture's bytes, so what a name serves never changes.
+        if (!MediaLibrary.IsPictureName(name)) return TypedResults.BadRequest("Nombre de imagen no válido.");
+        var picture = pictures.Find(name);
+        if (picture is null) return TypedResults.NotFound("Imagen no encontrada.");
+        // A name is a digest of the picture's bytes, so what a name serves never changes: the name is its strong
+        // entity tag, and a client that sends it back gets 304 Not Modified.
         response.Headers.CacheControl = "public, max-age=31536000, immutable";
-        return TypedResults.PhysicalFile(path, MediaLibrary.ContentTypeOf(name)!);
+        return TypedResults.Bytes(picture.Bytes, MediaLibrary.ContentTypeOf(name)!, entityTag: new EntityTagHeaderValue($"\"{name}\""));
     }
 }

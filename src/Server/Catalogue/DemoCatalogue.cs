@@ -148,35 +148,35 @@ public static class DemoCatalogue
     /// Installs the catalogue on a store's first start, when it holds no exhibitors yet; true when it
     /// installed it now. A store prepared with the admin commands before its first start stays as it was made.
     /// </summary>
-    public static bool InstallOnce(ContentStore store, MediaLibrary media)
+    public static bool InstallOnce(IContentStore store)
     {
         if (store.GetSetting(InstalledSetting) is not null) return false;
         var empty = store.ListExhibitors().Count == 0;
-        if (empty) Install(store, media);
+        if (empty) Install(store);
         store.SetSetting(InstalledSetting, empty ? "installed" : "skipped");
         return empty;
     }
 
     /// <summary>Draws and stores every demo exhibitor's pictures and adds the exhibitors that are not there yet.</summary>
-    public static void Install(ContentStore store, MediaLibrary media)
+    public static void Install(IContentStore store)
     {
         foreach (var demo in Exhibitors)
         {
             var logo = LogoPainter.Paint(demo);
-            var logoName = media.Save("logo", PictureEncoder.ToPng(logo));
-            var stand = PictureEncoder.ToJpeg(StandPainter.Paint(demo, logo));
+            var logoPicture = MediaLibrary.Prepare("logo", PictureEncoder.ToPng(logo));
+            var stand = MediaLibrary.Prepare("stand", PictureEncoder.ToJpeg(StandPainter.Paint(demo, logo)));
             // The missing stand picture still gets its proper name, so the document points at a real-looking address that answers 404.
-            var standName = demo.StandPictureMissing ? MediaLibrary.NameFor("stand", stand) : media.Save("stand", stand);
+            StoredPicture[] pictures = demo.StandPictureMissing ? [logoPicture] : [logoPicture, stand];
             var added = store.AddExhibitor(new Exhibitor(
-                demo.TargetId, demo.Name, demo.Metadata, standName, logoName,
+                demo.TargetId, demo.Name, demo.Metadata, stand.Name, logoPicture.Name,
                 demo.UrlMap, demo.UrlTwitter, demo.UrlFacebook, demo.UrlVideo, demo.UrlYouTube, demo.UrlWeb,
-                demo.Email, demo.Phone));
+                demo.Email, demo.Phone), pictures);
             if (!added) continue;
             for (var i = 0; i < demo.Products.Count; i++)
             {
                 var product = demo.Products[i];
-                var picture = media.Save("product", PictureEncoder.ToJpeg(ProductPainter.Paint(demo, product, i)));
-                store.AddProduct(demo.TargetId, new Product(product.ProductId, picture, product.Name, product.Status, i));
+                var picture = MediaLibrary.Prepare("product", PictureEncoder.ToJpeg(ProductPainter.Paint(demo, product, i)));
+                store.AddProduct(demo.TargetId, new Product(product.ProductId, picture.Name, product.Name, product.Status, i), picture);
             }
         }
     }

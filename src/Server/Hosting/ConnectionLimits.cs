@@ -7,9 +7,11 @@ namespace Feria.Server.Hosting;
 /// Kestrel connection middleware that holds the service to its <see cref="ConnectionCapacity"/>: a connection beyond
 /// the total, or beyond what its client address may hold, is closed as soon as it is accepted (and the refusal logged at
 /// a bounded rate), so that idle connections can neither use up the process's file descriptors nor crowd out others.
+/// The trusted proxies carry many clients' connections and are held to the total only.
 /// </summary>
-public sealed class ConnectionLimits(ConnectionCapacity capacity, RefusalLog refusals)
+public sealed class ConnectionLimits(ConnectionCapacity capacity, RefusalLog refusals, ContentServerOptions options)
 {
+    private readonly HashSet<string> _proxies = [.. options.TrustedProxies.Select(p => ClientNetwork.Of(IPAddress.Parse(p)))];
     private readonly Lock _gate = new();
     private readonly Dictionary<string, int> _byAddress = new(StringComparer.Ordinal);
     private int _open;
@@ -51,7 +53,7 @@ public sealed class ConnectionLimits(ConnectionCapacity capacity, RefusalLog ref
             if (_open >= capacity.MaxConnections)
                 return $"{capacity.MaxConnections} connections are open, the most the service holds (from {address})";
             var held = _byAddress.GetValueOrDefault(address);
-            if (held >= capacity.ConnectionsPerAddress)
+            if (held >= capacity.ConnectionsPerAddress && !_proxies.Contains(address))
                 return $"{address} holds {held} connections, the most one client address may hold";
             _byAddress[address] = held + 1;
             _open++;

@@ -1,3 +1,4 @@
+using System.Net;
 using Feria.Server.Recognition;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
@@ -9,6 +10,7 @@ using Feria.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Feria.Server.Hosting;
 
@@ -19,14 +21,13 @@ namespace Feria.Server.Hosting;
 public sealed class ContentServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ContentStore _store;
     private readonly PostRecorder _recorder;
     private bool _stopped;
 
-    private ContentServer(WebApplication app, ContentStore store, PostRecorder recorder, DataFolder data, IReadOnlyList<Uri> addresses)
+    private ContentServer(WebApplication app, IContentStore store, PostRecorder recorder, DataFolder? data, IReadOnlyList<Uri> addresses)
     {
         _app = app;
-        _store = store;
+        Store = store;
         _recorder = recorder;
         Data = data;
         Addresses = addresses;
@@ -37,24 +38,26 @@ public sealed class ContentServer : IAsyncDisposable
 
     public IReadOnlyList<Uri> Addresses { get; }
 
-    public DataFolder Data { get; }
+    /// <summary>The data folder of the SQLite store, or null when the store is PostgreSQL.</summary>
+    public DataFolder? Data { get; }
+
+    public IContentStore Store { get; }
 
     /// <summary>Starts a quiet service on 127.0.0.1 at a free port with the given data folder.</summary>
     public static Task<ContentServer> StartLocalAsync(string dataFolder, CancellationToken cancellation = default) =>
         StartAsync(new ContentServerOptions { DataFolder = dataFolder }, cancellation);
 
-    /// <summary>Opens the data folder (installing the demo catalogue on its first start) and starts listening.</summary>
+    /// <summary>Opens the store (installing the demo catalogue on its first start) and starts listening.</summary>
     public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellation = default)
     {
-        var data = new DataFolder(options.DataFolder);
-        var store = ContentStore.Open(data.DatabasePath);
+        var data = options.Database is null ? new DataFolder(options.DataFolder ?? DataFolder.DefaultPath) : null;
+        var store = ContentStores.Open(options.Database, data);
         PostRecorder? recorder = null;
         try
         {
-            var media = new MediaLibrary(data.MediaPath);
-            if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store, media);
+            if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store);
             recorder = new PostRecorder(store);
-            var app = Build(options, data, store, recorder, media);
+            var app = Build(options, data, store, recorder);
             try
             {
                 await app.StartAsync(cancellation);
@@ -91,16 +94,20 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await _app.DisposeAsync();
             await _recorder.DisposeAsync();
-            _store.Dispose();
+            Store.Dispose();
         }
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    private static WebApplication Build(ContentServerOptions options, DataFolder data, ContentStore store, PostRecorder recorder, MediaLibrary media)
+    private static WebApplication Build(ContentServerOptions options, DataFolder? data, IContentStore store, PostRecorder recorder)
     {
         // An empty builder reads no configuration files: an embedding program's settings stay its own.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "feria-server", ContentRootPath = data.Root });
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "feria-server",
+            ContentRootPath = data?.Root ?? AppContext.BaseDirectory,
+        });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
         var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
@@ -129,15 +136,22 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddPostRateLimit(options.Limits);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(recorder);
-        builder.Services.AddSingleton(media);
+        builder.Services.AddSingleton(new PictureCache(store));
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<CatalogueTargets>();
         builder.Services.AddSingleton<RecognitionTargets>();
+        builder.Services.AddSingleton<CatalogueChanges>();
+        builder.Services.AddHostedService<CatalogueWatch>();
         builder.Services.AddHostedService<PostLinkPurge>();
-        builder.Services.AddHostedService<DatabaseCheckpoints>();
+        if (store is SqliteContentStore sqlite)
+        {
+            builder.Services.AddSingleton(sqlite);
+            builder.Services.AddHostedService<DatabaseCheckpoints>();
+        }
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.UseRouting();
         app.UseRateLimiter();
         app.Logger.LogInformation("Connections: {Capacity}.", capacity);
@@ -145,7 +159,19 @@ public sealed class ContentServer : IAsyncDisposable
         app.MapMediaApi();
         app.MapPagesApi();
         app.MapRecognitionApi();
+        app.MapHealthApi();
+        app.Services.GetRequiredService<CatalogueChanges>().Changed();
         app.Services.GetRequiredService<RecognitionTargets>().Sync();
         return app;
+    }
+
+    // Only the named proxies may say who the client is; anyone else's X-Forwarded-For is ignored.
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var proxy in proxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+        return forwarded;
     }
 }

@@ -3,8 +3,14 @@ namespace Feria.Server.Hosting;
 /// <summary>How a content service instance runs: where its data lives, where it listens, its limits.</summary>
 public sealed record ContentServerOptions
 {
-    /// <summary>The data folder: database and pictures. Created when missing.</summary>
-    public required string DataFolder { get; init; }
+    /// <summary>The data folder of the SQLite store (database with the pictures). Created when missing; unused with <see cref="Database"/>.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>An Npgsql connection string: the store is that PostgreSQL database instead of a data folder.</summary>
+    public string? Database { get; init; }
+
+    /// <summary>Addresses of reverse proxies (nginx) whose X-Forwarded-For names the client; none by default.</summary>
+    public IReadOnlyList<string> TrustedProxies { get; init; } = [];
 
     /// <summary>Addresses to listen on; port 0 takes a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];

@@ -3,7 +3,7 @@ using Feria.Server.Storage;
 namespace Feria.Server.Hosting;
 
 /// <summary>Checkpoints the database's write-ahead log every second, so that posts never wait for a checkpoint's disk sync.</summary>
-internal sealed class DatabaseCheckpoints(ContentStore store, TimeProvider clock, ILogger<DatabaseCheckpoints> log) : BackgroundService
+internal sealed class DatabaseCheckpoints(SqliteContentStore store, TimeProvider clock, ILogger<DatabaseCheckpoints> log) : BackgroundService
 {
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
 

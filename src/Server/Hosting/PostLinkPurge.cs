@@ -3,7 +3,7 @@ using Feria.Server.Storage;
 namespace Feria.Server.Hosting;
 
 /// <summary>Forgets old client-to-target links now and then, so that the table does not grow with every client ever seen.</summary>
-internal sealed class PostLinkPurge(ContentStore store, ContentServerOptions options, TimeProvider clock, ILogger<PostLinkPurge> log)
+internal sealed class PostLinkPurge(IContentStore store, ContentServerOptions options, TimeProvider clock, ILogger<PostLinkPurge> log)
     : BackgroundService
 {
     private static readonly TimeSpan Interval = TimeSpan.FromHours(1);

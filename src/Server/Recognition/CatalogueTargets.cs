@@ -1,8 +1,7 @@
 using Feria.Server.Catalogue;
-using Feria.Server.Media;
 using Feria.Server.Storage;
 using Feria.Vision.Recognition;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Feria.Server.Recognition;
 
@@ -13,12 +12,12 @@ namespace Feria.Server.Recognition;
 /// that it never stops the service or the registration of the others. Each such entry is logged once, and again
 /// only when its reason changes.
 /// </summary>
-public sealed class CatalogueTargets(ContentStore store, MediaLibrary media, ILogger<CatalogueTargets> log)
+public sealed class CatalogueTargets(IContentStore store, ILogger<CatalogueTargets> log)
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<string, string> _reported = new(StringComparer.Ordinal);
     // Logos already found sound, by name: a name is a digest of the picture's bytes, so it is not decoded again
-    // every sync (a logo changed on disk under its name is still caught by the registration).
+    // every sync (a logo changed in the store under its name is still caught by the registration).
     private readonly HashSet<string> _soundLogos = new(StringComparer.Ordinal);
     private HashSet<string> _logosSeen = new(StringComparer.Ordinal);
 
@@ -41,7 +40,7 @@ public sealed class CatalogueTargets(ContentStore store, MediaLibrary media, ILo
                 problem = TargetOf(summary.TargetId, out var target);
                 if (target is not null) targets.Add(target);
             }
-            catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is DbException or InvalidCastException or FormatException)
             {
                 problem = "its entry cannot be read: " + e.Message;
             }
@@ -67,12 +66,11 @@ public sealed class CatalogueTargets(ContentStore store, MediaLibrary media, ILo
         if (store.FindStand(targetId) is not { } stand) return null; // removed meanwhile
         var exhibitor = stand.Exhibitor;
         if (exhibitor.Logo.Length == 0) return null;
-        if (media.Resolve(exhibitor.Logo) is not { } path || !File.Exists(path))
-            return $"its logo '{exhibitor.Logo}' is not in the media folder";
-        var length = new FileInfo(path).Length;
-        if (length > CatalogueRules.MaxPictureBytes)
-            return $"logo: the picture has {length} bytes, more than the {CatalogueRules.MaxPictureBytes} allowed";
-        var logo = File.ReadAllBytes(path);
+        if (store.FindPicture(exhibitor.Logo) is not { } stored)
+            return $"its logo '{exhibitor.Logo}' is not in the store";
+        var logo = stored.Bytes;
+        if (logo.Length > CatalogueRules.MaxPictureBytes)
+            return $"logo: the picture has {logo.Length} bytes, more than the {CatalogueRules.MaxPictureBytes} allowed";
         _logosSeen.Add(exhibitor.Logo);
         var problem = _soundLogos.Contains(exhibitor.Logo)
             ? CatalogueRules.RecognitionProblem(exhibitor)

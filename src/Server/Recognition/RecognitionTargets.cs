@@ -1,27 +1,24 @@
+using System.Data.Common;
 using Feria.Vision.Service;
-using Microsoft.Data.Sqlite;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
 /// The recognition service's targets: one per exhibitor of the catalogue, its logo as the picture. Brought in line
-/// with the catalogue at start and again every little while, since the admin commands change the database from
-/// another process. An entry that recognition cannot take is logged and left out; the others are registered.
+/// with the catalogue at start and whenever the catalogue changes (see <see cref="CatalogueWatch"/>), never on a
+/// request's thread. An entry that recognition cannot take is logged and left out; the others are registered.
 /// </summary>
-public sealed class RecognitionTargets(CatalogueTargets catalogue, TimeProvider clock, ILogger<RecognitionTargets> log)
+public sealed class RecognitionTargets(CatalogueTargets catalogue, ILogger<RecognitionTargets> log)
 {
-    private static readonly TimeSpan SyncEvery = TimeSpan.FromSeconds(10);
     private readonly Lock _gate = new();
-    private DateTimeOffset _syncedAt = DateTimeOffset.MinValue;
 
     public RecognitionService Service { get; } = new();
 
-    /// <summary>The service, synced with the catalogue when the last sync is older than a few seconds.</summary>
-    public RecognitionService Current()
-    {
-        if (clock.GetUtcNow() - _syncedAt >= SyncEvery) Sync();
-        return Service;
-    }
+    /// <summary>Whether the targets have been loaded from the catalogue at least once.</summary>
+    public bool Loaded { get; private set; }
+
+    /// <summary>The service as last synced with the catalogue.</summary>
+    public RecognitionService Current() => Service;
 
     /// <summary>
     /// Registers every exhibitor that recognition can take and removes targets no longer in the catalogue. When the
@@ -31,12 +28,13 @@ public sealed class RecognitionTargets(CatalogueTargets catalogue, TimeProvider 
     {
         lock (_gate)
         {
-            _syncedAt = clock.GetUtcNow();
             try
             {
-                return Service.Sync(catalogue.Read(), refused: catalogue.Refused);
+                var result = Service.Sync(catalogue.Read(), refused: catalogue.Refused);
+                Loaded = true;
+                return result;
             }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 log.LogError("The catalogue could not be read for recognition; the targets stay as they were: {Message}", e.Message);
                 return (0, 0);

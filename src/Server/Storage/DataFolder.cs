@@ -1,19 +1,20 @@
 namespace Feria.Server.Storage;
 
-/// <summary>The service's data folder: the database file and the media folder with the pictures.</summary>
+/// <summary>The service's data folder: the SQLite database file (pictures included) and, from older versions, a media folder.</summary>
 public sealed class DataFolder
 {
     public DataFolder(string path)
     {
         Root = Path.GetFullPath(path);
         Directory.CreateDirectory(Root);
-        Directory.CreateDirectory(MediaPath);
     }
 
     public string Root { get; }
     public string DatabasePath => Path.Combine(Root, DatabaseFileName);
 
     public const string DatabaseFileName = "feria.db";
+
+    /// <summary>Where older versions kept the pictures as files; read once into the database.</summary>
     public string MediaPath => Path.Combine(Root, "media");
 
     /// <summary>Where a program keeps its data when no folder is given: beside the user's other local data.</summary>

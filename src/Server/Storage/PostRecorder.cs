@@ -10,7 +10,7 @@ namespace Feria.Server.Storage;
 public sealed class PostRecorder : IAsyncDisposable
 {
     private const int MaxBatch = 512;
-    private readonly ContentStore _store;
+    private readonly IContentStore _store;
     private readonly Channel<(PostRecord Post, TaskCompletionSource<bool> Done)> _queue =
         Channel.CreateBounded<(PostRecord, TaskCompletionSource<bool>)>(new BoundedChannelOptions(8192)
         {
@@ -19,7 +19,7 @@ public sealed class PostRecorder : IAsyncDisposable
         });
     private readonly Task _writer;
 
-    public PostRecorder(ContentStore store)
+    public PostRecorder(IContentStore store)
     {
         _store = store;
         _writer = Task.Run(WriteAsync);

@@ -1,6 +1,7 @@
 using Feria.Engine.Routines;
 using Feria.Engine.Scenes;
 using Feria.Engine.Tests.Support;
+using Feria.TestFaultServer;
 
 namespace Feria.Engine.Tests.Routines;
 
@@ -132,7 +133,7 @@ public class RoutineTests
     public void A_routine_waiting_for_a_web_request_resumes_in_a_frame_after_it_finished()
     {
         var gate = new TaskCompletionSource();
-        using var server = new LoopbackServer(async x =>
+        using var server = new FaultServer(async x =>
         {
             await gate.Task;
             await x.RespondAsync(200, "{\"data\": 1}"u8.ToArray());

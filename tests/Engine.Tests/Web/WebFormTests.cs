@@ -1,6 +1,7 @@
 using System.Text;
 using Feria.Engine.Tests.Support;
 using Feria.Engine.Web;
+using Feria.TestFaultServer;
 
 namespace Feria.Engine.Tests.Web;
 
@@ -21,7 +22,7 @@ public class WebFormTests
     [Fact]
     public void The_post_sends_the_fields_in_order_as_an_urlencoded_body()
     {
-        using var server = LoopbackServer.Answering(200, "ok");
+        using var server = FaultServer.Answering(200, "ok");
         using var t = new TestRuntime();
         var form = new WebForm().Add("id", "ñandú 1").Add("target_name", "Café & té");
         var request = t.Runtime.Web.PostForm(server.Url("/envio.php"), form);

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Feria.Engine.Tests.Support;
 using Feria.Engine.Web;
+using Feria.TestFaultServer;
 
 namespace Feria.Engine.Tests.Web;
 
@@ -23,7 +24,7 @@ public class WebRequestTests
     [Fact]
     public void A_200_answer_is_a_success_with_its_body()
     {
-        using var server = LoopbackServer.Answering(200, "{\"data\": []}", ("Content-Type", "application/json"));
+        using var server = FaultServer.Answering(200, "{\"data\": []}", ("Content-Type", "application/json"));
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url("/kardex.php")));
         Assert.Equal(WebResult.Success, request.Result);
@@ -45,7 +46,7 @@ public class WebRequestTests
     [InlineData(418, "418 I'm a teapot")]
     public void An_error_status_is_an_http_error_with_its_text_and_the_body_kept(int status, string error)
     {
-        using var server = LoopbackServer.Answering(status, "<html>no such page</html>");
+        using var server = FaultServer.Answering(status, "<html>no such page</html>");
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url("/missing.png")));
         Assert.Equal(WebResult.HttpError, request.Result);
@@ -57,7 +58,7 @@ public class WebRequestTests
     [Fact]
     public void A_redirect_is_followed_and_below_400_is_success()
     {
-        using var server = new LoopbackServer(x => x.Request.Target == "/old"
+        using var server = new FaultServer(x => x.Request.Target == "/old"
             ? x.RespondAsync(302, [], ("Location", "/new"))
             : x.RespondAsync(200, Encoding.UTF8.GetBytes("moved here")));
         using var t = new TestRuntime();
@@ -71,7 +72,7 @@ public class WebRequestTests
     public void A_refused_connection_is_a_network_error_with_the_network_message()
     {
         using var t = new TestRuntime();
-        var request = Finished(t.Runtime.Web.Get(LoopbackServer.RefusingUrl("/envio.php")));
+        var request = Finished(t.Runtime.Web.Get(FaultServer.RefusingUrl("/envio.php")));
         Assert.Equal(WebResult.NetworkError, request.Result);
         Assert.Equal(0, request.StatusCode);
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);
@@ -94,7 +95,7 @@ public class WebRequestTests
     public async Task Progress_follows_the_bytes_received_of_the_announced_length()
     {
         var gate = new TaskCompletionSource();
-        using var server = new LoopbackServer(async x =>
+        using var server = new FaultServer(async x =>
         {
             await x.WriteHeadAsync(200, ("Content-Length", "1000"));
             await x.WriteAsync(new byte[400]);
@@ -127,7 +128,7 @@ public class WebRequestTests
     public void Text_is_decoded_in_the_answers_charset(string contentType, string sentIn, string text)
     {
         var body = Encoding.GetEncoding(sentIn).GetBytes(text);
-        using var server = new LoopbackServer(x => x.RespondAsync(200, body, ("Content-Type", contentType)));
+        using var server = new FaultServer(x => x.RespondAsync(200, body, ("Content-Type", contentType)));
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url()));
         Assert.Equal(text, request.Text);
@@ -138,7 +139,7 @@ public class WebRequestTests
     public void A_utf8_byte_order_mark_is_not_part_of_the_text()
     {
         byte[] body = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{}")];
-        using var server = new LoopbackServer(x => x.RespondAsync(200, body, ("Content-Type", "application/json")));
+        using var server = new FaultServer(x => x.RespondAsync(200, body, ("Content-Type", "application/json")));
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url()));
         Assert.Equal("{}", request.Text);
@@ -154,7 +155,7 @@ public class WebRequestTests
     [InlineData(new byte[] { 0x61, 0xF0, 0x9F, 0x98 })]
     public void Malformed_utf8_reads_as_replacement_characters_the_same_way_served_or_decoded_directly(byte[] body)
     {
-        using var server = new LoopbackServer(x => x.RespondAsync(200, body, ("Content-Type", "application/json")));
+        using var server = new FaultServer(x => x.RespondAsync(200, body, ("Content-Type", "application/json")));
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url()));
         Assert.Equal(WebResult.Success, request.Result);
@@ -166,7 +167,7 @@ public class WebRequestTests
     [Fact]
     public void A_body_shorter_than_its_announced_length_is_a_network_error()
     {
-        using var server = new LoopbackServer(async x =>
+        using var server = new FaultServer(async x =>
         {
             await x.WriteHeadAsync(200, ("Content-Length", "100"));
             await x.WriteAsync(new byte[10]);
@@ -182,7 +183,7 @@ public class WebRequestTests
     [Fact]
     public void A_chunked_body_cut_off_in_the_middle_is_a_network_error()
     {
-        using var server = new LoopbackServer(async x =>
+        using var server = new FaultServer(async x =>
         {
             await x.WriteHeadAsync(200, ("Transfer-Encoding", "chunked"));
             await x.WriteAsync(Encoding.ASCII.GetBytes("10\r\n0123456789"));
@@ -195,7 +196,7 @@ public class WebRequestTests
     [Fact]
     public void A_body_longer_than_its_announced_length_is_cut_to_that_length()
     {
-        using var server = new LoopbackServer(x => x.RespondAsync(200, Encoding.ASCII.GetBytes("0123456789"), ("Content-Length", "4")));
+        using var server = new FaultServer(x => x.RespondAsync(200, Encoding.ASCII.GetBytes("0123456789"), ("Content-Length", "4")));
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url()));
         Assert.Equal(WebResult.Success, request.Result);
@@ -205,7 +206,7 @@ public class WebRequestTests
     [Fact]
     public void A_body_without_a_length_ends_with_the_connection()
     {
-        using var server = new LoopbackServer(async x =>
+        using var server = new FaultServer(async x =>
         {
             await x.WriteHeadAsync(200);
             await x.WriteAsync(Encoding.ASCII.GetBytes("until "));
@@ -223,7 +224,7 @@ public class WebRequestTests
         var plain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("ñandú ", 200)));
         using var packed = new MemoryStream();
         using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(plain);
-        using var server = new LoopbackServer(x => x.RespondAsync(200, packed.ToArray(), ("Content-Encoding", "gzip"), ("Content-Type", "text/plain")));
+        using var server = new FaultServer(x => x.RespondAsync(200, packed.ToArray(), ("Content-Encoding", "gzip"), ("Content-Type", "text/plain")));
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url()));
         Assert.Equal(WebResult.Success, request.Result);
@@ -234,7 +235,7 @@ public class WebRequestTests
     public void Releasing_a_request_in_flight_aborts_it_and_its_body_is_gone()
     {
         var gate = new TaskCompletionSource();
-        using var server = new LoopbackServer(async x =>
+        using var server = new FaultServer(async x =>
         {
             await x.WriteHeadAsync(200, ("Content-Length", "100"));
             await gate.Task;
@@ -255,7 +256,7 @@ public class WebRequestTests
     [Fact]
     public void A_released_finished_request_keeps_its_outcome_but_not_its_body()
     {
-        using var server = LoopbackServer.Answering(404, "gone");
+        using var server = FaultServer.Answering(404, "gone");
         using var t = new TestRuntime();
         var request = Finished(t.Runtime.Web.Get(server.Url()));
         request.Dispose();
@@ -268,7 +269,7 @@ public class WebRequestTests
     [Fact]
     public void Cookies_set_by_one_answer_are_sent_with_later_requests()
     {
-        using var server = new LoopbackServer(x => x.Request.Target == "/envio.php"
+        using var server = new FaultServer(x => x.Request.Target == "/envio.php"
             ? x.RespondAsync(200, Encoding.ASCII.GetBytes("ok"), ("Set-Cookie", "PHPSESSID=abc123; Path=/"))
             : x.RespondAsync(200, Encoding.ASCII.GetBytes("{}")));
         using var t = new TestRuntime();
@@ -282,7 +283,7 @@ public class WebRequestTests
     [Fact]
     public void Cookies_stay_with_their_runtime()
     {
-        using var server = new LoopbackServer(x => x.RespondAsync(200, [], ("Set-Cookie", "k=v; Path=/")));
+        using var server = new FaultServer(x => x.RespondAsync(200, [], ("Set-Cookie", "k=v; Path=/")));
         using var first = new TestRuntime();
         using var second = new TestRuntime();
         Finished(first.Runtime.Web.Get(server.Url("/a")));

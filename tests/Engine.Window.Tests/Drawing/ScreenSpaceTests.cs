@@ -83,6 +83,40 @@ public sealed class ScreenSpaceTests
         Assert.Equal(new PixelRect(5, 6, 100 * fill, 50), ScreenSpace.FillFromLeft(new PixelRect(5, 6, 100, 50), fill));
     }
 
+    [Theory]
+    // A 100 x 100 picture with a 40-pixel border into 300 x 100 window pixels at half scale: 20-pixel corners.
+    [InlineData(300, 100, 0.5f, 20)]
+    // At full scale the corners take 40 pixels.
+    [InlineData(300, 100, 1f, 40)]
+    // A target lower than both corners: they shrink together to half its height, with no middle row left.
+    [InlineData(300, 30, 1f, 15)]
+    public void Nine_slices_keep_the_corners_square_and_stretch_the_edges_and_the_middle(float width, float height, float scale, float corner)
+    {
+        var sprite = new Sprite(new Texture(100, 100), new RectF(0, 0, 100, 100), new Vector2(0.5f, 0.5f)) { Border = SliceBorder.All(40) };
+
+        var pieces = ScreenSpace.NineSlices(sprite, new PixelRect(10, 20, width, height), scale);
+
+        Assert.Equal(height > 2 * corner ? 9 : 6, pieces.Count);
+        Assert.Equal((new PixelRect(0, 0, 40, 40), new PixelRect(10, 20, corner, corner)), (pieces[0].Source, Round(pieces[0].Target)));
+        Assert.Equal((new PixelRect(60, 60, 40, 40), Round(new PixelRect(10 + width - corner, 20 + height - corner, corner, corner))),
+            (pieces[^1].Source, Round(pieces[^1].Target)));
+        if (pieces.Count == 9) Assert.Equal((new PixelRect(40, 40, 20, 20), Round(new PixelRect(10 + corner, 20 + corner, width - 2 * corner, height - 2 * corner))),
+            (pieces[4].Source, Round(pieces[4].Target)));
+    }
+
+    [Theory]
+    // A 200 x 100 picture into a 100 x 100 rectangle.
+    [InlineData(PictureScaling.Stretch, 0, 0, 200, 100, 0, 0, 100, 100)]
+    [InlineData(PictureScaling.Fit, 0, 0, 200, 100, 0, 25, 100, 50)]
+    [InlineData(PictureScaling.Cover, 50, 0, 100, 100, 0, 0, 100, 100)]
+    public void A_raw_image_is_stretched_fitted_or_covers_its_rectangle(PictureScaling scaling, float sx, float sy, float sw, float sh, float tx, float ty, float tw, float th)
+    {
+        var (source, target) = ScreenSpace.Place(200, 100, new PixelRect(0, 0, 100, 100), scaling);
+
+        Assert.Equal(new PixelRect(sx, sy, sw, sh), source);
+        Assert.Equal(new PixelRect(tx, ty, tw, th), target);
+    }
+
     private static PixelRect Round(PixelRect r) =>
         new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
 }

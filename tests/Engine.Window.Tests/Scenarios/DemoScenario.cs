@@ -1,4 +1,4 @@
-using Feria.Engine.Window.Demo;
+using Feria.WindowDemo;
 using Feria.Engine.Window.Tests.Support;
 
 namespace Feria.Engine.Window.Tests.Scenarios;

@@ -9,7 +9,8 @@ public static class WindowScenarios
     {
         [DrawingScenario.Name] = DrawingScenario.Play,
         [PointerScenario.Name] = PointerScenario.Play,
-        [LetterboxScenario.Name] = LetterboxScenario.Play,
+        [WindowShapeScenario.Name] = WindowShapeScenario.Play,
+        [NineSliceScenario.Name] = NineSliceScenario.Play,
         [KeysScenario.Name] = KeysScenario.Play,
         [DemoScenario.Name] = DemoScenario.Play,
         [EdgesScenario.Name] = EdgesScenario.Play,

@@ -30,14 +30,14 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         var capacity = await CapacityOf(service);
         Assert.Equal(HardFileLimit, capacity.OpenFileLimit); // the soft limit raised to the hard one
         Assert.InRange(capacity.Max, 64, HardFileLimit - 256);
-        var before = service.ResidentBytes();
+        var before = service.Memory;
 
         // One client address opens more connections than the process could have files, and sends nothing.
         var attacker = ServerFixture.NewClientAddress();
         var idle = await OpenIdle(uri, [attacker], HardFileLimit + 100);
         var held = await HeldWhenSettled(idle, capacity.PerAddress);
-        var during = service.ResidentBytes();
-        var files = service.FilesOpen();
+        var during = service.Memory;
+        var files = service.FilesOpen;
 
         // Another client meanwhile gets every answer.
         using var visitor = Visitor(uri);
@@ -52,8 +52,8 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         var crowd = await OpenIdle(uri, [.. Enumerable.Range(0, 8).Select(_ => ServerFixture.NewClientAddress())], HardFileLimit + 200);
         // The visitor's client keeps its connection open too.
         var crowdHeld = await HeldWhenSettled(crowd, capacity.Max - held - 1);
-        var peak = service.PeakResidentBytes();
-        var filesFull = service.FilesOpen();
+        var peak = service.PeakMemory;
+        var filesFull = service.FilesOpen;
         output.WriteLine($"{crowd.Count} more from 8 addresses: {crowdHeld} held, {held + crowdHeld} in all (limit {capacity.Max}); " +
             $"service {filesFull} files open, peak {peak / 1e6:0.0} MB");
         Assert.Equal(capacity.Max - 1, held + crowdHeld);
@@ -89,20 +89,20 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         foreach (var socket in silent.Concat(slow)) socket?.Dispose();
     }
 
-    private async Task<ServiceProcess> StartAsync(string[] environment)
+    private async Task<ServerProcess> StartAsync(string[] environment)
     {
         var data = Path.Combine(_folder.Path, "data");
         Assert.Equal(0, (await CommandRun.Of("exhibitor", "add", "--data", data, "--target", Target, "--name", "Stand Uno")).Status);
-        return ServiceProcess.Start(["serve", "--urls", "http://127.0.0.1:0", "--data", data], environment, _folder.Path, (SoftFileLimit, HardFileLimit));
+        return ServerProcess.Start(_folder.Path, ["serve", "--urls", "http://127.0.0.1:0", "--data", data], environment, (SoftFileLimit, HardFileLimit));
     }
 
-    private static async Task<Uri> AddressOf(ServiceProcess service) =>
+    private static async Task<Uri> AddressOf(ServerProcess service) =>
         new((await service.WaitForLineAsync("Listening on "))["Listening on ".Length..]);
 
-    private static async Task<(int Max, int PerAddress, int OpenFileLimit)> CapacityOf(ServiceProcess service)
+    private static async Task<(int Max, int PerAddress, int OpenFileLimit)> CapacityOf(ServerProcess service)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < ServiceProcess.Limit)
+        while (clock.Elapsed < ServerProcess.Limit)
         {
             if (CapacityLine().Match(service.Output) is { Success: true } m)
                 return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));

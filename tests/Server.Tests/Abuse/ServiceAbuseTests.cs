@@ -26,7 +26,7 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
         // Files a traversal would aim at: beside the database, and one folder up from the data folder.
         await File.WriteAllTextAsync(Path.Combine(_fixture.DataFolder, "canary.txt"), Canary);
         await File.WriteAllTextAsync(Path.Combine(Path.GetDirectoryName(_fixture.DataFolder)!, "canary-" + Path.GetFileName(_fixture.DataFolder) + ".txt"), Canary);
-        _before = Stable(DatabaseCheck.Contents(_fixture.Server.Data.DatabasePath));
+        _before = Stable(DatabaseCheck.Contents(_fixture.Server.Data!.DatabasePath));
     }
 
     public async Task DisposeAsync()
@@ -238,8 +238,8 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
         using var client = _fixture.NewClient();
         Assert.Equal(HttpStatusCode.OK, (await client.PostTarget(exhibitor.TargetId, exhibitor.Name)).StatusCode);
         Assert.Equal(exhibitor.TargetId, await TargetOf(await client.GetDocument()));
-        Assert.Equal(["ok"], DatabaseCheck.Problems(_fixture.Server.Data.DatabasePath));
-        Assert.Equal(_before, Stable(DatabaseCheck.Contents(_fixture.Server.Data.DatabasePath)));
+        Assert.Equal(["ok"], DatabaseCheck.Problems(_fixture.Server.Data!.DatabasePath));
+        Assert.Equal(_before, Stable(DatabaseCheck.Contents(_fixture.Server.Data!.DatabasePath)));
     }
 
     // What abuse must never change: the set of tables and the catalogue (post links grow with every exchange).

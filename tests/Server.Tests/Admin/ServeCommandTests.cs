@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Admin;
@@ -10,7 +9,7 @@ namespace Feria.Server.Tests.Admin;
 /// </summary>
 public sealed class ServeCommandTests : IDisposable
 {
-    private static readonly TimeSpan Limit = ServiceProcess.Limit;
+    private static readonly TimeSpan Limit = ServerProcess.Limit;
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -87,12 +86,7 @@ public sealed class ServeCommandTests : IDisposable
         Assert.Contains("--data <DIR>", run.Output, StringComparison.Ordinal);
     }
 
-    private ServiceProcess Start(string[] args, string[] environment) => ServiceProcess.Start(args, environment, _folder.Path);
+    private ServerProcess Start(string[] args, string[] environment) => ServerProcess.Start(_folder.Path, args, environment);
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => ServerProcess.FreePort();
 }

@@ -70,26 +70,26 @@ public sealed class DemoCatalogueTests
     }
 
     [Fact]
-    public void Installing_twice_in_two_folders_gives_the_same_files_and_the_missing_stand_stays_missing()
+    public void Installing_twice_in_two_stores_gives_the_same_pictures_and_the_missing_stand_stays_missing()
     {
         using var a = new TempFolder();
         using var b = new TempFolder();
-        foreach (var folder in new[] { a, b })
+        using var first = SqliteContentStore.Open(a.File("feria.db"));
+        using var second = SqliteContentStore.Open(b.File("feria.db"));
+        foreach (var store in new[] { first, second })
         {
-            using var store = ContentStore.Open(folder.File("feria.db"));
-            Assert.True(DemoCatalogue.InstallOnce(store, new MediaLibrary(folder.Path)));
-            Assert.False(DemoCatalogue.InstallOnce(store, new MediaLibrary(folder.Path)));
+            Assert.True(DemoCatalogue.InstallOnce(store));
+            Assert.False(DemoCatalogue.InstallOnce(store));
             Assert.Equal(Exhibitors.Count, store.ListExhibitors().Count);
         }
-        string[] Files(TempFolder f) => [.. Directory.EnumerateFiles(f.Path, "*.*g").Select(Path.GetFileName).Order()!];
-        Assert.Equal(Files(a), Files(b));
-        Assert.All(Files(a), name => Assert.Equal(File.ReadAllBytes(Path.Combine(a.Path, name)), File.ReadAllBytes(Path.Combine(b.Path, name))));
+        var names = first.StoredPictureNames().Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(names, second.StoredPictureNames().Order(StringComparer.Ordinal));
+        Assert.All(names, name => Assert.Equal(first.FindPicture(name)!.Bytes, second.FindPicture(name)!.Bytes));
 
-        using var check = ContentStore.Open(a.File("feria.db"));
-        var missing = check.FindStand(Exhibitors.Single(e => e.StandPictureMissing).TargetId)!.Exhibitor.StandPicture;
+        var missing = first.FindStand(Exhibitors.Single(e => e.StandPictureMissing).TargetId)!.Exhibitor.StandPicture;
         Assert.StartsWith("stand-", missing);
-        Assert.False(File.Exists(Path.Combine(a.Path, missing)));
-        Assert.Equal(Exhibitors.Count - 1, Files(a).Count(n => n.StartsWith("stand-")));
+        Assert.Null(first.FindPicture(missing));
+        Assert.Equal(Exhibitors.Count - 1, names.Count(n => n.StartsWith("stand-")));
     }
 
     private static double MeanDifference(Raster a, Raster b)

@@ -40,12 +40,10 @@ public sealed class BadCatalogueEntryTests : IDisposable
 
     private void WriteBadEntries()
     {
-        var media = Path.Combine(_data.Path, "media");
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(_data.Path, "feria.db")};Pooling=False");
-        connection.Open();
         foreach (var (target, logo, bytes) in BadEntries())
         {
-            if (bytes is not null) File.WriteAllBytes(Path.Combine(media, logo), bytes);
+            if (bytes is not null) WritePicture(logo, bytes);
+            using var connection = Open();
             using var insert = connection.CreateCommand();
             insert.CommandText = "INSERT INTO exhibitors (target_id, name, logo) VALUES ($target, $name, $logo)";
             insert.Parameters.AddWithValue("$target", target);
@@ -53,6 +51,23 @@ public sealed class BadCatalogueEntryTests : IDisposable
             insert.Parameters.AddWithValue("$logo", logo);
             insert.ExecuteNonQuery();
         }
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection($"Data Source={Path.Combine(_data.Path, "feria.db")};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
+    private void WritePicture(string name, byte[] bytes)
+    {
+        using var connection = Open();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT OR REPLACE INTO pictures (name, bytes) VALUES ($name, $bytes)";
+        insert.Parameters.AddWithValue("$name", name);
+        insert.Parameters.AddWithValue("$bytes", bytes);
+        insert.ExecuteNonQuery();
     }
 
     [Fact]
@@ -84,7 +99,7 @@ public sealed class BadCatalogueEntryTests : IDisposable
         var added = await CommandRun.Of("exhibitor", "add", "--data", _data.Path, "--target", "late-comer", "--name", "Llegó Tarde", "--logo", latePath);
         Assert.Equal(0, added.Status);
 
-        // The service syncs with the catalogue every ten seconds; every query meanwhile is answered.
+        // The service follows the catalogue within seconds; every query meanwhile is answered.
         var until = DateTime.UtcNow.AddSeconds(40);
         var statuses = new List<HttpStatusCode>();
         while (!(await TargetIds(client)).Contains("late-comer") && DateTime.UtcNow < until)
@@ -101,14 +116,12 @@ public sealed class BadCatalogueEntryTests : IDisposable
     [Fact]
     public void Each_bad_entry_is_logged_once_with_its_reason_and_again_only_when_the_reason_changes()
     {
-        var data = new DataFolder(_data.Path);
-        using var store = ContentStore.Open(data.DatabasePath);
-        var media = new MediaLibrary(data.MediaPath);
-        var logo = media.Save("logo", DemoCatalogue.Logos()[0].Png);
-        store.AddExhibitor(new Exhibitor("good-one", "Bueno", null, "", logo, "", "", "", "", "", "", "", ""));
+        using var store = SqliteContentStore.Open(Path.Combine(_data.Path, "feria.db"));
+        var logo = MediaLibrary.Prepare("logo", DemoCatalogue.Logos()[0].Png);
+        store.AddExhibitor(new Exhibitor("good-one", "Bueno", null, "", logo.Name, "", "", "", "", "", "", "", ""), [logo]);
         WriteBadEntries();
         var log = new ListLogger<CatalogueTargets>();
-        var catalogue = new CatalogueTargets(store, media, log);
+        var catalogue = new CatalogueTargets(store, log);
 
         Assert.Equal(["good-one"], catalogue.Read().Select(t => t.UniqueId));
         Assert.Equal(["good-one"], catalogue.Read().Select(t => t.UniqueId));
@@ -116,10 +129,10 @@ public sealed class BadCatalogueEntryTests : IDisposable
         Assert.Equal(BadEntries().Count(), log.Lines.Count);
         Assert.Contains("Warning: Exhibitor '   ' left out of recognition: target: a target identifier is required and cannot be blank.", log.Lines);
         Assert.Contains("Warning: Exhibitor 'wide-logo' left out of recognition: logo: it is 9000 x 16 pixels; a picture may have at most 8192 pixels a side.", log.Lines);
-        Assert.Contains("Warning: Exhibitor 'missing-logo' left out of recognition: its logo 'logo-missing000000000001.png' is not in the media folder.", log.Lines);
+        Assert.Contains("Warning: Exhibitor 'missing-logo' left out of recognition: its logo 'logo-missing000000000001.png' is not in the store.", log.Lines);
         Assert.Contains(log.Lines, l => l.StartsWith("Warning: Exhibitor 'lying-logo' left out of recognition: logo: ", StringComparison.Ordinal));
 
-        File.WriteAllBytes(Path.Combine(data.MediaPath, "logo-missing000000000001.png"), "still no picture"u8.ToArray());
+        WritePicture("logo-missing000000000001.png", "still no picture"u8.ToArray());
         catalogue.Read();
         Assert.Equal(BadEntries().Count() + 1, log.Lines.Count);
         Assert.StartsWith("Warning: Exhibitor 'missing-logo' left out of recognition: logo: it is neither a PNG nor a JPEG picture", log.Lines[^1]);

@@ -5,7 +5,7 @@ using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Http;
 
-public sealed class ContentExchangeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class ContentExchangeTests(ServerFixture fixture)
 {
     private static readonly DemoExhibitor Cafe = DemoCatalogue.Exhibitors[0];
     private static readonly DemoExhibitor Textiles = DemoCatalogue.Exhibitors[1];

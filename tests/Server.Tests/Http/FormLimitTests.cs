@@ -7,7 +7,7 @@ using Feria.Server.Tests.Support;
 namespace Feria.Server.Tests.Http;
 
 /// <summary>Bad and oversized forms on "/envio.php": each gets 400 with a short reason and records nothing.</summary>
-public sealed class FormLimitTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class FormLimitTests(ServerFixture fixture)
 {
     private static readonly string Known = DemoCatalogue.Exhibitors[0].TargetId;
 

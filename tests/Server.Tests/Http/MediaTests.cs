@@ -4,9 +4,8 @@ using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Http;
 
-public sealed class MediaTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class MediaTests(ServerFixture fixture)
 {
-    private string MediaFolder => Path.Combine(fixture.DataFolder, "media");
 
     public static TheoryData<string, string> Pictures => new() { { "logo-", "image/png" }, { "stand-", "image/jpeg" }, { "product-", "image/jpeg" } };
 
@@ -14,14 +13,36 @@ public sealed class MediaTests(ServerFixture fixture) : IClassFixture<ServerFixt
     [MemberData(nameof(Pictures))]
     public async Task A_picture_is_served_byte_for_byte_with_its_type_and_length(string prefix, string type)
     {
-        var file = Directory.EnumerateFiles(MediaFolder, prefix + "*").Order().First();
+        var name = fixture.Server.Store.StoredPictureNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).First();
         using var client = new HttpClient { BaseAddress = fixture.BaseAddress };
-        var response = await client.GetAsync("/media/" + Path.GetFileName(file));
+        var response = await client.GetAsync("/media/" + name);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(type, response.Content.Headers.ContentType!.MediaType);
-        var expected = await File.ReadAllBytesAsync(file);
+        var expected = fixture.Server.Store.FindPicture(name)!.Bytes;
         Assert.Equal(expected.Length, response.Content.Headers.ContentLength);
         Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_picture_carries_its_name_as_strong_tag_and_a_client_that_has_it_gets_304()
+    {
+        var name = fixture.Server.Store.StoredPictureNames().Order(StringComparer.Ordinal).First();
+        using var client = new HttpClient { BaseAddress = fixture.BaseAddress };
+        var first = await client.GetAsync("/media/" + name);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var tag = first.Headers.ETag!;
+        Assert.False(tag.IsWeak);
+        Assert.Equal($"\"{name}\"", tag.Tag);
+        Assert.Equal("public, max-age=31536000, immutable", first.Headers.CacheControl!.ToString());
+
+        foreach (var (sent, expected) in new[] { (tag.Tag, HttpStatusCode.NotModified), ("\"other\"", HttpStatusCode.OK), ("*", HttpStatusCode.NotModified) })
+        {
+            using var again = new HttpRequestMessage(HttpMethod.Get, "/media/" + name);
+            again.Headers.TryAddWithoutValidation("If-None-Match", sent);
+            var response = await client.SendAsync(again);
+            Assert.Equal(expected, response.StatusCode);
+            Assert.Equal(expected == HttpStatusCode.OK ? first.Content.Headers.ContentLength : 0, (await response.Content.ReadAsByteArrayAsync()).Length);
+        }
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Http;
 
-public sealed class PagesTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class PagesTests(ServerFixture fixture)
 {
     [Theory]
     [InlineData("/", "<h1>Feria Virtual</h1>")]

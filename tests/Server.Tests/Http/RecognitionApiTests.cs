@@ -7,7 +7,7 @@ using Feria.Server.Tests.Support;
 namespace Feria.Server.Tests.Http;
 
 /// <summary>The recognition routes of the running service, over the demo catalogue's logos.</summary>
-public sealed class RecognitionApiTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class RecognitionApiTests(ServerFixture fixture)
 {
     private HttpClient Client() => new() { BaseAddress = fixture.BaseAddress };
 

@@ -6,7 +6,7 @@ using Feria.Server.Tests.Support;
 namespace Feria.Server.Tests.Http;
 
 /// <summary>The stand documents that "/kardex.php" answers, member by member, for every demo exhibitor.</summary>
-public sealed class StandDocumentTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class StandDocumentTests(ServerFixture fixture)
 {
     private static readonly string[] DataMembers =
     [

@@ -35,8 +35,8 @@ public sealed class ContentStoreTests : IDisposable
     [Fact]
     public void A_new_database_gets_the_whole_schema_and_its_version()
     {
-        using (var store = ContentStore.Open(DatabasePath))
-            Assert.Equal(ContentStore.SchemaVersion, store.ReadSchemaVersion());
+        using (var store = SqliteContentStore.Open(DatabasePath))
+            Assert.Equal(SqliteContentStore.SchemaVersion, store.ReadSchemaVersion());
         Assert.Equal(1, CountRows("SELECT COUNT(*) FROM schema_version"));
         foreach (var table in new[] { "exhibitors", "products", "post_links", "settings" })
             Assert.Equal(1, CountRows($"SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = '{table}'"));
@@ -45,12 +45,12 @@ public sealed class ContentStoreTests : IDisposable
     [Fact]
     public void Reopening_keeps_the_data_and_migrates_nothing_twice()
     {
-        using (var store = ContentStore.Open(DatabasePath))
+        using (var store = SqliteContentStore.Open(DatabasePath))
             Assert.True(store.AddExhibitor(Sample("t1")));
-        using (var store = ContentStore.Open(DatabasePath))
+        using (var store = SqliteContentStore.Open(DatabasePath))
         {
             Assert.Equal("t1", Assert.Single(store.ListExhibitors()).TargetId);
-            Assert.Equal(ContentStore.SchemaVersion, store.ReadSchemaVersion());
+            Assert.Equal(SqliteContentStore.SchemaVersion, store.ReadSchemaVersion());
         }
         Assert.Equal(1, CountRows("SELECT COUNT(*) FROM schema_version"));
     }
@@ -76,8 +76,8 @@ public sealed class ContentStoreTests : IDisposable
             INSERT INTO exhibitors (target_id, name) VALUES ('t1', 'Uno');
             INSERT INTO post_links VALUES ('session:abc', 't1', 'Uno', 1700000000);
             """);
-        using var store = ContentStore.Open(DatabasePath);
-        Assert.Equal(ContentStore.SchemaVersion, store.ReadSchemaVersion());
+        using var store = SqliteContentStore.Open(DatabasePath);
+        Assert.Equal(SqliteContentStore.SchemaVersion, store.ReadSchemaVersion());
         Assert.Equal("t1", store.FindPostedStand("session:abc")!.Exhibitor.TargetId);
         Assert.Equal(0, CountRows("SELECT COUNT(*) FROM sqlite_master WHERE name = 'post_links_by_time'"));
         Assert.True(store.RecordPost(["session:abc"], "t1", "Uno", DateTimeOffset.UtcNow));
@@ -85,67 +85,49 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_older_data_folder_brings_the_pictures_its_catalogue_names_into_the_store()
+    {
+        Execute("""
+            CREATE TABLE schema_version (version INTEGER NOT NULL);
+            INSERT INTO schema_version VALUES (1);
+            CREATE TABLE exhibitors (id INTEGER PRIMARY KEY, target_id TEXT NOT NULL UNIQUE, name TEXT NOT NULL, metadata TEXT NULL,
+                stand_picture TEXT NOT NULL DEFAULT '', logo TEXT NOT NULL DEFAULT '', url_map TEXT NOT NULL DEFAULT '',
+                url_twitter TEXT NOT NULL DEFAULT '', url_facebook TEXT NOT NULL DEFAULT '', url_video TEXT NOT NULL DEFAULT '',
+                url_youtube TEXT NOT NULL DEFAULT '', url_web TEXT NOT NULL DEFAULT '', email TEXT NOT NULL DEFAULT '',
+                phone TEXT NOT NULL DEFAULT '');
+            CREATE TABLE products (id INTEGER PRIMARY KEY, exhibitor_id INTEGER NOT NULL REFERENCES exhibitors(id) ON DELETE CASCADE,
+                product_id TEXT NOT NULL, picture TEXT NOT NULL, name TEXT NOT NULL, status INTEGER NOT NULL,
+                sort_order INTEGER NOT NULL, UNIQUE (exhibitor_id, product_id));
+            CREATE TABLE post_links (client_key TEXT PRIMARY KEY, target_id TEXT NOT NULL, target_name TEXT NOT NULL, posted_at INTEGER NOT NULL);
+            CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            INSERT INTO exhibitors (target_id, name, logo, stand_picture) VALUES ('t1', 'Uno', 'logo-aaaa.png', 'stand-gone.jpg');
+            INSERT INTO products (exhibitor_id, product_id, picture, name, status, sort_order) VALUES (1, 'p', 'product-bbbb.jpg', 'P', 1, 0);
+            """);
+        var media = Directory.CreateDirectory(_folder.File("media")).FullName;
+        File.WriteAllBytes(Path.Combine(media, "logo-aaaa.png"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(media, "product-bbbb.jpg"), [4, 5]);
+        File.WriteAllBytes(Path.Combine(media, "logo-unused.png"), [6]);
+
+        using (var store = ContentStores.Open(null, new DataFolder(_folder.Path)))
+        {
+            Assert.Equal([1, 2, 3], store.FindPicture("logo-aaaa.png")!.Bytes);
+            Assert.Equal([4, 5], store.FindPicture("product-bbbb.jpg")!.Bytes);
+            Assert.Null(store.FindPicture("logo-unused.png"));
+            Assert.Null(store.FindPicture("stand-gone.jpg"));
+        }
+        // Taken once: later opens leave the store as it is, and the files stay where they were.
+        File.WriteAllBytes(Path.Combine(media, "logo-aaaa.png"), [9]);
+        using (var again = ContentStores.Open(null, new DataFolder(_folder.Path)))
+            Assert.Equal([1, 2, 3], again.FindPicture("logo-aaaa.png")!.Bytes);
+        Assert.True(File.Exists(Path.Combine(media, "product-bbbb.jpg")));
+    }
+
+    [Fact]
     public void A_database_from_a_newer_program_is_refused()
     {
-        using (ContentStore.Open(DatabasePath)) { }
+        using (SqliteContentStore.Open(DatabasePath)) { }
         Execute("UPDATE schema_version SET version = 999");
-        var failure = Assert.Throws<InvalidOperationException>(() => ContentStore.Open(DatabasePath));
+        var failure = Assert.Throws<InvalidOperationException>(() => SqliteContentStore.Open(DatabasePath));
         Assert.Contains("999", failure.Message);
-    }
-
-    [Theory]
-    [InlineData("x'; DROP TABLE exhibitors; --")]
-    [InlineData("\" OR 1=1 --")]
-    [InlineData("Ñandú $target @name ?1")]
-    public void Values_are_stored_as_given_and_never_read_as_SQL(string value)
-    {
-        using var store = ContentStore.Open(DatabasePath);
-        Assert.True(store.AddExhibitor(Sample(value, value)));
-        var stand = store.FindStand(value);
-        Assert.NotNull(stand);
-        Assert.Equal(value, stand.Exhibitor.Name);
-        Assert.True(store.RecordPost(["session:" + value], value, value, DateTimeOffset.UtcNow));
-        Assert.Equal(value, store.FindPostedStand("session:" + value)!.Exhibitor.TargetId);
-        Assert.Null(store.FindStand("other"));
-        Assert.Single(store.ListExhibitors());
-    }
-
-    [Fact]
-    public void Old_post_links_are_forgotten_and_recent_ones_kept()
-    {
-        using var store = ContentStore.Open(DatabasePath);
-        store.AddExhibitor(Sample("t1"));
-        var now = DateTimeOffset.UtcNow;
-        store.RecordPost(["old"], "t1", "n", now.AddDays(-2));
-        store.RecordPost(["new"], "t1", "n", now);
-        Assert.Equal(1, store.PurgePostLinks(now.AddDays(-1)));
-        Assert.Null(store.FindPostedStand("old"));
-        Assert.NotNull(store.FindPostedStand("new"));
-    }
-
-    [Fact]
-    public void A_post_of_an_unknown_target_records_nothing_under_any_key()
-    {
-        using var store = ContentStore.Open(DatabasePath);
-        store.AddExhibitor(Sample("t1"));
-        store.RecordPost(["a", "b"], "t1", "n", DateTimeOffset.UtcNow);
-        Assert.False(store.RecordPost(["a", "b"], "missing", "n", DateTimeOffset.UtcNow));
-        Assert.Equal("t1", store.FindPostedStand("a")!.Exhibitor.TargetId);
-        Assert.Equal("t1", store.FindPostedStand("b")!.Exhibitor.TargetId);
-    }
-
-    [Fact]
-    public void Removing_an_exhibitor_removes_its_products_and_its_links_find_nothing()
-    {
-        using var store = ContentStore.Open(DatabasePath);
-        store.AddExhibitor(Sample("t1"));
-        Assert.Equal(ProductAddOutcome.Added, store.AddProduct("t1", new Product("p", "product-x.jpg", "P", 1, 0)));
-        Assert.Equal(ProductAddOutcome.DuplicateProduct, store.AddProduct("t1", new Product("p", "product-y.jpg", "Q", 1, 1)));
-        Assert.Equal(ProductAddOutcome.NoSuchExhibitor, store.AddProduct("t2", new Product("p", "product-x.jpg", "P", 1, 0)));
-        store.RecordPost(["k"], "t1", "n", DateTimeOffset.UtcNow);
-        Assert.True(store.RemoveExhibitor("t1"));
-        Assert.Null(store.FindPostedStand("k"));
-        Assert.Equal(0, CountRows("SELECT COUNT(*) FROM products"));
-        Assert.Empty(store.PicturesInUse());
     }
 }

@@ -4,8 +4,8 @@ using Feria.Server.Hosting;
 
 namespace Feria.Server.Tests.Support;
 
-/// <summary>The real content service, started in this process on 127.0.0.1 with a new data folder (demo catalogue installed).</summary>
-public sealed class ServerFixture : IAsyncLifetime
+/// <summary>The real content service, started in this process on 127.0.0.1 with a new SQLite data folder (demo catalogue installed).</summary>
+public class ServerFixture : IAsyncLifetime
 {
     private static int _nextClientAddress;
     private readonly TempFolder _folder = new();
@@ -17,8 +17,10 @@ public sealed class ServerFixture : IAsyncLifetime
     public Uri BaseAddress => Server.BaseAddress;
     public string DataFolder => _folder.Path;
 
-    public async Task InitializeAsync() =>
-        Server = await ContentServer.StartAsync(new ContentServerOptions { DataFolder = _folder.Path, Limits = Limits });
+    public async Task InitializeAsync() => Server = await ContentServer.StartAsync(Options(_folder.Path) with { Limits = Limits });
+
+    /// <summary>How the service of this fixture runs: on SQLite in the folder given.</summary>
+    protected virtual ContentServerOptions Options(string folder) => new() { DataFolder = folder };
 
     public async Task DisposeAsync()
     {

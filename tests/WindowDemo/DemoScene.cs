@@ -5,7 +5,7 @@ using Feria.Engine.Scenes;
 using Feria.Engine.Ui;
 using Feria.Engine.Window.Hosting;
 
-namespace Feria.Engine.Window.Demo;
+namespace Feria.WindowDemo;
 
 /// <summary>
 /// A scene built in code that shows what the window draws: a camera picture, a stand quad in the 3D view, and an

@@ -1,7 +1,7 @@
 using Feria.Engine.Graphics;
 using Feria.Engine.Ui;
 
-namespace Feria.Engine.Window.Demo;
+namespace Feria.WindowDemo;
 
 /// <summary>The demo scene's pictures, made here: a fair hall seen by the camera and a stand picture.</summary>
 internal static class DemoPictures

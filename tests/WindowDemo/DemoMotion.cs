@@ -2,7 +2,7 @@ using System.Numerics;
 using Feria.Engine.Scenes;
 using Feria.Engine.Ui;
 
-namespace Feria.Engine.Window.Demo;
+namespace Feria.WindowDemo;
 
 /// <summary>Keeps the demo scene moving: the stand quad swings and the loader bar fills and starts again.</summary>
 internal sealed class DemoMotion : Component

@@ -1,0 +1,79 @@
+namespace Feria.Engine.Web;
+
+/// <summary>
+/// The HTTP layer's view of a connection, wrapped so that a request is never sent twice. The .NET handler sends a
+/// request again on a new connection when the server ends the connection, without a byte of answer, before a request
+/// without a body is answered (it takes that for an idle connection closed by the server). The server may well have
+/// read and acted on the request by then, so here that end of the connection is a failure of the request instead:
+/// the handler does not re-send a request whose connection failed with an error.
+/// </summary>
+internal sealed class SentOnceStream(Stream inner) : Stream
+{
+    private volatile bool _awaitingAnswer;
+
+    public override bool CanRead => inner.CanRead;
+
+    public override bool CanWrite => inner.CanWrite;
+
+    public override bool CanSeek => false;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => throw new NotSupportedException();
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Check(inner.Read(buffer, offset, count));
+
+    public override int Read(Span<byte> buffer) => Check(inner.Read(buffer));
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+        Check(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        _awaitingAnswer = true;
+        inner.Write(buffer);
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        _awaitingAnswer = true;
+        return inner.WriteAsync(buffer, cancellationToken);
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Flush() => inner.Flush();
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    // The end of the connection is an answer's end only once the answer to what was last written has begun; an idle
+    // connection that ends (nothing written since the last answer) is still the handler's to drop quietly.
+    private int Check(int read)
+    {
+        if (read > 0) _awaitingAnswer = false;
+        else if (_awaitingAnswer) throw new IOException("The server closed the connection without answering.");
+        return read;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
+
+    public override ValueTask DisposeAsync() => inner.DisposeAsync();
+}

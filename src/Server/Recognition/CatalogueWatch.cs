@@ -1,0 +1,43 @@
+using Feria.Server.Media;
+
+namespace Feria.Server.Recognition;
+
+/// <summary>
+/// Keeps this instance in step with the store: a few times a second it looks whether the catalogue changed,
+/// and when it did, resyncs the recognition targets and forgets the cached pictures. Changes made through any
+/// instance or admin command reach this one well within two seconds.
+/// </summary>
+internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTargets targets, PictureCache pictures, TimeProvider clock,
+    ILogger<CatalogueWatch> log) : BackgroundService
+{
+    public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
+    private bool _failing;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(Interval, clock);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try
+                {
+                    if (!changes.Changed()) continue;
+                    pictures.Clear();
+                    var (added, removed) = targets.Sync();
+                    if (added + removed > 0) log.LogInformation("Catalogue changed: {Added} targets added, {Removed} removed", added, removed);
+                    _failing = false;
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Once per spell of failures, not four times a second while the database is away.
+                    if (!_failing) log.LogWarning(e, "Could not bring the recognition targets in line with the catalogue");
+                    _failing = true;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Feria.Engine.Web;
+using Feria.TestFaultServer;
+
+namespace Feria.Engine.Tests.Web;
+
+/// <summary>
+/// Every request goes out exactly once, for each method and each way a server can drop the connection: before the
+/// request is read, after it is read (orderly close or reset), in the middle of the answer; on a new connection and
+/// on one the client has pooled from an earlier answer.
+/// </summary>
+public sealed class SentOnceTests
+{
+    private const string Target = "/kardex.php";
+
+    public static TheoryData<string, string, bool> Cases()
+    {
+        var cases = new TheoryData<string, string, bool>();
+        foreach (var method in new[] { "GET", "picture GET", "POST" })
+        {
+            cases.Add(method, "dropped before the request is read", false);
+            foreach (var fault in new[] { "dropped after the request is read", "reset after the request is read", "cut mid-answer" })
+            {
+                cases.Add(method, fault, false);
+                cases.Add(method, fault, true);
+            }
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_request_whose_connection_fails_is_sent_once_and_ends_as_a_network_error(string method, string fault, bool pooled)
+    {
+        using var server = new FaultServer(keepAlive: pooled);
+        server.Serve("/first", "erst"u8.ToArray());
+        using var t = new TestRuntime();
+        if (pooled)
+        {
+            var first = Send(t.Runtime.Web, method, server.Url("/first"));
+            Assert.Equal(WebResult.Success, first.Result);
+        }
+        switch (fault)
+        {
+            case "dropped before the request is read": server.DropConnectionsUnread = true; break;
+            case "dropped after the request is read": server.Serve(Target, new byte[100], Fault.DropAfterRequest); break;
+            case "reset after the request is read": server.Serve(Target, new byte[100], Fault.ResetAfterRequest); break;
+            default: server.Serve(Target, new byte[4000], Fault.CloseMidBody, sentFirst: 1000); break;
+        }
+        var connectionsBefore = server.Connections;
+
+        var request = Send(t.Runtime.Web, method, server.Url(Target));
+        // Time for a re-sent request to arrive, had one been sent.
+        Thread.Sleep(300);
+
+        Assert.Equal(WebResult.NetworkError, request.Result);
+        Assert.NotEqual("", request.Error);
+        if (fault == "dropped before the request is read")
+        {
+            Assert.Equal(1, server.Connections - connectionsBefore);
+            Assert.Equal(0, server.RequestsFor(Target));
+        }
+        else
+        {
+            Assert.Equal(1, server.RequestsFor(Target));
+            Assert.True(server.Connections - connectionsBefore <= 1, $"{server.Connections - connectionsBefore} new connections for one request");
+        }
+    }
+
+    private static WebRequest Send(WebClient web, string method, string address)
+    {
+        var request = method switch
+        {
+            "GET" => web.Get(address),
+            "picture GET" => web.GetPicture(address),
+            _ => web.PostForm(address, new WebForm().Add("id", "17").Add("target_name", "Café Olé")),
+        };
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), $"The request to {address} did not finish.");
+        return request;
+    }
+}

@@ -164,8 +164,10 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
             Assert.Equal(LiveHallFixture.IdOf(poster), world.Listener.Results[0].Result.UniqueTargetId);
             Assert.Equal(world.Driver.QueriesSent, server.Queries);
         }
-        // The first frame that shows the poster is sent and recognised, paced or not.
-        Assert.Equal([1, 1], queriesToFind);
+        // Paced, the first frame that shows the poster is sent and recognised; unpaced, a query of the entrance may
+        // still be on its way when the poster comes into view.
+        Assert.Equal(1, queriesToFind[0]);
+        Assert.True(queriesToFind[0] <= queriesToFind[1], $"paced {queriesToFind[0]}, unpaced {queriesToFind[1]} queries");
     }
 
     [Fact]

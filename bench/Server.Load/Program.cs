@@ -77,7 +77,11 @@ try
             var port = FreePortRange();
             var script = Path.Combine(root, "tools", "fair-cluster.sh");
             string[] where = ["--port", port.ToString(CultureInfo.InvariantCulture), "--folder", folder];
-            var environment = new Dictionary<string, string> { ["FERIA_SERVER"] = $"{ServiceProcess.Dotnet()} exec {serverDll}" };
+            var environment = new Dictionary<string, string>
+            {
+                ["FERIA_SERVER"] = $"{ServiceProcess.Dotnet()} exec {serverDll}",
+                ["Feria__Limits__PostsPerMinute"] = "0",
+            };
             Run("bash", [script, "start", "--instances", instances.ToString(CultureInfo.InvariantCulture), .. where], environment);
             try
             {

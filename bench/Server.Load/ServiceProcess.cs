@@ -30,6 +30,8 @@ internal sealed class ServiceProcess : IDisposable
     {
         var start = new ProcessStartInfo(Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in (string[])["exec", dll, .. args]) start.ArgumentList.Add(arg);
+        // The load comes from one address as fast as it can: the per-address POST limit, meant for the open network, is off.
+        start.Environment["Feria__Limits__PostsPerMinute"] = "0";
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{name} did not start");
         process.OutputDataReceived += (_, _) => { };

@@ -73,6 +73,8 @@ public sealed class FairCluster : IDisposable
         foreach (var arg in (string[])[.. args, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--folder", Folder])
             start.ArgumentList.Add(arg);
         start.Environment["FERIA_SERVER"] = $"{DotnetHost()} exec {Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll")}";
+        // The test's visitors all come from this machine's address: the per-address POST limit, meant for the open network, is off.
+        start.Environment["Feria__Limits__PostsPerMinute"] = "0";
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync();

@@ -27,4 +27,24 @@ public sealed class WindowClickTests
 
         Assert.True(File.Exists(Path.Combine(run.DataFolder, "Stand_Virtual.jpg")), "no capture file in the data folder:\n" + run.Log);
     }
+
+    [ClickedWindowFact]
+    public void A_web_page_that_cannot_be_opened_for_want_of_xdg_open_is_told_on_screen()
+    {
+        // A PATH without the desktop's opener: the program is started by its full path and needs nothing from it.
+        using var run = WindowedFeria.RunWhile((desktop, feria, _) =>
+        {
+            var window = desktop.WaitForWindow();
+            Thread.Sleep(1000);
+            desktop.Click(window, 52, 52);
+            Thread.Sleep(800);
+            // "Sitio web de la feria" in the side menu.
+            desktop.Click(window, 200, 628);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!feria.Log.Contains("Notice: ", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(100);
+        }, new Dictionary<string, string> { ["PATH"] = "/nonexistent" }, "--exit-after", "8");
+
+        Assert.Contains("Opening: ", run.Log, StringComparison.Ordinal);
+        Assert.Contains("Notice: " + Engine.Platform.DesktopSystemHandler.NoOpenerNotice, run.Log, StringComparison.Ordinal);
+    }
 }

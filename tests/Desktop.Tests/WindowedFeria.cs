@@ -60,11 +60,14 @@ public sealed class WindowedFeria : IDisposable
     }
 
     /// <summary>Runs feria (the visitor's run with no script) and lets <paramref name="during"/> act on it while it runs.</summary>
-    public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, params string[] args)
+    public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, params string[] args) => RunWhile(during, [], args);
+
+    /// <summary>As <see cref="RunWhile(Action{DesktopTool, WindowedFeria, Process}, string[])"/>, with more environment variables for the program.</summary>
+    public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, Dictionary<string, string> environment, params string[] args)
     {
         var run = new WindowedFeria();
         using var display = VirtualDisplay.Start();
-        run.Start(display.Name, args, child => during(new DesktopTool(display.Name), run, child));
+        run.Start(display.Name, args, child => during(new DesktopTool(display.Name), run, child), environment);
         return run;
     }
 
@@ -80,13 +83,14 @@ public sealed class WindowedFeria : IDisposable
         return run;
     }
 
-    private void Start(string display, string[] programArgs, Action<Process>? during = null)
+    private void Start(string display, string[] programArgs, Action<Process>? during = null, Dictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] args = ["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. programArgs,
             "--data-dir", DataFolder, "--log-file", LogFile, "--quiet"];
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
         using var child = new Process { StartInfo = start };
         child.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };
         child.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_output) _output.AppendLine(e.Data); };

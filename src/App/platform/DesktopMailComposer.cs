@@ -13,20 +13,29 @@ public sealed class DesktopMailComposer : IMailComposer
 {
     public const string ComposerName = "xdg-email";
 
+    /// <summary>The visitor's notice when no mail composer is installed.</summary>
+    public const string NoComposerNotice = "No se puede preparar el correo: falta el programa xdg-email en este equipo.";
+
+    /// <summary>The visitor's notice when the composer could not be started.</summary>
+    public const string ComposerFailedNotice = "No se puede preparar el correo: el programa xdg-email no arrancó.";
+
     private readonly Log _log;
+    private readonly Action<string>? _tell;
 
     /// <summary>A composer handing over to xdg-email as found on the PATH, if it is installed.</summary>
-    public DesktopMailComposer(Log log)
-        : this(log, FindOnPath(ComposerName))
+    public DesktopMailComposer(Log log, Action<string>? tell = null)
+        : this(log, FindOnPath(ComposerName), tell)
     {
     }
 
     /// <param name="log">Where the hand-overs that could not be made are reported.</param>
     /// <param name="composer">The composer program, taking xdg-email's arguments; null when there is none.</param>
-    public DesktopMailComposer(Log log, string? composer)
+    /// <param name="tell">Tells the visitor, in a short Spanish notice, when a mail could not be handed over and what is missing.</param>
+    public DesktopMailComposer(Log log, string? composer, Action<string>? tell = null)
     {
         _log = log;
         Composer = composer;
+        _tell = tell;
     }
 
     /// <summary>The composer program that is started, or null when there is none.</summary>
@@ -37,6 +46,7 @@ public sealed class DesktopMailComposer : IMailComposer
         if (Composer is null)
         {
             _log.Warning($"Mail: no mail composer was found ({ComposerName} is not installed); nothing was handed over.");
+            _tell?.Invoke(NoComposerNotice);
             return;
         }
         var start = new ProcessStartInfo(Composer) { UseShellExecute = false };
@@ -50,6 +60,7 @@ public sealed class DesktopMailComposer : IMailComposer
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             _log.Warning($"Mail: the mail composer '{Composer}' could not be started: {e.Message}");
+            _tell?.Invoke(ComposerFailedNotice);
         }
     }
 

@@ -14,21 +14,20 @@ namespace Feria.Desktop.Window;
 /// <summary>
 /// The whole app in a desktop window: a runtime on scene 0 talking to the content service, the camera's picture
 /// under the scene, Escape as back and F1 listing the keys. A visitor's run opens addresses and mails with the
-/// desktop's programs; a scripted run only logs them, so that nothing outside is started.
+/// desktop's programs; a scripted run only logs them, so that nothing outside is started. SIGINT and SIGTERM close
+/// it like its close button.
 /// </summary>
 public sealed class AppWindow : IDisposable
 {
     /// <summary>The program's keys, as the F1 overlay lists them.</summary>
-    public static readonly IReadOnlyList<KeyHelpLine> KeyHelp =
-    [
-        new("Ratón", "pulsar los botones; arrastrar para deslizar"),
-        new("Esc", "volver: cerrar la pantalla abierta"),
-    ];
+    /// <remarks>The mouse, Escape and F1 are the window's own and listed by it; the program adds none of its own.</remarks>
+    public static readonly IReadOnlyList<KeyHelpLine> KeyHelp = [];
 
     private readonly FeedTexture _feed = new();
     private readonly ICameraSource _camera;
     private Engine.Scenes.Scene? _connected;
     private bool _feedShown;
+    private CloseSignals? _signals;
 
     /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> or a font's exception when it cannot.</summary>
     /// <param name="moreKeys">Keys of the camera, listed by F1 after the program's own.</param>
@@ -44,15 +43,19 @@ public sealed class AppWindow : IDisposable
             var services = AppServices.Of(Runtime);
             services.Camera = camera;
             services.WebPages = settings.WebPages;
-            services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log);
-            Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log);
+            // What the desktop cannot hand over is said on screen; the window exists by the time a button is pressed.
+            Action<string> tell = text => Host?.ShowNotice(text);
+            services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log, tell);
+            Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log, tell);
             Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = [.. KeyHelp, .. moreKeys ?? []] });
             Host.Back += () => BackKey.Press(Runtime.CurrentScene);
+            _signals = new CloseSignals(Host.RequestClose);
             Host.BeforeFrame += _ => ConnectCamera();
             Runtime.Scenes.LoadImmediately(0);
         }
         catch
         {
+            _signals?.Dispose();
             Host?.Dispose();
             Runtime.Dispose();
             throw;
@@ -101,6 +104,7 @@ public sealed class AppWindow : IDisposable
 
     public void Dispose()
     {
+        _signals?.Dispose();
         Host.Dispose();
         Runtime.Dispose();
     }

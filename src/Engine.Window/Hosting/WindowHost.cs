@@ -28,11 +28,12 @@ public sealed class WindowHost : IDisposable
     private readonly UiFont _font;
     private readonly SceneDrawer _drawer;
     private readonly KeyHelpOverlay _overlay;
+    private readonly NoticeOverlay _notice;
     private readonly Action<Scene>? _previousDraw;
     private readonly IFramePixels? _previousFramePixels;
     private readonly Action<Scene>? _draw;
     private TimeSpan? _lastFrameStart;
-    private bool _closeRequested;
+    private volatile bool _closeRequested;
     private bool _disposed;
 
     /// <summary>Opens the window. Throws <see cref="FontNotFoundException"/> or <see cref="WindowUnavailableException"/> saying why it cannot.</summary>
@@ -68,6 +69,7 @@ public sealed class WindowHost : IDisposable
         }
         _drawer = new SceneDrawer(_textures, new WorldDrawer(_textures), new CanvasDrawer(_textures, _font)) { CameraFeed = Options.CameraFeed };
         _overlay = new KeyHelpOverlay(_font, Options.KeyHelp);
+        _notice = new NoticeOverlay(_font);
 
         FollowWindowSize();
         _previousDraw = runtime.Draw;
@@ -106,6 +108,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Whether the key help overlay is shown (F1 switches it).</summary>
     public bool ShowKeyHelp { get; set; }
 
+    /// <summary>
+    /// Shows a short notice to the visitor over the app for a few seconds (not captured), such as what is missing for
+    /// something the desktop could not do. Call it on the window's thread.
+    /// </summary>
+    public void ShowNotice(string text)
+    {
+        Runtime.Log.Info("Notice: " + text);
+        _notice.Show(text, _clock.Elapsed);
+    }
+
+    /// <summary>The notice shown now, or null.</summary>
+    public string? Notice => _notice.Current(_clock.Elapsed);
+
     /// <summary>The lines the key help overlay lists.</summary>
     public IReadOnlyList<KeyHelpLine> KeyHelpLines => _overlay.Lines;
 
@@ -140,6 +155,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>True once the window's close button was clicked or <see cref="RequestClose"/> was called.</summary>
     public bool IsCloseRequested => _closeRequested || Raylib.WindowShouldClose();
 
+    /// <summary>Asks the frame loop to end after the current frame; may be called from any thread (a signal handler's).</summary>
     public void RequestClose() => _closeRequested = true;
 
     /// <summary>Window position on the desktop, in pixels.</summary>
@@ -208,6 +224,7 @@ public sealed class WindowHost : IDisposable
     private void DrawHostHelp()
     {
         int width = Runtime.Screen.Width, height = Runtime.Screen.Height;
+        _notice.Draw(width, height, _clock.Elapsed);
         if (ShowKeyHelp)
         {
             _overlay.DrawHelp(width, height);

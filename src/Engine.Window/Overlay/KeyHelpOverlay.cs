@@ -21,7 +21,9 @@ internal sealed class KeyHelpOverlay(UiFont font, IReadOnlyList<KeyHelpLine> pro
         new("F1", "muestra u oculta esta ayuda"),
     ];
 
-    public IReadOnlyList<KeyHelpLine> Lines { get; } = [.. programLines, .. HostLines];
+    /// <summary>The program's lines, then the host's for keys the program does not list itself: each key once.</summary>
+    public IReadOnlyList<KeyHelpLine> Lines { get; } =
+        [.. programLines, .. HostLines.Where(h => !programLines.Any(p => p.Keys.Equals(h.Keys, StringComparison.OrdinalIgnoreCase)))];
 
     /// <summary>The panel's place in a window of the given size (pixels, y down), for a number of text rows.</summary>
     public static Drawing.PixelRect Panel(int width, int height, int rows)

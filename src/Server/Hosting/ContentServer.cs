@@ -132,6 +132,8 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<CatalogueTargets>();
         builder.Services.AddSingleton<RecognitionTargets>();
+        // The routes ask for the recognition service the targets keep in line with the catalogue.
+        builder.Services.AddTransient(services => services.GetRequiredService<RecognitionTargets>().Current());
         builder.Services.AddSingleton<CatalogueChanges>();
         builder.Services.AddHostedService<CatalogueWatch>();
         builder.Services.AddHostedService<PostLinkPurge>();

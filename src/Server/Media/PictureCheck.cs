@@ -1,4 +1,5 @@
 using Feria.Pictures;
+using Feria.Vision.Service;
 
 namespace Feria.Server.Media;
 
@@ -10,8 +11,9 @@ public static class PictureCheck
 
     /// <summary>
     /// The picture's format and size; throws <see cref="InvalidDataException"/> with the reason when it is no usable
-    /// picture. The decoder refuses a picture declaring more than <see cref="PictureLimits.Default"/> before it
-    /// decodes, and a cut-off one at once.
+    /// picture. A body whose structure lies (a part claiming more bytes than the file holds, a PNG without its end)
+    /// is refused before any decoder sees it; the decoder refuses a picture declaring more than
+    /// <see cref="PictureLimits.Default"/> before it decodes, and a cut-off one at once.
     /// </summary>
     public static (PictureFormat Format, int Width, int Height) Inspect(ReadOnlySpan<byte> bytes)
     {
@@ -20,6 +22,8 @@ public static class PictureCheck
         if (!bytes.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
             && !bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]))
             throw new InvalidDataException("it is neither a PNG nor a JPEG picture");
+        if (PictureHeader.Read(bytes) is null)
+            throw new InvalidDataException("the picture is cut off or a part of it claims more bytes than the file holds");
         var picture = PictureDecoder.Decode(bytes);
         return (picture.Format, picture.Width, picture.Height);
     }

@@ -89,6 +89,11 @@ public sealed class SqliteContentStore : IContentStore
     private readonly string _connectionString;
     private readonly ConcurrentBag<PostedStandReader> _readers = [];
     private readonly Lock _postLock = new();
+
+    // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
+    // snapshots, the background checkpoints cannot restart the log, so past this size the posting writer
+    // checkpoints it itself, waiting a moment for readers, and cuts it back.
+    private const long WriterCheckpointBytes = 8L * 1024 * 1024;
     private bool _disposed;
     private SqliteConnection? _postConnection;
     private SqliteCommand? _recordPost;
@@ -333,6 +338,7 @@ public sealed class SqliteContentStore : IContentStore
             }
             transaction.Commit();
             command.Transaction = null;
+            BoundLog(command.Connection);
             return known;
         }
     }
@@ -374,11 +380,25 @@ public sealed class SqliteContentStore : IContentStore
         return wal.Exists ? wal.Length : 0;
     }
 
+    /// <summary>
+    /// Forgets links posted before <paramref name="before"/>, a few thousand per transaction, so that neither the posts
+    /// waiting meanwhile nor the log grow with a large purge.
+    /// </summary>
     public int PurgePostLinks(DateTimeOffset before)
     {
+        const int Chunk = 5000;
         using var connection = Connect();
-        using var command = Sql(connection, null, "DELETE FROM post_links WHERE posted_at < $before", ("$before", before.ToUnixTimeSeconds()));
-        return command.ExecuteNonQuery();
+        using var command = Sql(connection, null, """
+            DELETE FROM post_links WHERE client_key IN (SELECT client_key FROM post_links WHERE posted_at < $before LIMIT $chunk)
+            """, ("$before", before.ToUnixTimeSeconds()), ("$chunk", Chunk));
+        var total = 0;
+        int purged;
+        do
+        {
+            purged = command.ExecuteNonQuery();
+            total += purged;
+        } while (purged == Chunk);
+        return total;
     }
 
     // Settings
@@ -473,6 +493,14 @@ public sealed class SqliteContentStore : IContentStore
         while (reader.Read())
             if (reader.GetString(column) is { Length: > 0 } name) names.Add(name);
         return names;
+    }
+
+    private void BoundLog(SqliteConnection connection)
+    {
+        var wal = new FileInfo(DatabasePath + "-wal");
+        if (!wal.Exists || wal.Length < WriterCheckpointBytes) return;
+        using var command = Sql(connection, null, "PRAGMA busy_timeout = 500; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout = 30000");
+        command.ExecuteNonQuery();
     }
 
     private static void TryTruncate(SqliteConnection connection)

@@ -59,10 +59,25 @@ internal static class FrameMats
         return CopyOut(converted, format, timestamp);
     }
 
+    /// <summary>Largest picture decoded, by the size its header declares: 8,192 pixels a side and 50 megapixels.</summary>
+    public const int MaximumDecodedSide = 8192;
+
+    public const long MaximumDecodedPixels = 50_000_000;
+
+    /// <summary>
+    /// Decodes a PNG or JPEG. Its header and structure are checked first (<see cref="Service.PictureHeader"/>): the
+    /// decoder sets aside what the declared size and a PNG's chunk lengths say, so a body that lies about either is
+    /// refused before it allocates anything.
+    /// </summary>
+    /// <exception cref="FormatException">The bytes are no whole PNG or JPEG picture within the size limits.</exception>
     public static Mat Decode(byte[] encoded, bool gray)
     {
         ArgumentNullException.ThrowIfNull(encoded);
-        Mat mat = encoded.Length == 0 ? new Mat() : Cv2.ImDecode(encoded, gray ? ImreadModes.Grayscale : ImreadModes.Color);
+        if (Service.PictureHeader.Read(encoded) is not { } header
+            || header.Width is <= 0 or > MaximumDecodedSide || header.Height is <= 0 or > MaximumDecodedSide
+            || (long)header.Width * header.Height > MaximumDecodedPixels)
+            throw new FormatException("the bytes are not a whole PNG or JPEG picture of at most 8192 pixels a side and 50 megapixels");
+        Mat mat = Cv2.ImDecode(encoded, gray ? ImreadModes.Grayscale : ImreadModes.Color);
         if (mat.Empty())
         {
             mat.Dispose();

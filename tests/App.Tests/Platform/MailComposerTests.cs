@@ -78,9 +78,11 @@ public sealed class MailComposerTests : IDisposable
     [Fact]
     public void Without_a_composer_nothing_is_started_and_the_log_says_why()
     {
-        new DesktopMailComposer(_app.Runtime.Log, composer: null).SendEmail("", "", Attachment, "", "", "");
+        var told = new List<string>();
+        new DesktopMailComposer(_app.Runtime.Log, composer: null, told.Add).SendEmail("", "", Attachment, "", "", "");
 
         Assert.Equal(["Mail: no mail composer was found (xdg-email is not installed); nothing was handed over."], _app.Texts(LogLevel.Warning));
+        Assert.Equal([DesktopMailComposer.NoComposerNotice], told);
     }
 
     [Fact]
@@ -88,10 +90,12 @@ public sealed class MailComposerTests : IDisposable
     {
         var missing = Path.Combine(_app.Folder, "no-such-composer");
 
-        new DesktopMailComposer(_app.Runtime.Log, missing).SendEmail("s", "", "", "", "", "");
+        var told = new List<string>();
+        new DesktopMailComposer(_app.Runtime.Log, missing, told.Add).SendEmail("s", "", "", "", "", "");
 
         var warning = Assert.Single(_app.Texts(LogLevel.Warning));
         Assert.StartsWith($"Mail: the mail composer '{missing}' could not be started: ", warning);
+        Assert.Equal([DesktopMailComposer.ComposerFailedNotice], told);
     }
 
     [Fact]

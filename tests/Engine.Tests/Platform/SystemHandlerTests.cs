@@ -38,4 +38,14 @@ public class SystemHandlerTests
         new DesktopSystemHandler(t.Runtime.Log).Open("file:///etc/passwd");
         Assert.Equal(["Opening: file:///etc/passwd", "Not opened: 'file:///etc/passwd' is not a web, mail or phone address."], t.Texts);
     }
+
+    [Fact]
+    public void The_desktop_handler_tells_the_visitor_when_its_opener_cannot_be_started()
+    {
+        using var t = new TestRuntime();
+        var told = new List<string>();
+        new DesktopSystemHandler(t.Runtime.Log, told.Add, opener: "/nonexistent/xdg-open").Open("https://feria.example/");
+        Assert.Equal([DesktopSystemHandler.NoOpenerNotice], told);
+        Assert.StartsWith("No system handler could open 'https://feria.example/': ", t.Texts.Last(), StringComparison.Ordinal);
+    }
 }

@@ -73,6 +73,34 @@ public sealed class AdminCommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task Every_catalogue_command_works_on_a_PostgreSQL_database()
+    {
+        var database = PostgresCluster.Instance.NewDatabase();
+        var logo = TestPictures.WritePng(_files, "logo.png", Rgba.White, Rgba.FromHex("#aa2200"));
+        var cake = TestPictures.WritePng(_files, "cake.png", Rgba.White, Rgba.FromHex("#ff88aa"));
+        string[] On(params string[] args) => [.. args, "--database", database];
+
+        Assert.Equal(0, (await CommandRun.Of(On("exhibitor", "add", "--target", Target, "--name", "Panadería Ñu", "--logo", logo))).Status);
+        Assert.Equal(0, (await CommandRun.Of(On("product", "add", "--target", Target, "--id", "P-1", "--name", "Pastel", "--picture", cake))).Status);
+        Assert.Matches($@"{Target}\s+1\s+Panadería Ñu", (await CommandRun.Of(On("exhibitor", "list"))).Output);
+        Assert.Contains("Pastel", (await CommandRun.Of(On("exhibitor", "show", "--target", Target))).Output);
+        Assert.Equal(0, (await CommandRun.Of(On("product", "remove", "--target", Target, "--id", "P-1"))).Status);
+        var removed = await CommandRun.Of(On("exhibitor", "remove", "--target", Target));
+        Assert.Equal(0, removed.Status);
+        Assert.Contains("and 1 picture file(s) no one else uses", removed.Output);
+        Assert.Contains("No exhibitors", (await CommandRun.Of(On("exhibitor", "list"))).Output);
+        using var store = Feria.Server.Storage.PostgresContentStore.Open(database);
+        Assert.Empty(store.StoredPictureNames());
+
+        var both = await CommandRun.Of("exhibitor", "list", "--database", database, "--data", _data.Path);
+        Assert.Equal(2, both.Status);
+        Assert.Contains("not both", both.Error);
+        var bad = await CommandRun.Of("exhibitor", "list", "--database", "Hots=nowhere");
+        Assert.Equal(2, bad.Status);
+        Assert.Contains("--database", bad.Error);
+    }
+
+    [Fact]
     public async Task A_data_folder_made_with_the_command_line_gets_no_demo_catalogue()
     {
         Assert.Equal(0, (await CommandRun.Of(Add())).Status);
@@ -134,6 +162,7 @@ public sealed class AdminCommandLineTests : IDisposable
             { "JPEG cut in its headers", jpeg[..40] },
             { "JPEG cut in its image data", jpeg[..(jpeg.Length * 3 / 4)] },
             { "PNG cut in half", png[..(png.Length / 2)] },
+            { "PNG with a chunk claiming 2 GB", Feria.Pictures.Tests.Support.PngBytes.LyingChunk("IDAT", int.MaxValue) },
         };
     }
 

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Admin;
@@ -11,7 +9,7 @@ namespace Feria.Server.Tests.Admin;
 /// </summary>
 public sealed class ServeCommandTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Limit = ServerProcess.Limit;
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -88,104 +86,7 @@ public sealed class ServeCommandTests : IDisposable
         Assert.Contains("--data <DIR>", run.Output, StringComparison.Ordinal);
     }
 
-    private ServerProcess Start(string[] args, string[] environment)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _folder.Path,
-        };
-        foreach (var arg in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll"), .. args]) start.ArgumentList.Add(arg);
-        foreach (var name in new[] { "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "URLS", "HTTP_PORTS", "ASPNETCORE_ENVIRONMENT", "DOTNET_ENVIRONMENT" })
-            start.Environment.Remove(name);
-        foreach (var pair in environment)
-            start.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
-        return new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("feria-server did not start."));
-    }
+    private ServerProcess Start(string[] args, string[] environment) => ServerProcess.Start(_folder.Path, args, environment);
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
-        if (Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet") return path;
-        return "dotnet";
-    }
-
-    /// <summary>The child program, its output gathered line by line; killed when disposed.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly System.Text.StringBuilder _output = new();
-        private readonly System.Text.StringBuilder _error = new();
-        private readonly System.Threading.Channels.Channel<string> _lines = System.Threading.Channels.Channel.CreateUnbounded<string>();
-
-        public ServerProcess(Process process)
-        {
-            _process = process;
-            _process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null)
-                {
-                    _lines.Writer.TryComplete();
-                    return;
-                }
-                lock (_output) _output.Append(e.Data).Append('\n');
-                _lines.Writer.TryWrite(e.Data);
-            };
-            _process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (_error) _error.Append(e.Data).Append('\n');
-            };
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
-
-        public string Output
-        {
-            get { lock (_output) return _output.ToString(); }
-        }
-
-        public string Error
-        {
-            get { lock (_error) return _error.ToString(); }
-        }
-
-        public async Task<string> WaitForLineAsync(string start)
-        {
-            using var timeout = new CancellationTokenSource(Limit);
-            try
-            {
-                while (true)
-                {
-                    var line = await _lines.Reader.ReadAsync(timeout.Token);
-                    if (line.StartsWith(start, StringComparison.Ordinal)) return line;
-                }
-            }
-            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
-            {
-                throw new InvalidOperationException($"feria-server printed no line starting '{start}':\n{Output}\n{Error}");
-            }
-        }
-
-        public async Task<int> ExitAsync()
-        {
-            using var timeout = new CancellationTokenSource(Limit);
-            await _process.WaitForExitAsync(timeout.Token);
-            _process.WaitForExit();
-            return _process.ExitCode;
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
-            _process.Dispose();
-        }
-    }
+    private static int FreePort() => ServerProcess.FreePort();
 }

@@ -100,6 +100,19 @@ public abstract class StoreBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_purge_of_many_old_links_forgets_all_of_them_and_keeps_the_recent()
+    {
+        var store = Store();
+        store.AddExhibitor(Sample("t1"));
+        var now = DateTimeOffset.UtcNow;
+        store.RecordPosts([.. Enumerable.Range(0, 12_345).Select(i => new PostRecord([$"address:{i}", $"session:{i}"], "t1", "n", now.AddDays(-3)))]);
+        store.RecordPost(["recent"], "t1", "n", now);
+        Assert.Equal(2 * 12_345, store.PurgePostLinks(now.AddDays(-1)));
+        Assert.Null(store.FindPostedStand("session:12344"));
+        Assert.NotNull(store.FindPostedStand("recent"));
+    }
+
+    [Fact]
     public void A_post_of_an_unknown_target_records_nothing_under_any_key_and_the_last_post_wins()
     {
         var store = Store();

@@ -120,7 +120,17 @@ public sealed class CameraSourceTests : IDisposable
         source.Torch = true;
         var lit = WaitForFrameAfterChange(source, plain);
         Assert.True(MeanBrightness(lit) > MeanBrightness(plain) + 20, $"{MeanBrightness(lit)} against {MeanBrightness(plain)}");
+        // Brighter, not washed out: hardly any more pixels turn pure white.
+        Assert.True(WhiteShare(lit) < WhiteShare(plain) + 0.02, $"{WhiteShare(lit):P1} of the lit hall is white against {WhiteShare(plain):P1}");
         Assert.Equal((VirtualHallCameraSource.DefaultWidth, VirtualHallCameraSource.DefaultHeight), (lit.Width, lit.Height));
+    }
+
+    private static double WhiteShare(CameraFrame frame)
+    {
+        var white = 0;
+        for (var i = 0; i < frame.Rgba.Length; i += 4)
+            if (frame.Rgba[i] >= 250 && frame.Rgba[i + 1] >= 250 && frame.Rgba[i + 2] >= 250) white++;
+        return white / (frame.Rgba.Length / 4.0);
     }
 
     public static TheoryData<string, string> Unopenable => new()

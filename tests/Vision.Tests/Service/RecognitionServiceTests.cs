@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Feria.Pictures.Tests.Support;
 using Feria.Vision.Frames;
 using Feria.Vision.Pictures;
 using Feria.Vision.Recognition;
@@ -56,6 +57,9 @@ public class RecognitionServiceTests
         { "huge claimed size", ClaimedJpeg(20000, 20000), 400 },
         { "too many bytes", new byte[RecognitionService.MaximumQueryBytes + 1], 413 },
         { "header of a picture that is not there", ClaimedJpeg(640, 480), 400 },
+        { "PNG chunk claiming 2 GB", PngBytes.LyingChunk("IDAT", int.MaxValue), 400 },
+        { "PNG text chunk claiming 256 MB", PngBytes.LyingChunk("tEXt", 1u << 28), 400 },
+        { "PNG without its end", LogoPainter.Paint(2).EncodePng()[..^12], 400 },
     };
 
     [Theory]
@@ -154,6 +158,23 @@ public class RecognitionServiceTests
         Assert.Equal((20000, 30000, "image/jpeg"), PictureHeader.Read(ClaimedJpeg(20000, 30000)));
         Assert.Null(PictureHeader.Read([0xFF, 0xD8, 0xFF]));
         Assert.Null(PictureHeader.Read(Encoding.UTF8.GetBytes("<html>")));
+    }
+
+    [Fact]
+    public void A_picture_whose_structure_lies_is_refused_by_its_header_and_never_reaches_the_decoder()
+    {
+        var png = LogoPainter.Paint(1).EncodePng();
+        Assert.Null(PictureHeader.Read(PngBytes.LyingChunk("IDAT", int.MaxValue)));
+        Assert.Null(PictureHeader.Read(png[..^1]));
+        Assert.Null(PictureHeader.Read([.. png[..8], .. PngBytes.Chunk("tEXt", "a"u8), .. png[8..]]));
+        Assert.Equal((64, 64, "image/png"), PictureHeader.Read([.. PngBytes.Header(64, 64), .. PngBytes.Chunk("IEND", [])]));
+        // A JPEG segment running past the end of the body.
+        Assert.Null(PictureHeader.Read([0xFF, 0xD8, 0xFF, 0xE0, 0x7F, 0xFF, 0, 0]));
+
+        var lying = Assert.Throws<FormatException>(() => FrameMats.Decode(PngBytes.LyingChunk("zTXt", 1u << 30), gray: true));
+        Assert.Contains("not a whole PNG or JPEG", lying.Message);
+        Assert.Throws<FormatException>(() => FrameMats.Decode(PngBytes.Declaring(9000, 16), gray: true));
+        Assert.Throws<FormatException>(() => new RecognitionService().Register(new RecognitionTarget("x", "x", null, PngBytes.LyingChunk("IDAT", int.MaxValue))));
     }
 
     /// <summary>A JPEG start, an application segment and a frame header claiming the given size, and nothing after.</summary>

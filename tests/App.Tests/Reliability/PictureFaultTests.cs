@@ -1,6 +1,7 @@
 using Feria.App.Stand;
 using Feria.App.Tests.Support;
 using Feria.Engine.Graphics;
+using Feria.TestFaultServer;
 
 namespace Feria.App.Tests.Reliability;
 
@@ -16,7 +17,7 @@ public sealed class PictureFaultTests : IDisposable
     private const string NotFound = "Contenido no encontrado, Error: ";
 
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly byte[] _picture = TestPictures.Png(64, 48, 3);
     private Actions _a;
 
@@ -54,11 +55,11 @@ public sealed class PictureFaultTests : IDisposable
         var address = _server.Url(Target);
         switch (fault)
         {
-            case "connection refused": address = PictureServer.RefusingAddress(Target); break;
+            case "connection refused": address = FaultServer.RefusingUrl(Target); break;
             case "404": _server.Serve(Target, "<h1>no</h1>"u8.ToArray(), status: 404); break;
             case "500": _server.Serve(Target, "<h1>fallo</h1>"u8.ToArray(), status: 500); break;
-            case "closed mid-body": _server.Serve(Target, _picture, PictureFault.CloseMidBody, sentFirst: _picture.Length / 3); break;
-            default: _server.Serve(Target, _picture, PictureFault.None, declaredLength: _picture.Length + 100); break;
+            case "closed mid-body": _server.Serve(Target, _picture, Fault.CloseMidBody, sentFirst: _picture.Length / 3); break;
+            default: _server.Serve(Target, _picture, Fault.None, declaredLength: _picture.Length + 100); break;
         }
         File.WriteAllText(_t.Data(StatusFile(kind)), "before");
 
@@ -100,7 +101,7 @@ public sealed class PictureFaultTests : IDisposable
         {
             case "length shorter than the body":
                 // HTTP ends the body where its length says: what came is the whole answer, and it is kept.
-                _server.Serve(Target, _picture, PictureFault.None, declaredLength: _picture.Length / 2);
+                _server.Serve(Target, _picture, Fault.None, declaredLength: _picture.Length / 2);
                 received = _picture[..(_picture.Length / 2)];
                 break;
             case "HTML page with 200":
@@ -134,7 +135,7 @@ public sealed class PictureFaultTests : IDisposable
     [MemberData(nameof(Kinds))]
     public void A_stalled_download_shows_its_progress_until_the_scene_is_left_and_leaves_nothing(PictureKind kind)
     {
-        _server.Serve(Target, _picture, PictureFault.Stall, sentFirst: _picture.Length / 2);
+        _server.Serve(Target, _picture, Fault.Stall, sentFirst: _picture.Length / 2);
         File.WriteAllText(_t.Data(StatusFile(kind)), "before");
         Request(kind, _server.Url(Target));
         _t.StepUntil(() => _a.txtLoader.Content == "50%", "Half the picture read");

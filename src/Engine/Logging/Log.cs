@@ -81,7 +81,7 @@ public sealed class Log : IDisposable
         var rest = text.AsSpan();
         var first = rest.IndexOfAny(Escaped);
         if (first < 0) return text;
-        var escaped = new System.Text.StringBuilder(text.Length + 16);
+        var escaped = new System.Text.StringBuilder(Math.Min(text.Length + 16, 4096));
         while (rest.Length > 0)
         {
             var at = rest.IndexOfAny(Escaped);

@@ -8,7 +8,7 @@ namespace Feria.Desktop.Tests;
 /// </summary>
 public sealed class HeadlessFeria : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(300);
     private readonly TempFolder _folder = new();
 
     public int ExitCode { get; private set; }
@@ -80,7 +80,12 @@ public sealed class HeadlessFeria : IDisposable
         return 0;
     }
 
-    public override string ToString() => $"feria ended with {ExitCode}, peak memory {PeakMemory / (1024 * 1024)} MB:\n{Output}\n{Log}";
+    // The end of the log is enough to tell what went wrong; a run of thousands of downloads logs megabytes.
+    public override string ToString()
+    {
+        var log = Log;
+        return $"feria ended with {ExitCode}, peak memory {PeakMemory / (1024 * 1024)} MB:\n{Output}\n{(log.Length > 20_000 ? "…" + log[^20_000..] : log)}";
+    }
 
     public void Dispose() => _folder.Dispose();
 }

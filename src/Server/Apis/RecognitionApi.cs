@@ -1,30 +1,78 @@
-using Feria.Server.Recognition;
 using Feria.Vision.Service;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Http.Metadata;
 
 namespace Feria.Server.Apis;
 
-/// <summary>The recognition service: camera frames matched against the exhibitors' logos, the target list, target pictures.</summary>
+/// <summary>
+/// The recognition service: camera frames matched against the exhibitors' logos, the target list, target pictures
+/// (routes in <see cref="RecognitionRoutes"/>). Unknown paths, other methods and bodies above the query bound are
+/// answered by the framework (404, 405 with Allow, 413).
+/// </summary>
 public static class RecognitionApi
 {
     public static IEndpointRouteBuilder MapRecognitionApi(this IEndpointRouteBuilder routes)
     {
-        // POST /recognition/query, GET /recognition/targets, GET /recognition/targets/{id}/picture
-        routes.Map(RecognitionHttp.Prefix + "/{**rest}", Answer);
+        // Frames are larger than the forms the rest of the service takes: the query route has a bound of its own.
+        routes.MapPost(RecognitionRoutes.QueryPath, Query).WithMetadata(new QueryBodyLimit());
+        routes.MapGet(RecognitionRoutes.TargetsPath, ListTargets);
+        routes.MapGet(RecognitionRoutes.TargetsPath + "/{uniqueTargetId}/picture", GetPicture);
         return routes;
     }
 
-    public static async Task Answer(HttpContext context, RecognitionTargets targets)
+    public static async Task<Results<JsonHttpResult<RecognitionAnswer>, JsonHttpResult<ServiceError>>> Query(
+        HttpRequest request, RecognitionService service, CancellationToken cancel)
     {
-        // Frames are larger than the forms the rest of the service takes; the recognition service sets its own bound.
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
-            limit.MaxRequestBodySize = RecognitionService.MaximumQueryBytes + 1;
-        var http = new RecognitionHttp(targets.Current());
-        var request = context.Request;
-        var answer = await http.HandleAsync(request.Method, request.Path.ToUriComponent(), request.ContentLength, request.Body, context.RequestAborted);
-        context.Response.StatusCode = answer.StatusCode;
-        context.Response.ContentType = answer.ContentType;
-        if (answer.Allow is not null) context.Response.Headers.Allow = answer.Allow;
-        await context.Response.Body.WriteAsync(answer.Body, context.RequestAborted);
+        // The server holds the body to the route's bound (RecognitionService.MaximumQueryBytes) while it is read, and
+        // refuses a longer one (413) with an exception; answered here, it is a refusal rather than an application error.
+        using var body = new MemoryStream(request.ContentLength is > 0 and <= RecognitionService.MaximumQueryBytes ? (int)request.ContentLength : 0);
+        try
+        {
+            await request.Body.CopyToAsync(body, cancel);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return Error(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                ? $"A query frame may have at most {RecognitionService.MaximumQueryBytes} bytes."
+                : "The request body could not be read.");
+        }
+        try
+        {
+            return TypedResults.Json(service.Query(body.ToArray()), RecognitionJsonContext.Default.RecognitionAnswer);
+        }
+        catch (RecognitionRequestException e)
+        {
+            return Error(e.StatusCode, e.Message);
+        }
+    }
+
+    public static JsonHttpResult<TargetList> ListTargets(RecognitionService service) =>
+        TypedResults.Json(service.List(), RecognitionJsonContext.Default.TargetList);
+
+    public static Results<FileContentHttpResult, JsonHttpResult<ServiceError>> GetPicture(HttpContext context, RecognitionService service)
+    {
+        var id = IdentifierAsSent(context);
+        return service.Picture(id) is { } picture
+            ? TypedResults.File(picture.Picture, picture.ContentType)
+            : Error(StatusCodes.Status404NotFound, $"There is no target '{id}'.");
+    }
+
+    // The server decodes the path but keeps "%2F", so an identifier holding "/" or "%" is unescaped from the
+    // request target exactly once, as the client escaped it.
+    private static string IdentifierAsSent(HttpContext context)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.ToUriComponent();
+        var path = raw.Split('?', 2)[0].TrimEnd('/');
+        var escaped = path[(path.LastIndexOf('/', path.Length - "/picture".Length - 1) + 1)..^"/picture".Length];
+        return Uri.UnescapeDataString(escaped);
+    }
+
+    private static JsonHttpResult<ServiceError> Error(int status, string message) =>
+        TypedResults.Json(new ServiceError(message), RecognitionJsonContext.Default.ServiceError, statusCode: status);
+
+    private sealed class QueryBodyLimit : IRequestSizeLimitMetadata
+    {
+        public long? MaxRequestBodySize => RecognitionService.MaximumQueryBytes;
     }
 }

@@ -6,6 +6,7 @@ using Feria.Server.Apis;
 using Feria.Server.Catalogue;
 using Feria.Server.Content;
 using Feria.Server.Media;
+using Feria.Server.Portal;
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -109,11 +110,15 @@ public sealed class ContentServer : IAsyncDisposable
             ContentRootPath = data?.Root ?? AppContext.BaseDirectory,
         });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
+        var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.KeepAliveTimeout = options.Limits.KeepAlive;
+            kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeaders;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionLimits>().Apply(next)));
         });
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.AddRoutingCore();
@@ -125,6 +130,11 @@ public sealed class ContentServer : IAsyncDisposable
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(options.Limits);
+        builder.Services.AddSingleton(capacity);
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<ConnectionLimits>();
+        builder.Services.AddPostRateLimit(options.Limits);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(recorder);
         builder.Services.AddSingleton(new PictureCache(store));
@@ -132,6 +142,8 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<CatalogueTargets>();
         builder.Services.AddSingleton<RecognitionTargets>();
+        // The routes ask for the recognition service the targets keep in line with the catalogue.
+        builder.Services.AddTransient(services => services.GetRequiredService<RecognitionTargets>().Current());
         builder.Services.AddSingleton<CatalogueChanges>();
         builder.Services.AddHostedService<CatalogueWatch>();
         builder.Services.AddHostedService<PostLinkPurge>();
@@ -140,15 +152,25 @@ public sealed class ContentServer : IAsyncDisposable
             builder.Services.AddSingleton(sqlite);
             builder.Services.AddHostedService<DatabaseCheckpoints>();
         }
+        builder.Services.AddPortal();
 
         var app = builder.Build();
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.UseRouting();
+        app.UseRateLimiter();
+        app.Logger.LogInformation("Connections: {Capacity}.", capacity);
+        // Only the portal signs in; the app's routes never pay for reading a sign-in cookie.
+        app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
+        {
+            portal.UseAuthentication();
+            portal.UseAuthorization();
+        });
         app.MapContentApi();
         app.MapMediaApi();
         app.MapPagesApi();
         app.MapRecognitionApi();
         app.MapHealthApi();
+        app.MapPortal();
         app.Services.GetRequiredService<CatalogueChanges>().Changed();
         app.Services.GetRequiredService<RecognitionTargets>().Sync();
         return app;

@@ -36,7 +36,7 @@ public sealed class RecognitionServiceClient : IDisposable
     {
         using var content = new ByteArrayContent(jpeg);
         content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
-        var bytes = await SendAsync(HttpMethod.Post, RecognitionHttp.QueryPath, content, allowNotFound: false, AnswerBodyLimit, cancel).ConfigureAwait(false);
+        var bytes = await SendAsync(HttpMethod.Post, RecognitionRoutes.QueryPath, content, allowNotFound: false, AnswerBodyLimit, cancel).ConfigureAwait(false);
         RecognitionAnswer? answer;
         try
         {
@@ -69,7 +69,7 @@ public sealed class RecognitionServiceClient : IDisposable
 
     /// <summary>The picture a target was registered with, or null when the service has no such target.</summary>
     public Task<byte[]?> TargetPictureAsync(string uniqueTargetId, CancellationToken cancel = default) =>
-        SendAsync(HttpMethod.Get, RecognitionHttp.PicturePath(uniqueTargetId), null, allowNotFound: true, PictureBodyLimit, cancel);
+        SendAsync(HttpMethod.Get, RecognitionRoutes.PicturePath(uniqueTargetId), null, allowNotFound: true, PictureBodyLimit, cancel);
 
     private async Task<byte[]?> SendAsync(HttpMethod method, string path, HttpContent? content, bool allowNotFound, long maxBodyBytes, CancellationToken cancel)
     {

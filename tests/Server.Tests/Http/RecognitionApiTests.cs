@@ -63,6 +63,53 @@ public abstract class RecognitionApiTests(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/recognition/query", Picture(logo.Png))).StatusCode);
     }
 
+    public static TheoryData<string, string, byte[]?, int, string?, bool> Requests => new()
+    {
+        // method, path, body, status, Allow, whether the service says why in {"error": ...} (the framework's answers have no body)
+        { "GET", "/recognition/query", null, 405, "POST", false },
+        { "POST", "/recognition/targets", [], 405, "GET", false },
+        { "PUT", "/recognition/targets/x/picture", [], 405, "GET", false },
+        { "GET", "/recognition/targets/x/y/picture", null, 404, null, false },
+        { "GET", "/recognition/elsewhere", null, 404, null, false },
+        { "GET", "/recognition/targets/nadie/picture", null, 404, null, true },
+        { "POST", "/recognition/query", "no soy una foto"u8.ToArray(), 400, null, true },
+        { "POST", "/recognition/query", GreyPng(4097, 8), 400, null, true },
+        { "POST", "/recognition/query", new byte[Feria.Vision.Service.RecognitionService.MaximumQueryBytes + 1], 413, null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public async Task Requests_the_service_cannot_take_are_answered_with_their_status(string method, string path, byte[]? body, int status, string? allow, bool reason)
+    {
+        using var client = Client();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (body is not null) request.Content = new ByteArrayContent(body);
+        // As a client sending a large body should: the service refuses one too large before it is sent.
+        request.Headers.ExpectContinue = true;
+        using var response = await client.SendAsync(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        if (allow is not null) Assert.Equal([allow], response.Content.Headers.Allow);
+        if (reason)
+        {
+            using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            Assert.False(string.IsNullOrWhiteSpace(error.RootElement.GetProperty("error").GetString()));
+        }
+    }
+
+    [Fact]
+    public async Task A_frame_of_4_MB_sent_in_chunks_is_refused_while_it_is_read_and_the_service_goes_on()
+    {
+        using var client = Client();
+        var content = new StreamContent(new MemoryStream(new byte[Feria.Vision.Service.RecognitionService.MaximumQueryBytes + 1]));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/recognition/query") { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        using var response = await client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/recognition/query", Picture(DemoCatalogue.Logos()[0].Png))).StatusCode);
+    }
+
     private static ByteArrayContent Picture(byte[] bytes)
     {
         var content = new ByteArrayContent(bytes);

@@ -13,10 +13,10 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
 {
     private readonly List<IDisposable> _owned = [];
 
-    private (ArWorld World, VirtualHallCameraSource Camera, LoopbackRecognitionServer Server) Rig(bool switchOffOnResult, string? address = null,
+    private (ArWorld World, VirtualHallCameraSource Camera, RecognitionTestServer Server) Rig(bool switchOffOnResult, string? address = null,
         ITargetPictures? pictures = null)
     {
-        var server = Own(new LoopbackRecognitionServer(fixture.Service));
+        var server = Own(new RecognitionTestServer(fixture.Service));
         var camera = Own(new VirtualHallCameraSource(fixture.Hall));
         var world = Own(new ArWorld(switchOffOnResult));
         var client = Own(new RecognitionServiceClient(address ?? server.BaseAddress));

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using Feria.Vision.Live.Cloud;
@@ -10,17 +9,18 @@ using Feria.Vision.Tests.Support;
 
 namespace Feria.Vision.Live.Tests.Cloud;
 
-/// <summary>The recognition routes served over real HTTP on 127.0.0.1, asked by the client and by plain requests.</summary>
-public sealed class RecognitionHttpTests : IDisposable
+/// <summary>The recognition client against the service's recognition routes, served over real HTTP on 127.0.0.1.</summary>
+public sealed class RecognitionServiceClientTests : IDisposable
 {
-    private readonly LoopbackRecognitionServer _server;
+    private readonly RecognitionTestServer _server;
     private readonly HttpClient _http = new();
 
-    public RecognitionHttpTests()
+    public RecognitionServiceClientTests()
     {
         var service = new RecognitionService();
         service.Register(new RecognitionTarget("Café Olé", "cafe/42", null, LogoPainter.Paint(14).EncodePng()));
-        _server = new LoopbackRecognitionServer(service);
+        service.Register(new RecognitionTarget("Otro", "a%2Fb ñ", null, LogoPainter.Paint(15).EncodePng()));
+        _server = new RecognitionTestServer(service);
     }
 
     [Fact]
@@ -34,45 +34,17 @@ public sealed class RecognitionHttpTests : IDisposable
         Assert.Equal(("Café Olé", "cafe/42", (string?)null), (answer.Match?.Name, answer.Match?.UniqueTargetId, answer.Match?.Metadata));
         Assert.Equal(_server.Service.Picture("cafe/42")!.Value.Picture, await client.TargetPictureAsync("cafe/42"));
         Assert.Null(await client.TargetPictureAsync("nadie"));
+        // An identifier is unescaped once, as the client escaped it: "%2F" in it is not a "/".
+        Assert.Equal(_server.Service.Picture("a%2Fb ñ")!.Value.Picture, await client.TargetPictureAsync("a%2Fb ñ"));
+        Assert.Null(await client.TargetPictureAsync("a/b ñ"));
         Assert.Null((await client.QueryAsync(TestViews.Clutter(5).EncodeJpeg(80))).Match);
-    }
-
-    public static TheoryData<string, string, byte[]?, int, string?> Requests => new()
-    {
-        { "GET", "recognition/query", null, 405, "POST" },
-        { "POST", "recognition/targets", [], 405, "GET" },
-        { "PUT", "recognition/targets/cafe%2F42/picture", [], 405, "GET" },
-        { "GET", "recognition/targets/x/y/picture", null, 404, null },
-        { "GET", "recognition/elsewhere", null, 404, null },
-        { "POST", "recognition/query", Encoding.UTF8.GetBytes("no soy una foto"), 400, null },
-        { "POST", "recognition/query", new byte[RecognitionService.MaximumQueryBytes + 10], 413, null },
-    };
-
-    [Theory]
-    [MemberData(nameof(Requests))]
-    public async Task RequestsTheServiceCannotTakeAreAnsweredWithTheirStatusAndAReason(string method, string path, byte[]? body, int status, string? allow)
-    {
-        using var request = new HttpRequestMessage(new HttpMethod(method), _server.BaseAddress + path);
-        if (body is not null) request.Content = new ByteArrayContent(body);
-        using var response = await _http.SendAsync(request);
-
-        Assert.Equal(status, (int)response.StatusCode);
-        if (allow is not null)
-        {
-            var allowed = response.Content.Headers.Allow.Count > 0 ? response.Content.Headers.Allow
-                : response.Headers.TryGetValues("Allow", out var values) ? values : [];
-            Assert.Equal(allow, string.Join(",", allowed));
-        }
-        var error = JsonSerializer.Deserialize(await response.Content.ReadAsStringAsync(), RecognitionJsonContext.Default.ServiceError);
-        Assert.False(string.IsNullOrWhiteSpace(error?.Error));
     }
 
     [Fact]
     public async Task TheTargetListNamesEveryTarget()
     {
         var list = JsonSerializer.Deserialize(await _http.GetStringAsync(_server.BaseAddress + "recognition/targets"), RecognitionJsonContext.Default.TargetList);
-        var only = Assert.Single(list!.Targets);
-        Assert.Equal(("cafe/42", "Café Olé", 1f), (only.UniqueTargetId, only.Name, only.TargetSize));
+        Assert.Equal([("cafe/42", "Café Olé", 1f), ("a%2Fb ñ", "Otro", 1f)], list!.Targets.Select(t => (t.UniqueTargetId, t.Name, t.TargetSize)));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class RecognitionServiceClient : IDisposable
     /// <exception cref="RecognitionServiceException">No answer came, or the service answered something else.</exception>
     public async Task<TargetList> TargetsAsync(CancellationToken cancel = default)
     {
-        var bytes = await SendAsync(HttpMethod.Get, RecognitionHttp.TargetsPath, null, allowNotFound: false, AnswerBodyLimit, cancel).ConfigureAwait(false);
+        var bytes = await SendAsync(HttpMethod.Get, RecognitionRoutes.TargetsPath, null, allowNotFound: false, AnswerBodyLimit, cancel).ConfigureAwait(false);
         try
         {
             return JsonSerializer.Deserialize(bytes!, RecognitionJsonContext.Default.TargetList) is { Targets: not null } list

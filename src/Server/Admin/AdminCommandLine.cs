@@ -4,6 +4,7 @@ using System.CommandLine.Invocation;
 using System.Runtime.InteropServices;
 using Feria.Server.Apis;
 using Feria.Server.Catalogue;
+using Feria.Server.Content;
 using Feria.Server.Hosting;
 using Feria.Server.Media;
 using Feria.Server.Storage;
@@ -13,7 +14,8 @@ namespace Feria.Server.Admin;
 
 /// <summary>
 /// The program's command line: `serve` runs the service; `exhibitor` and `product` manage the
-/// catalogue in a data folder or a PostgreSQL database (also while services run on it). Exit status: 0 done, 1 failed, 2 bad command line.
+/// catalogue in a data folder or a PostgreSQL database (also while services run on it); `account` the portal's
+/// sign-ins. Exit status: 0 done, 1 failed, 2 bad command line.
 /// </summary>
 public static class AdminCommandLine
 {
@@ -27,11 +29,14 @@ public static class AdminCommandLine
         """;
 
     /// <summary>Runs one command line; returns the exit status (0 done, 1 failed, 2 bad command line).</summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error) => RunAsync(args, Console.In, output, error);
+
+    /// <summary>The same, with the standard input that `account add` reads the password from.</summary>
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter error)
     {
         // "feria-server help exhibitor add" is "feria-server exhibitor add --help".
         if (args is ["help", .. var about]) args = [.. about, "--help"];
-        var result = Commands().Parse(args);
+        var result = Commands(input).Parse(args);
         if (result.Action is ParseErrorAction)
         {
             foreach (var e in result.Errors) error.WriteLine("feria-server: " + e.Message);
@@ -55,17 +60,19 @@ public static class AdminCommandLine
         }
     }
 
-    private static Command Commands()
+    private static Command Commands(TextReader input)
     {
         // A root named as the program is known, whatever the assembly is called; help and version as a RootCommand has them.
         var root = new Command("feria-server", Description) { new HelpOption(), new VersionOption(), Serve() };
-        var exhibitor = new Command("exhibitor", "Lists, shows, adds and removes exhibitors.")
+        var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits and removes exhibitors.")
         {
-            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorRemove(),
+            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(),
         };
         var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
+        var account = new Command("account", "Adds and lists the portal's accounts (organisers and exhibitors).") { AccountAdd(input), AccountList() };
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);
+        root.Subcommands.Add(account);
         return root;
     }
 
@@ -145,6 +152,7 @@ public static class AdminCommandLine
             output.WriteLine($"{"TARGET",-34} {"PRODUCTS",8}  NAME");
             foreach (var e in exhibitors)
                 output.WriteLine($"{e.TargetId,-34} {e.ProductCount,8}  {e.Name}");
+            WarnBlank(store, exhibitors.Select(e => e.TargetId), parsed.InvocationConfiguration.Error);
             return 0;
         });
         return command;
@@ -227,9 +235,141 @@ public static class AdminCommandLine
             if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
                 return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
             output.WriteLine($"Added exhibitor '{name}' (target {target}).");
+            WarnBlank(store, [target], error);
             return 0;
         });
         return command;
+    }
+
+    private static Command ExhibitorEdit()
+    {
+        var data = Data();
+        var targetOption = Text("--target", "ID", "The exhibitor's target identifier.", required: true);
+        var nameOption = Text("--name", "NAME", $"A new name, the target name the app posts (at most {CatalogueRules.MaxNameLength} characters).");
+        var metadataOption = Text("--metadata", "TEXT", "New metadata for the target.");
+        var noMetadataOption = Flag("--no-metadata", "Takes the target's metadata away (the app then shows the stand blank).");
+        var logoOption = Text("--logo", "FILE", "A new logo picture (PNG or JPEG); also the recognition target.");
+        var standOption = Text("--stand", "FILE", "A new stand picture (PNG or JPEG).");
+        var linkOptions = new (string Name, string Help)[]
+        {
+            ("--map", "The map location's address"), ("--twitter", "The Twitter page (an address containing \"twitter\")"),
+            ("--facebook", "The Facebook page (an address containing \"facebook\")"), ("--video", "The video's address"),
+            ("--youtube", "The YouTube page (an address containing \"youtube\")"), ("--web", "The web site's address"),
+        }.Select(o => Text(o.Name, "URL", o.Help + "; \"\" takes it away.")).ToArray();
+        var emailOption = Text("--email", "ADDRESS", "The mail address (without \"mailto:\"); \"\" takes it away.");
+        var phoneOption = Text("--phone", "NUMBER", "The phone number (without \"tel://\"); \"\" takes it away.");
+        var database = Database();
+        var command = new Command("edit", "Changes what is given of an exhibitor and keeps the rest.")
+        {
+            targetOption, nameOption, metadataOption, noMetadataOption, logoOption, standOption, emailOption, phoneOption, data, database,
+        };
+        foreach (var option in linkOptions) command.Options.Add(option);
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var target = parsed.GetRequiredValue(targetOption);
+            if (parsed.GetValue(noMetadataOption) && parsed.GetValue(metadataOption) is not null)
+                throw new UsageException("exhibitor edit: give --metadata or --no-metadata, not both.");
+            var name = parsed.GetValue(nameOption) is { } n ? CatalogueInput.Name(n, "name") : null;
+            var metadata = CatalogueInput.Metadata(parsed.GetValue(metadataOption));
+            var links = linkOptions.Select(o => parsed.GetValue(o) is { } v ? CatalogueInput.WebAddress(o.Name[2..], v) : null).ToArray();
+            var email = parsed.GetValue(emailOption) is { } m ? CatalogueInput.Email(m) : null;
+            var phone = parsed.GetValue(phoneOption) is { } t ? CatalogueInput.Phone(t) : null;
+            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
+            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
+
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            var e = stand.Exhibitor;
+            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
+            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
+            var edited = e with
+            {
+                Name = name ?? e.Name,
+                Metadata = parsed.GetValue(noMetadataOption) ? null : metadata ?? e.Metadata,
+                UrlMap = links[0] ?? e.UrlMap, UrlTwitter = links[1] ?? e.UrlTwitter, UrlFacebook = links[2] ?? e.UrlFacebook,
+                UrlVideo = links[3] ?? e.UrlVideo, UrlYouTube = links[4] ?? e.UrlYouTube, UrlWeb = links[5] ?? e.UrlWeb,
+                Email = email ?? e.Email,
+                Phone = phone ?? e.Phone,
+                Logo = logo?.Name ?? e.Logo,
+                StandPicture = standPicture?.Name ?? e.StandPicture,
+            };
+            // The changes and the new pictures go in together; pictures no one names any more go in the same transaction.
+            if (!store.UpdateExhibitor(edited, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
+                return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
+            WarnBlank(store, [target], error);
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command AccountAdd(TextReader input)
+    {
+        var data = Data();
+        var emailOption = Text("--email", "ADDRESS", "The address the account signs in with.", required: true);
+        var roleOption = Text("--role", "ROLE", "organiser (every stand, every account) or exhibitor (one stand).", required: true);
+        var targetOption = Text("--target", "ID", "For an exhibitor's account: the target of their stand.");
+        var database = Database();
+        var command = new Command("add", $"""
+            Adds a portal account. The password is read from standard input (one line, {Portal.PortalSignIn.MinPasswordLength} to
+            {Portal.PortalSignIn.MaxPasswordLength} characters; typed without echo at a terminal). The first organiser is made this way.
+            """) { emailOption, roleOption, targetOption, data, database };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
+            if (Portal.OrganiserEndpoints.EmailProblem(email) is not null)
+                throw new UsageException($"--email: '{email}' is not an e-mail address (name@domain).");
+            var role = parsed.GetRequiredValue(roleOption) switch
+            {
+                "organiser" => AccountRole.Organiser,
+                "exhibitor" => AccountRole.Exhibitor,
+                var other => throw new UsageException($"--role: organiser or exhibitor, not '{other}'."),
+            };
+            var target = parsed.GetValue(targetOption);
+            if (role == AccountRole.Exhibitor && target is null) throw new UsageException("--target: an exhibitor's account needs the target of their stand.");
+            if (role == AccountRole.Organiser && target is not null) throw new UsageException("--target: an organiser's account is for every stand; give no target.");
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: role == AccountRole.Organiser);
+            if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (store.FindAccount(email) is not null) return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
+            var password = PasswordInput.Read(input, error);
+            if (string.IsNullOrEmpty(password)) return Fail(error, "feria-server: give the account's password on standard input (one line).", 2);
+            if (Portal.PortalSignIn.PasswordProblem(password) is not null)
+                return Fail(error, $"feria-server: the password needs {Portal.PortalSignIn.MinPasswordLength} to {Portal.PortalSignIn.MaxPasswordLength} characters and no control characters.", 2);
+            var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<Account>().HashPassword(null!, password);
+            if (!store.AddAccount(email, hash, role, target, DateTimeOffset.UtcNow))
+                return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
+            output.WriteLine($"Added {(role == AccountRole.Organiser ? "organiser" : "exhibitor")} account {email}{(target is null ? "" : $" for target {target}")}.");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command AccountList()
+    {
+        var data = Data();
+        var database = Database();
+        var command = new Command("list", "Lists the portal's accounts: address, role, stand (never a password).") { data, database };
+        command.SetAction(parsed =>
+        {
+            var output = parsed.InvocationConfiguration.Output;
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            var accounts = store.ListAccounts();
+            if (accounts.Count == 0) output.WriteLine("No accounts.");
+            foreach (var a in accounts)
+                output.WriteLine($"{a.Email,-40} {(a.Role == AccountRole.Organiser ? "organiser" : "exhibitor"),-10} {a.TargetId}");
+            return 0;
+        });
+        return command;
+    }
+
+    // The app shows a stand blank when its target has no metadata or it has no products; say so wherever a stand changes.
+    private static void WarnBlank(IContentStore store, IEnumerable<string> targets, TextWriter error)
+    {
+        foreach (var target in targets)
+            if (store.FindStand(target) is { } stand && BlankStand.Warning(target, stand.Exhibitor.Metadata, stand.Products.Count) is { } warning)
+                error.WriteLine(warning);
     }
 
     private static Command ExhibitorRemove()
@@ -303,6 +443,7 @@ public static class AdminCommandLine
             if (!store.RemoveProduct(target, productId))
                 return Fail(error, $"feria-server: target '{target}' has no product '{productId}'.", 1);
             output.WriteLine($"Removed product {productId} from target {target}.");
+            WarnBlank(store, [target], error);
             return 0;
         });
         return command;

@@ -39,7 +39,7 @@ public static class CommandOptions
 
     /// <summary>The data folder option that every command has.</summary>
     public static Option<string> Data() =>
-        Text("--data", "DIR", "The service's data folder (database and pictures); default: the user's local data folder (feria/server).");
+        Text("--data", "DIR", "The service's data folder (database and pictures); default: the folder feria's embedded service uses (Feria/server under the user's local data folder).");
 
     /// <summary>The PostgreSQL option that every command has, instead of --data.</summary>
     public static Option<string> Database() =>

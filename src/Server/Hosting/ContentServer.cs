@@ -6,6 +6,7 @@ using Feria.Server.Apis;
 using Feria.Server.Catalogue;
 using Feria.Server.Content;
 using Feria.Server.Media;
+using Feria.Server.Portal;
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -144,15 +145,23 @@ public sealed class ContentServer : IAsyncDisposable
             builder.Services.AddSingleton(sqlite);
             builder.Services.AddHostedService<DatabaseCheckpoints>();
         }
+        builder.Services.AddPortal();
 
         var app = builder.Build();
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.UseRouting();
+        // Only the portal signs in; the app's routes never pay for reading a sign-in cookie.
+        app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
+        {
+            portal.UseAuthentication();
+            portal.UseAuthorization();
+        });
         app.MapContentApi();
         app.MapMediaApi();
         app.MapPagesApi();
         app.MapRecognitionApi();
         app.MapHealthApi();
+        app.MapPortal();
         app.Services.GetRequiredService<CatalogueChanges>().Changed();
         app.Services.GetRequiredService<RecognitionTargets>().Sync();
         return app;

@@ -17,8 +17,11 @@ public sealed class DataFolder
     /// <summary>Where older versions kept the pictures as files; read once into the database.</summary>
     public string MediaPath => Path.Combine(Root, "media");
 
-    /// <summary>Where a program keeps its data when no folder is given: beside the user's other local data.</summary>
+    /// <summary>
+    /// Where a program keeps its data when no folder is given: the folder that `feria`'s embedded service uses
+    /// ("server" beside the app's own "Feria/data"), so that what the admin command adds is what the app shows.
+    /// </summary>
     public static string DefaultPath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "feria", "server");
+            "Feria", "server");
 }

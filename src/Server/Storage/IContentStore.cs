@@ -7,7 +7,7 @@ namespace Feria.Server.Storage;
 /// (exhibitors, products, their pictures) happens in one transaction with the cleanup of the pictures it
 /// leaves unused, and counts up the catalogue version, which instances watch to stay in step.
 /// </summary>
-public interface IContentStore : IDisposable
+public interface IContentStore : IPortalStore, IDisposable
 {
     /// <summary>The schema version the database is at.</summary>
     int ReadSchemaVersion();

@@ -8,7 +8,7 @@ namespace Feria.Server.Storage;
 /// with parameters only. The schema is created or brought up to date when the store opens. Catalogue changes
 /// take the write lock at their start (BEGIN IMMEDIATE), so two of them, from any process, never interleave.
 /// </summary>
-public sealed class SqliteContentStore : IContentStore
+public sealed partial class SqliteContentStore : IContentStore
 {
     // Each entry brings the schema from its index to the next version; never edit a released entry, add one.
     // PostgresContentStore has the same versions in its own dialect.
@@ -79,6 +79,26 @@ public sealed class SqliteContentStore : IContentStore
         );
         INSERT INTO catalogue_version (version) VALUES (1);
         """,
+        // The portal: its accounts, and the lookups of each target counted by the hour for the scan figures.
+        """
+        CREATE TABLE accounts (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            role TEXT NOT NULL CHECK (role IN ('organiser', 'exhibitor')),
+            target_id TEXT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            failed_attempts INTEGER NOT NULL DEFAULT 0,
+            locked_until INTEGER NULL,
+            created_at INTEGER NOT NULL,
+            CHECK ((role = 'exhibitor') = (target_id IS NOT NULL))
+        );
+        CREATE TABLE scan_counts (
+            target_id TEXT NOT NULL,
+            hour INTEGER NOT NULL,
+            lookups INTEGER NOT NULL,
+            PRIMARY KEY (target_id, hour)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     private const string UnusedPictures = """
@@ -97,6 +117,7 @@ public sealed class SqliteContentStore : IContentStore
     private bool _disposed;
     private SqliteConnection? _postConnection;
     private SqliteCommand? _recordPost;
+    private SqliteCommand? _countScan;
 
     private SqliteContentStore(string connectionString, string databasePath)
     {
@@ -317,6 +338,7 @@ public sealed class SqliteContentStore : IContentStore
             var command = PostCommand();
             using var transaction = command.Connection!.BeginTransaction();
             command.Transaction = transaction;
+            _countScan!.Transaction = transaction;
             var known = new bool[posts.Count];
             for (var i = 0; i < posts.Count; i++)
             {
@@ -335,9 +357,14 @@ public sealed class SqliteContentStore : IContentStore
                         break;
                     }
                 }
+                if (!known[i]) continue;
+                _countScan!.Parameters["$target"].Value = post.TargetId;
+                _countScan.Parameters["$hour"].Value = post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600;
+                _countScan.ExecuteNonQuery();
             }
             transaction.Commit();
             command.Transaction = null;
+            _countScan.Transaction = null;
             BoundLog(command.Connection);
             return known;
         }
@@ -427,6 +454,8 @@ public sealed class SqliteContentStore : IContentStore
         {
             _recordPost?.Dispose();
             _recordPost = null;
+            _countScan?.Dispose();
+            _countScan = null;
             if (_postConnection is not null)
             {
                 SqliteConnection.ClearPool(_postConnection);
@@ -560,6 +589,15 @@ public sealed class SqliteContentStore : IContentStore
         _recordPost.Parameters.Add("$at", SqliteType.Integer);
         _recordPost.Parameters.Add("$target", SqliteType.Text);
         _recordPost.Prepare();
+        // Every recorded post is one lookup of its target, counted in the hour it came.
+        _countScan = _postConnection.CreateCommand();
+        _countScan.CommandText = """
+            INSERT INTO scan_counts (target_id, hour, lookups) VALUES ($target, $hour, 1)
+            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = lookups + 1
+            """;
+        _countScan.Parameters.Add("$target", SqliteType.Text);
+        _countScan.Parameters.Add("$hour", SqliteType.Integer);
+        _countScan.Prepare();
         return _recordPost;
     }
 

@@ -242,8 +242,11 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(_before, Stable(DatabaseCheck.Contents(_fixture.Server.Data!.DatabasePath)));
     }
 
-    // What abuse must never change: the set of tables and the catalogue (post links grow with every exchange).
+    // What abuse must never change: the set of tables and the catalogue (post links and scan counts grow with every exchange).
     private static SortedDictionary<string, string> Stable(SortedDictionary<string, string> contents) =>
-        new(contents.Where(c => !c.Key.StartsWith("post_links", StringComparison.Ordinal) || !c.Key.EndsWith(" rows", StringComparison.Ordinal))
-            .ToDictionary(c => c.Key, c => c.Key.StartsWith("post_links", StringComparison.Ordinal) ? "" : c.Value), StringComparer.Ordinal);
+        new(contents.Where(c => !GrowsWithExchanges(c.Key) || !c.Key.EndsWith(" rows", StringComparison.Ordinal))
+            .ToDictionary(c => c.Key, c => GrowsWithExchanges(c.Key) ? "" : c.Value), StringComparer.Ordinal);
+
+    private static bool GrowsWithExchanges(string key) =>
+        key.StartsWith("post_links", StringComparison.Ordinal) || key.StartsWith("scan_counts", StringComparison.Ordinal);
 }

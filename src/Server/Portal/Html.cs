@@ -1,0 +1,20 @@
+using System.Net;
+
+namespace Feria.Server.Portal;
+
+/// <summary>Escaping for the portal's server-rendered HTML: every value from outside goes through <see cref="E"/>.</summary>
+internal static class Html
+{
+    /// <summary>Text or attribute value, with &lt; &gt; &amp; and both quotes escaped.</summary>
+    public static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
+
+    /// <summary>A hidden field with the antiforgery token, for every form.</summary>
+    public static string Token(string token) => $"""<input type="hidden" name="{PortalSetup.AntiforgeryField}" value="{E(token)}">""";
+
+    /// <summary>A one-button form that posts to <paramref name="action"/>.</summary>
+    public static string PostButton(string action, string token, string label, string css = "button", string? title = null) =>
+        $"""<form method="post" action="{E(action)}" class="inline">{Token(token)}<button type="submit" class="{css}"{(title is null ? "" : $" title=\"{E(title)}\" aria-label=\"{E(title)}\"")}>{label}</button></form>""";
+
+    public static string Stars(int rating) =>
+        new string('★', Math.Clamp(rating, 0, 5)) + new string('☆', 5 - Math.Clamp(rating, 0, 5));
+}

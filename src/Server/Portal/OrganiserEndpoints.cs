@@ -1,0 +1,207 @@
+using System.Security.Cryptography;
+using System.Text;
+using Feria.Server.Catalogue;
+using Feria.Server.Content;
+using Feria.Server.Recognition;
+using Feria.Server.Storage;
+using static Feria.Server.Portal.Html;
+
+namespace Feria.Server.Portal;
+
+/// <summary>The organisers' pages: every exhibitor with its state, new exhibitors, the accounts. Organisers only (checked by the route group's policy).</summary>
+public static class OrganiserEndpoints
+{
+    public static IResult Exhibitors(HttpContext context, IContentStore store, TimeProvider clock)
+    {
+        var user = PortalUser.From(context.User)!;
+        var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
+        var accounts = store.ListAccounts().Where(a => a.TargetId is not null).ToLookup(a => a.TargetId!);
+        var rows = new StringBuilder();
+        var exhibitors = store.ListExhibitors();
+        foreach (var summary in exhibitors)
+        {
+            var stand = store.FindStand(summary.TargetId);
+            if (stand is null) continue;
+            var e = stand.Exhibitor;
+            var state = BlankStand.Reason(e.Metadata, stand.Products.Count) is { } reason
+                ? $"""<span class="pill warn" title="{E("La app lo muestra en blanco: " + reason)}">En blanco: {E(reason)}</span>"""
+                : """<span class="pill good">Completo</span>""";
+            var logo = e.Logo.Length == 0 ? """<div class="thumb"></div>""" : $"""<img class="thumb" src="{E(StandDocuments.MediaPath + Uri.EscapeDataString(e.Logo))}" alt="">""";
+            var owners = string.Join(", ", accounts[e.TargetId].Select(a => a.Email));
+            rows.Append($"""
+                <tr data-target="{E(e.TargetId)}"><td>{logo}</td>
+                <td><a href="{E(PortalPaths.Stand(e.TargetId))}"><strong>{E(e.Name)}</strong></a><span class="hint">{E(owners.Length == 0 ? "Sin cuenta de expositor" : owners)}</span></td>
+                <td>{state}</td><td class="num">{stand.Products.Count}</td><td class="num">{figures.TotalOf(e.TargetId)}</td></tr>
+                """);
+        }
+        var blankCount = exhibitors.Count(s => store.FindStand(s.TargetId) is { } st && BlankStand.IsBlank(st.Exhibitor.Metadata, st.Products.Count));
+        var body = $"""
+            <h1>Expositores</h1>
+            <p class="lead">Todos los stands de la feria, su estado en la app y sus escaneos de los últimos 30 días.</p>
+            {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}
+            <div class="kpis">
+            <div class="kpi"><span>Expositores</span><b>{exhibitors.Count}</b></div>
+            <div class="kpi"><span>Stands en blanco</span><b>{blankCount}</b></div>
+            <div class="kpi"><span>Escaneos (30 días)</span><b id="fair-total">{figures.Total}</b></div>
+            <div class="kpi"><span>Cuentas</span><b>{store.ListAccounts().Count}</b></div>
+            </div>
+            <section class="card">
+            <div class="actions"><a class="button" href="{PortalPaths.NewExhibitor}">Nuevo expositor</a></div>
+            <table id="exhibitors"><thead><tr><th></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
+            <tbody>{rows}</tbody></table>
+            </section>
+            """;
+        return PortalResults.Page(PortalLayout.Page(context, "Expositores", user, body, PortalPaths.Exhibitors));
+    }
+
+    public static IResult NewExhibitorForm(HttpContext context) =>
+        PortalResults.Page(NewExhibitorPage(context, [], new Dictionary<string, string>()));
+
+    public static async Task<IResult> AddExhibitor(HttpContext context, IContentStore store, PortalSignIn signIn, RecognitionTargets targets, TimeProvider clock)
+    {
+        var user = PortalUser.From(context.User);
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        var values = new[] { "name", "metadata", "email" }.ToDictionary(n => n, form.Text);
+        var password = form.Password("password");
+        var problems = new List<string>();
+        var name = values["name"];
+        if (CatalogueRules.Name(name) is { } nameProblem) problems.Add("Nombre: " + nameProblem.SpanishReason + ".");
+        var metadata = values["metadata"];
+        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems.Add("Metadatos: " + metadataProblem.SpanishReason + ".");
+        string? hash = null;
+        var email = values["email"];
+        if (email.Length > 0 || password.Length > 0)
+        {
+            if (EmailProblem(email) is { } emailProblem) problems.Add(emailProblem);
+            else if (store.FindAccount(email) is not null) problems.Add($"Correo: ya hay una cuenta con «{email}».");
+            (hash, var passwordProblem) = signIn.HashNew(password);
+            if (passwordProblem is not null) problems.Add("Contraseña: " + passwordProblem);
+        }
+        if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, problems, values), StatusCodes.Status400BadRequest);
+        var target = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        store.AddExhibitor(new Exhibitor(target, name, metadata.Length == 0 ? null : metadata, "", "", "", "", "", "", "", "", "", ""));
+        if (hash is not null && !store.AddAccount(email, hash, AccountRole.Exhibitor, target, clock.GetUtcNow()))
+            return PortalResults.Page(NewExhibitorPage(context, [$"Correo: ya hay una cuenta con «{email}». El expositor se creó sin cuenta."], values), StatusCodes.Status409Conflict);
+        targets.Sync();
+        return PortalResults.After(PortalPaths.Stand(target), "expositor");
+    }
+
+    public static IResult AccountsPage(HttpContext context, IContentStore store) =>
+        PortalResults.Page(Accounts(context, store, [], new Dictionary<string, string>()));
+
+    public static async Task<IResult> AddAccount(HttpContext context, IContentStore store, PortalSignIn signIn, TimeProvider clock)
+    {
+        var user = PortalUser.From(context.User);
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        var values = new[] { "email", "role", "target" }.ToDictionary(n => n, form.Text);
+        var problems = new List<string>();
+        var email = values["email"];
+        if (EmailProblem(email) is { } emailProblem) problems.Add(emailProblem);
+        else if (store.FindAccount(email) is not null) problems.Add($"Correo: ya hay una cuenta con «{email}».");
+        var role = values["role"] switch { "organiser" => AccountRole.Organiser, "exhibitor" => (AccountRole?)AccountRole.Exhibitor, _ => null };
+        if (role is null) problems.Add("Rol: elige organización o expositor.");
+        string? target = null;
+        if (role == AccountRole.Exhibitor)
+        {
+            target = values["target"];
+            if (store.FindStand(target) is null) problems.Add("Expositor: elige el stand de esta cuenta.");
+        }
+        var (hash, passwordProblem) = signIn.HashNew(form.Password("password"));
+        if (passwordProblem is not null) problems.Add("Contraseña: " + passwordProblem);
+        if (problems.Count > 0) return PortalResults.Page(Accounts(context, store, problems, values), StatusCodes.Status400BadRequest);
+        if (!store.AddAccount(email, hash!, role!.Value, target, clock.GetUtcNow()))
+            return PortalResults.Page(Accounts(context, store, [$"Correo: ya hay una cuenta con «{email}»."], values), StatusCodes.Status409Conflict);
+        return PortalResults.After(PortalPaths.Accounts, "cuenta");
+    }
+
+    public static async Task<IResult> RemoveAccount(long id, HttpContext context, IContentStore store)
+    {
+        var user = PortalUser.From(context.User)!;
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (id == user.Id)
+            return PortalResults.Page(Accounts(context, store, ["No puedes quitar tu propia cuenta."], new Dictionary<string, string>()), StatusCodes.Status409Conflict);
+        if (!store.RemoveAccount(id)) return PortalResults.NotFound(context, user);
+        return PortalResults.After(PortalPaths.Accounts, "cuenta-quitada");
+    }
+
+    /// <summary>Why an address cannot sign in to the portal, in Spanish; null when it can.</summary>
+    public static string? EmailProblem(string email)
+    {
+        var at = email.IndexOf('@');
+        if (email.Length is 0 or > 254 || at <= 0 || at != email.LastIndexOf('@') || at == email.Length - 1
+            || email.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+            return $"Correo: «{email}» no es una dirección de correo (nombre@dominio).";
+        return null;
+    }
+
+    private static string NewExhibitorPage(HttpContext context, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values)
+    {
+        string V(string name) => E(values.GetValueOrDefault(name, ""));
+        var body = $"""
+            <h1>Nuevo expositor</h1>
+            <p class="lead">Crea el stand y, si quieres, la cuenta con la que el expositor lo editará.</p>
+            {string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
+            <section class="card">
+            <form method="post" action="{PortalPaths.Exhibitors}">
+            {Token(PortalSetup.FormToken(context))}
+            <h2>Stand</h2>
+            <div class="field-row">
+            <div><label for="f-name">Nombre del expositor</label><input type="text" id="f-name" name="name" value="{V("name")}" required maxlength="256"></div>
+            <div><label for="f-metadata">Metadatos</label><input type="text" id="f-metadata" name="metadata" value="{V("metadata")}" maxlength="1024">
+            <span class="hint">Por ejemplo stand=nombre-del-expositor. Sin metadatos la app muestra el stand en blanco.</span></div>
+            </div>
+            <h2>Cuenta del expositor (opcional)</h2>
+            <div class="field-row">
+            <div><label for="f-email">Correo electrónico</label><input type="email" id="f-email" name="email" value="{V("email")}" autocomplete="off"></div>
+            <div><label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" autocomplete="new-password">
+            <span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres. Entrégasela al expositor por un canal seguro.</span></div>
+            </div>
+            <div class="actions"><button type="submit">Crear expositor</button><a class="button quiet" href="{PortalPaths.Exhibitors}">Cancelar</a></div>
+            </form>
+            </section>
+            """;
+        return PortalLayout.Page(context, "Nuevo expositor", PortalUser.From(context.User), body, PortalPaths.Exhibitors);
+    }
+
+    private static string Accounts(HttpContext context, IContentStore store, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values)
+    {
+        var user = PortalUser.From(context.User)!;
+        var token = PortalSetup.FormToken(context);
+        var names = store.ListExhibitors().ToDictionary(s => s.TargetId, s => s.Name);
+        var rows = new StringBuilder();
+        foreach (var a in store.ListAccounts())
+        {
+            var stand = a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId);
+            var remove = a.Id == user.Id ? """<span class="hint">Tu cuenta</span>"""
+                : PostButton($"{PortalPaths.Accounts}/{a.Id}/quitar", token, "Quitar", "button danger small", $"Quitar la cuenta {a.Email}");
+            rows.Append($"""<tr><td>{E(a.Email)}</td><td>{PortalLayout.RoleName(a.Role)}</td><td>{E(stand)}</td><td class="num">{remove}</td></tr>""");
+        }
+        var options = string.Concat(names.OrderBy(n => n.Value, StringComparer.CurrentCulture).Select(n =>
+            $"""<option value="{E(n.Key)}"{(values.GetValueOrDefault("target") == n.Key ? " selected" : "")}>{E(n.Value)}</option>"""));
+        var organiserChosen = values.GetValueOrDefault("role") == "organiser";
+        var body = $"""
+            <h1>Cuentas</h1>
+            <p class="lead">Quién puede entrar al portal. Un expositor solo ve y edita su propio stand.</p>
+            {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}{string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
+            <div class="cols">
+            <section class="card"><h2>Cuentas existentes</h2>
+            <table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th></th></tr></thead><tbody>{rows}</tbody></table></section>
+            <section class="card"><h2>Nueva cuenta</h2>
+            <form method="post" action="{PortalPaths.Accounts}">
+            {Token(token)}
+            <label for="f-email">Correo electrónico</label><input type="email" id="f-email" name="email" value="{E(values.GetValueOrDefault("email", ""))}" required autocomplete="off">
+            <label for="f-role">Rol</label>
+            <select id="f-role" name="role"><option value="exhibitor"{(organiserChosen ? "" : " selected")}>Expositor</option><option value="organiser"{(organiserChosen ? " selected" : "")}>Organización</option></select>
+            <label for="f-target">Stand (para un expositor)</label><select id="f-target" name="target">{options}</select>
+            <label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" required autocomplete="new-password">
+            <span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres.</span>
+            <div class="actions"><button type="submit">Crear cuenta</button></div>
+            </form></section>
+            </div>
+            """;
+        return PortalLayout.Page(context, "Cuentas", user, body, PortalPaths.Accounts);
+    }
+}

@@ -1,0 +1,66 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Feria.Server.Portal;
+
+/// <summary>The exhibitors' and organisers' portal under /portal/: server-rendered pages in Spanish, forms that work without scripts.</summary>
+public static class PortalApi
+{
+    private const string ContentPolicy =
+        "default-src 'none'; img-src 'self'; style-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    public static IEndpointRouteBuilder MapPortal(this IEndpointRouteBuilder routes)
+    {
+        var portal = routes.MapGroup(PortalPaths.Root).AddEndpointFilter(SecurityHeaders);
+        portal.MapGet("/", SignInEndpoints.Home);                                        // to the account's start page
+        portal.MapGet("/estilo.css", Style);                                             // the stylesheet
+        portal.MapGet("/entrar", SignInEndpoints.Form);                                  // sign-in form
+        portal.MapPost("/entrar", SignInEndpoints.SignIn);                               // form: email, password
+        portal.MapPost("/salir", (Func<HttpContext, Task<IResult>>)SignInEndpoints.SignOut);  // sign out
+
+        // Organisers only.
+        var organiser = portal.MapGroup("").RequireAuthorization(PortalSetup.OrganiserPolicy);
+        organiser.MapGet("/expositores", OrganiserEndpoints.Exhibitors);                 // every stand, its state, its scans
+        organiser.MapGet("/expositores/nuevo", OrganiserEndpoints.NewExhibitorForm);
+        organiser.MapPost("/expositores", OrganiserEndpoints.AddExhibitor);              // form: name, metadata, email, password
+        organiser.MapGet("/cuentas", OrganiserEndpoints.AccountsPage);
+        organiser.MapPost("/cuentas", OrganiserEndpoints.AddAccount);                    // form: email, role, target, password
+        organiser.MapPost("/cuentas/{id:long}/quitar", OrganiserEndpoints.RemoveAccount);
+        organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
+        organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
+
+        // One stand: its own exhibitor or an organiser (checked in each handler).
+        var stand = portal.MapGroup("/stands/{target}").RequireAuthorization();
+        stand.MapGet("", StandEndpoints.Editor);
+        stand.MapPost("/datos", StandEndpoints.SaveDetails);                             // form: name, metadata, links
+        stand.MapPost("/logo", StandEndpoints.SaveLogo);                                 // multipart: picture
+        stand.MapPost("/imagen", StandEndpoints.SaveStandPicture);                       // multipart: picture
+        stand.MapPost("/productos", StandEndpoints.AddProduct);                          // multipart: name, code, picture
+        stand.MapPost("/productos/{product}/editar", StandEndpoints.EditProduct);        // multipart: name, picture
+        stand.MapPost("/productos/{product}/subir", StandEndpoints.MoveProductUp);
+        stand.MapPost("/productos/{product}/bajar", StandEndpoints.MoveProductDown);
+        stand.MapPost("/productos/{product}/quitar", StandEndpoints.RemoveProduct);
+        stand.MapGet("/vista-previa", StandEndpoints.Preview);                           // the stand canvas as the app draws it
+        stand.MapGet("/cifras", FiguresEndpoints.Stand);                                 // scans per day and hour
+        stand.MapGet("/cifras.csv", FiguresEndpoints.StandCsv);
+        return routes;
+    }
+
+    public static ContentHttpResult Style(HttpResponse response)
+    {
+        response.Headers.CacheControl = "public, max-age=3600";
+        return TypedResults.Content(PortalStyle.Css, "text/css; charset=utf-8");
+    }
+
+    // Pages carry account data: never cached, never framed, no scripts or outside resources at all.
+    private static ValueTask<object?> SecurityHeaders(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var headers = context.HttpContext.Response.Headers;
+        headers.CacheControl = "no-cache, no-store";
+        headers.Pragma = "no-cache";
+        headers.XContentTypeOptions = "nosniff";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "same-origin";
+        headers.ContentSecurityPolicy = ContentPolicy;
+        return next(context);
+    }
+}

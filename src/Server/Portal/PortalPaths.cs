@@ -1,0 +1,29 @@
+namespace Feria.Server.Portal;
+
+/// <summary>The portal's addresses, built in one place so that every link and redirect escapes a target the same way.</summary>
+public static class PortalPaths
+{
+    public const string Root = "/portal";
+    public const string Home = "/portal/";
+    public const string SignIn = "/portal/entrar";
+    public const string SignOut = "/portal/salir";
+    public const string Exhibitors = "/portal/expositores";
+    public const string NewExhibitor = "/portal/expositores/nuevo";
+    public const string Accounts = "/portal/cuentas";
+    public const string Figures = "/portal/cifras";
+    public const string FiguresCsv = "/portal/cifras.csv";
+    public const string Style = "/portal/estilo.css";
+    public const string ReturnParameter = "volver";
+
+    public static string Stand(string targetId) => $"{Root}/stands/{Uri.EscapeDataString(targetId)}";
+    public static string StandPart(string targetId, string part) => $"{Stand(targetId)}/{part}";
+    public static string Product(string targetId, string productId, string action) =>
+        $"{Stand(targetId)}/productos/{Uri.EscapeDataString(productId)}/{action}";
+
+    /// <summary>A return address from a query string when it is one of the portal's own pages, else the home page.</summary>
+    public static string LocalReturn(string? path) =>
+        path is { Length: > 0 and < 512 } && path.StartsWith(Root + "/", StringComparison.Ordinal) && !path.Contains("//") && !path.Contains('\\')
+            && path.All(c => c > ' ' && c < 127)
+            ? path
+            : Home;
+}

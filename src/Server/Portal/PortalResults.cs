@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Feria.Server.Portal;
+
+/// <summary>The portal's answers: whole pages, redirects after a change (so a reload never posts twice), refusals.</summary>
+internal static class PortalResults
+{
+    public static ContentHttpResult Page(string html, int status = StatusCodes.Status200OK) =>
+        TypedResults.Content(html, PortalLayout.HtmlType, statusCode: status);
+
+    /// <summary>See-other after a post; <paramref name="done"/> names the notice the next page shows.</summary>
+    public static RedirectHttpResult After(string path, string? done = null) =>
+        TypedResults.Redirect(done is null ? path : $"{path}?hecho={Uri.EscapeDataString(done)}");
+
+    public static ContentHttpResult NotFound(HttpContext context, PortalUser? user) =>
+        Page(PortalLayout.ErrorPage(context, "No encontrado", "Esta página no existe o no tienes acceso a ella.", user), StatusCodes.Status404NotFound);
+
+    public static ContentHttpResult Refused(HttpContext context, PortalUser? user, string problem, int status) =>
+        Page(PortalLayout.ErrorPage(context, "No se pudo guardar", problem, user), status);
+
+    /// <summary>The fixed texts that a redirect's notice key stands for; an unknown key shows nothing.</summary>
+    public static string? DoneNotice(HttpRequest request) => request.Query["hecho"].ToString() switch
+    {
+        "datos" => "Datos del stand guardados.",
+        "logo" => "Logotipo guardado.",
+        "imagen" => "Imagen del stand guardada.",
+        "producto" => "Producto añadido.",
+        "producto-editado" => "Producto guardado.",
+        "orden" => "Orden de los productos cambiado.",
+        "producto-quitado" => "Producto quitado.",
+        "expositor" => "Expositor creado.",
+        "cuenta" => "Cuenta creada.",
+        "cuenta-quitada" => "Cuenta quitada.",
+        _ => null,
+    };
+}

@@ -1,0 +1,111 @@
+using System.Net;
+using System.Security.Claims;
+using Feria.Server.Storage;
+using Microsoft.AspNetCore.Antiforgery;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Identity;
+
+namespace Feria.Server.Portal;
+
+/// <summary>The portal's services: cookie sign-in, roles, antiforgery, the password hasher, the keys that protect cookies.</summary>
+public static class PortalSetup
+{
+    public const string OrganiserPolicy = "organiser";
+    public const string CookieName = "feria_portal";
+    public const string AntiforgeryCookieName = "feria_portal_af";
+    public const string AntiforgeryField = "__af";
+
+    /// <summary>
+    /// The keys that sign and encrypt the portal's cookies live in the store, so that a sign-in outlives a restart and
+    /// holds on every instance of a fair behind a load balancer.
+    /// </summary>
+    public static IServiceCollection AddPortal(this IServiceCollection services)
+    {
+        services.AddSingleton<StoreKeyRing>();
+        services.AddDataProtection().SetApplicationName("feria-server");
+        services.AddOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>()
+            .Configure<StoreKeyRing>((keys, ring) => keys.XmlRepository = ring);
+        services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
+        {
+            cookie.Cookie.Name = CookieName;
+            cookie.Cookie.HttpOnly = true;
+            cookie.Cookie.SameSite = SameSiteMode.Strict;
+            cookie.Cookie.Path = PortalPaths.Root;
+            // Secure everywhere but a plain-HTTP connection from this machine (the embedded service, tests); decided per sign-in below.
+            cookie.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            cookie.LoginPath = PortalPaths.SignIn;
+            cookie.ReturnUrlParameter = PortalPaths.ReturnParameter;
+            cookie.ExpireTimeSpan = TimeSpan.FromHours(8);
+            cookie.SlidingExpiration = true;
+            cookie.Events = new CookieAuthenticationEvents
+            {
+                OnValidatePrincipal = ValidatePrincipalAsync,
+                OnRedirectToAccessDenied = context => WriteForbiddenAsync(context.HttpContext),
+                OnSigningIn = context =>
+                {
+                    context.CookieOptions.Secure = NeedsSecureCookie(context.HttpContext);
+                    return Task.CompletedTask;
+                },
+            };
+        });
+        services.AddAuthorizationBuilder()
+            .AddPolicy(OrganiserPolicy, policy => policy.RequireAuthenticatedUser().RequireRole(PortalUser.OrganiserRole));
+        services.AddAntiforgery(antiforgery =>
+        {
+            antiforgery.Cookie.Name = AntiforgeryCookieName;
+            antiforgery.Cookie.Path = PortalPaths.Root;
+            antiforgery.Cookie.SameSite = SameSiteMode.Strict;
+            antiforgery.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            antiforgery.FormFieldName = AntiforgeryField;
+        });
+        services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
+        services.AddSingleton<PortalSignIn>();
+        services.AddSingleton<LogoQuality>();
+        return services;
+    }
+
+    /// <summary>A cookie may travel without TLS only over plain HTTP to a client on this machine.</summary>
+    public static bool NeedsSecureCookie(HttpContext context) =>
+        context.Request.IsHttps || context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote);
+
+    // A signed-in cookie stays good only while its account exists with the same role and exhibitor.
+    private static async Task ValidatePrincipalAsync(CookieValidatePrincipalContext context)
+    {
+        var store = context.HttpContext.RequestServices.GetRequiredService<IContentStore>();
+        var user = PortalUser.From(context.Principal);
+        var account = user is null ? null : store.FindAccount(user.Id);
+        if (account is null || account.Role != user!.Role || account.TargetId != user.TargetId || account.Email != user.Email)
+        {
+            context.RejectPrincipal();
+            await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
+        }
+    }
+
+    private static async Task WriteForbiddenAsync(HttpContext context)
+    {
+        var page = PortalLayout.ErrorPage(context, "Acceso denegado",
+            "Esta página es solo para los organizadores de la feria.", PortalUser.From(context.User));
+        context.Response.StatusCode = StatusCodes.Status403Forbidden;
+        context.Response.ContentType = PortalLayout.HtmlType;
+        await context.Response.WriteAsync(page);
+    }
+
+    /// <summary>The claims a sign-in cookie carries: the account and what it may do.</summary>
+    public static ClaimsPrincipal PrincipalOf(Account account)
+    {
+        List<Claim> claims =
+        [
+            new(ClaimTypes.NameIdentifier, account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new(ClaimTypes.Email, account.Email),
+            new(ClaimTypes.Role, account.Role == AccountRole.Organiser ? PortalUser.OrganiserRole : PortalUser.ExhibitorRole),
+        ];
+        if (account.TargetId is not null) claims.Add(new Claim(PortalUser.TargetClaim, account.TargetId));
+        return new ClaimsPrincipal(new ClaimsIdentity(claims, CookieAuthenticationDefaults.AuthenticationScheme));
+    }
+
+    /// <summary>The token that this request's forms carry.</summary>
+    public static string FormToken(HttpContext context) =>
+        context.RequestServices.GetRequiredService<IAntiforgery>().GetAndStoreTokens(context).RequestToken!;
+}

@@ -1,0 +1,66 @@
+using Feria.Server.Storage;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using static Feria.Server.Portal.Html;
+
+namespace Feria.Server.Portal;
+
+/// <summary>Signing in and out of the portal, and its home page, which sends each account to its own start.</summary>
+public static class SignInEndpoints
+{
+    public static IResult Home(HttpContext context)
+    {
+        var user = PortalUser.From(context.User);
+        if (user is null) return TypedResults.Redirect(PortalPaths.SignIn);
+        return TypedResults.Redirect(user.IsOrganiser ? PortalPaths.Exhibitors : PortalPaths.Stand(user.TargetId!));
+    }
+
+    public static IResult Form(HttpContext context) =>
+        PortalResults.Page(SignInPage(context, "", null, context.Request.Query[PortalPaths.ReturnParameter]));
+
+    public static async Task<IResult> SignIn(HttpContext context, PortalSignIn signIn)
+    {
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Page(SignInPage(context, "", problem, null), status);
+        var email = form.Text("email");
+        var (account, refusal) = signIn.Check(email, form.Has("password") ? RawPassword(form) : "");
+        if (account is null) return PortalResults.Page(SignInPage(context, email, refusal, form.Text(PortalPaths.ReturnParameter)), StatusCodes.Status401Unauthorized);
+        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, PortalSetup.PrincipalOf(account));
+        var back = PortalPaths.LocalReturn(form.Text(PortalPaths.ReturnParameter));
+        return TypedResults.Redirect(back == PortalPaths.Home ? (account.Role == AccountRole.Organiser ? PortalPaths.Exhibitors : PortalPaths.Stand(account.TargetId!)) : back);
+    }
+
+    public static async Task<IResult> SignOut(HttpContext context)
+    {
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, PortalUser.From(context.User), problem!, status);
+        await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
+        return TypedResults.Redirect(PortalPaths.SignIn + "?salida=1");
+    }
+
+    // Passwords are compared as typed: no trimming.
+    private static string RawPassword(PortalForm form) => form.Password("password");
+
+    private static string SignInPage(HttpContext context, string email, string? problem, string? back)
+    {
+        var notice = problem is not null
+            ? PortalLayout.Notice(problem, problem: true)
+            : context.Request.Query.ContainsKey("salida") ? PortalLayout.Notice("Has cerrado la sesión.") : "";
+        var returnField = back is { Length: > 0 } ? $"""<input type="hidden" name="{PortalPaths.ReturnParameter}" value="{E(PortalPaths.LocalReturn(back))}">""" : "";
+        return PortalLayout.Page(context, "Entrar", null, $"""
+            <section class="card signin">
+            <h1>Entrar al portal</h1>
+            <p class="lead">Expositores y organizadores de la Feria Virtual.</p>
+            {notice}
+            <form method="post" action="{PortalPaths.SignIn}">
+            {Token(PortalSetup.FormToken(context))}{returnField}
+            <label for="email">Correo electrónico</label>
+            <input type="email" id="email" name="email" value="{E(email)}" autocomplete="username" required autofocus>
+            <label for="password">Contraseña</label>
+            <input type="password" id="password" name="password" autocomplete="current-password" required>
+            <button type="submit">Entrar</button>
+            </form>
+            </section>
+            """);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Security.Cryptography;
+using Feria.Server.Catalogue;
+using Feria.Server.Media;
+using Feria.Server.Recognition;
+using Feria.Server.Storage;
+
+namespace Feria.Server.Portal;
+
+/// <summary>
+/// The stand editor's routes. Every one first checks that the signed-in account may edit this stand (an organiser
+/// any, an exhibitor their own); for any other stand the answer is 404, the same as for a stand that does not exist.
+/// </summary>
+public static class StandEndpoints
+{
+    public static IResult Editor(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, PortalResults.DoneNotice(context.Request), null, null));
+    }
+
+    public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, LogoQuality quality,
+        RecognitionTargets targets, TimeProvider clock)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        var values = StandEditorPage.FieldNames.ToDictionary(name => name, form.Text);
+        var problems = new List<string>();
+        var name = values["name"];
+        if (CatalogueRules.Name(name) is { } nameProblem) problems.Add("Nombre: " + nameProblem.SpanishReason + ".");
+        var metadata = values["metadata"];
+        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems.Add("Metadatos: " + metadataProblem.SpanishReason + ".");
+        foreach (var link in StandLink.All)
+            if (link.Problem(values[link.Field]) is { } linkProblem) problems.Add(linkProblem);
+        if (problems.Count > 0)
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, problems, values), StatusCodes.Status400BadRequest);
+        var updated = stand.Exhibitor with
+        {
+            Name = name,
+            Metadata = metadata.Length == 0 ? null : metadata,
+            UrlMap = values["map"], UrlTwitter = values["twitter"], UrlFacebook = values["facebook"], UrlVideo = values["video"],
+            UrlYouTube = values["youtube"], UrlWeb = values["web"], Email = values["email"], Phone = values["phone"],
+        };
+        if (!store.UpdateExhibitor(updated, [])) return PortalResults.NotFound(context, user);
+        targets.Sync();
+        return PortalResults.After(PortalPaths.Stand(target), "datos");
+    }
+
+    public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoQuality quality,
+        RecognitionTargets targets, TimeProvider clock) =>
+        SavePicture(target, context, store, quality, targets, clock, "logo", "el logotipo", "logo",
+            (e, picture) => e with { Logo = picture });
+
+    public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
+        RecognitionTargets targets, TimeProvider clock) =>
+        SavePicture(target, context, store, quality, targets, clock, "stand", "la imagen del stand", "imagen",
+            (e, picture) => e with { StandPicture = picture });
+
+    public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        var name = form.Text("name");
+        var code = form.Text("code");
+        var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), "el producto", context.RequestAborted);
+        var refusal = ProductNameProblem(name)
+            ?? (code.Length > 0 && CatalogueRules.ProductId(code) is { } codeProblem ? "Código: " + codeProblem.SpanishReason + "." : null)
+            ?? (CatalogueRules.AnotherProduct(stand.Products.Count) is { } countProblem ? "Productos: " + countProblem.SpanishReason + "." : null)
+            ?? pictureProblem;
+        if (refusal is not null) return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
+        if (code.Length == 0) code = "P-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
+        var picture = MediaLibrary.Prepare("product", bytes!);
+        var outcome = store.AddProduct(target, new Product(code, picture.Name, name, 1, store.NextProductOrder(target)), picture);
+        if (outcome == ProductAddOutcome.DuplicateProduct)
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
+                [$"Código: ya hay un producto con el código «{code}»."], null), StatusCodes.Status409Conflict);
+        if (outcome == ProductAddOutcome.NoSuchExhibitor) return PortalResults.NotFound(context, user);
+        return PortalResults.After(PortalPaths.Stand(target), "producto");
+    }
+
+    public static async Task<IResult> EditProduct(string target, string product, HttpContext context, IContentStore store,
+        LogoQuality quality, TimeProvider clock)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        var name = form.Text("name");
+        var file = form.File("picture");
+        byte[]? bytes = null;
+        string? pictureProblem = null;
+        if (file is not null) (bytes, pictureProblem) = await PortalPictures.ReadAsync(file, "el producto", context.RequestAborted);
+        if ((ProductNameProblem(name) ?? pictureProblem) is { } refusal)
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
+        var picture = bytes is null ? null : MediaLibrary.Prepare("product", bytes);
+        if (!store.UpdateProduct(target, product, name, picture?.Name ?? existing.Picture, picture)) return PortalResults.NotFound(context, user);
+        return PortalResults.After(PortalPaths.Stand(target), "producto-editado");
+    }
+
+    public static Task<IResult> MoveProductUp(string target, string product, HttpContext context, IContentStore store) =>
+        ChangeProduct(target, product, context, store, () => store.MoveProduct(target, product, -1), "orden");
+
+    public static Task<IResult> MoveProductDown(string target, string product, HttpContext context, IContentStore store) =>
+        ChangeProduct(target, product, context, store, () => store.MoveProduct(target, product, +1), "orden");
+
+    public static Task<IResult> RemoveProduct(string target, string product, HttpContext context, IContentStore store) =>
+        ChangeProduct(target, product, context, store, () => store.RemoveProduct(target, product), "producto-quitado");
+
+    public static IResult Preview(string target, HttpContext context, IContentStore store)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        return PortalResults.Page(PortalLayout.Page(context, "Vista previa", user, $"""
+            <h1>Vista previa · {Html.E(stand.Exhibitor.Name)}</h1>
+            <p class="lead">El lienzo del stand tal como lo dibuja la app en un teléfono de 540 × 960.</p>
+            <section class="card">{StandPreview.Svg(stand)}</section>
+            <p><a class="button quiet" href="{Html.E(PortalPaths.Stand(target))}">Volver al editor</a></p>
+            """));
+    }
+
+    /// <summary>The signed-in account and the stand, or a null stand when there is none or the account may not edit it.</summary>
+    internal static (PortalUser? User, StandContent? Stand) Find(HttpContext context, IContentStore store, string target)
+    {
+        var user = PortalUser.From(context.User);
+        if (user is null || !user.MayEdit(target)) return (user, null);
+        return (user, store.FindStand(target));
+    }
+
+    private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
+        RecognitionTargets targets, TimeProvider clock, string kind, string what, string done, Func<Exhibitor, string, Exhibitor> change)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), what, context.RequestAborted);
+        if (pictureProblem is not null)
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
+        var picture = MediaLibrary.Prepare(kind, bytes!);
+        if (!store.UpdateExhibitor(change(stand.Exhibitor, picture.Name), [picture])) return PortalResults.NotFound(context, user);
+        if (kind == "logo") targets.Sync();
+        return PortalResults.After(PortalPaths.Stand(target), done);
+    }
+
+    private static async Task<IResult> ChangeProduct(string target, string product, HttpContext context, IContentStore store, Func<bool> change, string done)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null || stand.Products.All(p => p.ProductId != product)) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        change();
+        return PortalResults.After(PortalPaths.Stand(target), done);
+    }
+
+    private static string? ProductNameProblem(string name) =>
+        CatalogueRules.Name(name) is { } problem ? "Producto: " + problem.SpanishReason + "." : null;
+}

@@ -1,0 +1,158 @@
+using Npgsql;
+
+namespace Feria.Server.Storage;
+
+// The portal's part of the PostgreSQL store: product edits and order, accounts, scan figures.
+public sealed partial class PostgresContentStore
+{
+    public bool UpdateProduct(string targetId, string productId, string name, string picture, StoredPicture? newPicture) =>
+        ChangeCatalogue((connection, transaction) =>
+        {
+            if (newPicture is not null) SavePictures(connection, transaction, [newPicture]);
+            using var command = Sql(connection, transaction, """
+                UPDATE products SET name = @name, picture = @picture
+                WHERE product_id = @product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = @target)
+                """, ("target", targetId), ("product", productId), ("name", name), ("picture", picture));
+            return command.ExecuteNonQuery() == 1;
+        }).Result;
+
+    // The gallery is numbered afresh, so products that shared a place get places of their own.
+    public bool MoveProduct(string targetId, string productId, int step)
+    {
+        if (step is not (-1 or 1)) throw new ArgumentOutOfRangeException(nameof(step), "A product moves one place at a time.");
+        return ChangeCatalogue((connection, transaction) =>
+        {
+            var gallery = new List<(long Id, string ProductId)>();
+            using (var read = Sql(connection, transaction, """
+                SELECT p.id, p.product_id FROM products p JOIN exhibitors e ON e.id = p.exhibitor_id
+                WHERE e.target_id = @target ORDER BY p.sort_order, p.id
+                """, ("target", targetId)))
+            using (var reader = read.ExecuteReader())
+                while (reader.Read()) gallery.Add((reader.GetInt64(0), reader.GetString(1)));
+            var at = gallery.FindIndex(p => p.ProductId == productId);
+            var to = at + step;
+            if (at < 0 || to < 0 || to >= gallery.Count) return false;
+            (gallery[at], gallery[to]) = (gallery[to], gallery[at]);
+            using var write = Sql(connection, transaction, """
+                UPDATE products p SET sort_order = u.place FROM unnest(@ids, @places) AS u(id, place) WHERE p.id = u.id
+                """, ("ids", gallery.Select(g => g.Id).ToArray()), ("places", Enumerable.Range(0, gallery.Count).ToArray()));
+            write.ExecuteNonQuery();
+            return true;
+        }).Result;
+    }
+
+    // Accounts
+
+    public bool AddAccount(string email, string passwordHash, AccountRole role, string? targetId, DateTimeOffset createdAt)
+    {
+        if ((role == AccountRole.Exhibitor) != (targetId is not null))
+            throw new ArgumentException("An exhibitor's account names its exhibitor's target; an organiser's names none.", nameof(targetId));
+        using var command = _source.CreateCommand("""
+            INSERT INTO accounts (email, password_hash, role, target_id, created_at)
+            SELECT @email, @hash, @role, @target, @at
+            WHERE @target::text IS NULL OR EXISTS (SELECT 1 FROM exhibitors WHERE target_id = @target)
+            ON CONFLICT (email) DO NOTHING
+            """);
+        command.Parameters.AddWithValue("email", Account.NormalEmail(email));
+        command.Parameters.AddWithValue("hash", passwordHash);
+        command.Parameters.AddWithValue("role", Account.RoleName(role));
+        command.Parameters.AddWithValue("target", NpgsqlTypes.NpgsqlDbType.Text, (object?)targetId ?? DBNull.Value);
+        command.Parameters.AddWithValue("at", createdAt.ToUnixTimeSeconds());
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public Account? FindAccount(string email) => QueryAccounts("WHERE email = @key", Account.NormalEmail(email)).FirstOrDefault();
+
+    public Account? FindAccount(long id) => QueryAccounts("WHERE id = @key", id).FirstOrDefault();
+
+    public IReadOnlyList<Account> ListAccounts() => QueryAccounts("ORDER BY role DESC, email", null);
+
+    public bool RemoveAccount(long id)
+    {
+        using var command = _source.CreateCommand("DELETE FROM accounts WHERE id = @id");
+        command.Parameters.AddWithValue("id", id);
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public SignInFailure RecordSignInFailure(long id, int maxFailures, DateTimeOffset lockedUntil)
+    {
+        using var command = _source.CreateCommand("""
+            UPDATE accounts SET
+                failed_attempts = CASE WHEN failed_attempts + 1 >= @max THEN 0 ELSE failed_attempts + 1 END,
+                locked_until = CASE WHEN failed_attempts + 1 >= @max THEN @until ELSE locked_until END
+            WHERE id = @id
+            RETURNING failed_attempts, locked_until
+            """);
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("max", maxFailures);
+        command.Parameters.AddWithValue("until", lockedUntil.ToUnixTimeSeconds());
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return new SignInFailure(0, null);
+        return new SignInFailure(reader.GetInt32(0), reader.IsDBNull(1) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)));
+    }
+
+    public void RecordSignInSuccess(long id, string? newPasswordHash)
+    {
+        using var command = _source.CreateCommand("""
+            UPDATE accounts SET failed_attempts = 0, locked_until = NULL, password_hash = COALESCE(@hash, password_hash)
+            WHERE id = @id
+            """);
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("hash", NpgsqlTypes.NpgsqlDbType.Text, (object?)newPasswordHash ?? DBNull.Value);
+        command.ExecuteNonQuery();
+    }
+
+    // Scan figures
+
+    public IReadOnlyList<ScanCount> ScanCounts(string? targetId, DateTimeOffset since)
+    {
+        using var command = _source.CreateCommand("""
+            SELECT target_id, hour, lookups FROM scan_counts
+            WHERE hour >= @since AND (@target::text IS NULL OR target_id = @target)
+            ORDER BY target_id, hour
+            """);
+        command.Parameters.AddWithValue("since", since.ToUnixTimeSeconds() / 3600 * 3600);
+        command.Parameters.AddWithValue("target", NpgsqlTypes.NpgsqlDbType.Text, (object?)targetId ?? DBNull.Value);
+        using var reader = command.ExecuteReader();
+        var counts = new List<ScanCount>();
+        while (reader.Read())
+            counts.Add(new ScanCount(reader.GetString(0), DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)), reader.GetInt32(2)));
+        return counts;
+    }
+
+    // Every recorded post is one lookup of its target in the hour it came; a batch adds its counts in one statement,
+    // in key order, so that instances recording at the same time never wait on each other in a circle.
+    private static void CountScans(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<PostRecord> posts)
+    {
+        if (posts.Count == 0) return;
+        var counts = posts.GroupBy(p => (p.TargetId, Hour: p.PostedAt.ToUnixTimeSeconds() / 3600 * 3600))
+            .OrderBy(g => g.Key.TargetId, StringComparer.Ordinal).ThenBy(g => g.Key.Hour).ToList();
+        using var command = Sql(connection, transaction, """
+            INSERT INTO scan_counts (target_id, hour, lookups)
+            SELECT t, h, n FROM unnest(@targets, @hours, @counts) AS u(t, h, n) ORDER BY t COLLATE "C", h
+            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups
+            """, ("targets", counts.Select(c => c.Key.TargetId).ToArray()), ("hours", counts.Select(c => c.Key.Hour).ToArray()),
+            ("counts", counts.Select(c => c.Count()).ToArray()));
+        command.ExecuteNonQuery();
+    }
+
+    private List<Account> QueryAccounts(string where, object? key)
+    {
+        using var command = _source.CreateCommand($"SELECT id, email, password_hash, role, target_id, failed_attempts, locked_until FROM accounts {where}");
+        if (key is not null) command.Parameters.AddWithValue("key", key);
+        using var reader = command.ExecuteReader();
+        var accounts = new List<Account>();
+        while (reader.Read())
+            accounts.Add(new Account(
+                Id: reader.GetInt64(reader.GetOrdinal("id")),
+                Email: reader.GetString(reader.GetOrdinal("email")),
+                PasswordHash: reader.GetString(reader.GetOrdinal("password_hash")),
+                Role: Account.RoleOf(reader.GetString(reader.GetOrdinal("role"))) ?? AccountRole.Exhibitor,
+                TargetId: reader.IsDBNull(reader.GetOrdinal("target_id")) ? null : reader.GetString(reader.GetOrdinal("target_id")),
+                FailedAttempts: reader.GetInt32(reader.GetOrdinal("failed_attempts")),
+                LockedUntil: reader.IsDBNull(reader.GetOrdinal("locked_until"))
+                    ? null
+                    : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(reader.GetOrdinal("locked_until")))));
+        return accounts;
+    }
+}

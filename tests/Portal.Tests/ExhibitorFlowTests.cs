@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Feria.Desktop;
+using Feria.Portal.Tests.Support;
+using OpenQA.Selenium;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>
+/// The portal in a real browser against the real service: an organiser makes an exhibitor and its account, the
+/// exhibitor fills in the stand, and the app, run headless against the same service, shows it and opens its links.
+/// </summary>
+public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposable
+{
+    private const string ExhibitorEmail = "libreria@quetzal.example";
+    private const string ExhibitorPassword = "clave-de-libreria-1";
+    private const string MapLink = "https://maps.example/libreria-quetzal";
+    private const string WebLink = "https://libreriaquetzal.example/catalogo";
+    private readonly PortalService _service;
+    private readonly TempFolder _files = new();
+
+    public ExhibitorFlowTests(PortalService service) => _service = service;
+
+    public void Dispose() => _files.Dispose();
+
+    [Fact]
+    public async Task An_exhibitor_made_by_the_organiser_fills_in_the_stand_and_the_app_shows_it_and_opens_its_links()
+    {
+        string target;
+        var logo = TestLogos.Logo(seed: 4242);
+        using (var browser = new Browser(_service.BaseAddress))
+        {
+            // The organiser signs in and makes the exhibitor with its account.
+            browser.Open("/portal/");
+            Assert.Equal("/portal/entrar", browser.Path);
+            browser.Screenshot("portal-sign-in.png");
+            SignIn(browser, PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+            Assert.Equal("/portal/expositores", browser.Path);
+            browser.Screenshot("portal-exhibitors.png");
+
+            browser.Submit(browser.Driver.FindElement(By.LinkText("Nuevo expositor")));
+            browser.Type("#f-name", "Librería Quetzal");
+            browser.Type("#f-metadata", "stand=libreria-quetzal");
+            browser.Type("#f-email", ExhibitorEmail);
+            browser.Type("#f-password", ExhibitorPassword);
+            browser.Screenshot("portal-new-exhibitor.png");
+            browser.SubmitForm("main form", "Crear expositor");
+            Assert.StartsWith("/portal/stands/", browser.Path);
+            target = Uri.UnescapeDataString(browser.Path["/portal/stands/".Length..]);
+            Assert.Contains("no tiene productos", browser.Find("#blank-stand").Text);
+            browser.SubmitForm(".who form", "Salir");
+            Assert.Equal("/portal/entrar", browser.Path);
+
+            // The exhibitor signs in and lands on their own stand.
+            SignIn(browser, ExhibitorEmail, ExhibitorPassword);
+            Assert.Equal("/portal/stands/" + target, browser.Path);
+
+            browser.Find("#f-logo").SendKeys(TestLogos.Write(_files, "logo.png", logo));
+            browser.SubmitForm("#logo form", "Subir logotipo");
+            Assert.Equal("Logotipo guardado.", browser.Find(".notice.done").Text);
+            var stars = browser.Find("#logo-stars").Text;
+            Assert.Matches("^[★☆]{5}$", stars);
+            Assert.Contains('★', stars);
+            Assert.True(int.Parse(browser.Find("#logo-features").Text) > 100, browser.Find("#logo-quality").Text);
+            Assert.Empty(browser.FindAll(".logo-warning"));
+
+            browser.Find("#f-stand").SendKeys(TestLogos.Write(_files, "stand.png", TestLogos.Logo(seed: 77)));
+            browser.SubmitForm("#stand-picture form", "Subir imagen del stand");
+            Assert.Equal("Imagen del stand guardada.", browser.Find(".notice.done").Text);
+
+            browser.Type("#f-product-name", "Códice ilustrado");
+            browser.Find("#f-product-picture").SendKeys(TestLogos.Write(_files, "product.png", TestLogos.Logo(seed: 78)));
+            browser.SubmitForm("#products-card form[action$='/productos']", "Añadir producto");
+            Assert.Equal("Producto añadido.", browser.Find(".notice.done").Text);
+            Assert.Single(browser.FindAll("tr.product"));
+
+            browser.Type("#f-map", MapLink);
+            browser.Type("#f-web", WebLink);
+            browser.SubmitForm("#details form", "Guardar datos");
+            Assert.Equal("Datos del stand guardados.", browser.Find(".notice.done").Text);
+            Assert.Equal(["Ubicación", "Sitio Web"], browser.FindAll("#buttons-seen .pill").Select(p => p.Text));
+            Assert.Empty(browser.FindAll("#blank-stand"));
+            browser.Screenshot("portal-stand-editor.png");
+            browser.Open($"/portal/stands/{target}/vista-previa");
+            browser.Screenshot("portal-stand-preview.png");
+        }
+
+        // The service's recognition finds the new logo in a camera frame.
+        using var http = new HttpClient { BaseAddress = _service.BaseAddress };
+        var answer = await http.PostAsync("/recognition/query", new ByteArrayContent(logo));
+        using var match = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        var found = match.RootElement.GetProperty("match");
+        Assert.Equal(target, found.GetProperty("uniqueTargetId").GetString());
+
+        // The app, told what recognition found, fetches the stand and opens the link of its first button, "Ubicación".
+        var (name, metadata, rating) = (found.GetProperty("name").GetString()!, found.GetProperty("metadata").GetString()!, found.GetProperty("trackingRating").GetInt32());
+        var (status, log) = RunApp(target, name, metadata, rating, "Ubicación");
+        Assert.True(status == FeriaProgram.Held, log);
+        Assert.Contains("Opening: " + MapLink, log);
+
+        // Without the map, the first button is "Sitio Web", and it opens the web address.
+        using (var browser = new Browser(_service.BaseAddress))
+        {
+            browser.Open("/portal/entrar");
+            SignIn(browser, ExhibitorEmail, ExhibitorPassword);
+            browser.Find("#f-map").Clear();
+            browser.SubmitForm("#details form", "Guardar datos");
+            Assert.Equal(["Sitio Web"], browser.FindAll("#buttons-seen .pill").Select(p => p.Text));
+        }
+        (status, log) = RunApp(target, name, metadata, rating, "Sitio Web");
+        Assert.True(status == FeriaProgram.Held, log);
+        Assert.Contains("Opening: " + WebLink, log);
+        Assert.DoesNotContain("Opening: " + MapLink, log);
+
+        // The app's two lookups are the stand's scan figures, for the exhibitor and the organiser alike.
+        using (var browser = new Browser(_service.BaseAddress))
+        {
+            browser.Open("/portal/entrar");
+            SignIn(browser, ExhibitorEmail, ExhibitorPassword);
+            browser.Open($"/portal/stands/{target}/cifras");
+            Assert.Equal("4", browser.Find("#figures-total").Text);
+            Assert.NotEmpty(browser.FindAll("svg.chart rect"));
+            browser.Screenshot("portal-figures.png");
+        }
+        using var organiser = new PortalClient(_service.BaseAddress);
+        await organiser.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        var csv = await (await organiser.GetAsync("/portal/cifras.csv")).Content.ReadAsStringAsync();
+        var lines = csv.Split("\r\n").Where(l => l.StartsWith($"\"{target}\",", StringComparison.Ordinal)).ToList();
+        Assert.All(lines, l => Assert.Matches($"^\"{target}\",\"Librería Quetzal\",\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:00:00Z,\\d+$", l));
+        Assert.Equal(4, lines.Sum(l => int.Parse(l[(l.LastIndexOf(',') + 1)..])));
+    }
+
+    private static void SignIn(Browser browser, string email, string password)
+    {
+        browser.Type("#email", email);
+        browser.Type("#password", password);
+        browser.SubmitForm("main form", "Entrar");
+    }
+
+    private (int Status, string Log) RunApp(string target, string name, string metadata, int rating, string firstButton)
+    {
+        var scenario = JsonSerializer.Serialize(new
+        {
+            until = 4.0,
+            steps = new object[]
+            {
+                new { at = 0.3, press = "StandScan/ScanHint" },
+                new { at = 0.5, recognise = new { name, id = target, metadata, rating } },
+                new { at = 0.7, status = "TRACKED" },
+                new { at = 2.5, status = "NO_POSE" },
+                new
+                {
+                    at = 2.8,
+                    expect = new
+                    {
+                        shown = new[] { "StandCanvas", "StandCanvas/StandPicture", "StandCanvas/Logo", "StandCanvas/LinkButtons/ButtonSN(Clone)" },
+                        text = new Dictionary<string, string> { ["StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text"] = firstButton },
+                        file = new Dictionary<string, string> { ["ServerMessage"] = "Ok" },
+                    },
+                },
+                new { at = 3.0, press = "StandCanvas/LinkButtons/ButtonSN(Clone)" },
+            },
+        });
+        var script = _files.File("run.json");
+        File.WriteAllText(script, scenario);
+        var logFile = _files.File($"run-{Guid.NewGuid():N}.log");
+        var output = new StringWriter();
+        var status = FeriaProgram.Run(
+            ["--headless", "--script", script, "--content-base", _service.BaseAddress.GetLeftPart(UriPartial.Authority),
+             "--data-dir", _files.File($"app-{Guid.NewGuid():N}"), "--log-file", logFile, "--quiet"], output, output, _files.Path);
+        return (status, output + (File.Exists(logFile) ? File.ReadAllText(logFile) : ""));
+    }
+}

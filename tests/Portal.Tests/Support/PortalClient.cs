@@ -1,0 +1,52 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace Feria.Portal.Tests.Support;
+
+/// <summary>A browser-like HTTP client of the portal: its own cookies, no redirects followed, forms posted with the page's token.</summary>
+public sealed partial class PortalClient : IDisposable
+{
+    private readonly HttpClient _http;
+
+    public PortalClient(Uri baseAddress)
+    {
+        _http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = baseAddress };
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
+
+    /// <summary>The antiforgery token of a page's first form.</summary>
+    public async Task<string> TokenFrom(string page)
+    {
+        var html = await (await _http.GetAsync(page)).Content.ReadAsStringAsync();
+        var match = TokenField().Match(html);
+        return match.Success ? WebUtility.HtmlDecode(match.Groups[1].Value) : throw new InvalidOperationException($"{page} has no form token:\n{html}");
+    }
+
+    public async Task<HttpResponseMessage> PostAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, string? tokenPage = null)
+    {
+        var token = await TokenFrom(tokenPage ?? "/portal/entrar");
+        return await _http.PostAsync(path, new FormUrlEncodedContent([.. fields, new("__af", token)]));
+    }
+
+    public async Task<HttpResponseMessage> PostMultipartAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, string fileField, byte[] file, string tokenPage)
+    {
+        var token = await TokenFrom(tokenPage);
+        var content = new MultipartFormDataContent();
+        foreach (var (name, value) in fields) content.Add(new StringContent(value), name);
+        content.Add(new StringContent(token), "__af");
+        content.Add(new ByteArrayContent(file), fileField, "picture.png");
+        return await _http.PostAsync(path, content);
+    }
+
+    public async Task SignIn(string email, string password)
+    {
+        var answer = await PostAsync("/portal/entrar", [new("email", email), new("password", password)]);
+        if (answer.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException($"sign-in of {email} answered {answer.StatusCode}");
+    }
+
+    [GeneratedRegex("name=\"__af\" value=\"([^\"]+)\"")]
+    private static partial Regex TokenField();
+}

@@ -26,7 +26,8 @@ try
     Uri target;
     if (options.Target is null)
     {
-        server = await ContentServer.StartLocalAsync(dataFolder);
+        // The load comes from one address as fast as it can: the per-address POST limit, meant for the open network, is off.
+        server = await ContentServer.StartAsync(new ContentServerOptions { DataFolder = dataFolder, Limits = new ServiceLimits { PostsPerMinute = 0 } });
         target = server.BaseAddress;
     }
     else target = options.Target;

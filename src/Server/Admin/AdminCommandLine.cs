@@ -90,6 +90,9 @@ public static class AdminCommandLine
             variables, appsettings.json and appsettings.{Environment}.json in the current folder, other environment
             variables (Feria__Data), then these options. Data folder: setting Feria:Data. PostgreSQL instead of the data
             folder: --database, setting Feria:Database or the environment variable FERIA_DATABASE (no password on a command line).
+            Limits, under Feria:Limits: MaxConnections (default: from the open-file limit), ConnectionsPerAddress (default: a
+            quarter of them), KeepAliveSeconds (30), RequestHeadersSeconds (10), PostsPerMinute per client address (600; 0: no
+            limit), PostBurst (100).
             """) { urls, data, database, publicUrl, proxy, noDemo, log };
         command.SetAction(async (parsed, _) =>
         {

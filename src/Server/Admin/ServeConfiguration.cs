@@ -18,6 +18,7 @@ public static class ServeConfiguration
     public const string PublicUrlKey = "Feria:PublicUrl";
     public const string NoDemoKey = "Feria:NoDemo";
     public const string LogLevelKey = "Logging:LogLevel:Default";
+    public const string LimitsSection = "Feria:Limits";
     public const string DefaultUrl = "http://127.0.0.1:8080";
 
     /// <param name="commandLine">The options given, as settings keys and values.</param>
@@ -80,6 +81,30 @@ public static class ServeConfiguration
             PublicBaseAddress = publicUrl,
             InstallDemoCatalogue = !noDemo,
             LogLevel = level,
+            Limits = Limits(settings.GetSection(LimitsSection)),
+        };
+    }
+
+    /// <summary>The connection and POST limits from the settings under Feria:Limits; what is not set keeps its default.</summary>
+    public static ServiceLimits Limits(IConfigurationSection section)
+    {
+        var defaults = new ServiceLimits();
+        int? Whole(string name, int least)
+        {
+            if (section[name] is not { Length: > 0 } text) return null;
+            return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value >= least
+                ? value
+                : throw new UsageException($"serve: setting {section.Path}:{name} must be a whole number of at least {least}, not '{text}'.");
+        }
+        TimeSpan? Seconds(string name) => Whole(name, 1) is { } s ? TimeSpan.FromSeconds(s) : null;
+        return new ServiceLimits
+        {
+            MaxConnections = Whole("MaxConnections", 1),
+            ConnectionsPerAddress = Whole("ConnectionsPerAddress", 1),
+            KeepAlive = Seconds("KeepAliveSeconds") ?? defaults.KeepAlive,
+            RequestHeaders = Seconds("RequestHeadersSeconds") ?? defaults.RequestHeaders,
+            PostsPerMinute = Whole("PostsPerMinute", 0) ?? defaults.PostsPerMinute,
+            PostBurst = Whole("PostBurst", 1) ?? defaults.PostBurst,
         };
     }
 

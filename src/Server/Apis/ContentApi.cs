@@ -10,7 +10,7 @@ public static class ContentApi
 {
     public static IEndpointRouteBuilder MapContentApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/envio.php", PostTarget);        // form: id, target_name
+        routes.MapPost("/envio.php", PostTarget).RequireRateLimiting(PostRateLimit.Policy);  // form: id, target_name; limited per client address
         routes.MapGet("/kardex.php", GetStandDocument);  // the stand of the target this client posted last
         return routes;
     }

@@ -112,11 +112,15 @@ public sealed class ContentServer : IAsyncDisposable
         if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            kestrel.Limits.KeepAliveTimeout = options.Limits.KeepAlive;
+            kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeaders;
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionLimits>().Apply(next)));
         });
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.Services.AddRoutingCore();
@@ -128,6 +132,11 @@ public sealed class ContentServer : IAsyncDisposable
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(options.Limits);
+        builder.Services.AddSingleton(capacity);
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<ConnectionLimits>();
+        builder.Services.AddPostRateLimit(options.Limits);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(recorder);
         builder.Services.AddSingleton(new PictureCache(store));
@@ -150,6 +159,8 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.UseRouting();
+        app.UseRateLimiter();
+        app.Logger.LogInformation("Connections: {Capacity}.", capacity);
         // Only the portal signs in; the app's routes never pay for reading a sign-in cookie.
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
         {

@@ -33,6 +33,9 @@ public sealed record ContentServerOptions
     /// <summary>Largest request body accepted; the target form needs well under a kilobyte.</summary>
     public long MaxRequestBodyBytes { get; init; } = 16 * 1024;
 
+    /// <summary>Connections, idle time and POSTs allowed per client address and in all.</summary>
+    public ServiceLimits Limits { get; init; } = new();
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

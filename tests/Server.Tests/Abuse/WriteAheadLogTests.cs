@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Feria.Server.Catalogue;
+using Feria.Server.Hosting;
 using Feria.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -18,7 +19,8 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output) : IAsyncLifetim
     private const int Posts = 24_000;
     private const int Posters = 32;
 
-    private readonly ServerFixture _fixture = new();
+    // The flood is what the log must withstand: the per-address POST limit, which would hold it back, is off.
+    private readonly ServerFixture _fixture = new() { Limits = new ServiceLimits { PostsPerMinute = 0 } };
 
     public Task InitializeAsync() => _fixture.InitializeAsync();
 

@@ -10,11 +10,14 @@ public class ServerFixture : IAsyncLifetime
     private static int _nextClientAddress;
     private readonly TempFolder _folder = new();
 
+    /// <summary>The service's limits; the defaults unless a test sets its own before starting it.</summary>
+    public ServiceLimits Limits { get; init; } = new();
+
     public ContentServer Server { get; private set; } = null!;
     public Uri BaseAddress => Server.BaseAddress;
     public string DataFolder => _folder.Path;
 
-    public async Task InitializeAsync() => Server = await ContentServer.StartAsync(Options(_folder.Path));
+    public async Task InitializeAsync() => Server = await ContentServer.StartAsync(Options(_folder.Path) with { Limits = Limits });
 
     /// <summary>How the service of this fixture runs: on SQLite in the folder given.</summary>
     protected virtual ContentServerOptions Options(string folder) => new() { DataFolder = folder };
@@ -33,10 +36,18 @@ public class ServerFixture : IAsyncLifetime
 
     // Each client connects from its own address in 127.0.0.0/8, so that the service, which links a
     // client without a cookie by its address, tells every test's clients apart.
-    private HttpClient NewClient(bool useCookies)
+    private HttpClient NewClient(bool useCookies) => ClientFrom(NewClientAddress(), BaseAddress, useCookies);
+
+    /// <summary>An address in 127.0.0.0/8 that no other client of the tests uses.</summary>
+    public static IPAddress NewClientAddress()
     {
         var n = Interlocked.Increment(ref _nextClientAddress);
-        var local = new IPAddress([127, (byte)(10 + n / 62500 % 200), (byte)(n / 250 % 250), (byte)(n % 250 + 1)]);
+        return new IPAddress([127, (byte)(10 + n / 62500 % 200), (byte)(n / 250 % 250), (byte)(n % 250 + 1)]);
+    }
+
+    /// <summary>A client of the service at <paramref name="service"/> connecting from the given local address.</summary>
+    public static HttpClient ClientFrom(IPAddress local, Uri service, bool useCookies = true)
+    {
         var handler = new SocketsHttpHandler
         {
             UseCookies = useCookies,
@@ -57,6 +68,6 @@ public class ServerFixture : IAsyncLifetime
                 }
             },
         };
-        return new HttpClient(handler) { BaseAddress = BaseAddress };
+        return new HttpClient(handler) { BaseAddress = service };
     }
 }

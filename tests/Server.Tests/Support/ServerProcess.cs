@@ -14,14 +14,21 @@ public sealed class ServerProcess : IDisposable
     private readonly System.Text.StringBuilder _error = new();
     private readonly System.Threading.Channels.Channel<string> _lines = System.Threading.Channels.Channel.CreateUnbounded<string>();
 
-    /// <summary>Starts the program in <paramref name="folder"/> with the arguments and the environment (NAME=value) given.</summary>
-    public static ServerProcess Start(string folder, string[] args, string[] environment)
+    /// <summary>
+    /// Starts the program in <paramref name="folder"/> with the arguments and the environment (NAME=value) given; with a
+    /// file limit (soft, hard) it runs under that open-file limit, set by the shell before the program starts.
+    /// </summary>
+    public static ServerProcess Start(string folder, string[] args, string[] environment, (int Soft, int Hard)? fileLimit = null)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var program = (string[])[DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll"), .. args];
+        var start = new ProcessStartInfo(fileLimit is null ? program[0] : "/bin/sh")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder,
         };
-        foreach (var arg in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll"), .. args]) start.ArgumentList.Add(arg);
+        if (fileLimit is { } limit)
+            // The soft limit first: the hard one may not go below it.
+            foreach (var arg in (string[])["-c", $"ulimit -S -n {limit.Soft} && ulimit -H -n {limit.Hard} && exec \"$0\" \"$@\""]) start.ArgumentList.Add(arg);
+        foreach (var arg in fileLimit is null ? program[1..] : program) start.ArgumentList.Add(arg);
         foreach (var name in new[] { "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "URLS", "HTTP_PORTS", "ASPNETCORE_ENVIRONMENT", "DOTNET_ENVIRONMENT" })
             start.Environment.Remove(name);
         foreach (var pair in environment)
@@ -66,13 +73,20 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The most memory the process has held so far (its peak resident set), in bytes, from /proc.</summary>
-    public long PeakMemory
+    public long PeakMemory => StatusBytes("VmHWM:");
+
+    /// <summary>The memory the process holds now (its resident set), in bytes, from /proc.</summary>
+    public long Memory => StatusBytes("VmRSS:");
+
+    /// <summary>How many file descriptors the process has open now, from /proc.</summary>
+    public int FilesOpen => Directory.EnumerateFileSystemEntries($"/proc/{_process.Id}/fd").Count();
+
+    public bool HasExited => _process.HasExited;
+
+    private long StatusBytes(string field)
     {
-        get
-        {
-            var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
-            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
-        }
+        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith(field, StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
     }
 
     public string Output

@@ -1,0 +1,48 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Feria.Server.Hosting;
+
+/// <summary>
+/// The rate limit on POSTs per client address (ASP.NET Core's rate limiter, a token bucket per address): beyond it a
+/// POST is answered 429 with Retry-After and nothing is stored. Routes take it with RequireRateLimiting(Policy).
+/// </summary>
+public static class PostRateLimit
+{
+    public const string Policy = "posts";
+
+    public static IServiceCollection AddPostRateLimit(this IServiceCollection services, ServiceLimits limits)
+    {
+        // Tokens come back every second (or, below one a second, one at a time), so that the rate holds smoothly.
+        var (period, tokens) = limits.PostsPerMinute >= 60
+            ? (TimeSpan.FromSeconds(1), (limits.PostsPerMinute + 59) / 60)
+            : (TimeSpan.FromSeconds(60.0 / Math.Max(1, limits.PostsPerMinute)), 1);
+        return services.AddRateLimiter(rate =>
+        {
+            rate.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            rate.AddPolicy(Policy, context => limits.PostsPerMinute <= 0
+                ? RateLimitPartition.GetNoLimiter("")
+                : RateLimitPartition.GetTokenBucketLimiter(ClientNetwork.Of(context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = Math.Max(1, limits.PostBurst),
+                    TokensPerPeriod = tokens,
+                    ReplenishmentPeriod = period,
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+            rate.OnRejected = async (rejected, cancellation) =>
+            {
+                var context = rejected.HttpContext;
+                var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : period;
+                var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+                var address = ClientNetwork.Of(context.Connection.RemoteIpAddress);
+                context.RequestServices.GetRequiredService<RefusalLog>().Refused("POSTs",
+                    $"{address} sent more than {limits.PostBurst} at once or {limits.PostsPerMinute} a minute ({context.Request.Path})");
+                context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync($"Demasiadas solicitudes desde esta dirección; inténtelo de nuevo en {seconds} s.", cancellation);
+            };
+        });
+    }
+}

@@ -1,4 +1,4 @@
 namespace Feria.Server.Load;
 
-/// <summary>What one round of load measured: exchanges per second, latencies in milliseconds, failed exchanges.</summary>
-internal sealed record RoundResult(double PerSecond, double P50, double P99, double Max, int Errors);
+/// <summary>One wrk run against one service: requests per second, latency percentiles (ms), answers that were no success, CPU per request.</summary>
+internal sealed record RoundResult(double RequestsPerSecond, double P50, double P99, long Failed, double CpuMicrosecondsPerRequest);

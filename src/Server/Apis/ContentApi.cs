@@ -34,14 +34,15 @@ public static class ContentApi
         return TypedResults.Ok("Objetivo registrado.");
     }
 
-    public static Results<Ok<StandDocument>, NotFound<string>> GetStandDocument(
-        HttpContext context, IContentStore store, ServiceAddress address)
+    public static async Task<Results<FileContentHttpResult, NotFound<string>>> GetStandDocument(
+        HttpContext context, IContentStore store, StandDocumentCache documents, ServiceAddress address)
     {
         var session = ClientIdentity.SessionOf(context.Request);
         var key = session is null ? ClientIdentity.AddressKey(context) : ClientIdentity.SessionKey(session);
         context.Response.Headers.CacheControl = "no-store";
-        var stand = store.FindPostedStand(key);
-        if (stand is null) return TypedResults.NotFound("Este cliente no ha enviado ningún objetivo.");
-        return TypedResults.Ok(StandDocuments.Make(stand, address.BaseFor(context.Request)));
+        var target = await store.FindPostedTargetAsync(key, context.RequestAborted);
+        if (target is null || documents.Find(target, address.BaseFor(context.Request)) is not { } document)
+            return TypedResults.NotFound("Este cliente no ha enviado ningún objetivo.");
+        return TypedResults.Bytes(document, "application/json; charset=utf-8");
     }
 }

@@ -1,13 +1,15 @@
+using Feria.Server.Content;
 using Feria.Server.Media;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
 /// Keeps this instance in step with the store: a few times a second it looks whether the catalogue changed,
-/// and when it did, resyncs the recognition targets and forgets the cached pictures. Changes made through any
+/// and when it did, resyncs the recognition targets and forgets the cached pictures and stand documents. Changes made through any
 /// instance or admin command reach this one well within two seconds.
 /// </summary>
-internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTargets targets, PictureCache pictures, TimeProvider clock,
+internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTargets targets, PictureCache pictures, StandDocumentCache documents,
+    TimeProvider clock,
     ILogger<CatalogueWatch> log) : BackgroundService
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
@@ -24,6 +26,7 @@ internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTarget
                 {
                     if (!changes.Changed()) continue;
                     pictures.Clear();
+                    documents.Clear();
                     var (added, removed) = targets.Sync();
                     if (added + removed > 0) log.LogInformation("Catalogue changed: {Added} targets added, {Removed} removed", added, removed);
                     _failing = false;

@@ -62,6 +62,12 @@ public interface IContentStore : IPortalStore, IDisposable
     /// <summary>The stand of the target that the client posted last, or null when it posted none (or the exhibitor is gone).</summary>
     StandContent? FindPostedStand(string clientKey);
 
+    /// <summary>
+    /// The target that the client posted last, when its exhibitor is still there; else null. The hot path of a
+    /// document request: one lookup by key, without waiting on a thread where the store is across the network.
+    /// </summary>
+    ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default);
+
     /// <summary>Forgets links posted before <paramref name="before"/>; returns how many went.</summary>
     int PurgePostLinks(DateTimeOffset before);
 

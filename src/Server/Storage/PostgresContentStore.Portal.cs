@@ -122,20 +122,6 @@ public sealed partial class PostgresContentStore
 
     // Every recorded post is one lookup of its target in the hour it came; a batch adds its counts in one statement,
     // in key order, so that instances recording at the same time never wait on each other in a circle.
-    private static void CountScans(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<PostRecord> posts)
-    {
-        if (posts.Count == 0) return;
-        var counts = posts.GroupBy(p => (p.TargetId, Hour: p.PostedAt.ToUnixTimeSeconds() / 3600 * 3600))
-            .OrderBy(g => g.Key.TargetId, StringComparer.Ordinal).ThenBy(g => g.Key.Hour).ToList();
-        using var command = Sql(connection, transaction, """
-            INSERT INTO scan_counts (target_id, hour, lookups)
-            SELECT t, h, n FROM unnest(@targets, @hours, @counts) AS u(t, h, n) ORDER BY t COLLATE "C", h
-            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups
-            """, ("targets", counts.Select(c => c.Key.TargetId).ToArray()), ("hours", counts.Select(c => c.Key.Hour).ToArray()),
-            ("counts", counts.Select(c => c.Count()).ToArray()));
-        command.ExecuteNonQuery();
-    }
-
     private List<Account> QueryAccounts(string where, object? key)
     {
         using var command = _source.CreateCommand($"SELECT id, email, password_hash, role, target_id, failed_attempts, locked_until FROM accounts {where}");

@@ -104,8 +104,19 @@ public sealed partial class PostgresContentStore : IContentStore
         """;
 
     private readonly NpgsqlDataSource _source;
+    // Post links only: commits that do not wait for the disk (a crash of the database may lose the last links,
+    // never corrupt them), as SQLite's NORMAL synchronous mode.
+    private readonly NpgsqlDataSource _postSource;
 
-    private PostgresContentStore(NpgsqlDataSource source) => _source = source;
+    // Document requests' link lookups, many in one round trip: under load, one query serves dozens of requests.
+    private readonly LinkLookups _lookups;
+
+    private PostgresContentStore(NpgsqlDataSource source, NpgsqlDataSource postSource)
+    {
+        _source = source;
+        _postSource = postSource;
+        _lookups = new LinkLookups(FindPostedTargetsAsync, readers: 4);
+    }
 
     /// <summary>Connects with an Npgsql connection string and brings the schema up to date.</summary>
     public static PostgresContentStore Open(string connectionString)
@@ -114,7 +125,9 @@ public sealed partial class PostgresContentStore : IContentStore
         // The hot queries are few and fixed: let the driver keep them prepared on every pooled connection.
         if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
         if (string.IsNullOrEmpty(builder.ConnectionStringBuilder.ApplicationName)) builder.ConnectionStringBuilder.ApplicationName = "feria-server";
-        var store = new PostgresContentStore(builder.Build());
+        var posting = new NpgsqlDataSourceBuilder(builder.ConnectionString);
+        posting.ConnectionStringBuilder.Options = (posting.ConnectionStringBuilder.Options + " -c synchronous_commit=off").Trim();
+        var store = new PostgresContentStore(builder.Build(), posting.Build());
         try
         {
             store.Migrate();
@@ -288,9 +301,8 @@ public sealed partial class PostgresContentStore : IContentStore
     // Post links
 
     /// <summary>
-    /// Records a batch of posts in one transaction that does not wait for the disk (a crash of the database may
-    /// lose the last links, never corrupt them). Only each key's last post is written, keys in a fixed order, so
-    /// that batches from several instances never wait on each other in a circle.
+    /// Records a batch of posts in one transaction and one round trip. Only each key's last post to a known target is
+    /// written, keys in a fixed order, so that batches from several instances never wait on each other in a circle.
     /// </summary>
     public IReadOnlyList<bool> RecordPosts(IReadOnlyList<PostRecord> posts)
     {
@@ -312,6 +324,20 @@ public sealed partial class PostgresContentStore : IContentStore
         command.Parameters.AddWithValue("key", clientKey);
         using var reader = command.ExecuteReader();
         return StandRows.ReadOne(reader, new ExhibitorColumns(reader), new ProductColumns(reader));
+    }
+
+    public ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default) =>
+        _lookups.FindAsync(clientKey, cancellation);
+
+    private async Task<IReadOnlyDictionary<string, string>> FindPostedTargetsAsync(IReadOnlyList<string> clientKeys, CancellationToken cancellation)
+    {
+        await using var command = _source.CreateCommand(
+            "SELECT l.client_key, l.target_id FROM post_links l JOIN exhibitors e ON e.target_id = l.target_id WHERE l.client_key = ANY(@keys)");
+        command.Parameters.AddWithValue("keys", clientKeys.ToArray());
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        while (await reader.ReadAsync(cancellation)) found[reader.GetString(0)] = reader.GetString(1);
+        return found;
     }
 
     public int PurgePostLinks(DateTimeOffset before)
@@ -339,39 +365,73 @@ public sealed partial class PostgresContentStore : IContentStore
         command.ExecuteNonQuery();
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _lookups.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _source.Dispose();
+        _postSource.Dispose();
+    }
 
+    // One round trip: which targets exist, and the upsert of each key's last post to a known target, keys in a fixed
+    // order. Both statements run in the one implicit transaction of the batch, on the posting source, which does not
+    // wait for the disk at commit.
     private IReadOnlyList<bool> RecordPostsOnce(IReadOnlyList<PostRecord> posts)
     {
-        using var connection = _source.OpenConnection();
-        using var transaction = connection.BeginTransaction();
-        using (var quick = Sql(connection, transaction, "SET LOCAL synchronous_commit = off"))
-            quick.ExecuteNonQuery();
-        var known = new HashSet<string>(StringComparer.Ordinal);
-        using (var targets = Sql(connection, transaction, "SELECT target_id FROM exhibitors WHERE target_id = ANY(@targets)",
-            ("targets", posts.Select(p => p.TargetId).Distinct().ToArray())))
-        using (var reader = targets.ExecuteReader())
-            while (reader.Read()) known.Add(reader.GetString(0));
-        var latest = new Dictionary<string, PostRecord>(StringComparer.Ordinal);
-        foreach (var post in posts.Where(p => known.Contains(p.TargetId)))
-            foreach (var key in post.ClientKeys) latest[key] = post;
-        if (latest.Count > 0)
+        var keys = new List<string>();
+        var targets = new List<string>();
+        var names = new List<string>();
+        var times = new List<long>();
+        var order = new List<int>();
+        for (var i = 0; i < posts.Count; i++)
+            foreach (var key in posts[i].ClientKeys)
+            {
+                keys.Add(key);
+                targets.Add(posts[i].TargetId);
+                names.Add(posts[i].TargetName);
+                times.Add(posts[i].PostedAt.ToUnixTimeSeconds());
+                order.Add(i);
+            }
+        using var connection = _postSource.OpenConnection();
+        using var batch = new NpgsqlBatch(connection);
+        var known = new NpgsqlBatchCommand("SELECT target_id FROM exhibitors WHERE target_id = ANY(@targets)");
+        known.Parameters.AddWithValue("targets", targets.Distinct(StringComparer.Ordinal).ToArray());
+        var upsert = new NpgsqlBatchCommand("""
+            INSERT INTO post_links (client_key, target_id, target_name, posted_at)
+            SELECT DISTINCT ON (u.k COLLATE "C") u.k, u.t, u.n, u.a
+            FROM unnest(@keys, @targets, @names, @times, @order) AS u(k, t, n, a, i)
+            JOIN exhibitors e ON e.target_id = u.t
+            ORDER BY u.k COLLATE "C", u.i DESC
+            ON CONFLICT (client_key) DO UPDATE SET
+                target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at
+            """);
+        upsert.Parameters.AddWithValue("keys", keys.ToArray());
+        upsert.Parameters.AddWithValue("targets", targets.ToArray());
+        upsert.Parameters.AddWithValue("names", names.ToArray());
+        upsert.Parameters.AddWithValue("times", times.ToArray());
+        upsert.Parameters.AddWithValue("order", order.ToArray());
+        // The portal's scan figures: one lookup per post of a known target, counted by the hour.
+        var counts = posts.GroupBy(p => (p.TargetId, Hour: p.PostedAt.ToUnixTimeSeconds() / 3600 * 3600))
+            .OrderBy(g => g.Key.TargetId, StringComparer.Ordinal).ThenBy(g => g.Key.Hour).ToList();
+        var scans = new NpgsqlBatchCommand("""
+            INSERT INTO scan_counts (target_id, hour, lookups)
+            SELECT u.t, u.h, u.n FROM unnest(@targets, @hours, @counts) AS u(t, h, n)
+            JOIN exhibitors e ON e.target_id = u.t
+            ORDER BY u.t COLLATE "C", u.h
+            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups
+            """);
+        scans.Parameters.AddWithValue("targets", counts.Select(c => c.Key.TargetId).ToArray());
+        scans.Parameters.AddWithValue("hours", counts.Select(c => c.Key.Hour).ToArray());
+        scans.Parameters.AddWithValue("counts", counts.Select(c => c.Count()).ToArray());
+        batch.BatchCommands.Add(known);
+        batch.BatchCommands.Add(upsert);
+        batch.BatchCommands.Add(scans);
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        using (var reader = batch.ExecuteReader())
         {
-            var keys = latest.Keys.Order(StringComparer.Ordinal).ToArray();
-            using var insert = Sql(connection, transaction, """
-                INSERT INTO post_links (client_key, target_id, target_name, posted_at)
-                SELECT k, t, n, a FROM unnest(@keys, @targets, @names, @times) AS u(k, t, n, a) ORDER BY k COLLATE "C"
-                ON CONFLICT (client_key) DO UPDATE SET
-                    target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at
-                """,
-                ("keys", keys), ("targets", keys.Select(k => latest[k].TargetId).ToArray()),
-                ("names", keys.Select(k => latest[k].TargetName).ToArray()),
-                ("times", keys.Select(k => latest[k].PostedAt.ToUnixTimeSeconds()).ToArray()));
-            insert.ExecuteNonQuery();
+            while (reader.Read()) found.Add(reader.GetString(0));
+            while (reader.NextResult()) { }
         }
-        CountScans(connection, transaction, [.. posts.Where(p => known.Contains(p.TargetId))]);
-        transaction.Commit();
-        return [.. posts.Select(p => known.Contains(p.TargetId))];
+        return [.. posts.Select(p => found.Contains(p.TargetId))];
     }
 
     // One catalogue change in one transaction: the count goes first, so that changes take turns on its row lock;

@@ -108,6 +108,7 @@ public sealed partial class SqliteContentStore : IContentStore
 
     private readonly string _connectionString;
     private readonly ConcurrentBag<PostedStandReader> _readers = [];
+    private readonly ConcurrentBag<PostedTargetReader> _targetReaders = [];
     private readonly Lock _postLock = new();
 
     // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
@@ -385,6 +386,21 @@ public sealed partial class SqliteContentStore : IContentStore
         }
     }
 
+    public ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default)
+    {
+        // SQLite answers from this process's page cache in microseconds: nothing to gain from going async.
+        if (!_targetReaders.TryTake(out var reader)) reader = new PostedTargetReader(Connect());
+        try
+        {
+            return ValueTask.FromResult(reader.Find(clientKey));
+        }
+        finally
+        {
+            if (Volatile.Read(ref _disposed)) reader.Dispose();
+            else _targetReaders.Add(reader);
+        }
+    }
+
     /// <summary>
     /// Copies what the write-ahead log holds into the database file and, when no reader holds it, truncates the
     /// log to nothing; never waits for readers or writers. The service calls it every second or so, off the path
@@ -450,6 +466,7 @@ public sealed partial class SqliteContentStore : IContentStore
     {
         Volatile.Write(ref _disposed, true);
         while (_readers.TryTake(out var reader)) reader.Dispose();
+        while (_targetReaders.TryTake(out var targetReader)) targetReader.Dispose();
         lock (_postLock)
         {
             _recordPost?.Dispose();
@@ -637,6 +654,36 @@ public sealed partial class SqliteContentStore : IContentStore
     {
         using var command = Sql(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
         return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    /// <summary>One open connection with the posted-target query prepared on it; used by one request at a time.</summary>
+    private sealed class PostedTargetReader : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _query;
+
+        public PostedTargetReader(SqliteConnection connection)
+        {
+            _connection = connection;
+            _query = connection.CreateCommand();
+            _query.CommandText = """
+                SELECT l.target_id FROM post_links l JOIN exhibitors e ON e.target_id = l.target_id WHERE l.client_key = $key
+                """;
+            _query.Parameters.Add("$key", SqliteType.Text);
+            _query.Prepare();
+        }
+
+        public string? Find(string clientKey)
+        {
+            _query.Parameters["$key"].Value = clientKey;
+            return _query.ExecuteScalar() as string;
+        }
+
+        public void Dispose()
+        {
+            _query.Dispose();
+            _connection.Dispose();
+        }
     }
 
     /// <summary>One open connection with the posted-stand query prepared on it; used by one request at a time.</summary>

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Feria.Server.Tests.Support;
+
+/// <summary>
+/// The whole fair on this machine through tools/fair-cluster.sh: a PostgreSQL cluster in a folder, instances of this
+/// build's feria-server as child processes and nginx in front; stopped and deleted on dispose.
+/// </summary>
+public sealed class FairCluster : IDisposable
+{
+    private FairCluster(string folder, int port, int instances)
+    {
+        Folder = folder;
+        Port = port;
+        Instances = instances;
+    }
+
+    public string Folder { get; }
+    public int Port { get; }
+    public int Instances { get; }
+    public Uri Address => new($"http://127.0.0.1:{Port}/");
+
+    public string ConnectionString => new Npgsql.NpgsqlConnectionStringBuilder
+    {
+        Host = "127.0.0.1", Port = Port + 100, Database = "feria", Username = "feria",
+        Password = File.ReadAllText(Path.Combine(Folder, "db-password")).Trim(), Pooling = false,
+    }.ToString();
+
+    public static FairCluster Start(int instances)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "feria-fair-" + Guid.NewGuid().ToString("N")[..10]);
+        var cluster = new FairCluster(folder, FreePortRange(), instances);
+        try
+        {
+            cluster.Script("start", "--instances", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return cluster;
+        }
+        catch
+        {
+            cluster.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The process id of instance <paramref name="n"/> (1 to <see cref="Instances"/>).</summary>
+    public int InstancePid(int n) => int.Parse(File.ReadAllText(Path.Combine(Folder, $"instance-{n}.pid")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        try
+        {
+            Script("stop");
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void Script(string command, params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        start.ArgumentList.Add(Path.Combine(PostgresCluster.RepositoryRoot(), "tools", "fair-cluster.sh"));
+        start.ArgumentList.Add(command);
+        foreach (var arg in (string[])[.. args, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--folder", Folder])
+            start.ArgumentList.Add(arg);
+        start.Environment["FERIA_SERVER"] = $"{DotnetHost()} exec {Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll")}";
+        // The test's visitors all come from this machine's address: the per-address POST limit, meant for the open network, is off.
+        start.Environment["Feria__Limits__PostsPerMinute"] = "0";
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"fair-cluster.sh {command} did not finish in 180 s");
+        }
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"fair-cluster.sh {command} failed ({process.ExitCode}): {errors.Result}{output.Result}");
+    }
+
+    private static string DotnetHost()
+    {
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
+        if (Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet") return path;
+        return "dotnet";
+    }
+
+    // A base port whose instances' ports and PostgreSQL's (base + 100) are free now.
+    private static int FreePortRange()
+    {
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            var port = Random.Shared.Next(20_000, 60_000);
+            if (Enumerable.Range(0, 10).Append(100).All(offset => IsFree(port + offset))) return port;
+        }
+        throw new InvalidOperationException("no free range of ports found");
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}

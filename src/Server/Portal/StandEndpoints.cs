@@ -44,7 +44,7 @@ public static class StandEndpoints
             UrlYouTube = values["youtube"], UrlWeb = values["web"], Email = values["email"], Phone = values["phone"],
         };
         if (!store.UpdateExhibitor(updated, [])) return PortalResults.NotFound(context, user);
-        targets.Sync();
+        targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), "datos");
     }
 
@@ -142,7 +142,7 @@ public static class StandEndpoints
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
         var picture = MediaLibrary.Prepare(kind, bytes!);
         if (!store.UpdateExhibitor(change(stand.Exhibitor, picture.Name), [picture])) return PortalResults.NotFound(context, user);
-        if (kind == "logo") targets.Sync();
+        if (kind == "logo") targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 

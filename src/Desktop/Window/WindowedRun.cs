@@ -29,9 +29,8 @@ public static class WindowedRun
             window.RunFrame();
             if (play.AfterFrame()) break;
         }
+        // A capture asked for in the last frame is not taken, as in a headless run: the play reports it as failed.
         CaptureLastFrame(settings, window);
-        // A capture asked for by the last step is written at the end of one more frame.
-        if (window.Runtime.Capture.HasPending) window.RunFrame();
         return play.Outcome;
     }
 

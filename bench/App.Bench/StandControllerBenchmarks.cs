@@ -32,7 +32,7 @@ public class StandControllerBenchmarks
     [Benchmark]
     public void WholeFrameOfTheIdleScanScene() => _scene.Runtime.RunFrame(1.0 / 60);
 
-    /// <summary>The cache-or-download step finding a stored 1024 x 1024 JPEG: read, decoded for the surface and again for the sprite.</summary>
+    /// <summary>The cache-or-download step finding a stored 1024 x 1024 JPEG: read and decoded once, for the surface and the sprite.</summary>
     [Benchmark]
     public void ShowStoredStandPicture() => _scene.Actions.DownloadOrReproduceImage("stand.jpg", "http://127.0.0.1:9/stand.jpg");
 

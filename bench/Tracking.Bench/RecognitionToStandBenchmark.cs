@@ -64,8 +64,12 @@ public class RecognitionToStandBenchmark
     {
         _driver.Recognise(_driver.Result("Café Olé", TargetId, "stand 12", 4));
         var controller = _runtime.CurrentScene!.FindOne<CloudContentManager>()!;
-        Until(() => controller.virtualStandImg.Sprite is not null);
+        _appearingFrames.Add(FrameThatShows(() => controller.virtualStandImg.Sprite is not null));
     }
+
+    // How long the frames took in which the stand picture appeared, one a measurement: a frame over the 16.7 ms
+    // budget delays everything after it.
+    private readonly List<double> _appearingFrames = [];
 
     [IterationCleanup]
     public void SettleDownloads() => Until(() => _runtime.CurrentScene!.Routines.Count == 0);
@@ -73,9 +77,34 @@ public class RecognitionToStandBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_appearingFrames.Count > 0)
+        {
+            var sorted = _appearingFrames.Order().ToList();
+            Console.WriteLine($"// The frame in which the stand picture appears (PicturesCached={PicturesCached}): median {sorted[sorted.Count / 2]:0.0} ms, " +
+                $"max {sorted[^1]:0.0} ms over {sorted.Count} scans");
+        }
         _runtime.Dispose();
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
+    }
+
+    // The host's real-time loop, timing each frame's own work: the duration of the frame after which the condition held.
+    private double FrameThatShows(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var lastFrame = 0.0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (condition()) return lastFrame;
+            var now = clock.Elapsed;
+            _runtime.RunFrame((now - last).TotalSeconds);
+            last = now;
+            lastFrame = (clock.Elapsed - now).TotalMilliseconds;
+            var spare = 1.0 / 60 - lastFrame / 1000;
+            if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
+        }
+        throw new TimeoutException("The scan scene did not get there within 10 s.");
     }
 
     private void Until(Func<bool> condition)

@@ -25,8 +25,10 @@ public static class PictureDecoder
         var format = FormatOf(codec);
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if ((limits ?? PictureLimits.Default).Refusal(width, height) is { } refusal) throw new InvalidDataException(refusal);
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
+        // An opaque picture (every JPEG) needs no alpha handling; the buffer is filled whole, so it is not cleared first.
+        var alpha = codec.Info.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
+        var pixels = GC.AllocateUninitializedArray<byte>(info.BytesSize);
         var result = codec.GetPixels(info, pixels);
         if (result != SKCodecResult.Success)
             throw new InvalidDataException($"the {Name(format)} picture does not decode ({Describe(result)})");

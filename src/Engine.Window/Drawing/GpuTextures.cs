@@ -22,7 +22,8 @@ internal sealed class GpuTextures : IDisposable
 
     /// <summary>
     /// The GPU copy of <paramref name="texture"/>, uploaded as needed. An <paramref name="opaque"/> texture (a camera's
-    /// picture) goes up as it is; others have the colours of their transparent edges mended first.
+    /// picture) goes up as it is; others have the colours of their transparent edges mended first and smaller copies
+    /// made for drawing them small.
     /// </summary>
     public Texture2D Get(EngineTexture texture, bool opaque = false)
     {
@@ -33,6 +34,7 @@ internal sealed class GpuTextures : IDisposable
             if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
             {
                 Raylib.UpdateTexture(entry.Gpu, opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height));
+                if (!opaque) Raylib.GenTextureMipmaps(ref entry.Gpu);
                 entry.Version = texture.Version;
                 Uploads++;
                 return entry.Gpu;
@@ -71,7 +73,10 @@ internal sealed class GpuTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            // Pictures are often drawn far smaller than they are (a 512-pixel logo at 80): smaller copies keep their
+            // lettering readable there. A camera picture, replaced every frame and drawn near its size, needs none.
+            if (!opaque) Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, opaque ? TextureFilter.Bilinear : TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;
         }

@@ -82,7 +82,7 @@ public static class ProductPainter
             default:
                 throw new ArgumentOutOfRangeException(nameof(product), product.Shape, "No such product shape.");
         }
-        var lines = StandPainter.Wrap(product.Name.ToUpperInvariant(), 14);
+        var lines = StandPainter.Wrap(product.Name, 16);
         for (var i = 0; i < lines.Count; i++)
             r.DrawTextCentred(lines[i], 256, 440 + i * 48, 38, e.Primary.Mix(Rgba.Black, 0.4), bold: true, maxWidth: 480);
         r.AddNoise(e.Seed ^ (ulong)(index + 1) * 0x9E37, 3);

@@ -146,6 +146,7 @@ public sealed class ContentServer : IAsyncDisposable
         // The routes ask for the recognition service the targets keep in line with the catalogue.
         builder.Services.AddTransient(services => services.GetRequiredService<RecognitionTargets>().Current());
         builder.Services.AddSingleton<CatalogueChanges>();
+        builder.Services.AddHostedService<RecognitionSync>();
         builder.Services.AddHostedService<CatalogueWatch>();
         builder.Services.AddHostedService<PostLinkPurge>();
         if (store is SqliteContentStore sqlite)

@@ -53,6 +53,9 @@ public sealed class LiveArDriver : IDisposable
 
     public bool IsQueryInFlight => _queries?.IsInFlight ?? false;
 
+    /// <summary>New frames not sent because the picture had not changed noticeably since the last one sent.</summary>
+    public int FramesLeftUnsent => _queries?.Unchanged ?? 0;
+
     /// <summary>What the tracker made of the latest frame it tracked <paramref name="target"/> in; corners in that camera frame's pixels.</summary>
     public TrackingResult? LatestTracking(ImageTarget target) => _tracking.Latest(target);
 

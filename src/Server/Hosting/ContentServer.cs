@@ -109,7 +109,9 @@ public sealed class ContentServer : IAsyncDisposable
             ApplicationName = "feria-server",
             ContentRootPath = data?.Root ?? AppContext.BaseDirectory,
         });
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
+        if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
         var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {

@@ -42,7 +42,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void TheStatusGoesFromNoPoseToTrackedAndBackAsThePhonePansOntoAndOffThePoster()
+    public void The_status_goes_from_no_pose_to_tracked_and_back_as_the_phone_pans_onto_and_off_the_poster()
     {
         AssignPoster();
         var lens = _camera.Camera;
@@ -83,7 +83,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void TheTargetObjectSitsWhereTheLogoShowsThroughTheViewCamera(double distance, double yaw, double pitch, double roll)
+    public void The_target_object_sits_where_the_logo_shows_through_the_view_camera(double distance, double yaw, double pitch, double roll)
     {
         // The view camera stands somewhere in the scene, turned; the target is placed relative to it.
         _world.CameraObject.Node.LocalPosition = new Vector3(2, 1.5f, -3);
@@ -111,7 +111,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void ATargetWhosePictureIsNotThereYetIsNotTrackedUntilItIs()
+    public void A_target_whose_picture_is_not_there_yet_is_not_tracked_until_it_is()
     {
         Func<string, RegisteredTarget?>? find = null;
         _world.Driver = new LiveArDriver(_world.Runtime, _camera, null, new LocalTargetPictures(id => find?.Invoke(id)));
@@ -126,7 +126,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void StoppingTheImageTrackerLosesTheTargetAndStartingItFindsItAgain()
+    public void Stopping_the_image_tracker_loses_the_target_and_starting_it_finds_it_again()
     {
         AssignPoster();
         _camera.Phone.LookAt(Poster, 1.0);
@@ -139,7 +139,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void ClearedTargetsAreNoLongerFollowed()
+    public void Cleared_targets_are_no_longer_followed()
     {
         AssignPoster();
         _camera.Phone.LookAt(Poster, 1.0);

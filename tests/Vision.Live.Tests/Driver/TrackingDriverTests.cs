@@ -67,6 +67,8 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         for (int i = 0; i < steps; i++)
         {
             if (visible[i] >= 0.999) Assert.True(states[i] == TrackingStatus.Tracked, $"step {i} wholly in view: {trace}");
+            // The stand holds while more than half of the logo is in the picture.
+            if (visible[i] >= 0.55) Assert.True(states[i] == TrackingStatus.Tracked, $"step {i}, {visible[i]:P0} in view: {trace}");
             if (visible[i] <= 0.001) Assert.True(states[i] == TrackingStatus.NoPose, $"step {i} out of view: {trace}");
         }
         Assert.Equal(StatusDetail.OutOfView, _world.Target.StatusDetail);

@@ -26,7 +26,7 @@ public static class StandingStillCpu
             wall.Start();
         }) { IsBackground = true };
         measuring.Start();
-        int status = FeriaProgram.Run(["--exit-after", (StartUp.TotalSeconds + seconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var status = FeriaProgram.Run(["--exit-after", (StartUp.TotalSeconds + seconds).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(dataFolder, "data")]);
         measuring.Join();
         process.Refresh();

@@ -24,10 +24,11 @@ public sealed class Browser : IDisposable
         // Chromium's sandbox cannot start as root (the build container); elsewhere it stays on.
         if (Environment.UserName == "root" || geteuid() == 0) options.AddArgument("--no-sandbox");
         options.AddArguments("--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update",
-            "--disable-sync", "--window-size=1280,1000", "--lang=es", $"--user-data-dir={_profile.Path}");
+            "--disable-sync", "--disable-dev-shm-usage", "--window-size=1280,1000", "--lang=es", $"--user-data-dir={_profile.Path}");
         var service = ChromeDriverService.CreateDefaultService(DriverFolder, DriverFile);
         service.HideCommandPromptWindow = true;
         service.SuppressInitialDiagnosticInformation = true;
+        options.AddUserProfilePreference("intl.accept_languages", "es");
         Driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         Driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(60);
     }

@@ -116,6 +116,14 @@ public sealed class VirtualHall : IDisposable
 
     internal Mat RenderMat(PhoneCameraPose pose, CameraModel camera, bool torch, int noiseSeed)
     {
+        var canvas = RenderWithoutNoise(pose, camera, torch);
+        AddNoise(canvas, noiseSeed);
+        return canvas;
+    }
+
+    /// <summary>The wall as <see cref="RenderMat"/> draws it, before the sensor noise: the same for the same pose.</summary>
+    internal Mat RenderWithoutNoise(PhoneCameraPose pose, CameraModel camera, bool torch)
+    {
         var size = new Size(camera.FrameWidth, camera.FrameHeight);
         var canvas = new Mat(size, MatType.CV_8UC3, Floor);
         var rotation = pose.Rotation();
@@ -128,7 +136,6 @@ public sealed class VirtualHall : IDisposable
         }
         Lighting.Apply(canvas, HallLight, torch);
         Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
-        AddNoise(canvas, noiseSeed);
         return canvas;
     }
 
@@ -222,7 +229,7 @@ public sealed class VirtualHall : IDisposable
     /// Adds one of a few stored fields of sensor noise, chosen by the seed, tiled over the frame: drawing new noise for
     /// every frame would take longer than the rest of the frame, and tiles serve frames of any size.
     /// </summary>
-    private void AddNoise(Mat canvas, int seed)
+    internal void AddNoise(Mat canvas, int seed)
     {
         Mat[] bank;
         lock (_noise)

@@ -52,4 +52,16 @@ public sealed class LimitSettingsTests
         var capacity = ConnectionCapacity.Resolve(new ServiceLimits { MaxConnections = max, ConnectionsPerAddress = perAddress }, fileLimit, filesOpen);
         Assert.Equal((expectedMax, expectedPerAddress), (capacity.MaxConnections, capacity.ConnectionsPerAddress));
     }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:3:4:5:6", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("::1", "::1")]
+    public void A_client_is_counted_by_its_IPv4_address_or_its_IPv6_network(string address, string counted)
+    {
+        Assert.Equal(counted, ClientNetwork.Of(System.Net.IPAddress.Parse(address)));
+    }
 }

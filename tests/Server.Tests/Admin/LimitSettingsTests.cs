@@ -35,7 +35,7 @@ public sealed class LimitSettingsTests
     {
         // settings (max, per address), file limit, files open → max, per address
         { null, null, 1024, 140, 628, 157 },
-        { null, null, 4096, 200, 3384, 846 },
+        { null, null, 4096, 200, 2872, 718 },
         { null, null, 1_048_576, 200, ConnectionCapacity.Ceiling, ConnectionCapacity.Ceiling / 4 },
         { null, null, null, 0, ConnectionCapacity.Ceiling, ConnectionCapacity.Ceiling / 4 },
         { 100, null, 4096, 200, 100, 25 },

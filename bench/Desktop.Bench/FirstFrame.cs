@@ -1,12 +1,14 @@
 using System.Diagnostics;
-using Feria.Ar.Camera;
 using Feria.Desktop.Services;
 using Feria.Desktop.Settings;
 using Feria.Desktop.Window;
 
 namespace Feria.Desktop.Bench;
 
-/// <summary>The child of <see cref="AppStartBenchmark"/>: starts the app as `feria` does, draws one frame, says so and closes.</summary>
+/// <summary>
+/// The child of <see cref="AppStartBenchmark"/>: starts the app as `feria` does for the visitor (embedded service, the
+/// virtual hall hung from the service's targets, the window), draws one frame, says so and closes.
+/// </summary>
 public static class FirstFrame
 {
     public const string Line = "first frame drawn";
@@ -15,8 +17,9 @@ public static class FirstFrame
     {
         var settings = new FeriaSettings { DataDir = Path.Combine(dataFolder, "data"), Quiet = true };
         using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
-        using var camera = new StillCameraSource(DemoPoster.Frame());
-        using var window = new AppWindow(settings, service.Lease.BaseAddress, camera, scripted: true);
+        using var camera = new VirtualFairCamera(service.Lease.BaseAddress);
+        using var window = new AppWindow(settings, service.Lease.BaseAddress, camera.Source, scripted: true);
+        camera.Attach(window);
         window.RunFrame();
         var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine($"{Line} {sinceProcessStart.TotalMilliseconds:0} ms after the process started");

@@ -51,20 +51,22 @@ public static class FeriaProgram
         if (service.Lease.Warning is { } warning) error.WriteLine("feria: warning: " + warning);
         if (scenario is null)
         {
-            WindowedRun.Run(settings, service.Lease.BaseAddress, output);
+            WindowedRun.Run(settings, service.Lease.BaseAddress, output, service.Lease.Log);
             return Held;
         }
         var outcome = settings.Headless
-            ? RunHeadless(settings, scenario, service.Lease.BaseAddress)
-            : WindowedRun.Play(settings, scenario, service.Lease.BaseAddress);
+            ? RunHeadless(settings, scenario, service.Lease.BaseAddress, service.Lease.Log)
+            : WindowedRun.Play(settings, scenario, service.Lease.BaseAddress, service.Lease.Log);
         output.WriteLine(outcome.Report());
         return outcome.Held ? Held : NotHeld;
     }
 
     /// <summary>Makes the runtime of a headless run, loads scene 0 and plays the scenario on it.</summary>
-    public static ScenarioOutcome RunHeadless(FeriaSettings settings, Scenario scenario, string contentBase)
+    /// <param name="serviceLog">The embedded content service's log, written into the run's log.</param>
+    public static ScenarioOutcome RunHeadless(FeriaSettings settings, Scenario scenario, string contentBase, EngineLogBridge? serviceLog = null)
     {
         using var runtime = CreateRuntime(settings);
+        serviceLog?.Attach(runtime.Log);
         ContentServiceAddress.Set(runtime, contentBase);
         using var camera = new StillCameraSource(QrStep.Blank());
         // Nothing outside is started: addresses and mails are only logged, and the camera sees what QR steps show it.

@@ -137,6 +137,34 @@ public sealed class RealSceneRunTests : IDisposable
     }
 
     [Fact]
+    public async Task The_embedded_services_log_lines_go_into_the_apps_log_file_also_those_from_before_the_app_started()
+    {
+        // A catalogue with an entry recognition leaves out, which the service logs as it starts.
+        var serverData = Path.Combine(_folder.Path, "server");
+        await (await Feria.Server.Hosting.ContentServer.StartLocalAsync(serverData)).StopAsync();
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverData, "feria.db")};Pooling=False"))
+        {
+            connection.Open();
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO exhibitors (target_id, name, logo) VALUES ('sin-logo', 'Sin logo', 'logo-missing000000000001.png')";
+            insert.ExecuteNonQuery();
+        }
+
+        var (status, output, log) = Run("""
+            {"until": 2, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 5}}
+            ]}
+            """, contentBase: null);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        Assert.Contains("[Warning] Content service: Exhibitor 'sin-logo' left out of recognition: its logo 'logo-missing000000000001.png' is not in the store.", log, StringComparison.Ordinal);
+        // The web framework's lines of every request stay out; nothing went to the console of a quiet run.
+        Assert.DoesNotContain("Microsoft.AspNetCore", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Content service:", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void With_the_content_service_unreachable_the_app_warns_runs_and_each_lookup_fails_with_its_error_text()
     {
         var closed = FaultServer.RefusingUrl("").TrimEnd('/');

@@ -71,7 +71,7 @@ public sealed class ScenarioReaderTests
     [InlineData("""{"until": 5, "steps": [{"at": 1, "expect": {"file": {"../etc/passwd": "x"}}}]}""", "not a file name inside the persistent data folder")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "expect": {"text": {"A": 3}}}]}""", "values are texts")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "press": ""}]}""", "expected an object path as text")]
-    [InlineData("""{"until": 5, "steps": [{"at": 1, "press": "A"},]""", "not valid JSON")]
+    [InlineData("""{"until": 5, "steps": [{"at": 1, "press": "A"},]""", "not valid JSON (line 1): Expected depth to be zero at the end of the JSON payload.")]
     public void Faulty_scenarios_are_refused_naming_the_file_and_the_step(string json, string message)
     {
         var e = Assert.Throws<ScenarioException>(() => Parse(json));

@@ -93,6 +93,27 @@ public sealed class ScenarioRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_that_cannot_be_written_or_is_not_taken_before_the_end_is_a_failed_step_named()
+    {
+        File.WriteAllText(Path.Combine(_folder.Path, "not-a-folder"), "a file where a folder should be");
+
+        var outcome = Play("""
+            {"until": 0.6, "steps": [
+              {"at": 0.1, "capture": "written.png"},
+              {"at": 0.2, "capture": "not-a-folder/shot.png"},
+              {"at": 0.6, "capture": "too-late.png"}
+            ]}
+            """);
+
+        Assert.False(outcome.Held);
+        Assert.Equal(2, outcome.Failures.Count);
+        Assert.StartsWith("step 2 at 0.2 s: capture \"" + Path.Combine(_folder.Path, "not-a-folder", "shot.png") + "\": it could not be written: ", outcome.Failures[0]);
+        Assert.Matches(@"^step 3 at 0\.6 s: capture "".*too-late\.png"": it was not taken: the run ended at 0\.6\d* s, before the frame that would have taken it\.$", outcome.Failures[1]);
+        Assert.True(File.Exists(Path.Combine(_folder.Path, "written.png")));
+        Assert.False(File.Exists(Path.Combine(_folder.Path, "too-late.png")));
+    }
+
+    [Fact]
     public void Each_expectation_or_step_that_fails_is_named()
     {
         var outcome = Play("""

@@ -47,4 +47,43 @@ public sealed class WindowClickTests
         Assert.Contains("Opening: ", run.Log, StringComparison.Ordinal);
         Assert.Contains("Notice: " + Engine.Platform.DesktopSystemHandler.NoOpenerNotice, run.Log, StringComparison.Ordinal);
     }
+
+    [ClickedWindowFact]
+    public void The_stand_canvas_covers_the_whole_window_at_every_window_size_with_no_camera_picture_around_it()
+    {
+        var wall = Engine.Ui.Colour.FromHex("#CEC9BE");
+        (int Width, int Height)[] sizes = [(540, 960), (400, 900), (800, 600)];
+        using var run = WindowedFeria.PlayWhile("""
+            {"until": 10.5, "steps": [
+              {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 1.5, "status": "NO_POSE"},
+              {"at": 3.5, "expect": {"shown": ["StandCanvas"]}},
+              {"at": 3.5, "capture": "{captures}/540x960.png"},
+              {"at": 6.5, "capture": "{captures}/400x900.png"},
+              {"at": 9.5, "capture": "{captures}/800x600.png"}
+            ]}
+            """, (desktop, _, _) =>
+        {
+            var window = desktop.WaitForWindow();
+            // Halfway between the captures, the window takes its next size.
+            Thread.Sleep(5000);
+            desktop.Resize(window, 400, 900);
+            Thread.Sleep(3000);
+            desktop.Resize(window, 800, 600);
+        }).Held();
+
+        foreach (var (width, height) in sizes)
+        {
+            var picture = run.Picture($"{width}x{height}", (width, height));
+            // The stand canvas is opaque: no camera wall along any edge of the window, nor in the bands beside the 9:16 area
+            // (a band would be a fifth of the window or more; the stand's own picture holds a few pixels of like colour).
+            foreach (var (left, top, w, h) in new[] { (0, 0, width, 3), (0, height - 3, width, 3), (0, 0, 3, height), (width - 3, 0, 3, height) })
+                Assert.True(picture.ShareNear(left, top, w, h, wall, 6) == 0, $"{width} x {height}: the camera's wall shows at the edge ({left}, {top}, {w} x {h})");
+            var wallShare = picture.ShareNear(0, 0, width, height, wall, 6);
+            Assert.True(wallShare < 0.001, $"{width} x {height}: {wallShare:P2} of the window shows the camera's wall around the stand canvas");
+            picture.AssertRegion($"{width} x {height}: the left edge", 0, height / 3, 3, height / 3, Engine.Ui.Colour.FromHex("#EEF1F6"), atLeast: 0.9, tolerance: 10);
+            picture.AssertRegion($"{width} x {height}: the bottom edge", width / 4, height - 3, width / 2, 3, Engine.Ui.Colour.FromHex("#EEF1F6"), atLeast: 0.9, tolerance: 10);
+        }
+    }
 }

@@ -117,13 +117,16 @@ public sealed class WindowedFeria : IDisposable
         return this;
     }
 
-    public Picture Picture(string name)
+    public Picture Picture(string name) => Picture(name, (540, 960));
+
+    /// <summary>A capture of the run, which must be of the given window size.</summary>
+    public Picture Picture(string name, (int Width, int Height) size)
     {
         var path = Path.Combine(Captures, name + ".png");
         Assert.True(File.Exists(path), $"The run wrote no capture '{name}.png':\n{Output}\n{Log}");
         var texture = new Texture();
         Assert.True(texture.LoadImage(File.ReadAllBytes(path)), $"'{path}' is not a PNG picture.");
-        Assert.Equal((540, 960), (texture.Width, texture.Height));
+        Assert.Equal(size, (texture.Width, texture.Height));
         return new Picture(texture);
     }
 

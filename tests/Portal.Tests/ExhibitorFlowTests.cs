@@ -123,6 +123,17 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.NotEmpty(browser.FindAll("svg.chart rect"));
             browser.Screenshot("portal-figures.png");
         }
+        using (var browser = new Browser(_service.BaseAddress))
+        {
+            browser.Open("/portal/entrar");
+            SignIn(browser, PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+            browser.Open("/portal/cifras");
+            Assert.Equal("4", browser.Find("#totals tbody tr:first-child td.num").Text);
+            browser.Screenshot("portal-fair-figures.png");
+            browser.Open("/portal/cuentas");
+            Assert.Contains(ExhibitorEmail, browser.Find("#accounts").Text);
+            browser.Screenshot("portal-accounts.png");
+        }
         using var organiser = new PortalClient(_service.BaseAddress);
         await organiser.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
         var csv = await (await organiser.GetAsync("/portal/cifras.csv")).Content.ReadAsStringAsync();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Feria.Engine.Text;
 
 namespace Feria.App.Platform;
 
@@ -54,7 +55,7 @@ public sealed class JsonTree
         }
         catch (JsonException e)
         {
-            throw new JsonParseFailure($"The text is not JSON: {e.Message}", e);
+            throw new JsonParseFailure($"The text is not JSON: {JsonFailureText.ReasonAndPlace(e)}", e);
         }
         catch (InvalidOperationException e)
         {

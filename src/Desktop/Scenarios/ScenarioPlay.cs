@@ -1,3 +1,4 @@
+using System.Globalization;
 using Feria.Ar.Camera;
 using Feria.Ar.Scripting;
 using Feria.Engine.Hosting;
@@ -15,6 +16,7 @@ public sealed class ScenarioPlay
     private readonly ArDriver _driver;
     private readonly ScenarioContext _context;
     private readonly List<string> _failures = [];
+    private readonly Dictionary<string, ScenarioStep> _captures = [];
     private readonly double _start;
     private int _expectations;
     private int _next;
@@ -26,6 +28,7 @@ public sealed class ScenarioPlay
         _driver = new ArDriver(runtime);
         _context = new ScenarioContext(runtime, _driver, camera);
         _start = runtime.Clock.Time;
+        runtime.Capture.Finished += CaptureFinished;
     }
 
     /// <summary>True once the frame time has reached the scenario's end.</summary>
@@ -44,9 +47,28 @@ public sealed class ScenarioPlay
             var step = _scenario.Steps[_next++];
             _expectations += step.Expectations;
             _failures.AddRange(RunStep(step));
+            if (step is CaptureStep capture) _captures[_runtime.Capture.Resolve(capture.File)] = step;
         }
         IsOver = elapsed >= _scenario.Until;
+        if (IsOver) End(elapsed);
         return IsOver;
+    }
+
+    // A capture that was asked for and never written is a step that could not be done: the frame that would have
+    // taken it never came, because a slow frame carried the run past its end.
+    private void End(double elapsed)
+    {
+        _runtime.Capture.Finished -= CaptureFinished;
+        foreach (var step in _captures.Values.OrderBy(s => s.Index))
+            _failures.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{step}: it was not taken: the run ended at {elapsed:0.###} s, before the frame that would have taken it."));
+        _captures.Clear();
+    }
+
+    private void CaptureFinished(string path, string? problem)
+    {
+        if (!_captures.Remove(path, out var step) || problem is null) return;
+        _failures.Add($"{step}: it could not be written: {problem}");
     }
 
     private List<string> RunStep(ScenarioStep step)

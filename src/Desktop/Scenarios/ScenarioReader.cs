@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Feria.Ar.Tracking;
+using Feria.Engine.Text;
 
 namespace Feria.Desktop.Scenarios;
 
@@ -39,7 +40,7 @@ public static class ScenarioReader
         }
         catch (JsonException e)
         {
-            throw new ScenarioException($"{file}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+            throw new ScenarioException($"{file}: not valid JSON (line {e.LineNumber + 1}): {JsonFailureText.Reason(e)}", e);
         }
         using (document)
         {

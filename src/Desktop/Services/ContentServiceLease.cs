@@ -11,6 +11,9 @@ public sealed class ContentServiceLease(string baseAddress, IAsyncDisposable? em
     /// <summary>Why the service may not be there (it did not answer at start), or null.</summary>
     public string? Warning { get; init; }
 
+    /// <summary>Where an embedded service logs, to be attached to the app's log once the app runs; null for another service.</summary>
+    public EngineLogBridge? Log { get; init; }
+
     /// <summary>The lease for a synchronous scope.</summary>
     public LeaseScope AsDisposable() => new(this);
 

@@ -18,7 +18,7 @@ public static class DemoPoster
 
     /// <summary>
     /// The first demo logo, centred on the wall, as wide as the scan scene's logo surface at the target's resting
-    /// place (0.6 wide at 2 in front of a 60-degree view: 6/13 of the frame's width), so the stand sits on the poster.
+    /// place (1 wide at 3.33 in front of a 60-degree view: 6/13 of the frame's width), so the stand sits on the poster.
     /// </summary>
     public static CameraFrame Frame() => Frame(DemoCatalogue.Logos()[0]);
 

@@ -1,7 +1,6 @@
 using Feria.Engine.Window.Hosting;
 using Feria.Engine.Window.Input;
 using Feria.Engine.Window.Overlay;
-using Feria.Server.Catalogue;
 using Feria.Vision.Live.Camera;
 using Feria.Vision.Live.Cloud;
 using Feria.Vision.Live.Hall;
@@ -10,8 +9,8 @@ using Feria.Vision.Live.Driver;
 namespace Feria.Desktop.Window;
 
 /// <summary>
-/// The visitor's camera in the window: the virtual fair hall hung with the demo exhibitors' logo posters, seen by a
-/// phone the keys steer. Its frames go to the content service's recognition routes while recognition is on, and a
+/// The visitor's camera in the window: the virtual fair hall hung with the logo posters of every exhibitor the
+/// recognition service knows (their registered pictures, fetched at start), seen by a phone the keys steer. Its frames go to the content service's recognition routes while recognition is on, and a
 /// recognised logo is tracked frame by frame, so that pointing the phone at a poster brings up the stand.
 /// </summary>
 public sealed class VirtualFairCamera : IDisposable
@@ -28,11 +27,23 @@ public sealed class VirtualFairCamera : IDisposable
     private LiveArDriver? _driver;
 
     /// <param name="recognitionBase">The recognition service's base address (the content service's own).</param>
-    public VirtualFairCamera(string recognitionBase)
+    /// <param name="warn">Where posters that could not be hung, or a service that could not be asked, are reported.</param>
+    public VirtualFairCamera(string recognitionBase, Action<string>? warn = null)
     {
-        Hall = new VirtualHall([.. DemoCatalogue.Logos().Select(logo => new HallPoster(logo.Name, logo.Png))]);
-        Source = new VirtualHallCameraSource(Hall);
         _recognition = new RecognitionServiceClient(recognitionBase);
+        IReadOnlyList<HallPoster> posters;
+        try
+        {
+            posters = ServicePosters.LoadAsync(_recognition, warn).GetAwaiter().GetResult();
+        }
+        catch (RecognitionServiceException e)
+        {
+            // The hall still opens, with its sign and QR codes; recognition says the same when it is asked.
+            warn?.Invoke($"The hall has no posters: {e.Message}");
+            posters = [];
+        }
+        Hall = new VirtualHall(posters);
+        Source = new VirtualHallCameraSource(Hall);
     }
 
     public VirtualHall Hall { get; }
@@ -64,6 +75,8 @@ public sealed class VirtualFairCamera : IDisposable
             Turn: Axis(keys.IsDown(Key.E), keys.IsDown(Key.Q)),
             Zoom: Axis(keys.IsDown(Key.Plus), keys.IsDown(Key.Minus)));
         Source.Phone.Steer(steering, host.Runtime.Clock.FrameTime);
+        // The hall is drawn at the window's size, so the picture on screen is sharp.
+        Source.RequestFrameSize(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         if (keys.WheelMove != 0) Source.Phone.Zoom(keys.WheelMove);
     }
 

@@ -1,5 +1,6 @@
 using Feria.Ar.Camera;
 using Feria.Desktop.Scenarios;
+using Feria.Desktop.Services;
 using Feria.Desktop.Settings;
 
 namespace Feria.Desktop.Window;
@@ -8,10 +9,12 @@ namespace Feria.Desktop.Window;
 public static class WindowedRun
 {
     /// <summary>The app for the visitor: the phone in the virtual fair hall, steered with the keys.</summary>
-    public static void Run(FeriaSettings settings, string contentBase, TextWriter output)
+    /// <param name="serviceLog">The embedded content service's log, written into the app's log.</param>
+    public static void Run(FeriaSettings settings, string contentBase, TextWriter output, EngineLogBridge? serviceLog = null)
     {
         using var camera = new VirtualFairCamera(contentBase);
         using var window = new AppWindow(settings, contentBase, camera.Source, scripted: false, moreKeys: VirtualFairCamera.KeyHelp);
+        serviceLog?.Attach(window.Runtime.Log);
         camera.Attach(window);
         output.WriteLine($"Feria is open: content service {contentBase}. F1 lists the keys.");
         while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window)) window.RunFrame();
@@ -19,19 +22,19 @@ public static class WindowedRun
     }
 
     /// <summary>Plays <paramref name="scenario"/> in the window, so that its captures are the frames drawn.</summary>
-    public static ScenarioOutcome Play(FeriaSettings settings, Scenario scenario, string contentBase)
+    public static ScenarioOutcome Play(FeriaSettings settings, Scenario scenario, string contentBase, EngineLogBridge? serviceLog = null)
     {
         using var camera = new StillCameraSource(DemoPoster.Frame());
         using var window = new AppWindow(settings, contentBase, camera, scripted: true);
+        serviceLog?.Attach(window.Runtime.Log);
         var play = new ScenarioPlay(window.Runtime, camera, scenario);
         while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window))
         {
             window.RunFrame();
             if (play.AfterFrame()) break;
         }
+        // A capture asked for in the last frame is not taken, as in a headless run: the play reports it as failed.
         CaptureLastFrame(settings, window);
-        // A capture asked for by the last step is written at the end of one more frame.
-        if (window.Runtime.Capture.HasPending) window.RunFrame();
         return play.Outcome;
     }
 

@@ -74,20 +74,43 @@ public sealed class Log : IDisposable
     internal static string ForConsole(string text) =>
         text.Length <= ConsoleLineLimit ? text : $"{text[..ConsoleLineLimit]}… ({text.Length - ConsoleLineLimit} more characters in the log file)";
 
+    // Runs of plain text are copied whole and a run of one control character is written once with its length, so
+    // escaping a body of a hundred megabytes of NUL bytes costs about as much as copying it.
     internal static string EscapeControls(string text)
     {
-        var clean = true;
-        foreach (var c in text)
-            if (IsEscaped(c)) { clean = false; break; }
-        if (clean) return text;
-        var escaped = new System.Text.StringBuilder(text.Length + 16);
-        foreach (var c in text)
-            if (IsEscaped(c)) escaped.Append("\\u").Append(((int)c).ToString("x4"));
-            else escaped.Append(c);
+        var rest = text.AsSpan();
+        var first = rest.IndexOfAny(Escaped);
+        if (first < 0) return text;
+        var escaped = new System.Text.StringBuilder(Math.Min(text.Length + 16, 4096));
+        while (rest.Length > 0)
+        {
+            var at = rest.IndexOfAny(Escaped);
+            if (at < 0)
+            {
+                escaped.Append(rest);
+                break;
+            }
+            escaped.Append(rest[..at]);
+            var c = rest[at];
+            var run = rest[at..].IndexOfAnyExcept(c);
+            if (run < 0) run = rest.Length - at;
+            if (run >= RunWritten) escaped.Append(EscapeOf(c)).Append('×').Append(run);
+            else for (var i = 0; i < run; i++) escaped.Append(EscapeOf(c));
+            rest = rest[(at + run)..];
+        }
         return escaped.ToString();
     }
 
-    private static bool IsEscaped(char c) => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
+    /// <summary>A run of this many of one control character or more is written once, followed by "×" and its length.</summary>
+    public const int RunWritten = 4;
+
+    private static string EscapeOf(char c) => c < EscapesBelow.Length ? EscapesBelow[c] : "\\u" + ((int)c).ToString("x4");
+
+    private static readonly string[] EscapesBelow = [.. Enumerable.Range(0, 0xA0).Select(c => "\\u" + c.ToString("x4"))];
+
+    // Control characters but the line feed and the tab, and the Unicode line and paragraph separators.
+    private static readonly System.Buffers.SearchValues<char> Escaped = System.Buffers.SearchValues.Create(
+        [.. Enumerable.Range(0, 0x10000).Select(c => (char)c).Where(c => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029'))]);
 
     public void Dispose()
     {

@@ -18,6 +18,9 @@ public sealed class ScreenCapture(Log log, string? folder = null)
 
     public bool HasPending => _pending.Count > 0;
 
+    /// <summary>Told of each capture once it is done: its path, and null when it was written or else why it was not.</summary>
+    public event Action<string, string?>? Finished;
+
     /// <summary>Where a capture asked for with <paramref name="path"/> is written.</summary>
     public string Resolve(string path) =>
         folder is null || Path.IsPathRooted(path) ? Path.GetFullPath(path) : Path.GetFullPath(Path.Combine(folder, path));
@@ -35,6 +38,7 @@ public sealed class ScreenCapture(Log log, string? folder = null)
         catch (Exception e)
         {
             log.Failure(e, "screen capture");
+            foreach (var path in paths) Finished?.Invoke(path, "the frame could not be encoded: " + e.Message);
             return;
         }
         foreach (var path in paths)
@@ -46,7 +50,10 @@ public sealed class ScreenCapture(Log log, string? folder = null)
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"The screen capture could not be written to '{path}': {e.Message}");
+                Finished?.Invoke(path, e.Message);
+                continue;
             }
+            Finished?.Invoke(path, null);
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class AssetLibrary
         }
         catch (System.Text.Json.JsonException e)
         {
-            throw new SceneFileException($"{file}: the build list is not a JSON array of file names: {e.Message}", e);
+            throw new SceneFileException($"{file}: the build list is not a JSON array of file names: {Feria.Engine.Text.JsonFailureText.ReasonAndPlace(e)}", e);
         }
     }
 

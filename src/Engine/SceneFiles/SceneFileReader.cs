@@ -6,6 +6,7 @@ using System.Text.Json;
 using Feria.Engine.Graphics;
 using Feria.Engine.Scenes;
 using Feria.Engine.Ui;
+using Feria.Engine.Text;
 
 namespace Feria.Engine.SceneFiles;
 
@@ -66,7 +67,7 @@ internal sealed class SceneFileReader
         }
         catch (JsonException e)
         {
-            throw new SceneFileException($"{file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
+            throw new SceneFileException($"{file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {JsonFailureText.Reason(e)}", e);
         }
         progress?.Invoke(0.5);
         using (document)
@@ -120,7 +121,7 @@ internal sealed class SceneFileReader
         }
         catch (JsonException e)
         {
-            throw new SceneFileException($"{part._file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}", e);
+            throw new SceneFileException($"{part._file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {JsonFailureText.Reason(e)}", e);
         }
     }
 

@@ -109,7 +109,9 @@ public sealed class ContentServer : IAsyncDisposable
             ApplicationName = "feria-server",
             ContentRootPath = data?.Root ?? AppContext.BaseDirectory,
         });
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(options.LogLevel);
+        if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
         var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {
@@ -146,6 +148,7 @@ public sealed class ContentServer : IAsyncDisposable
         // The routes ask for the recognition service the targets keep in line with the catalogue.
         builder.Services.AddTransient(services => services.GetRequiredService<RecognitionTargets>().Current());
         builder.Services.AddSingleton<CatalogueChanges>();
+        builder.Services.AddHostedService<RecognitionSync>();
         builder.Services.AddHostedService<CatalogueWatch>();
         builder.Services.AddHostedService<PostLinkPurge>();
         if (store is SqliteContentStore sqlite)

@@ -24,8 +24,11 @@ public sealed record ContentServerOptions
     /// <summary>The app's package identifier that the store listing page knows.</summary>
     public string StoreAppId { get; init; } = "mx.feria.virtual";
 
-    /// <summary>The least important log level written to the console; the embedded service keeps quiet.</summary>
+    /// <summary>The least important log level written; the embedded service keeps quiet.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Where the service logs: this provider instead of the console (`feria` bridges it into the app's log).</summary>
+    public ILoggerProvider? LogTo { get; init; }
 
     /// <summary>Largest request body accepted; the target form needs well under a kilobyte.</summary>
     public long MaxRequestBodyBytes { get; init; } = 16 * 1024;

@@ -1,12 +1,16 @@
-using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 
 namespace Feria.Server.Portal;
 
 /// <summary>Escaping for the portal's server-rendered HTML: every value from outside goes through <see cref="E"/>.</summary>
 internal static class Html
 {
+    // Letters of every script stay as they are (the pages are UTF-8); what matters to HTML is escaped.
+    private static readonly HtmlEncoder Encoder = HtmlEncoder.Create(UnicodeRanges.All);
+
     /// <summary>Text or attribute value, with &lt; &gt; &amp; and both quotes escaped.</summary>
-    public static string E(string? text) => WebUtility.HtmlEncode(text ?? "");
+    public static string E(string? text) => Encoder.Encode(text ?? "");
 
     /// <summary>A hidden field with the antiforgery token, for every form.</summary>
     public static string Token(string token) => $"""<input type="hidden" name="{PortalSetup.AntiforgeryField}" value="{E(token)}">""";

@@ -30,7 +30,9 @@ public sealed class LogoQuality(RecognitionTargets targets, IContentStore store)
         if (logos.FirstOrDefault(l => l.Exhibitor.TargetId == exhibitor.TargetId && l.Exhibitor.Logo == exhibitor.Logo) is not { } own) return null;
         var others = logos.Where(l => l.Exhibitor.TargetId != exhibitor.TargetId)
             .OrderBy(l => l.Exhibitor.Name, StringComparer.CurrentCulture).ToList();
-        var key = exhibitor.TargetId + "|" + exhibitor.Logo + "|" + string.Join(",", others.Select(o => o.Exhibitor.TargetId + ":" + o.Exhibitor.Logo));
+        // The recognition targets are synced in the background: a report made before they follow the catalogue is made again after.
+        var key = targets.Current().Version + "|" + exhibitor.TargetId + "|" + exhibitor.Logo + "|" +
+                  string.Join(",", others.Select(o => o.Exhibitor.TargetId + ":" + o.Exhibitor.Logo));
         if (_reports.TryGetValue(key, out var known)) return known;
         var report = Compute(exhibitor, own.Logo, others);
         if (_reports.Count > 1000) _reports.Clear();

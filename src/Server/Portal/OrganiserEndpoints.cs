@@ -83,7 +83,7 @@ public static class OrganiserEndpoints
         store.AddExhibitor(new Exhibitor(target, name, metadata.Length == 0 ? null : metadata, "", "", "", "", "", "", "", "", "", ""));
         if (hash is not null && !store.AddAccount(email, hash, AccountRole.Exhibitor, target, clock.GetUtcNow()))
             return PortalResults.Page(NewExhibitorPage(context, [$"Correo: ya hay una cuenta con «{email}». El expositor se creó sin cuenta."], values), StatusCodes.Status409Conflict);
-        targets.Sync();
+        targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), "expositor");
     }
 

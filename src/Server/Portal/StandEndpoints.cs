@@ -44,18 +44,18 @@ public static class StandEndpoints
             UrlYouTube = values["youtube"], UrlWeb = values["web"], Email = values["email"], Phone = values["phone"],
         };
         if (!store.UpdateExhibitor(updated, [])) return PortalResults.NotFound(context, user);
-        targets.Sync();
+        targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), "datos");
     }
 
     public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, "logo", "el logotipo", "logo",
+        SavePicture(target, context, store, quality, targets, clock, "logo", "Logotipo", "logo",
             (e, picture) => e with { Logo = picture });
 
     public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, "stand", "la imagen del stand", "imagen",
+        SavePicture(target, context, store, quality, targets, clock, "stand", "Imagen del stand", "imagen",
             (e, picture) => e with { StandPicture = picture });
 
     public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
@@ -66,7 +66,7 @@ public static class StandEndpoints
         if (form is null) return PortalResults.Refused(context, user, problem!, status);
         var name = form.Text("name");
         var code = form.Text("code");
-        var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), "el producto", context.RequestAborted);
+        var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), "Producto", context.RequestAborted);
         var refusal = ProductNameProblem(name)
             ?? (code.Length > 0 && CatalogueRules.ProductId(code) is { } codeProblem ? "Código: " + codeProblem.SpanishReason + "." : null)
             ?? (CatalogueRules.AnotherProduct(stand.Products.Count) is { } countProblem ? "Productos: " + countProblem.SpanishReason + "." : null)
@@ -93,7 +93,7 @@ public static class StandEndpoints
         var file = form.File("picture");
         byte[]? bytes = null;
         string? pictureProblem = null;
-        if (file is not null) (bytes, pictureProblem) = await PortalPictures.ReadAsync(file, "el producto", context.RequestAborted);
+        if (file is not null) (bytes, pictureProblem) = await PortalPictures.ReadAsync(file, "Producto", context.RequestAborted);
         if ((ProductNameProblem(name) ?? pictureProblem) is { } refusal)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
         var picture = bytes is null ? null : MediaLibrary.Prepare("product", bytes);
@@ -142,7 +142,7 @@ public static class StandEndpoints
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
         var picture = MediaLibrary.Prepare(kind, bytes!);
         if (!store.UpdateExhibitor(change(stand.Exhibitor, picture.Name), [picture])) return PortalResults.NotFound(context, user);
-        if (kind == "logo") targets.Sync();
+        if (kind == "logo") targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 

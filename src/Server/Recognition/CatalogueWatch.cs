@@ -5,8 +5,8 @@ namespace Feria.Server.Recognition;
 
 /// <summary>
 /// Keeps this instance in step with the store: a few times a second it looks whether the catalogue changed,
-/// and when it did, resyncs the recognition targets and forgets the cached pictures and stand documents. Changes made through any
-/// instance or admin command reach this one well within two seconds.
+/// and when it did, forgets the cached pictures and stand documents and tells the recognition targets, which <see cref="RecognitionSync"/>
+/// then brings in line. Changes made through any instance or admin command reach this one well within two seconds.
 /// </summary>
 internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTargets targets, PictureCache pictures, StandDocumentCache documents,
     TimeProvider clock,
@@ -27,14 +27,13 @@ internal sealed class CatalogueWatch(CatalogueChanges changes, RecognitionTarget
                     if (!changes.Changed()) continue;
                     pictures.Clear();
                     documents.Clear();
-                    var (added, removed) = targets.Sync();
-                    if (added + removed > 0) log.LogInformation("Catalogue changed: {Added} targets added, {Removed} removed", added, removed);
+                    targets.Changed();
                     _failing = false;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // Once per spell of failures, not four times a second while the database is away.
-                    if (!_failing) log.LogWarning(e, "Could not bring the recognition targets in line with the catalogue");
+                    if (!_failing) log.LogWarning(e, "Could not look whether the catalogue changed");
                     _failing = true;
                 }
             }

@@ -1,21 +1,31 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Feria.Vision.Service;
 
 namespace Feria.Server.Recognition;
 
 /// <summary>
 /// The recognition service's targets: one per exhibitor of the catalogue, its logo as the picture. Brought in line
-/// with the catalogue at start and whenever the catalogue changes (see <see cref="CatalogueWatch"/>), never on a
-/// request's thread. An entry that recognition cannot take is logged and left out; the others are registered.
+/// with the catalogue at start and then by <see cref="RecognitionSync"/> in the background, once for every time that
+/// someone says the catalogue changed (<see cref="Changed"/>: the <see cref="CatalogueWatch"/>, or whatever changed it
+/// in this process), never on a request's thread; queries go on meanwhile with the targets as they were. An entry
+/// that recognition cannot take is logged and left out; the others are registered.
 /// </summary>
 public sealed class RecognitionTargets(CatalogueTargets catalogue, ILogger<RecognitionTargets> log)
 {
     private readonly Lock _gate = new();
+    private readonly Channel<bool> _changes = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
 
     public RecognitionService Service { get; } = new();
 
     /// <summary>Whether the targets have been loaded from the catalogue at least once.</summary>
     public bool Loaded { get; private set; }
+
+    /// <summary>Says the catalogue may have changed: the background sync runs once more, however often this is called before it starts.</summary>
+    public void Changed() => _changes.Writer.TryWrite(true);
+
+    /// <summary>Waits until <see cref="Changed"/> has been called since the last wait.</summary>
+    public ValueTask<bool> WaitForChangeAsync(CancellationToken cancel) => _changes.Reader.ReadAsync(cancel);
 
     /// <summary>The service as last synced with the catalogue.</summary>
     public RecognitionService Current() => Service;

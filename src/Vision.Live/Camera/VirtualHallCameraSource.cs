@@ -16,7 +16,11 @@ public sealed class VirtualHallCameraSource : CameraSource
     public const double DefaultFieldOfView = 60;
     public const double DefaultFramesPerSecond = 30;
 
+    /// <summary>The longest side a frame is drawn at, whatever size is asked for.</summary>
+    public const int MaxFrameSide = 1600;
+
     private readonly bool _ownsHall;
+    private volatile CameraModel _camera;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<CameraFrame, PhoneCameraPose> _poses = new();
     private int _frameNumber;
 
@@ -27,7 +31,7 @@ public sealed class VirtualHallCameraSource : CameraSource
     {
         _ownsHall = hall is null;
         Hall = hall ?? new VirtualHall();
-        Camera = new CameraModel(width, height, verticalFieldOfView);
+        _camera = new CameraModel(width, height, verticalFieldOfView);
         Phone = Hall.CreatePhone();
     }
 
@@ -35,8 +39,22 @@ public sealed class VirtualHallCameraSource : CameraSource
 
     public VirtualPhoneCamera Phone { get; }
 
-    /// <summary>The lens the frames are drawn through: frame size and vertical field of view.</summary>
-    public CameraModel Camera { get; }
+    /// <summary>The lens the frames are drawn through now: frame size and vertical field of view.</summary>
+    public CameraModel Camera => _camera;
+
+    /// <summary>
+    /// Draws the next frames at this size (at most <see cref="MaxFrameSide"/> a side, proportions kept), with the same
+    /// vertical field of view: a window asks for its own size, so the hall it shows is sharp. Recognition and tracking
+    /// take their own smaller copies of the frames.
+    /// </summary>
+    public void RequestFrameSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var shrink = Math.Min(1.0, (double)MaxFrameSide / Math.Max(width, height));
+        int w = Math.Max(1, (int)Math.Round(width * shrink)), h = Math.Max(1, (int)Math.Round(height * shrink));
+        var current = _camera;
+        if (current.FrameWidth != w || current.FrameHeight != h) _camera = new CameraModel(w, h, VerticalFieldOfView);
+    }
 
     /// <summary>The pose <paramref name="frame"/> was drawn at, or null for a frame of another source.</summary>
     public PhoneCameraPose? PoseOf(CameraFrame frame) => _poses.TryGetValue(frame, out var pose) ? pose : null;
@@ -44,7 +62,7 @@ public sealed class VirtualHallCameraSource : CameraSource
     protected override CameraFrame? NextFrame(TimeSpan time)
     {
         var pose = Phone.Pose;
-        using var canvas = Hall.RenderMat(pose, Camera, Torch, Interlocked.Increment(ref _frameNumber));
+        using var canvas = Hall.RenderMat(pose, _camera, Torch, Interlocked.Increment(ref _frameNumber));
         var frame = CameraFrames.FromMat(canvas, time);
         _poses.AddOrUpdate(frame, pose);
         return frame;

@@ -50,6 +50,23 @@ public sealed class RecognitionServiceClient : IDisposable
         return answer;
     }
 
+    /// <summary>Every target the service has registered.</summary>
+    /// <exception cref="RecognitionServiceException">No answer came, or the service answered something else.</exception>
+    public async Task<TargetList> TargetsAsync(CancellationToken cancel = default)
+    {
+        var bytes = await SendAsync(HttpMethod.Get, RecognitionRoutes.TargetsPath, null, allowNotFound: false, AnswerBodyLimit, cancel).ConfigureAwait(false);
+        try
+        {
+            return JsonSerializer.Deserialize(bytes!, RecognitionJsonContext.Default.TargetList) is { Targets: not null } list
+                ? list
+                : throw new RecognitionServiceException("The recognition service answered with no target list.", 200);
+        }
+        catch (JsonException e)
+        {
+            throw new RecognitionServiceException("The recognition service answered with something that is not a target list.", 200, e);
+        }
+    }
+
     /// <summary>The picture a target was registered with, or null when the service has no such target.</summary>
     public Task<byte[]?> TargetPictureAsync(string uniqueTargetId, CancellationToken cancel = default) =>
         SendAsync(HttpMethod.Get, RecognitionRoutes.PicturePath(uniqueTargetId), null, allowNotFound: true, PictureBodyLimit, cancel);

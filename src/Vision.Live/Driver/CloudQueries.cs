@@ -13,7 +13,10 @@ namespace Feria.Vision.Live.Driver;
 /// Cloud recognition's side of the live driver: while recognition is ready and on, sends the newest camera frame
 /// (shrunk, JPEG) to the recognition service, one request at a time, and hands a match to recognition as a new
 /// result, unless that target is being tracked. The request's state is the target search's in-flight flag.
-/// Everything but the request itself runs on the main thread.
+/// Queries are paced: at most ten a second, and while no target is tracked only when the picture has changed
+/// noticeably since the last frame sent (or a while has passed), so that a phone held still costs almost nothing; a
+/// logo coming into view changes the picture, so it is sent at once. Everything but the request itself runs on the
+/// main thread.
 /// </summary>
 internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictures pictures, LiveArOptions options, Log log)
 {
@@ -21,6 +24,8 @@ internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictu
     private Task<Answer>? _inFlight;
     private CloudTargetSearch? _flagged;
     private CameraFrame? _lastSent;
+    private PictureSignature? _lastSentPicture;
+    private TimeSpan? _lastSentAt;
     private int _generation;
     private int _failures;
     private TimeSpan _nextAllowed;
@@ -35,12 +40,16 @@ internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictu
 
     public bool IsInFlight => _inFlight is not null;
 
+    /// <summary>Frames not sent because the picture had not changed since the last one sent.</summary>
+    public int Unchanged { get; private set; }
+
     /// <summary>The scene changed: its search is gone, and an answer still on its way is for nobody.</summary>
     public void Forget()
     {
         _generation++;
         _flagged = null;
         _lastSent = null;
+        _lastSentPicture = null;
     }
 
     public void Pump(CloudRecognition? recognition, ImageTracker tracker, CameraFrame? frame)
@@ -56,8 +65,23 @@ internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictu
         }
         if (recognition is not { IsInitialised: true, IsOn: true } || !tracker.IsActive || recognition.TargetSearch is not { } search) return;
         if (frame is null || ReferenceEquals(frame, _lastSent) || _clock.Elapsed < _nextAllowed) return;
+        var sinceSent = _lastSentAt is { } at ? _clock.Elapsed - at : TimeSpan.MaxValue;
+        if (sinceSent < options.LeastTimeBetweenQueries) return;
+        PictureSignature? picture = null;
+        if (options.PictureChangeToQuery > 0 && !AnyTracked(tracker))
+        {
+            picture = PictureSignature.Of(frame);
+            bool unchanged = _lastSentPicture is not null && picture.DifferenceFrom(_lastSentPicture) <= options.PictureChangeToQuery;
+            if (unchanged && sinceSent < options.UnchangedPictureQueriedAgainAfter)
+            {
+                Unchanged++;
+                return;
+            }
+        }
 
         _lastSent = frame;
+        _lastSentPicture = picture;
+        _lastSentAt = _clock.Elapsed;
         Sent++;
         search.RequestStarted();
         _flagged = search;
@@ -118,6 +142,10 @@ internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictu
         pictures.Get(match.UniqueTargetId);
         if (recognition.Deliver(result)) Delivered++;
     }
+
+    /// <summary>Whether the tracker holds any target: then something is recognised, and the picture changing tells nothing.</summary>
+    private static bool AnyTracked(ImageTracker tracker) =>
+        tracker.TargetSearch.EnabledTargets.Any(t => !t.IsRemoved && t.Result is not null && t.Status != TrackingStatus.NoPose);
 
     /// <summary>Whether a target with this identifier is assigned to an image target that the tracker holds in any way.</summary>
     private static bool IsTracked(ImageTracker tracker, string uniqueTargetId) =>

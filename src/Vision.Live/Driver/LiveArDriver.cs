@@ -53,8 +53,17 @@ public sealed class LiveArDriver : IDisposable
 
     public bool IsQueryInFlight => _queries?.IsInFlight ?? false;
 
+    /// <summary>New frames not sent because the picture had not changed noticeably since the last one sent.</summary>
+    public int FramesLeftUnsent => _queries?.Unchanged ?? 0;
+
     /// <summary>What the tracker made of the latest frame it tracked <paramref name="target"/> in; corners in that camera frame's pixels.</summary>
     public TrackingResult? LatestTracking(ImageTarget target) => _tracking.Latest(target);
+
+    /// <summary>The steadied corners that <paramref name="target"/>'s pose was last placed from, in camera frame pixels.</summary>
+    public Geometry.Quad? PlacedCorners(ImageTarget target) => _tracking.PlacedCorners(target);
+
+    /// <summary>Whether a camera frame is being tracked on the worker thread now.</summary>
+    public bool IsTrackingBusy => _tracking.IsBusy;
 
 
     public void Pump()

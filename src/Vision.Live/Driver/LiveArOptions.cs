@@ -11,6 +11,19 @@ public sealed record LiveArOptions
     /// <summary>Time after an answer before the next frame is sent; zero sends the next new frame at once.</summary>
     public TimeSpan PauseBetweenQueries { get; init; } = TimeSpan.Zero;
 
+    /// <summary>Least time from one query sent to the next: at most ten a second.</summary>
+    public TimeSpan LeastTimeBetweenQueries { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// While no target is tracked, a frame is sent only when its picture differs from the one last sent by more than
+    /// this (the mean brightness change of a coarse grid, in levels of 255): the same picture would get the same answer.
+    /// Zero sends every new frame.
+    /// </summary>
+    public double PictureChangeToQuery { get; init; } = 3;
+
+    /// <summary>An unchanged picture is sent again after this long all the same, in case the service's targets changed.</summary>
+    public TimeSpan UnchangedPictureQueriedAgainAfter { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Time after a failed query before the next; it doubles with every failure in a row, up to <see cref="LongestRetry"/>.</summary>
     public TimeSpan RetryAfterFailure { get; init; } = TimeSpan.FromSeconds(1);
 

@@ -43,6 +43,7 @@ public sealed class VirtualHall : IDisposable
         ["https://feria.example/registro", "https://feria.example/plano", "https://feria.example/expositores"];
 
     private const int NoiseFields = 8;
+    private const int NoiseTile = 256;
 
     private readonly List<DrawnItem> _drawn = [];
     private readonly Dictionary<(int Width, int Height), Mat[]> _noise = [];
@@ -217,27 +218,38 @@ public sealed class VirtualHall : IDisposable
         return c.Max(p => p.X) >= 0 && c.Min(p => p.X) <= camera.FrameWidth && c.Max(p => p.Y) >= 0 && c.Min(p => p.Y) <= camera.FrameHeight;
     }
 
-    /// <summary>Adds one of a few stored fields of sensor noise, chosen by the seed: drawing new noise for every frame would take longer than the rest of the frame.</summary>
+    /// <summary>
+    /// Adds one of a few stored fields of sensor noise, chosen by the seed, tiled over the frame: drawing new noise for
+    /// every frame would take longer than the rest of the frame, and tiles serve frames of any size.
+    /// </summary>
     private void AddNoise(Mat canvas, int seed)
     {
-        var size = canvas.Size();
         Mat[] bank;
         lock (_noise)
         {
-            if (!_noise.TryGetValue((size.Width, size.Height), out bank!))
+            if (!_noise.TryGetValue((NoiseTile, NoiseTile), out bank!))
             {
                 bank = new Mat[NoiseFields];
                 for (int i = 0; i < bank.Length; i++)
                 {
-                    bank[i] = new Mat(size, MatType.CV_16SC3);
+                    bank[i] = new Mat(new Size(NoiseTile, NoiseTile), MatType.CV_16SC3);
                     new RNG((ulong)i + 1).Fill(bank[i], DistributionType.Normal, InputArray.Create(new[] { 0.0 }), InputArray.Create(new[] { NoiseSigma }));
                 }
-                _noise[(size.Width, size.Height)] = bank;
+                _noise[(NoiseTile, NoiseTile)] = bank;
             }
         }
+        var field = bank[(int)((uint)seed % NoiseFields)];
         using var wide = new Mat();
         canvas.ConvertTo(wide, MatType.CV_16SC3);
-        Cv2.Add(wide, bank[(int)((uint)seed % NoiseFields)], wide);
+        int rows = wide.Rows, cols = wide.Cols;
+        for (int y = 0; y < rows; y += NoiseTile)
+            for (int x = 0; x < cols; x += NoiseTile)
+            {
+                var part = new Rect(x, y, Math.Min(NoiseTile, cols - x), Math.Min(NoiseTile, rows - y));
+                using var into = new Mat(wide, part);
+                using var noise = new Mat(field, new Rect(0, 0, part.Width, part.Height));
+                Cv2.Add(into, noise, into);
+            }
         wide.ConvertTo(canvas, MatType.CV_8UC3);
     }
 

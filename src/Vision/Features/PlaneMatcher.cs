@@ -54,6 +54,27 @@ internal static class PlaneMatcher
             if (!bestByTargetPoint.TryGetValue(best.Index, out var held) || best.Distance < held.Distance)
                 bestByTargetPoint[best.Index] = (f, best.Distance);
         }
+        return FitPairs(bestByTargetPoint, target, targetWidth, targetHeight, frame, frameWidth, frameHeight, minimumInliers);
+    }
+
+    /// <summary>
+    /// Finds a target picture in a frame from pairs already found elsewhere (a frame descriptor and the target
+    /// descriptor nearest to it in an index), skipping the search for neighbours: one frame point per target point,
+    /// then RANSAC and the guided refit as in <see cref="Match"/>.
+    /// </summary>
+    public static PlaneMatch? MatchPairs(PlaneFeatures target, float targetWidth, float targetHeight,
+        PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers, IEnumerable<(int Frame, int Target, int Distance)> pairs)
+    {
+        var bestByTargetPoint = new Dictionary<int, (int Frame, int Distance)>();
+        foreach (var (f, t, distance) in pairs)
+            if (!bestByTargetPoint.TryGetValue(t, out var held) || distance < held.Distance)
+                bestByTargetPoint[t] = (f, distance);
+        return FitPairs(bestByTargetPoint, target, targetWidth, targetHeight, frame, frameWidth, frameHeight, minimumInliers);
+    }
+
+    private static PlaneMatch? FitPairs(Dictionary<int, (int Frame, int Distance)> bestByTargetPoint, PlaneFeatures target,
+        float targetWidth, float targetHeight, PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers)
+    {
         if (bestByTargetPoint.Count < Math.Max(MinimumGoodMatches, minimumInliers)) return null;
 
         var targetPoints = bestByTargetPoint.Keys.Select(t => target.Points[t]).ToArray();

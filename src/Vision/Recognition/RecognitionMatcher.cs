@@ -6,10 +6,11 @@ namespace Feria.Vision.Recognition;
 
 /// <summary>
 /// The recognition service's target database and query: finds which registered target a
-/// frame shows, if any. A shared descriptor index picks a few candidate targets; each is then
-/// verified with the ratio test and a RANSAC homography, and the one with most agreeing pairs
-/// wins if it passes the confidence bound. Safe to query from several threads while targets
-/// are added and removed.
+/// frame shows, if any. An index of visual words ranks the targets against the frame and picks a
+/// few candidates; each is then verified with the ratio test and a RANSAC homography, and the one
+/// with most agreeing pairs wins if it passes the confidence bound. Queries read the current index
+/// without locks, from any number of threads; registrations and removals build the next index
+/// and swap it in, so a query never waits for them.
 /// </summary>
 public sealed class RecognitionMatcher
 {
@@ -37,19 +38,26 @@ public sealed class RecognitionMatcher
 
     /// <summary>A candidate matched with this many inliers settles the query; the rest are not verified.</summary>
     public const int ConclusiveInliers = 40;
-    public const int MinimumVotes = 5;
 
-    private readonly object _gate = new();
-    private readonly List<RegisteredTarget> _targets = [];
-    private DescriptorIndex? _index;
+    /// <summary>Votes a target needs from the frame's descriptors before it is worth verifying.</summary>
+    public const int MinimumVotes = 4;
+
+    /// <summary>Candidates searched in full, best first, when the index's pairs verify none.</summary>
+    public const int CandidatesSearchedInFull = 1;
+
+    private readonly Lock _writeGate = new();
+    private volatile RecognitionIndex _index = RecognitionIndex.Empty;
 
     /// <summary>Lowest confidence a match may have: that of <see cref="MinimumInliers"/> inliers.</summary>
     public static double ConfidenceBound => ConfidenceOf(MinimumInliers);
 
-    public IReadOnlyList<RegisteredTarget> Targets
-    {
-        get { lock (_gate) return [.. _targets]; }
-    }
+    public IReadOnlyList<RegisteredTarget> Targets => _index.Targets;
+
+    /// <summary>How many targets are registered.</summary>
+    public int Count => _index.Count;
+
+    /// <summary>The index queries read now.</summary>
+    internal RecognitionIndex Index => _index;
 
     /// <exception cref="FormatException">The picture is not PNG or JPEG.</exception>
     /// <exception cref="ArgumentException">A target with the same unique identifier is registered.</exception>
@@ -58,25 +66,36 @@ public sealed class RecognitionMatcher
     /// <exception cref="ArgumentException">A target with the same unique identifier is registered.</exception>
     public RegisteredTarget Register(RegisteredTarget target)
     {
-        lock (_gate)
-        {
-            if (_targets.Any(t => t.UniqueId == target.UniqueId))
-                throw new ArgumentException($"a target with identifier {target.UniqueId} is already registered", nameof(target));
-            _targets.Add(target);
-            _index = null;
-        }
+        ArgumentNullException.ThrowIfNull(target);
+        Update([], [target]);
         return target;
     }
+
+    /// <summary>Registers several targets at once: one new index for all of them.</summary>
+    /// <exception cref="ArgumentException">A target's identifier is registered already, or given twice; then none is registered.</exception>
+    public void RegisterAll(IEnumerable<RegisteredTarget> targets) => Update([], [.. targets]);
 
     /// <summary>Removes the target with this identifier; false when there is none.</summary>
     public bool Remove(string uniqueId)
     {
-        lock (_gate)
+        lock (_writeGate)
         {
-            int removed = _targets.RemoveAll(t => t.UniqueId == uniqueId);
-            if (removed > 0) _index = null;
-            return removed > 0;
+            if (!_index.Contains(uniqueId)) return false;
+            _index = _index.With([uniqueId], []);
+            return true;
         }
+    }
+
+    /// <summary>
+    /// Removes some targets and adds others in one change. Queries meanwhile go on with the index as it was and see
+    /// the change all at once when it is done; changes are made one at a time.
+    /// </summary>
+    /// <exception cref="ArgumentException">An added identifier is registered and not removed, or given twice; then nothing changes.</exception>
+    public void Update(IReadOnlyCollection<string> removed, IReadOnlyList<RegisteredTarget> added)
+    {
+        ArgumentNullException.ThrowIfNull(removed);
+        ArgumentNullException.ThrowIfNull(added);
+        lock (_writeGate) _index = _index.With(removed, added);
     }
 
     /// <summary>The best match in a PNG or JPEG frame, or null when no registered target is seen.</summary>
@@ -98,8 +117,8 @@ public sealed class RecognitionMatcher
 
     private RecognitionMatch? Query(Mat gray)
     {
-        var index = CurrentIndex();
-        if (index.Targets.Count == 0) return null;
+        var index = _index;
+        if (index.Count == 0) return null;
 
         double scale = Math.Min(1.0, (double)QueryFrameSide / Math.Max(gray.Cols, gray.Rows));
         using var small = scale < 1 ? FrameMats.Resize(gray, scale) : null;
@@ -110,15 +129,28 @@ public sealed class RecognitionMatcher
 
         RegisteredTarget? bestTarget = null;
         PlaneMatch? best = null;
-        foreach (var candidate in index.Candidates(frame, CandidatesVerified, MinimumVotes))
+        bool Consider(RegisteredTarget candidate, PlaneMatch? match)
         {
-            var match = PlaneMatcher.Match(candidate.Features, candidate.Width, candidate.Height,
-                frame, picture.Cols, picture.Rows, MinimumInliers);
-            if (match is null || (best is not null && match.Inliers <= best.Inliers)) continue;
-            if (SpanOf(match, candidate) < MinimumSpan) continue;
-            best = match;
-            bestTarget = candidate;
-            if (match.Inliers >= ConclusiveInliers) break;
+            if (match is null || (best is not null && match.Inliers <= best.Inliers) || SpanOf(match, candidate) < MinimumSpan) return false;
+            (best, bestTarget) = (match, candidate);
+            return match.Inliers >= ConclusiveInliers;
+        }
+
+        // The index's own pairs settle most queries. When they settle none, the likeliest candidates are searched in
+        // full: a small view of a logo has few pairs, and some of them went to look-alike descriptors of other targets.
+        var candidates = index.Candidates(frame, CandidatesVerified, MinimumVotes);
+        foreach (var found in candidates)
+        {
+            var t = found.Target;
+            if (Consider(t, PlaneMatcher.MatchPairs(t.Features, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumInliers, found.Pairs))) break;
+        }
+        if (best is null)
+        {
+            foreach (var found in candidates.Take(CandidatesSearchedInFull))
+            {
+                var t = found.Target;
+                if (Consider(t, PlaneMatcher.Match(t.Features, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumInliers))) break;
+            }
         }
         if (best is null || bestTarget is null) return null;
 
@@ -131,10 +163,5 @@ public sealed class RecognitionMatcher
     {
         var hull = Cv2.ConvexHull(match.TargetPoints);
         return Cv2.ContourArea(hull) / ((double)target.Width * target.Height);
-    }
-
-    private DescriptorIndex CurrentIndex()
-    {
-        lock (_gate) return _index ??= new DescriptorIndex([.. _targets]);
     }
 }

@@ -35,7 +35,7 @@ public sealed class ImageTargetTracker : IDisposable
     public const int MinimumTrackedInliers = 25;
 
     /// <summary>Share of the target that must be inside the frame for <see cref="TrackingState.Tracked"/>.</summary>
-    public const double TrackedVisibleFraction = 0.6;
+    public const double TrackedVisibleFraction = 0.5;
 
     /// <summary>Below this share in view the target counts as gone.</summary>
     public const double MinimumVisibleFraction = 0.15;

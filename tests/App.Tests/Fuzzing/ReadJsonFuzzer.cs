@@ -2,6 +2,7 @@ using Feria.App.Stand;
 using Feria.App.Tests.Support;
 using Feria.Engine.Hosting;
 using Feria.Engine.Logging;
+using Feria.TestFaultServer;
 
 namespace Feria.App.Tests.Fuzzing;
 
@@ -24,7 +25,7 @@ public sealed class ReadJsonFuzzer : IDisposable
     public ReadJsonFuzzer()
     {
         Folder = Directory.CreateTempSubdirectory("feria-fuzz-").FullName;
-        Server = new PictureServer { Fallback = new PictureServer.Response(200, TestPictures.Png(8, 6)) };
+        Server = new FaultServer { Fallback = new Response(200, TestPictures.Png(8, 6)) };
         Server.Serve("/missing/gone.png", "no"u8.ToArray(), status: 404);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -46,7 +47,7 @@ public sealed class ReadJsonFuzzer : IDisposable
 
     public string Folder { get; }
 
-    public PictureServer Server { get; }
+    public FaultServer Server { get; }
 
     public Runtime Runtime { get; }
 

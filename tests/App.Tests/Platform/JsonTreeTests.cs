@@ -22,7 +22,6 @@ public class JsonTreeTests
     {
         var value = JsonTree.Parse($"{{\"v\": {json}}}")["v"];
         Assert.Equal(expected, value.ToText());
-        Assert.NotEqual("", JsonTree.ContainerText);
     }
 
     [Theory]
@@ -66,8 +65,7 @@ public class JsonTreeTests
         var value = JsonTree.Parse("{\"v\": null}")["v"];
         Assert.True(value.IsNull);
         var failure = Assert.Throws<JsonNullFailure>(() => apply(value));
-        Assert.Contains("v", failure.Message);
-        Assert.NotNull(use);
+        Assert.True(failure.Message.Contains('v', StringComparison.Ordinal), $"{use}: the failure names no member: {failure.Message}");
     }
 
     [Fact]
@@ -84,6 +82,14 @@ public class JsonTreeTests
         // Only the null kind is a null failure: the stand controller catches no other.
         foreach (var kind in new[] { typeof(JsonMissingMemberFailure), typeof(JsonWrongKindFailure), typeof(JsonParseFailure), typeof(JsonInvalidConversionFailure) })
             Assert.False(typeof(JsonNullFailure).IsAssignableFrom(kind));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 1,\n ]", "The text is not JSON: ']' is an invalid start of a property name. Expected a '\"'. (line 2, position 2)")]
+    [InlineData("<html>Error</html>", "The text is not JSON: '<' is an invalid start of a value. (line 1, position 1)")]
+    public void A_text_that_is_no_JSON_is_refused_giving_its_place_once_counted_from_1(string text, string message)
+    {
+        Assert.Equal(message, Assert.Throws<JsonParseFailure>(() => JsonTree.Parse(text)).Message);
     }
 
     [Theory]

@@ -11,6 +11,13 @@ public sealed class QrUrlTestTests
     [InlineData("Visita sitio-feria.mx hoy", true)]
     [InlineData("1.2", true)]
     [InlineData("ventas@feria.example", true)]
+    // The expression as it stands: any dotted name anywhere passes, whatever comes before it or what it is made of.
+    [InlineData("ftp://archivos.feria.example", true)]
+    [InlineData("ñandú.mx", true)]
+    [InlineData("stand_7.b", true)]
+    [InlineData("-.-", true)]
+    [InlineData("feria .com", false)]
+    [InlineData("feria,com", false)]
     [InlineData("hola mundo", false)]
     [InlineData("feria.", false)]
     [InlineData(".com", false)]
@@ -20,12 +27,6 @@ public sealed class QrUrlTestTests
     [InlineData(null, false)]
     public void A_text_passes_when_some_part_of_it_looks_like_a_web_address(string? text, bool passes) =>
         Assert.Equal(passes, QrUrlTest.IsUrlFormat(text));
-
-    [Fact]
-    public void The_test_uses_the_address_expression_as_it_stands()
-    {
-        Assert.Equal(@"(http://)?([\w-]+\.)+[\w-]+(/[\w- ./?%&=]*)?", QrUrlTest.Pattern);
-    }
 
     [Fact]
     public void The_longest_text_a_qr_code_holds_is_tested_without_trouble()

@@ -2,6 +2,7 @@ using System.Text;
 using Feria.App.Content;
 using Feria.App.Stand;
 using Feria.App.Tests.Support;
+using Feria.TestFaultServer;
 using static Feria.App.Tests.Support.StandDocuments;
 
 namespace Feria.App.Tests.Reliability;
@@ -17,7 +18,7 @@ public sealed class ContentFaultTests : IDisposable
     private const string NoStand = "Esta empresa aún no cuenta con stand virtual.";
 
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new() { Fallback = new PictureServer.Response(200, TestPictures.Png(8, 8)) };
+    private readonly FaultServer _server = new() { Fallback = new Response(200, TestPictures.Png(8, 8)) };
     private readonly Actions _a;
     private readonly DownloadJSON _client;
 
@@ -41,10 +42,10 @@ public sealed class ContentFaultTests : IDisposable
         var service = _server.BaseAddress;
         switch (fault)
         {
-            case "connection refused": service = PictureServer.RefusingAddress("").TrimEnd('/'); break;
+            case "connection refused": service = FaultServer.RefusingUrl("").TrimEnd('/'); break;
             case "404": _server.Serve(DownloadJSON.TargetPath, "no"u8.ToArray(), status: 404); break;
             case "500": _server.Serve(DownloadJSON.TargetPath, "fallo"u8.ToArray(), status: 500); break;
-            default: _server.Serve(DownloadJSON.TargetPath, new byte[400], PictureFault.CloseMidBody, sentFirst: 100); break;
+            default: _server.Serve(DownloadJSON.TargetPath, new byte[400], Fault.CloseMidBody, sentFirst: 100); break;
         }
         ContentServiceAddress.Set(_t.Runtime, service);
         _a.ClickOnScreenToScan();
@@ -70,8 +71,8 @@ public sealed class ContentFaultTests : IDisposable
     public void A_document_cut_off_on_the_way_is_a_network_error_that_keeps_the_old_document(string fault)
     {
         var document = Encoding.UTF8.GetBytes(Text(Data(_server.BaseAddress, Product(_server.Url("/p/uno.png"), "Uno"))));
-        if (fault == "closed mid-body") _server.Serve(DownloadJSON.DocumentPath, document, PictureFault.CloseMidBody, sentFirst: document.Length / 2);
-        else _server.Serve(DownloadJSON.DocumentPath, document, PictureFault.None, declaredLength: document.Length + 10);
+        if (fault == "closed mid-body") _server.Serve(DownloadJSON.DocumentPath, document, Fault.CloseMidBody, sentFirst: document.Length / 2);
+        else _server.Serve(DownloadJSON.DocumentPath, document, Fault.None, declaredLength: document.Length + 10);
         ContentServiceAddress.Set(_t.Runtime, _server.BaseAddress);
         _a.ClickOnScreenToScan();
 
@@ -89,7 +90,7 @@ public sealed class ContentFaultTests : IDisposable
     [Fact]
     public void A_stalled_document_changes_nothing_until_the_scene_is_left_and_nothing_after()
     {
-        _server.Serve(DownloadJSON.DocumentPath, new byte[2000], PictureFault.Stall, sentFirst: 500);
+        _server.Serve(DownloadJSON.DocumentPath, new byte[2000], Fault.Stall, sentFirst: 500);
         ContentServiceAddress.Set(_t.Runtime, _server.BaseAddress);
         _a.ClickOnScreenToScan();
         _client.DownloadThis("17", "Café Olé");
@@ -122,7 +123,7 @@ public sealed class ContentFaultTests : IDisposable
             _ => document,
         };
         var received = fault == "length shorter than the body" ? body[..(body.Length / 2)] : body;
-        _server.Serve(DownloadJSON.DocumentPath, body, PictureFault.None, declaredLength: received.Length, status: status);
+        _server.Serve(DownloadJSON.DocumentPath, body, Fault.None, declaredLength: received.Length, status: status);
         ContentServiceAddress.Set(_t.Runtime, _server.BaseAddress);
 
         _client.DownloadThis("17", "Café Olé");

@@ -2,6 +2,7 @@ using Feria.App.Stand;
 using Feria.App.Tests.Support;
 using Feria.Engine.Logging;
 using Feria.Engine.Storage;
+using Feria.TestFaultServer;
 using Xunit.Abstractions;
 
 namespace Feria.App.Tests.Reliability;
@@ -19,7 +20,7 @@ public sealed class FullDiskTests : IDisposable
 
     private readonly ITestOutputHelper _output;
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly byte[] _large = TestPictures.NoisyPng(320, 320, 7);
     private SmallDisk? _disk;
     private Actions _a;

@@ -1,6 +1,7 @@
 using CsCheck;
 using Feria.App.Stand;
 using Feria.App.Tests.Support;
+using Feria.TestFaultServer;
 using Xunit.Abstractions;
 
 namespace Feria.App.Tests.Reliability;
@@ -15,7 +16,7 @@ public sealed class HostileNameTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new() { Fallback = new PictureServer.Response(200, TestPictures.Png(9, 7)) };
+    private readonly FaultServer _server = new() { Fallback = new Response(200, TestPictures.Png(9, 7)) };
     private readonly HashSet<string> _before;
     private Actions _a;
 

@@ -2,6 +2,7 @@ using Feria.App.Tests.Support;
 using Feria.Engine.Logging;
 using Feria.Engine.Storage;
 using Feria.Reliability.Child;
+using Feria.TestFaultServer;
 using Xunit.Abstractions;
 
 namespace Feria.App.Tests.Reliability;
@@ -19,7 +20,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Killed_in_the_middle_of_a_large_download_it_keeps_nothing_and_after_a_restart_shows_the_picture_whole()
     {
-        using var server = new PictureServer();
+        using var server = new FaultServer();
         var picture = TestPictures.Png(1600, 1200, 5);
         const string target = "/media/stand_grande.png";
         server.Trickle(target, picture, piece: picture.Length / 80, pause: TimeSpan.FromMilliseconds(40));

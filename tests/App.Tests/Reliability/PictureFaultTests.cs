@@ -1,6 +1,7 @@
 using Feria.App.Stand;
 using Feria.App.Tests.Support;
 using Feria.Engine.Graphics;
+using Feria.TestFaultServer;
 
 namespace Feria.App.Tests.Reliability;
 
@@ -16,7 +17,7 @@ public sealed class PictureFaultTests : IDisposable
     private const string NotFound = "Contenido no encontrado, Error: ";
 
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly byte[] _picture = TestPictures.Png(64, 48, 3);
     private Actions _a;
 
@@ -54,11 +55,11 @@ public sealed class PictureFaultTests : IDisposable
         var address = _server.Url(Target);
         switch (fault)
         {
-            case "connection refused": address = PictureServer.RefusingAddress(Target); break;
+            case "connection refused": address = FaultServer.RefusingUrl(Target); break;
             case "404": _server.Serve(Target, "<h1>no</h1>"u8.ToArray(), status: 404); break;
             case "500": _server.Serve(Target, "<h1>fallo</h1>"u8.ToArray(), status: 500); break;
-            case "closed mid-body": _server.Serve(Target, _picture, PictureFault.CloseMidBody, sentFirst: _picture.Length / 3); break;
-            default: _server.Serve(Target, _picture, PictureFault.None, declaredLength: _picture.Length + 100); break;
+            case "closed mid-body": _server.Serve(Target, _picture, Fault.CloseMidBody, sentFirst: _picture.Length / 3); break;
+            default: _server.Serve(Target, _picture, Fault.None, declaredLength: _picture.Length + 100); break;
         }
         File.WriteAllText(_t.Data(StatusFile(kind)), "before");
 
@@ -100,7 +101,7 @@ public sealed class PictureFaultTests : IDisposable
         {
             case "length shorter than the body":
                 // HTTP ends the body where its length says: what came is the whole answer, and it is kept.
-                _server.Serve(Target, _picture, PictureFault.None, declaredLength: _picture.Length / 2);
+                _server.Serve(Target, _picture, Fault.None, declaredLength: _picture.Length / 2);
                 received = _picture[..(_picture.Length / 2)];
                 break;
             case "HTML page with 200":
@@ -134,7 +135,7 @@ public sealed class PictureFaultTests : IDisposable
     [MemberData(nameof(Kinds))]
     public void A_stalled_download_shows_its_progress_until_the_scene_is_left_and_leaves_nothing(PictureKind kind)
     {
-        _server.Serve(Target, _picture, PictureFault.Stall, sentFirst: _picture.Length / 2);
+        _server.Serve(Target, _picture, Fault.Stall, sentFirst: _picture.Length / 2);
         File.WriteAllText(_t.Data(StatusFile(kind)), "before");
         Request(kind, _server.Url(Target));
         _t.StepUntil(() => _a.txtLoader.Content == "50%", "Half the picture read");
@@ -153,6 +154,74 @@ public sealed class PictureFaultTests : IDisposable
         Assert.Contains(Status(kind), new[] { "before", "", null });
         Assert.Empty(PictureFiles());
         Assert.Empty(_t.Errors);
+    }
+
+    private static readonly Lazy<byte[]> GzipBomb = new(() => HostileBodies.GzipOfZeros(1L << 30));
+
+    public static TheoryData<PictureKind, string> BoundedFaults()
+    {
+        var data = new TheoryData<PictureKind, string>();
+        foreach (var kind in Enum.GetValues<PictureKind>())
+            foreach (var fault in new[] { "endless body", "gzip bomb", "16000 x 16000 PNG", "length above 64 MB" })
+                data.Add(kind, fault);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BoundedFaults))]
+    public void A_body_beyond_its_bound_fails_the_download_with_its_reason_and_stores_nothing(PictureKind kind, string fault)
+    {
+        switch (fault)
+        {
+            case "endless body": _server.Serve(Target, new byte[64 * 1024], Fault.Endless); break;
+            case "gzip bomb": _server.Serve(Target, new Response(200, GzipBomb.Value, Headers: [("Content-Encoding", "gzip")])); break;
+            case "16000 x 16000 PNG": _server.Serve(Target, HostileBodies.HugePng(16000, 16000)); break;
+            default: _server.Serve(Target, _picture, Fault.Stall, declaredLength: 65L << 20); break;
+        }
+        File.WriteAllText(_t.Data(StatusFile(kind)), "before");
+
+        Request(kind, _server.Url(Target));
+        _t.Host.StepUntil(() => _t.Scene.Routines.Count == 0, TimeSpan.FromSeconds(60), "the end of the download");
+
+        var error = fault == "16000 x 16000 PNG"
+            ? "The picture is refused: the picture declares 16000 x 16000 pixels, more than 8192 a side."
+            : "The answer is longer than 64 MB, the most this download may hold.";
+        Assert.Equal(error, Status(kind));
+        Assert.Equal(NotFound + error, _a.txtLoader.Content);
+        Assert.Contains("Error de descarga: " + error, _t.Texts);
+        Assert.Empty(PictureFiles());
+        Assert.Null(ShownSprite(kind));
+        Assert.InRange(_server.BodyBytesSent, 0, 72L << 20);
+        Assert.Empty(_t.Errors);
+    }
+
+    [Fact]
+    public void A_picture_of_four_megabytes_of_NUL_bytes_is_logged_without_holding_up_a_frame()
+    {
+        // Measured generously: the best of three downloads of such a picture, each under a name of its own.
+        var best = TimeSpan.MaxValue;
+        for (var attempt = 0; attempt < 3 && best >= TimeSpan.FromMilliseconds(100); attempt++)
+        {
+            var target = $"/media/nul_{attempt}.png";
+            _server.Serve(target, new byte[4 << 20]);
+            Request(PictureKind.Stand, _server.Url(target));
+
+            // The longest frame from the request to the end of the download, its logging and storing included.
+            var longest = TimeSpan.Zero;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (_t.Scene.Routines.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                var frame = System.Diagnostics.Stopwatch.StartNew();
+                _t.Host.Step();
+                if (frame.Elapsed > longest) longest = frame.Elapsed;
+                Thread.Sleep(2);
+            }
+            if (longest < best) best = longest;
+            Assert.Equal("Ok", Status(PictureKind.Stand));
+        }
+
+        Assert.Contains("Imagen Descarga: \\u0000×4194304", _t.Texts);
+        Assert.True(best < TimeSpan.FromMilliseconds(100), $"a frame took {best.TotalMilliseconds:0} ms");
     }
 
     private void Request(PictureKind kind, string address)

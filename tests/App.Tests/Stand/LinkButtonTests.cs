@@ -4,6 +4,7 @@ using Feria.App.Stand;
 using Feria.App.Tests.Support;
 using Feria.Engine.Scenes;
 using Feria.Engine.Ui;
+using Feria.TestFaultServer;
 using static Feria.App.Tests.Support.StandDocuments;
 
 namespace Feria.App.Tests.Stand;
@@ -15,14 +16,14 @@ public sealed class LinkButtonTests : IDisposable
     private static readonly string[] AllLabels = ["Ubicación", "Twitter", "Facebook", "Video", "YouTube", "Sitio Web", "Enviar Correo", "Llamar"];
 
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly Actions _a;
 
     public LinkButtonTests()
     {
         AppTestRuntime.ResetStatics();
         _t = new AppTestRuntime();
-        _server.Fallback = new PictureServer.Response(200, TestPictures.Png(8, 8));
+        _server.Fallback = new Response(200, TestPictures.Png(8, 8));
         _a = _t.LoadScanScene();
         _a.countBtnMap = 1;
     }

@@ -3,6 +3,7 @@ using Feria.App.Tests.Support;
 using Feria.App.Tracking;
 using Feria.Engine.Graphics;
 using Feria.Engine.Ui;
+using Feria.TestFaultServer;
 using static Feria.App.Tests.Support.StandDocuments;
 
 namespace Feria.App.Tests.Stand;
@@ -12,7 +13,7 @@ namespace Feria.App.Tests.Stand;
 public sealed class PictureCacheTests : IDisposable
 {
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly byte[] _stand = TestPictures.Png(40, 30, 1);
     private readonly byte[] _logo = TestPictures.Png(20, 24, 2);
     private Actions _a;
@@ -345,7 +346,7 @@ public sealed class PictureCacheTests : IDisposable
     [MemberData(nameof(HostileAddresses))]
     public void A_picture_name_that_is_no_plain_file_name_is_cached_inside_its_folder_under_its_hash(string target)
     {
-        _server.Fallback = new PictureServer.Response(200, TestPictures.Png(9, 9));
+        _server.Fallback = new Response(200, TestPictures.Png(9, 9));
         var address = Url(target).Replace("%5C", "\\").Replace("%3A", ":");
         var name = PictureFileName.Of(address);
         var before = Directory.GetFileSystemEntries(_t.Folder, "*", SearchOption.AllDirectories).ToHashSet();

@@ -5,6 +5,7 @@ using Feria.App.Tracking;
 using Feria.Ar.Camera;
 using Feria.Ar.Tracking;
 using Feria.Engine.Graphics;
+using Feria.TestFaultServer;
 using static Feria.App.Tests.Support.StandDocuments;
 
 namespace Feria.App.Tests.Stand;
@@ -19,7 +20,7 @@ public sealed class ProductGalleryTests : IDisposable
     private const string Close = "StandGallery/Products/BtnClose";
 
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly Actions _a;
     private readonly ImageTracker _tracker;
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Feria.App.Platform;
 using Feria.App.Stand;
 using Feria.App.Tests.Support;
+using Feria.TestFaultServer;
 using static Feria.App.Tests.Support.StandDocuments;
 
 namespace Feria.App.Tests.Stand;
@@ -13,7 +14,7 @@ public sealed class StandDocumentTests : IDisposable
     private const string NullLogged = "No hay ningún Producto dentro del Logotipo escaneado";
 
     private readonly AppTestRuntime _t;
-    private readonly PictureServer _server = new();
+    private readonly FaultServer _server = new();
     private readonly Actions _a;
 
     public StandDocumentTests()

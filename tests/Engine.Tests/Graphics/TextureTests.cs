@@ -69,6 +69,17 @@ public class TextureTests
         Assert.Equal((4, 4), (texture.Width, texture.Height));
     }
 
+    [Theory]
+    [InlineData("IDAT", 2147483647u)]
+    [InlineData("tEXt", 268435456u)]
+    [InlineData("iCCP", 1073741824u)]
+    public void A_picture_whose_chunk_claims_more_than_its_body_is_refused(string chunk, uint claimed)
+    {
+        var texture = new Texture(4, 4);
+        Assert.False(texture.LoadImage(PngBytes.LyingChunk(chunk, claimed)));
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+    }
+
     [Fact]
     public void A_sprite_covers_a_rectangle_of_its_texture()
     {

@@ -43,6 +43,27 @@ public class LogTests : IDisposable
         Assert.Equal(expected.Split('\n'), File.ReadAllLines(path));
     }
 
+    [Theory]
+    [InlineData("a\0\0\0b", "a\\u0000\\u0000\\u0000b")]
+    [InlineData("a\0\0\0\0b", "a\\u0000×4b")]
+    [InlineData("\u001b\u001b\u001b\u001b\u001b\0", "\\u001b×5\\u0000")]
+    [InlineData("\r\n\r\n", "\\u000d\n\\u000d\n")]
+    [InlineData("\u2028\u2028\u2028\u2028", "\\u2028×4")]
+    public void A_run_of_one_control_character_is_written_once_with_its_length(string text, string expected) =>
+        Assert.Equal(expected, Log.EscapeControls(text));
+
+    [Fact]
+    public void A_body_of_sixteen_million_NUL_bytes_is_one_short_escape()
+    {
+        var heard = new List<string>();
+        using var log = new Log { ToConsole = false };
+        log.LineWritten += line => heard.Add(line.Text);
+
+        log.Info("Imagen Descarga: " + new string('\0', 16 << 20) + "fin");
+
+        Assert.Equal(["Imagen Descarga: \\u0000×16777216fin"], heard);
+    }
+
     [Fact]
     public void The_console_shows_the_start_of_a_long_line_while_the_file_keeps_it_whole()
     {

@@ -91,6 +91,17 @@ public class SceneFileValidationTests
         t.WriteScene("bad.scene.json", text);
         var error = Assert.Throws<SceneFileException>(() => t.Runtime.Scenes.LoadImmediately(0));
         Assert.StartsWith(message, error.Message);
+        // The place is given once, counted from 1, not again as the JSON reader counts it from 0.
+        Assert.DoesNotContain("LineNumber", error.Message);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_JSON_names_the_place_once()
+    {
+        using var t = WithScene("[]");
+        t.WriteScene("bad.scene.json", "{ \"objects\": [ \n { \"name\": \"A\" \n \"x\": 1 } ] }");
+        var error = Assert.Throws<SceneFileException>(() => t.Runtime.Scenes.LoadImmediately(0));
+        Assert.Equal("bad.scene.json: not valid JSON (line 3, position 2): '\"' is invalid after a value. Expected either ',', '}', or ']'.", error.Message);
     }
 
     public static TheoryData<string, string[], string> IncludeCases => new()
@@ -116,6 +127,8 @@ public class SceneFileValidationTests
         if (part.Length == 2) t.WriteScene(part[0], part[1]);
         var error = Assert.Throws<SceneFileException>(() => t.Runtime.Scenes.LoadImmediately(0));
         Assert.StartsWith(message, error.Message);
+        // The place is given once, counted from 1, not again as the JSON reader counts it from 0.
+        Assert.DoesNotContain("LineNumber", error.Message);
     }
 
     [Fact]

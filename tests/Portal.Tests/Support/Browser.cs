@@ -6,7 +6,8 @@ namespace Feria.Portal.Tests.Support;
 
 /// <summary>
 /// Debian's Chromium driven through its packaged chromium-driver: headless, with a profile of its own, nothing
-/// fetched from outside. Screenshots of pages go to docs/screenshots.
+/// fetched from outside. Screenshots of pages go to the folder FERIA_PORTAL_SCREENSHOTS names (docs/screenshots to
+/// refresh the README's), else beside the test binaries, so that a test run leaves the checkout as it was.
 /// </summary>
 public sealed class Browser : IDisposable
 {
@@ -23,10 +24,11 @@ public sealed class Browser : IDisposable
         // Chromium's sandbox cannot start as root (the build container); elsewhere it stays on.
         if (Environment.UserName == "root" || geteuid() == 0) options.AddArgument("--no-sandbox");
         options.AddArguments("--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update",
-            "--disable-sync", "--window-size=1280,1000", "--lang=es", $"--user-data-dir={_profile.Path}");
+            "--disable-sync", "--disable-dev-shm-usage", "--window-size=1280,1000", "--lang=es", $"--user-data-dir={_profile.Path}");
         var service = ChromeDriverService.CreateDefaultService(DriverFolder, DriverFile);
         service.HideCommandPromptWindow = true;
         service.SuppressInitialDiagnosticInformation = true;
+        options.AddUserProfilePreference("intl.accept_languages", "es");
         Driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         Driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(60);
     }
@@ -78,12 +80,14 @@ public sealed class Browser : IDisposable
         _profile.Dispose();
     }
 
-    /// <summary>docs/screenshots of the repository this test runs in.</summary>
+    /// <summary>Where screenshots go: FERIA_PORTAL_SCREENSHOTS (relative to the checkout), else "screenshots" beside the test binaries.</summary>
     public static string ScreenshotFolder()
     {
+        if (Environment.GetEnvironmentVariable("FERIA_PORTAL_SCREENSHOTS") is not { Length: > 0 } wanted)
+            return System.IO.Path.Combine(AppContext.BaseDirectory, "screenshots");
         var folder = new DirectoryInfo(AppContext.BaseDirectory);
         while (folder is not null && !File.Exists(System.IO.Path.Combine(folder.FullName, "Feria.slnx"))) folder = folder.Parent;
-        return System.IO.Path.Combine(folder?.FullName ?? AppContext.BaseDirectory, "docs", "screenshots");
+        return System.IO.Path.GetFullPath(wanted, folder?.FullName ?? Directory.GetCurrentDirectory());
     }
 
     private bool IsNewPage()

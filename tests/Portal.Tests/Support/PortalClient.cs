@@ -31,6 +31,10 @@ public sealed partial class PortalClient : IDisposable
         return await _http.PostAsync(path, new FormUrlEncodedContent([.. fields, new("__af", token)]));
     }
 
+    /// <summary>A form with this client's cookies but no antiforgery token, as another site's page would post it.</summary>
+    public Task<HttpResponseMessage> PostWithoutTokenAsync(string path, IEnumerable<KeyValuePair<string, string>> fields) =>
+        _http.PostAsync(path, new FormUrlEncodedContent(fields));
+
     public async Task<HttpResponseMessage> PostMultipartAsync(string path, IEnumerable<KeyValuePair<string, string>> fields, string fileField, byte[] file, string tokenPage)
     {
         var token = await TokenFrom(tokenPage);

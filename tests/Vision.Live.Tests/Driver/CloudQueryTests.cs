@@ -14,14 +14,14 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     private readonly List<IDisposable> _owned = [];
 
     private (ArWorld World, VirtualHallCameraSource Camera, RecognitionTestServer Server) Rig(bool switchOffOnResult, string? address = null,
-        ITargetPictures? pictures = null)
+        ITargetPictures? pictures = null, LiveArOptions? options = null)
     {
         var server = Own(new RecognitionTestServer(fixture.Service));
         var camera = Own(new VirtualHallCameraSource(fixture.Hall));
         var world = Own(new ArWorld(switchOffOnResult));
         var client = Own(new RecognitionServiceClient(address ?? server.BaseAddress));
         world.Driver = new LiveArDriver(world.Runtime, camera, client, pictures ?? new LocalTargetPictures(fixture.Service.Find),
-            new LiveArOptions { RetryAfterFailure = TimeSpan.FromMilliseconds(200) });
+            options ?? new LiveArOptions { RetryAfterFailure = TimeSpan.FromMilliseconds(200) });
         world.StepUntil(() => world.Recognition.IsOn, what: "recognition switched on");
         return (world, camera, server);
     }
@@ -35,7 +35,8 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     [Fact]
     public void APosterInViewBecomesOneResultOnTheMainThreadWithOneRequestInFlightAtATime()
     {
-        var (world, camera, server) = Rig(switchOffOnResult: true);
+        // Every new frame is sent here, changed or not, to see the requests come and go at the entrance.
+        var (world, camera, server) = Rig(switchOffOnResult: true, options: new LiveArOptions { PictureChangeToQuery = 0 });
         server.QueryDelay = TimeSpan.FromMilliseconds(120);
         var search = world.Recognition.TargetSearch!;
         Assert.Same(camera, world.ArCamera.Source);
@@ -135,6 +136,56 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
 
         world.ArCamera.Tracker.Start();
         world.StepUntil(() => world.Listener.Results.Count == 1, what: "a result once the tracker runs");
+    }
+
+    [Fact]
+    public void AStillPictureIsNotSentAgainAndAPosterComingIntoViewIsSentAtOnceAsWithoutPacing()
+    {
+        var paced = new LiveArOptions { UnchangedPictureQueriedAgainAfter = TimeSpan.FromMinutes(10) };
+        var unpaced = new LiveArOptions { PictureChangeToQuery = 0, LeastTimeBetweenQueries = TimeSpan.Zero };
+        var poster = fixture.Hall.Posters.ElementAt(2);
+        var queriesToFind = new List<int>();
+        foreach (var options in new[] { paced, unpaced })
+        {
+            var (world, camera, server) = Rig(switchOffOnResult: true, options: options);
+            world.StepUntil(() => world.Driver!.QueriesSent >= 1 && !world.Driver.IsQueryInFlight, what: "the entrance asked about");
+            world.StepFor(1.0);
+            int before = world.Driver!.QueriesSent;
+            if (options == paced)
+            {
+                // Held still at the entrance, the phone asks nothing more.
+                Assert.Equal(1, before);
+                Assert.True(world.Driver.FramesLeftUnsent > 10, $"{world.Driver.FramesLeftUnsent} frames left unsent");
+            }
+
+            camera.Phone.LookAt(poster, 1.0);
+            world.StepUntil(() => world.Listener.Results.Count > 0, what: "the poster recognised");
+            queriesToFind.Add(world.Driver.QueriesSent - before);
+            Assert.Equal(LiveHallFixture.IdOf(poster), world.Listener.Results[0].Result.UniqueTargetId);
+            Assert.Equal(world.Driver.QueriesSent, server.Queries);
+        }
+        // Paced, the first frame that shows the poster is sent and recognised; unpaced, a query of the entrance may
+        // still be on its way when the poster comes into view.
+        Assert.Equal(1, queriesToFind[0]);
+        Assert.True(queriesToFind[0] <= queriesToFind[1], $"paced {queriesToFind[0]}, unpaced {queriesToFind[1]} queries");
+    }
+
+    [Fact]
+    public void AMovingPictureIsSentAtMostTenTimesASecond()
+    {
+        var (world, camera, _) = Rig(switchOffOnResult: false);
+        world.StepUntil(() => world.Driver!.QueriesSent >= 1, what: "the first query");
+        int before = world.Driver!.QueriesSent;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int step = 0; clock.Elapsed < TimeSpan.FromSeconds(1.5); step++)
+        {
+            // Up and down the wall by the entrance: a new picture every frame.
+            camera.Phone.Move(0, step % 20 < 10 ? 0.02 : -0.02);
+            world.Step();
+            Thread.Sleep(2);
+        }
+        int sent = world.Driver.QueriesSent - before;
+        Assert.InRange(sent, 2, (int)(clock.Elapsed.TotalSeconds * 10) + 1);
     }
 
     public void Dispose()

@@ -37,6 +37,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         var frame = _camera.WaitForFrame(null, Patience);
         while (frame is not null && _camera.PoseOf(frame) != _camera.Phone.Pose) frame = _camera.WaitForFrame(frame, Patience);
         Assert.NotNull(frame);
+        _world.Settle();
         _world.Step();
     }
 

@@ -62,6 +62,17 @@ public sealed class ArWorld : IDisposable
         Runtime.RunFrame(FrameTime);
     }
 
+    /// <summary>
+    /// Pumps the driver and waits for its tracking worker to finish the newest frame, so that the next step takes up
+    /// that frame's tracking (tracking runs off the main thread and lands one pump later).
+    /// </summary>
+    public void Settle()
+    {
+        Driver?.Pump();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Driver?.IsTrackingBusy == true && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+    }
+
     /// <summary>Steps frames until <paramref name="condition"/> holds, pausing a moment between them; fails after <paramref name="seconds"/>.</summary>
     public int StepUntil(Func<bool> condition, double seconds = 30, string? what = null)
     {

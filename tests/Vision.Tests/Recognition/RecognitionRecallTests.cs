@@ -57,5 +57,11 @@ public abstract class RecognitionRecallTests(DemoLogos logos)
 /// <summary>The five demo logos alone in the database.</summary>
 public class RecognitionRecallWithFiveTargetsTests(DemoLogos logos) : RecognitionRecallTests(logos), IClassFixture<DemoLogos>;
 
+/// <summary>The five demo logos among 10 registered targets.</summary>
+public class RecognitionRecallWithTenTargetsTests(TenLogos logos) : RecognitionRecallTests(logos), IClassFixture<TenLogos>;
+
 /// <summary>The five demo logos among 1,000 registered targets: the shared index must still pick them out.</summary>
 public class RecognitionRecallWithThousandTargetsTests(ThousandLogos logos) : RecognitionRecallTests(logos), IClassFixture<ThousandLogos>;
+
+/// <summary>The five demo logos among 10,000 registered targets.</summary>
+public class RecognitionRecallWithTenThousandTargetsTests(TenThousandLogos logos) : RecognitionRecallTests(logos), IClassFixture<TenThousandLogos>;

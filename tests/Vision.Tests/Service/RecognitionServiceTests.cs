@@ -133,6 +133,33 @@ public class RecognitionServiceTests
         Assert.Throws<FormatException>(() => new RecognitionService().Sync([new RecognitionTarget("ancho", "wide", null, wide)]));
     }
 
+    [Fact]
+    public async Task QueriesDuringTheRegistrationOfAThousandTargetsAreAnsweredFromTheDatabaseAsItWas()
+    {
+        var service = new RecognitionService();
+        var before = new[] { Logo(41, null), Logo(42, null) };
+        service.Sync(before);
+        var oldLogo = ViewOf(41, 5);
+        var newLogo = TestViews.RandomView(LogoPainter.Paint(30_007), 6).Frame.EncodeJpeg(80);
+        var thousand = Enumerable.Range(0, 1000)
+            .Select(i => new RecognitionTarget($"Nuevo {i}", $"new-{i}", null, LogoPainter.Paint(30_000 + i).EncodePng())).ToList();
+
+        var registration = Task.Run(() => service.Sync([.. before, .. thousand]));
+        var answeredMeanwhile = new List<(string? Old, string? New)>();
+        while (!registration.IsCompleted)
+        {
+            var answers = (service.Query(oldLogo).Match?.UniqueTargetId, service.Query(newLogo).Match?.UniqueTargetId);
+            // Only answers given while the registration was still going on count.
+            if (!registration.IsCompleted) answeredMeanwhile.Add(answers);
+        }
+        var outcome = await registration;
+
+        Assert.Equal(1000, outcome.Added);
+        Assert.NotEmpty(answeredMeanwhile);
+        Assert.All(answeredMeanwhile, a => Assert.Equal(("id-41", (string?)null), a));
+        Assert.Equal(("id-41", "new-7"), (service.Query(oldLogo).Match?.UniqueTargetId, service.Query(newLogo).Match?.UniqueTargetId));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

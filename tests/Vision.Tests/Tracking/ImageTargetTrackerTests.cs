@@ -58,7 +58,7 @@ public class ImageTargetTrackerTests
         {
             if (visible[i] >= 0.999) Assert.True(states[i] == TrackingState.Tracked, $"frame {i} wholly in view: {trace}");
             if (visible[i] <= 0.001) Assert.True(states[i] == TrackingState.NoPose, $"frame {i} out of view: {trace}");
-            if (visible[i] < 0.5) Assert.True(states[i] != TrackingState.Tracked, $"frame {i} mostly out of view: {trace}");
+            if (visible[i] < 0.4) Assert.True(states[i] != TrackingState.Tracked, $"frame {i} mostly out of view: {trace}");
         }
     }
 

@@ -1,0 +1,271 @@
+using System.Collections.Immutable;
+using System.Numerics;
+using Feria.Vision.Features;
+
+namespace Feria.Vision.Recognition;
+
+/// <summary>
+/// One immutable state of the target database: the registered targets and an inverted file over a vocabulary of
+/// binary visual words, listing under each word the target descriptors that fall into it. A frame descriptor is
+/// compared only with the descriptors of its own word, and votes for the target of the nearest one: a query costs
+/// a tree descent and a few dozen distances per descriptor, however many targets there are. Changes make a new
+/// index and leave this one as it was, so queries read it without locks while the next one is built: only the lists
+/// of the words a change touches are copied, and the vocabulary is trained again, from all targets, only when the
+/// descriptors have doubled since it was trained.
+/// </summary>
+internal sealed class RecognitionIndex
+{
+    /// <summary>Most descriptors the vocabulary is trained on, picked evenly from all targets: training stays bounded.</summary>
+    public const int TrainingDescriptors = 400_000;
+
+    /// <summary>
+    /// A cluster of more target descriptors than this is split into words (about a third as large on average): words
+    /// large enough that a frame descriptor finds its counterpart in them, small enough that comparing with all of
+    /// them stays cheap. The vocabulary grows with the targets.
+    /// </summary>
+    public const int SplitAbove = 200;
+
+    /// <summary>A nearest descriptor farther than this (bits of 256) casts no vote.</summary>
+    public const int VoteDistance = 56;
+
+    /// <summary>
+    /// Words holding more than this many times the average are left out of the vote: descriptors that common are
+    /// alike on many targets, tell little and cost most.
+    /// </summary>
+    public const int StopWordShare = 4;
+
+    /// <summary>Words whose descriptors a frame descriptor is compared with: its own and the next likeliest.</summary>
+    public const int WordsProbed = 6;
+
+    private readonly VocabularyTree? _vocabulary;
+    private readonly long _trainedAt;
+    private readonly Posting[][] _lists;
+    private readonly Entry?[] _slots;
+    private readonly ImmutableDictionary<string, int> _slotOf;
+
+    private RecognitionIndex(VocabularyTree? vocabulary, long trainedAt, Posting[][] lists, Entry?[] slots,
+        ImmutableDictionary<string, int> slotOf, long descriptors)
+    {
+        _vocabulary = vocabulary;
+        _trainedAt = trainedAt;
+        _lists = lists;
+        _slots = slots;
+        _slotOf = slotOf;
+        Descriptors = descriptors;
+    }
+
+    public static RecognitionIndex Empty { get; } = new(null, 0, [], [], ImmutableDictionary<string, int>.Empty.WithComparers(StringComparer.Ordinal), 0);
+
+    public int Count => _slotOf.Count;
+
+    /// <summary>Descriptors of all registered targets, each listed under its word.</summary>
+    public long Descriptors { get; }
+
+    public int WordCount => _vocabulary?.WordCount ?? 0;
+
+    /// <summary>Bytes of the vocabulary, the inverted file and each target's words (the targets' own features not counted).</summary>
+    public long IndexBytes => (_vocabulary?.Bytes ?? 0) + _lists.Length * 24L + _slots.Length * 8L + Descriptors * (40 + 4);
+
+    /// <summary>The registered targets in the order they were registered.</summary>
+    public IReadOnlyList<RegisteredTarget> Targets => [.. _slots.Where(e => e is not null).Select(e => e!.Target)];
+
+    public bool Contains(string uniqueId) => _slotOf.ContainsKey(uniqueId);
+
+    public RegisteredTarget? Find(string uniqueId) => _slotOf.TryGetValue(uniqueId, out int slot) ? _slots[slot]!.Target : null;
+
+    /// <summary>The index with these targets removed and those added.</summary>
+    /// <exception cref="ArgumentException">An added target's identifier is registered (and not removed) or added twice.</exception>
+    public RecognitionIndex With(IReadOnlyCollection<string> removed, IReadOnlyList<RegisteredTarget> added)
+    {
+        var removing = removed.Where(_slotOf.ContainsKey).ToHashSet(StringComparer.Ordinal);
+        var adding = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var target in added)
+        {
+            if ((_slotOf.ContainsKey(target.UniqueId) && !removing.Contains(target.UniqueId)) || !adding.Add(target.UniqueId))
+                throw new ArgumentException($"A target with the identifier '{target.UniqueId}' is already registered.", nameof(added));
+        }
+        if (removing.Count == 0 && added.Count == 0) return this;
+
+        long descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.FeatureCount) + added.Sum(t => (long)t.FeatureCount);
+        if (_vocabulary is null || descriptors > 2 * _trainedAt)
+        {
+            var kept = _slots.Where(e => e is not null && !removing.Contains(e.Target.UniqueId)).Select(e => e!.Target);
+            return Build([.. kept, .. added]);
+        }
+        return Changed(removing, added, descriptors);
+    }
+
+    /// <summary>
+    /// The targets with most votes from the frame's descriptors, most first, at most <paramref name="count"/>, each
+    /// with at least <paramref name="minimumVotes"/>; with each, the pairs of frame descriptor and target descriptor
+    /// that voted for it.
+    /// </summary>
+    public IReadOnlyList<IndexCandidate> Candidates(PlaneFeatures frame, int count, int minimumVotes)
+    {
+        if (_vocabulary is null || Count == 0 || frame.Count == 0) return [];
+        var votes = new int[_slots.Length];
+        // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor.
+        var near = new List<Pair>(frame.Count * 8);
+        Span<int> words = stackalloc int[WordsProbed];
+        long stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
+        for (int q = 0; q < frame.Count; q++)
+        {
+            var descriptor = frame.Descriptor(q);
+            ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
+            int bestSlot = -1, bestDistance = VoteDistance + 1;
+            int probed = _vocabulary.QuantiseNear(descriptor, words);
+            for (int p = 0; p < probed; p++)
+            {
+                var list = _lists[words[p]];
+                if (list.Length > stopLength) continue;
+                foreach (ref readonly var posting in list.AsSpan())
+                {
+                    int distance = BitOperations.PopCount(a0 ^ posting.D0) + BitOperations.PopCount(a1 ^ posting.D1) +
+                                   BitOperations.PopCount(a2 ^ posting.D2) + BitOperations.PopCount(a3 ^ posting.D3);
+                    if (distance > VoteDistance) continue;
+                    near.Add(new Pair(q, posting.Slot, posting.Feature, distance));
+                    if (distance < bestDistance) (bestSlot, bestDistance) = (posting.Slot, distance);
+                }
+            }
+            if (bestSlot >= 0) votes[bestSlot]++;
+        }
+
+        // A short ranking, kept by insertion: count is a handful.
+        var ranked = new List<int>(count + 1);
+        for (int slot = 0; slot < votes.Length; slot++)
+        {
+            if (votes[slot] < minimumVotes || (ranked.Count == count && votes[slot] <= votes[ranked[^1]])) continue;
+            int at = ranked.Count;
+            while (at > 0 && votes[ranked[at - 1]] < votes[slot]) at--;
+            ranked.Insert(at, slot);
+            if (ranked.Count > count) ranked.RemoveAt(count);
+        }
+
+        // The pairs for verifying a candidate: each frame descriptor with the nearest of that target's descriptors in
+        // its words, many more than its votes, since look-alikes of other targets no longer compete.
+        var candidates = new List<IndexCandidate>(ranked.Count);
+        foreach (int slot in ranked)
+        {
+            var pairs = new List<(int, int, int)>();
+            for (int i = 0; i < near.Count; i++)
+            {
+                var pair = near[i];
+                if (pair.Slot != slot) continue;
+                if (pairs.Count > 0 && pairs[^1].Item1 == pair.Frame)
+                {
+                    if (pair.Distance < pairs[^1].Item3) pairs[^1] = (pair.Frame, pair.Feature, pair.Distance);
+                }
+                else
+                {
+                    pairs.Add((pair.Frame, pair.Feature, pair.Distance));
+                }
+            }
+            candidates.Add(new IndexCandidate(_slots[slot]!.Target, votes[slot], [.. pairs]));
+        }
+        return candidates;
+    }
+
+    private readonly record struct Pair(int Frame, int Slot, int Feature, int Distance);
+
+    private static RecognitionIndex Build(IReadOnlyList<RegisteredTarget> targets)
+    {
+        if (targets.Count == 0) return Empty;
+        long total = targets.Sum(t => (long)t.FeatureCount);
+        var sample = TrainingSample(targets, total);
+        double share = sample.Length / PlaneFeatures.WordsPerDescriptor / (double)total;
+        var vocabulary = VocabularyTree.Train(sample, (int)Math.Round(SplitAbove * share));
+        var entries = new Entry[targets.Count];
+        Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(targets[t].Features)));
+
+        var lengths = new int[vocabulary.WordCount];
+        foreach (var entry in entries)
+            foreach (int w in entry.Words) lengths[w]++;
+        var lists = new Posting[vocabulary.WordCount][];
+        for (int w = 0; w < lists.Length; w++) lists[w] = lengths[w] == 0 ? [] : new Posting[lengths[w]];
+        Array.Clear(lengths);
+        for (int slot = 0; slot < entries.Length; slot++)
+        {
+            var words = entries[slot].Words;
+            for (int f = 0; f < words.Length; f++) lists[words[f]][lengths[words[f]]++] = Posting.Of(entries[slot].Target, slot, f);
+        }
+        var slotOf = ImmutableDictionary.CreateRange(StringComparer.Ordinal,
+            entries.Select((e, slot) => KeyValuePair.Create(e.Target.UniqueId, slot)));
+        return new RecognitionIndex(vocabulary, total, lists, entries, slotOf, total);
+    }
+
+    private RecognitionIndex Changed(HashSet<string> removing, IReadOnlyList<RegisteredTarget> added, long descriptors)
+    {
+        var lists = (Posting[][])_lists.Clone();
+        var slots = new Entry?[_slots.Length + added.Count];
+        _slots.CopyTo(slots, 0);
+        var slotOf = _slotOf.ToBuilder();
+
+        var gone = new HashSet<int>();
+        var touched = new HashSet<int>();
+        foreach (var id in removing)
+        {
+            int slot = slotOf[id];
+            gone.Add(slot);
+            touched.UnionWith(slots[slot]!.Words);
+            slots[slot] = null;
+            slotOf.Remove(id);
+        }
+        foreach (int w in touched) lists[w] = Array.FindAll(lists[w], p => !gone.Contains(p.Slot));
+
+        var entries = new Entry[added.Count];
+        Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(added[t].Features)));
+        var appended = new Dictionary<int, List<Posting>>();
+        for (int t = 0; t < entries.Length; t++)
+        {
+            int slot = _slots.Length + t;
+            slots[slot] = entries[t];
+            slotOf[entries[t].Target.UniqueId] = slot;
+            var words = entries[t].Words;
+            for (int f = 0; f < words.Length; f++)
+            {
+                if (!appended.TryGetValue(words[f], out var more)) appended[words[f]] = more = [];
+                more.Add(Posting.Of(entries[t].Target, slot, f));
+            }
+        }
+        foreach (var (w, more) in appended) lists[w] = [.. lists[w], .. more];
+        return new RecognitionIndex(_vocabulary, _trainedAt, lists, slots, slotOf.ToImmutable(), descriptors);
+    }
+
+    /// <summary>Up to <see cref="TrainingDescriptors"/> descriptors, every so many of each target's.</summary>
+    private static ulong[] TrainingSample(IReadOnlyList<RegisteredTarget> targets, long total)
+    {
+        double step = Math.Max(1.0, (double)total / TrainingDescriptors);
+        var sample = new List<ulong>((int)Math.Min(total, TrainingDescriptors + targets.Count) * PlaneFeatures.WordsPerDescriptor);
+        double next = 0;
+        long index = 0;
+        foreach (var target in targets)
+        {
+            var features = target.Features;
+            for (int i = 0; i < features.Count; i++, index++)
+            {
+                if (index < next) continue;
+                sample.AddRange(features.Descriptor(i));
+                next += step;
+            }
+        }
+        return [.. sample];
+    }
+
+    /// <summary>
+    /// One target descriptor under its word: the descriptor itself, which target (its slot) and which of its features.
+    /// The descriptor is kept here so that a word's list is read straight through, not gathered from all over.
+    /// </summary>
+    private readonly record struct Posting(ulong D0, ulong D1, ulong D2, ulong D3, int Slot, int Feature)
+    {
+        public static Posting None { get; } = new(0, 0, 0, 0, -1, -1);
+
+        public static Posting Of(RegisteredTarget target, int slot, int feature)
+        {
+            var d = target.Features.Descriptor(feature);
+            return new Posting(d[0], d[1], d[2], d[3], slot, feature);
+        }
+    }
+
+    /// <summary>A registered target with the word of each of its descriptors.</summary>
+    private sealed record Entry(RegisteredTarget Target, int[] Words);
+}

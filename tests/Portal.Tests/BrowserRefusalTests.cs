@@ -1,0 +1,87 @@
+using Feria.Portal.Tests.Support;
+using Feria.Server.Catalogue;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>What the portal refuses, tried in the browser as a visitor would: another exhibitor's stand, a form stripped of its token, guessed passwords.</summary>
+public sealed class BrowserRefusalTests : IClassFixture<PortalService>
+{
+    private const string Password = "clave-del-expositor-2";
+    private static readonly string Own = DemoCatalogue.Exhibitors[2].TargetId;
+    private static readonly string Other = DemoCatalogue.Exhibitors[3].TargetId;
+    private readonly PortalService _service;
+
+    public BrowserRefusalTests(PortalService service) => _service = service;
+
+    [Fact]
+    public async Task An_exhibitor_who_types_or_posts_to_another_exhibitors_stand_gets_not_found_and_changes_nothing()
+    {
+        await AddExhibitorAccount("miel@colmena.example", Own);
+        var before = _service.Server.Store.FindStand(Other);
+        using var browser = new Browser(_service.BaseAddress);
+        browser.Open("/portal/entrar");
+        SignIn(browser, "miel@colmena.example", Password);
+
+        browser.Open($"/portal/stands/{Other}");
+        Assert.Equal("No encontrado", browser.Find("h1").Text);
+        browser.Screenshot("portal-not-found.png");
+
+        // The own stand's form, pointed at the other stand's address, as a hand-made request would be.
+        browser.Open($"/portal/stands/{Own}");
+        browser.Driver.ExecuteScript($"document.querySelector('#details form').action = '/portal/stands/{Other}/datos';");
+        browser.Type("#f-name", "Robado");
+        browser.SubmitForm("#details form", "Guardar datos");
+        Assert.Equal("No encontrado", browser.Find("h1").Text);
+        Assert.Equivalent(before, _service.Server.Store.FindStand(Other), strict: true);
+        Assert.NotEqual("Robado", _service.Server.Store.FindStand(Own)!.Exhibitor.Name);
+    }
+
+    [Fact]
+    public async Task A_form_sent_without_its_antiforgery_token_is_refused_and_changes_nothing()
+    {
+        await AddExhibitorAccount("sin-token@colmena.example", Own);
+        var before = _service.Server.Store.FindStand(Own)!.Exhibitor;
+        using var browser = new Browser(_service.BaseAddress);
+        browser.Open("/portal/entrar");
+        SignIn(browser, "sin-token@colmena.example", Password);
+        browser.Driver.ExecuteScript("document.querySelector('#details form input[name=__af]').remove();");
+        browser.Type("#f-name", "Sin token");
+        browser.SubmitForm("#details form", "Guardar datos");
+        Assert.Contains("no es válido o ha caducado", browser.Find("main").Text);
+        Assert.Equal(before, _service.Server.Store.FindStand(Own)!.Exhibitor);
+    }
+
+    [Fact]
+    public async Task After_ten_wrong_passwords_the_eleventh_try_is_refused_even_with_the_right_password()
+    {
+        await AddExhibitorAccount("adivina@colmena.example", Own);
+        using var browser = new Browser(_service.BaseAddress);
+        browser.Open("/portal/entrar");
+        for (var i = 1; i <= 10; i++)
+        {
+            SignIn(browser, "adivina@colmena.example", $"equivocada-{i}");
+            Assert.Equal("/portal/entrar", browser.Path);
+            Assert.Equal(i < 10 ? "Correo o contraseña incorrectos." : "Esta cuenta está bloqueada por demasiados intentos fallidos. Vuelve a intentarlo dentro de 15 minutos.",
+                browser.Find(".notice.problem").Text);
+        }
+        SignIn(browser, "adivina@colmena.example", Password);
+        Assert.Equal("/portal/entrar", browser.Path);
+        Assert.StartsWith("Esta cuenta está bloqueada", browser.Find(".notice.problem").Text);
+        browser.Screenshot("portal-locked.png");
+        Assert.DoesNotContain(browser.Driver.Manage().Cookies.AllCookies, c => c.Name == "feria_portal");
+    }
+
+    private static void SignIn(Browser browser, string email, string password)
+    {
+        browser.Type("#email", email);
+        browser.Type("#password", password);
+        browser.SubmitForm("main form", "Entrar");
+    }
+
+    private async Task AddExhibitorAccount(string email, string target)
+    {
+        var (status, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", email, "--role", "exhibitor", "--target", target, "--data", _service.DataFolder], Password + "\n");
+        Assert.True(status == 0, error);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using Feria.Portal.Tests.Support;
+using Feria.Server.Catalogue;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>
+/// Every portal route against every kind of visitor, over HTTP: no one signed in is sent to sign in, an exhibitor
+/// gets 403 on the organisers' pages and 404 on another exhibitor's stand (and changes nothing there), an
+/// organiser reaches everything. A form with a valid token but empty fields shows that the check let it through
+/// (400 from the form's own checks) or stopped it (403, 404).
+/// </summary>
+public sealed class RouteAccessTests : IClassFixture<PortalService>
+{
+    // SignIn: a redirect to the sign-in page; Redirect: one anywhere else (the page after a change, the account's start).
+    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Forbidden = 403, NotFound = 404;
+    private const string ExhibitorEmail = "cafe@montana.example";
+    private const string OtherEmail = "telar@xochitl.example";
+    private const string Password = "clave-del-expositor-1";
+    private readonly PortalService _service;
+
+    public RouteAccessTests(PortalService service) => _service = service;
+
+    private static readonly string Own = DemoCatalogue.Exhibitors[0].TargetId;
+    private static readonly string Other = DemoCatalogue.Exhibitors[1].TargetId;
+
+    // Route, then the status for: no one signed in, the exhibitor of {own}, an organiser.
+    private static readonly (string Method, string Path, int Anonymous, int Exhibitor, int Organiser)[] Routes =
+    [
+        ("GET", "/portal/", SignIn, Redirect, Redirect),
+        ("GET", "/portal/estilo.css", Ok, Ok, Ok),
+        ("GET", "/portal/entrar", Ok, Ok, Ok),
+        ("GET", "/portal/expositores", SignIn, Forbidden, Ok),
+        ("GET", "/portal/expositores/nuevo", SignIn, Forbidden, Ok),
+        ("POST", "/portal/expositores", SignIn, Forbidden, Refused),
+        ("GET", "/portal/cuentas", SignIn, Forbidden, Ok),
+        ("POST", "/portal/cuentas", SignIn, Forbidden, Refused),
+        ("GET", "/portal/cifras", SignIn, Forbidden, Ok),
+        ("GET", "/portal/cifras.csv", SignIn, Forbidden, Ok),
+        ("GET", "/portal/stands/{own}", SignIn, Ok, Ok),
+        ("GET", "/portal/stands/{other}", SignIn, NotFound, Ok),
+        ("GET", "/portal/stands/{own}/vista-previa", SignIn, Ok, Ok),
+        ("GET", "/portal/stands/{other}/vista-previa", SignIn, NotFound, Ok),
+        ("GET", "/portal/stands/{own}/cifras", SignIn, Ok, Ok),
+        ("GET", "/portal/stands/{other}/cifras", SignIn, NotFound, Ok),
+        ("GET", "/portal/stands/{own}/cifras.csv", SignIn, Ok, Ok),
+        ("GET", "/portal/stands/{other}/cifras.csv", SignIn, NotFound, Ok),
+        ("GET", "/portal/stands/no-such-target", SignIn, NotFound, NotFound),
+        ("POST", "/portal/stands/{own}/datos", SignIn, Refused, Refused),
+        ("POST", "/portal/stands/{other}/datos", SignIn, NotFound, Refused),
+        ("POST", "/portal/stands/{own}/logo", SignIn, Refused, Refused),
+        ("POST", "/portal/stands/{other}/logo", SignIn, NotFound, Refused),
+        ("POST", "/portal/stands/{own}/imagen", SignIn, Refused, Refused),
+        ("POST", "/portal/stands/{other}/imagen", SignIn, NotFound, Refused),
+        ("POST", "/portal/stands/{own}/productos", SignIn, Refused, Refused),
+        ("POST", "/portal/stands/{other}/productos", SignIn, NotFound, Refused),
+        ("POST", "/portal/stands/{own}/productos/{ownProduct}/editar", SignIn, Refused, Refused),
+        ("POST", "/portal/stands/{other}/productos/{otherProduct}/editar", SignIn, NotFound, Refused),
+        ("POST", "/portal/stands/{own}/productos/{ownProduct}/bajar", SignIn, Redirect, Redirect),
+        ("POST", "/portal/stands/{other}/productos/{otherProduct}/bajar", SignIn, NotFound, Redirect),
+        ("POST", "/portal/stands/{own}/productos/{ownProduct}/subir", SignIn, Redirect, Redirect),
+        ("POST", "/portal/stands/{other}/productos/{otherProduct}/subir", SignIn, NotFound, Redirect),
+        ("POST", "/portal/stands/{own}/productos/{ownProduct}/quitar", SignIn, Redirect, Redirect),
+        ("POST", "/portal/stands/{other}/productos/{otherProduct}/quitar", SignIn, NotFound, Redirect),
+        ("POST", "/portal/cuentas/{otherAccount}/quitar", SignIn, Forbidden, Redirect),
+        ("POST", "/portal/salir", SignIn, SignIn, SignIn),
+    ];
+
+    [Fact]
+    public async Task Every_route_checks_the_role_and_the_stand_of_whoever_asks()
+    {
+        await AddExhibitorAccount(ExhibitorEmail, Own);
+        await AddExhibitorAccount(OtherEmail, Other);
+        var store = _service.Server.Store;
+        var otherBefore = store.FindStand(Other);
+        var wrong = new List<string>();
+
+        // In this order: the exhibitor changes nothing of the other stand, which is checked before the organiser's turn.
+        await Check("no one signed in", null, r => r.Anonymous);
+        await Check("exhibitor", (ExhibitorEmail, Password), r => r.Exhibitor);
+        Assert.Equivalent(otherBefore, store.FindStand(Other), strict: true);
+        Assert.NotNull(store.FindAccount(OtherEmail));
+        await Check("organiser", (PortalService.OrganiserEmail, PortalService.OrganiserPassword), r => r.Organiser);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
+        async Task Check(string who, (string Email, string Password)? account, Func<(string, string, int Anonymous, int Exhibitor, int Organiser), int> expected)
+        {
+            // The first product of each stand as it is when this visitor's turn starts (the exhibitor removes one).
+            var values = new Dictionary<string, string>
+            {
+                ["{own}"] = Own,
+                ["{other}"] = Other,
+                ["{ownProduct}"] = store.FindStand(Own)!.Products[0].ProductId,
+                ["{otherProduct}"] = store.FindStand(Other)!.Products[0].ProductId,
+                ["{otherAccount}"] = store.FindAccount(OtherEmail)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            };
+            foreach (var route in Routes)
+            {
+                // A fresh session for every route, since some of them sign out.
+                using var client = new PortalClient(_service.BaseAddress);
+                if (account is { } a) await client.SignIn(a.Email, a.Password);
+                var path = values.Aggregate(route.Path, (p, v) => p.Replace(v.Key, Uri.EscapeDataString(v.Value)));
+                using var answer = route.Method == "GET" ? await client.GetAsync(path) : await client.PostAsync(path, []);
+                var status = (int)answer.StatusCode;
+                if (status == Redirect && new Uri(_service.BaseAddress, answer.Headers.Location!).AbsolutePath == "/portal/entrar") status = SignIn;
+                if (status != expected(route)) wrong.Add($"{who}: {route.Method} {path} answered {Describe(status)}, not {Describe(expected(route))}");
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_form_without_its_token_is_refused_before_anything_changes()
+    {
+        await AddExhibitorAccount("sin-token@montana.example", Own);
+        using var client = new PortalClient(_service.BaseAddress);
+        await client.SignIn("sin-token@montana.example", Password);
+        var before = _service.Server.Store.FindStand(Own)!.Exhibitor;
+        // The signed-in client's own cookies, but no token field: as another site's form would post.
+        using var answer = await client.PostWithoutTokenAsync($"/portal/stands/{Own}/datos", [new("name", "Cambiado sin token")]);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Contains("no es válido o ha caducado", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(before, _service.Server.Store.FindStand(Own)!.Exhibitor);
+    }
+
+    private static string Describe(int status) => status == SignIn ? "a redirect to sign in" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private async Task AddExhibitorAccount(string email, string target)
+    {
+        if (_service.Server.Store.FindAccount(email) is not null) return;
+        var (status, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", email, "--role", "exhibitor", "--target", target, "--data", _service.DataFolder], Password + "\n");
+        Assert.True(status == 0, error);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Net;
+using Feria.Portal.Tests.Support;
+using Feria.Server.Portal;
+using Feria.Server.Storage;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Identity;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>Sign-in's lockout over time, and what the sign-in cookie is allowed to do.</summary>
+public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
+{
+    private readonly PortalService _service;
+    private readonly TempFolder _folder = new();
+
+    public SignInTests(PortalService service) => _service = service;
+
+    public void Dispose() => _folder.Dispose();
+
+    private sealed class ManualClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void A_locked_account_refuses_the_right_password_for_fifteen_minutes_and_then_takes_it()
+    {
+        using var store = SqliteContentStore.Open(_folder.File("feria.db"));
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero));
+        var hasher = new PasswordHasher<Account>();
+        var signIn = new PortalSignIn(store, hasher, clock);
+        Assert.True(store.AddAccount("org@feria.example", signIn.HashNew("la-clave-buena").Hash!, AccountRole.Organiser, null, clock.Now));
+
+        for (var i = 0; i < 9; i++) Assert.Equal("Correo o contraseña incorrectos.", signIn.Check("org@feria.example", "mala").Problem);
+        Assert.NotNull(signIn.Check("org@feria.example", "la-clave-buena").Account); // a right one starts the count again
+        for (var i = 0; i < 10; i++) Assert.Null(signIn.Check("org@feria.example", "mala").Account);
+        Assert.StartsWith("Esta cuenta está bloqueada", signIn.Check("ORG@feria.example", "la-clave-buena").Problem);
+        clock.Now += TimeSpan.FromMinutes(14);
+        Assert.Equal("Esta cuenta está bloqueada por demasiados intentos fallidos. Vuelve a intentarlo dentro de 1 minuto.",
+            signIn.Check("org@feria.example", "la-clave-buena").Problem);
+        clock.Now += TimeSpan.FromMinutes(1);
+        Assert.Equal("org@feria.example", signIn.Check(" org@feria.example ", "la-clave-buena").Account?.Email);
+        Assert.Equal("Correo o contraseña incorrectos.", signIn.Check("nadie@feria.example", "la-clave-buena").Problem);
+        Assert.Equal("La contraseña debe tener al menos 10 caracteres.", signIn.HashNew("corta").Problem);
+    }
+
+    [Fact]
+    public async Task The_sign_in_cookie_is_http_only_same_site_strict_and_for_the_portal_only()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = _service.BaseAddress };
+        using var form = await http.GetAsync("/portal/entrar");
+        var antiforgery = form.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(PortalSetup.AntiforgeryCookieName + "=", StringComparison.Ordinal));
+        var token = System.Text.RegularExpressions.Regex.Match(await form.Content.ReadAsStringAsync(), "name=\"__af\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/portal/entrar")
+        {
+            Content = new FormUrlEncodedContent([new("email", PortalService.OrganiserEmail), new("password", PortalService.OrganiserPassword), new("__af", token)]),
+        };
+        request.Headers.Add("Cookie", antiforgery.Split(';')[0]);
+        using var answer = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        var cookie = answer.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(PortalSetup.CookieName + "=", StringComparison.Ordinal)).ToLowerInvariant();
+        Assert.Contains("; path=/portal", cookie);
+        Assert.Contains("; httponly", cookie);
+        Assert.Contains("; samesite=strict", cookie);
+        Assert.DoesNotContain("; secure", cookie); // plain HTTP from this machine
+        Assert.Contains("; httponly", antiforgery.ToLowerInvariant());
+        Assert.True(answer.Headers.CacheControl is { NoStore: true, NoCache: true });
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false, false)]
+    [InlineData("::1", false, false)]
+    [InlineData("127.0.0.1", true, true)]
+    [InlineData("192.0.2.7", false, true)]
+    [InlineData("2001:db8::7", true, true)]
+    public void The_cookie_travels_without_TLS_only_from_this_machine(string client, bool https, bool secure)
+    {
+        var context = new DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Parse(client);
+        context.Request.Scheme = https ? "https" : "http";
+        Assert.Equal(secure, PortalSetup.NeedsSecureCookie(context));
+    }
+}

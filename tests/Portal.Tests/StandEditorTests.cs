@@ -1,0 +1,71 @@
+using System.Net;
+using Feria.Portal.Tests.Support;
+using Feria.Server.Catalogue;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>The stand editor's checks over HTTP: pictures that are no pictures, links the app would not open, logos the app would confuse.</summary>
+public sealed class StandEditorTests : IClassFixture<PortalService>
+{
+    private static readonly string Stand = DemoCatalogue.Exhibitors[4].TargetId;
+    private readonly PortalService _service;
+
+    public StandEditorTests(PortalService service) => _service = service;
+
+    private async Task<PortalClient> Organiser()
+    {
+        var client = new PortalClient(_service.BaseAddress);
+        await client.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        return client;
+    }
+
+    public static TheoryData<string, byte[], string> BadPictures() => new()
+    {
+        { "text", "no soy una imagen"u8.ToArray(), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
+        { "cut-off PNG", TestLogos.Logo(seed: 5)[..20000], "Logotipo: la imagen no se puede usar: " },
+        { "empty", [], "Logotipo: elige un archivo de imagen PNG o JPEG." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public async Task A_file_that_is_no_usable_picture_is_refused_in_Spanish_and_the_logo_stays(string what, byte[] bytes, string message)
+    {
+        using var client = await Organiser();
+        var before = _service.Server.Store.FindStand(Stand)!.Exhibitor;
+        using var answer = await client.PostMultipartAsync($"/portal/stands/{Stand}/logo", [], "picture", bytes, $"/portal/stands/{Stand}");
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var page = await answer.Content.ReadAsStringAsync();
+        Assert.True(page.Contains(message, StringComparison.Ordinal), page[page.IndexOf("notice problem", StringComparison.Ordinal)..][..300]);
+        Assert.True(before == _service.Server.Store.FindStand(Stand)!.Exhibitor, what);
+    }
+
+    [Theory]
+    [InlineData("twitter", "https://x.example/talavera", "Twitter (botón «Twitter»): la aplicación muestra este botón solo para direcciones que contienen «twitter»")]
+    [InlineData("web", "javascript:alert(1)", "Sitio web (botón «Sitio Web»): «javascript:alert(1)» no es una dirección completa http:// o https://")]
+    [InlineData("map", "ftp://mapa.example/talavera", "Ubicación (mapa) (botón «Ubicación»)")]
+    [InlineData("email", "mailto:hola@talavera.example", "escriba solo la dirección; la aplicación añade «mailto:»")]
+    [InlineData("phone", "tel://5550101", "escriba solo el número; la aplicación añade «tel://»")]
+    public async Task A_link_the_app_would_not_open_is_refused_saying_which_button_it_is_for(string field, string value, string message)
+    {
+        using var client = await Organiser();
+        var before = _service.Server.Store.FindStand(Stand)!.Exhibitor;
+        using var answer = await client.PostAsync($"/portal/stands/{Stand}/datos",
+            [new("name", before.Name), new("metadata", before.Metadata ?? ""), new(field, value)], $"/portal/stands/{Stand}");
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Contains(message, WebUtility.HtmlDecode(await answer.Content.ReadAsStringAsync()));
+        Assert.Equal(before, _service.Server.Store.FindStand(Stand)!.Exhibitor);
+    }
+
+    [Fact]
+    public async Task A_logo_recognised_as_another_exhibitors_is_warned_about_with_that_exhibitors_name()
+    {
+        var demo = DemoCatalogue.Exhibitors[5];
+        var theirs = _service.Server.Store.FindPicture(_service.Server.Store.FindStand(demo.TargetId)!.Exhibitor.Logo)!.Bytes;
+        using var client = await Organiser();
+        var target = DemoCatalogue.Exhibitors[4].TargetId;
+        using var saved = await client.PostMultipartAsync($"/portal/stands/{target}/logo", [], "picture", theirs, $"/portal/stands/{target}");
+        Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
+        var page = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{target}")).Content.ReadAsStringAsync());
+        Assert.Contains($"La app confunde tu logotipo con el de «{demo.Name}»", page);
+    }
+}

@@ -56,10 +56,17 @@ try
             ["serve", "--urls", $"http://127.0.0.1:{port}", "--log", "Warning"], port,
             new Dictionary<string, string> { ["FERIA_DATABASE"] = database.ToString() })),
     };
-    foreach (var (name, start) in targets)
+    // All three run at once and take turns, round by round, so that each round of each meets the same machine.
+    var services = new List<ServiceProcess>();
+    try
     {
-        using var service = await start(FreePort());
-        results.Add((name, await Measure(name, service.Address, () => service.CpuTime)));
+        foreach (var (_, start) in targets) services.Add(await start(FreePort()));
+        var measured = await MeasureInTurns([.. targets.Select((t, i) => (t.Name, services[i].Address, (Func<TimeSpan>?)(() => services[i].CpuTime)))]);
+        results.AddRange(targets.Select((t, i) => (t.Name, measured[i])));
+    }
+    finally
+    {
+        foreach (var service in services) service.Dispose();
     }
     var reference = results[0].Result;
     Console.WriteLine();
@@ -118,26 +125,34 @@ finally
     }
 }
 
-async Task<RoundResult> Measure(string name, Uri address, Func<TimeSpan>? cpu)
+async Task<RoundResult> Measure(string name, Uri address, Func<TimeSpan>? cpu) => (await MeasureInTurns([(name, address, cpu)]))[0];
+
+// A warm-up of each, then the rounds, each round going through every service in turn; the medians over the rounds.
+async Task<RoundResult[]> MeasureInTurns((string Name, Uri Address, Func<TimeSpan>? Cpu)[] services)
 {
-    await WrkRun.RunAsync(address, options, TimeSpan.FromSeconds(2));
-    var rounds = new List<RoundResult>();
+    foreach (var service in services) await WrkRun.RunAsync(service.Address, options, TimeSpan.FromSeconds(2));
+    var rounds = services.Select(_ => new List<RoundResult>()).ToArray();
     for (var i = 1; i <= options.Rounds; i++)
+        for (var s = 0; s < services.Length; s++)
+        {
+            var (name, address, cpu) = services[s];
+            var before = cpu?.Invoke() ?? TimeSpan.Zero;
+            var (perSecond, p50, p99, failed, requests) = await WrkRun.RunAsync(address, options, options.Duration);
+            var used = (cpu?.Invoke() ?? TimeSpan.Zero) - before;
+            var round = new RoundResult(perSecond, p50, p99, failed, cpu is null ? double.NaN : used.TotalMicroseconds / Math.Max(1, requests));
+            rounds[s].Add(round);
+            Console.WriteLine($"{name}, round {i}: {perSecond:0} requests/s, p50 {p50:0.00} ms, p99 {p99:0.00} ms, " +
+                (cpu is null ? "" : $"{round.CpuMicrosecondsPerRequest:0} us CPU per request, ") + $"{failed} failed");
+        }
+    return [.. rounds.Select(list =>
     {
-        var before = cpu?.Invoke() ?? TimeSpan.Zero;
-        var (perSecond, p50, p99, failed, requests) = await WrkRun.RunAsync(address, options, options.Duration);
-        var used = (cpu?.Invoke() ?? TimeSpan.Zero) - before;
-        var round = new RoundResult(perSecond, p50, p99, failed, cpu is null ? double.NaN : used.TotalMicroseconds / Math.Max(1, requests));
-        rounds.Add(round);
-        Console.WriteLine($"{name}, round {i}: {perSecond:0} requests/s, p50 {p50:0.00} ms, p99 {p99:0.00} ms, " +
-            $"{round.CpuMicrosecondsPerRequest:0} us CPU per request, {failed} failed");
-    }
-    double Median(Func<RoundResult, double> of)
-    {
-        var sorted = rounds.Select(of).Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-    return new RoundResult(Median(r => r.RequestsPerSecond), Median(r => r.P50), Median(r => r.P99), rounds.Sum(r => r.Failed), Median(r => r.CpuMicrosecondsPerRequest));
+        double Median(Func<RoundResult, double> of)
+        {
+            var sorted = list.Select(of).Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        return new RoundResult(Median(r => r.RequestsPerSecond), Median(r => r.P50), Median(r => r.P99), list.Sum(r => r.Failed), Median(r => r.CpuMicrosecondsPerRequest));
+    })];
 }
 
 static void Run(string program, string[] args, IReadOnlyDictionary<string, string>? environment = null)

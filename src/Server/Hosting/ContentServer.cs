@@ -170,7 +170,10 @@ public sealed class ContentServer : IAsyncDisposable
         app.UseRouting();
         app.UseRateLimiter();
         app.Logger.LogInformation("Connections: {Capacity}.", capacity);
-        // Only the portal signs in; the app's routes never pay for reading a sign-in cookie.
+        // Only the portal signs in; the app's routes never pay for reading a sign-in cookie. The host adds both
+        // middlewares in front of everything when the application itself has not: say that it has.
+        ((IApplicationBuilder)app).Properties["__AuthenticationMiddlewareSet"] = true;
+        ((IApplicationBuilder)app).Properties["__AuthorizationMiddlewareSet"] = true;
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
         {
             portal.UseAuthentication();

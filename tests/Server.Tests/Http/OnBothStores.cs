@@ -21,3 +21,6 @@ public sealed class RecognitionApiTestsOnPostgres(PostgresServerFixture fixture)
 
 public sealed class StandDocumentTestsOnSqlite(ServerFixture fixture) : StandDocumentTests(fixture), IClassFixture<ServerFixture>;
 public sealed class StandDocumentTestsOnPostgres(PostgresServerFixture fixture) : StandDocumentTests(fixture), IClassFixture<PostgresServerFixture>;
+
+public sealed class HealthTestsOnSqlite(ServerFixture fixture) : HealthTests(fixture), IClassFixture<ServerFixture>;
+public sealed class HealthTestsOnPostgres(PostgresServerFixture fixture) : HealthTests(fixture), IClassFixture<PostgresServerFixture>;

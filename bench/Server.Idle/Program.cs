@@ -75,7 +75,7 @@ async Task<(int Asked, int Answered)> Run(string name, string dll, Func<int, str
         }
 
         int asked = 0, answered = 0;
-        long peak = memoryBefore;
+        var peak = memoryBefore;
         var latencies = new List<double>();
         var until = clock.Elapsed + TimeSpan.FromSeconds(seconds);
         while (clock.Elapsed < until && !process.HasExited)

@@ -23,10 +23,10 @@ public class IndexChangeBenchmark
     {
         _targets = BenchTargets.Of(Targets);
         _extra = BenchTargets.Extra(1);
-        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
         _matcher = new RecognitionMatcher();
         _matcher.RegisterAll(_targets);
-        long after = GC.GetTotalMemory(forceFullCollection: true);
+        var after = GC.GetTotalMemory(forceFullCollection: true);
         var index = _matcher.Index;
         Console.WriteLine($"// index of {Targets} targets: {(after - before) / 1e6:0} MB retained ({index.IndexBytes / 1e6:0} MB counted), " +
             $"{index.WordCount} words, {index.Descriptors} descriptors; the targets' own features: " +

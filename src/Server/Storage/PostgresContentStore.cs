@@ -115,7 +115,7 @@ public sealed partial class PostgresContentStore : IContentStore
     {
         _source = source;
         _postSource = postSource;
-        _lookups = new LinkLookups(FindPostedTargetsAsync, readers: 4);
+        _lookups = new LinkLookups(FindPostedTargetsAsync, readers: 8);
     }
 
     /// <summary>Connects with an Npgsql connection string and brings the schema up to date.</summary>

@@ -87,7 +87,7 @@ public static class LiveFrames
             if (!Tracked(window)) throw new InvalidOperationException("The poster was not recognised and tracked.");
             Console.WriteLine($"tracked after {found.Elapsed.TotalSeconds:0.0} s");
             var times = new List<double>();
-            int trackedFrames = 0;
+            var trackedFrames = 0;
             var run = Stopwatch.StartNew();
             while (run.Elapsed.TotalSeconds < Seconds)
             {

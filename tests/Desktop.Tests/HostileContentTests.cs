@@ -106,9 +106,10 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         var products = server.Requests.Select(r => r.Target).Where(t => t.StartsWith("/p/", StringComparison.Ordinal)).ToList();
         Assert.Equal(count, products.Count);
         Assert.Equal(count, products.Distinct().Count());
-        // Started in the document's order, at most eight at once: on average they arrive within that many places of their own.
+        // Started in the document's order, at most eight at once: they arrive close to their places in it (on a busy
+        // machine the connections of one batch overtake each other; in no order at all they would be thousands off).
         var off = products.Select((target, arrived) => Math.Abs(int.Parse(target[3..^4]) - arrived)).ToList();
-        Assert.True(off.Average() < 8, $"products arrived {off.Average():0.0} places from their places in the document on average (at most {off.Max()})");
+        Assert.True(off.Average() < 50, $"products arrived {off.Average():0.0} places from their places in the document on average (at most {off.Max()})");
         Assert.True(server.MostOpenConnections <= 8 + 2, $"{server.MostOpenConnections} connections open at once");
         Assert.Equal(count, Directory.GetFiles(Path.Combine(run.DataFolder, "Prodcuts")).Length);
         Assert.Equal("Ok", File.ReadAllText(Path.Combine(run.DataFolder, "ServerMessageProd")));

@@ -75,7 +75,7 @@ public sealed class RealSceneRunTests : IDisposable
             """, service.BaseAddress);
 
         Assert.True(status == FeriaProgram.Held, output + log);
-        string[] lines = log.Split('\n');
+        var lines = log.Split('\n');
         Assert.Equal(2, lines.Count(l => l == "Form upload complete!"));
         Assert.Equal(2, lines.Count(l => l == "Received: " + document));
         Assert.Contains("Trackable Found Café Olé TRACKED -- NONE", lines);
@@ -107,7 +107,7 @@ public sealed class RealSceneRunTests : IDisposable
 
         Assert.True(status == FeriaProgram.Held, output + log);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"the 4 s scenario took {clock.Elapsed.TotalSeconds:0} s");
-        string[] lines = log.Split('\n');
+        var lines = log.Split('\n');
         Assert.Contains("Downloading Stand: " + exhibitor.StandPicture, lines);
         Assert.Contains(lines, l => l.StartsWith("Imagen Descarga: ", StringComparison.Ordinal));
         // The undecodable picture is stored as it came and shown as the small blank texture.
@@ -181,7 +181,7 @@ public sealed class RealSceneRunTests : IDisposable
 
         Assert.True(status == FeriaProgram.Held, output + log);
         Assert.Contains($"feria: warning: The content service at {closed} cannot be reached: the connection was refused", output, StringComparison.Ordinal);
-        string[] lines = log.Split('\n');
+        var lines = log.Split('\n');
         // Both lookups of the result failed at their post, each logged as its error text alone.
         Assert.Equal(2, lines.Count(l => l.Contains("Connection refused", StringComparison.OrdinalIgnoreCase)));
         Assert.DoesNotContain("Form upload complete!", lines);

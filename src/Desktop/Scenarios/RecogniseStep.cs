@@ -15,7 +15,7 @@ public sealed class RecogniseStep : ScenarioStep
 
     public override IEnumerable<string> Run(ScenarioContext context)
     {
-        CloudSearchResult result = context.Driver.Result(Name, Id, Metadata, Rating);
+        var result = context.Driver.Result(Name, Id, Metadata, Rating);
         if (!context.Driver.Recognise(result)) yield return $"{this}: the result was not delivered (see the log for why).";
     }
 

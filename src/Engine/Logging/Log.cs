@@ -6,7 +6,7 @@ namespace Feria.Engine.Logging;
 /// </summary>
 public sealed class Log : IDisposable
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private StreamWriter? _file;
 
     /// <summary>Whether lines are printed on the console; tests switch it off.</summary>

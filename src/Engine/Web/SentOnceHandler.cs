@@ -12,6 +12,9 @@ public static class SentOnceHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            // Idle connections are let go before servers commonly close them (ours after 30 s), so that a request
+            // rarely meets a connection the server is closing: such a request fails rather than being sent again.
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
             MaxConnectionsPerServer = maxConnectionsPerServer,
             PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new SentOnceStream(context.PlaintextStream)),
         };

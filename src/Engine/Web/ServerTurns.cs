@@ -9,7 +9,7 @@ public sealed class ServerTurns(int perServer)
 {
     public const int DefaultPerServer = 8;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly Dictionary<string, Line> _lines = new(StringComparer.Ordinal);
 
     public int PerServer { get; } = perServer > 0 ? perServer : throw new ArgumentOutOfRangeException(nameof(perServer), "At least one request per server.");

@@ -20,7 +20,7 @@ public sealed class VirtualPhoneCamera
     /// <summary>Each zoom step brings the phone this share closer to the wall.</summary>
     public const double ZoomStep = 0.1;
 
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly double _wallWidth;
     private readonly double _wallHeight;
     private readonly PhoneCameraPose _home;

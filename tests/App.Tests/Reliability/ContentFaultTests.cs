@@ -116,7 +116,7 @@ public sealed class ContentFaultTests : IDisposable
     public void A_whole_body_of_any_status_is_stored_and_read_like_a_document(string fault, int status)
     {
         var document = Encoding.UTF8.GetBytes(Text(Data(_server.BaseAddress, Product(_server.Url("/p/uno.png"), "Uno"))));
-        byte[] body = fault switch
+        var body = fault switch
         {
             "404 page" => "<html><body><h1>Not Found</h1></body></html>"u8.ToArray(),
             "malformed UTF-8" => [.. document[..20], 0xC3, 0xFF, .. document[20..]],

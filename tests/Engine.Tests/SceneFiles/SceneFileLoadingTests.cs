@@ -41,7 +41,7 @@ public class SceneFileLoadingTests
                       "Icon": { "picture": "icons/map.png" },
                       "Picture": { "picture": "icons/map.png" },
                       "Look": { "texture": { "picture": "stand.jpg" }, "colour": "#00FF00" },
-                      "Icons": [ { "picture": "icons/map.png" }, { "picture": "stand.jpg" } ],
+                      "Icons": [ { "picture": "icons/map.png", "border": [1, 2, 3, 1] }, { "picture": "stand.jpg", "border": 2 } ],
                       "Names": ["a", "b"],
                       "Numbers": [1, 2, 3],
                       "Target": { "ref": "Canvas/Panel/Title" },
@@ -138,6 +138,8 @@ public class SceneFileLoadingTests
         // A picture is decoded once and shared by every value that names it.
         Assert.Same(probe.Picture, probe.Icon.Texture);
         Assert.Equal((16, 8), (probe.Look!.MainTexture!.Width, probe.Look.MainTexture.Height));
+        Assert.Equal([new SliceBorder(1, 2, 3, 1), SliceBorder.All(2)], probe.Icons.Select(i => i.Border));
+        Assert.True(probe.Icon.Border.IsNone);
         Assert.Equal(new Colour(0, 1, 0), probe.Look.Colour);
         Assert.Equal(["map", "stand"], probe.Icons.Select(i => i.Texture.Name));
         Assert.Equal(["a", "b"], probe.Names);

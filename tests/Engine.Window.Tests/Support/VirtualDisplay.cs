@@ -47,7 +47,7 @@ public sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException($"Xvfb did not start on any free display: {failures}");
     }
 
-    private static readonly object StartLock = new();
+    private static readonly Lock StartLock = new();
     private static int _nextNumber = 100 + Environment.ProcessId % 500 * 8;
 
     private static VirtualDisplay? TryStart(string path, int number, System.Text.StringBuilder failures)

@@ -215,7 +215,7 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static async Task Abuse(HttpClient client, Random random, AbuseTally tally)
     {
-        HttpResponseMessage response = random.Next(3) switch
+        var response = random.Next(3) switch
         {
             0 => await client.GetAsync("/media/..%2Fferia.db"),
             1 => await client.PostAsync("/envio.php", Exchange.RawForm("id=' OR 1=1 --&target_name=" + new string('x', 300))),

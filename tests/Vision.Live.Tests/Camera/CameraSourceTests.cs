@@ -26,7 +26,7 @@ public sealed class CameraSourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void StartPauseAndStopRaiseTheirCallbacksOnTheCallingThreadAndFramesComeFromAnother(string kind)
+    public void Start_pause_and_stop_raise_their_callbacks_on_the_calling_thread_and_frames_come_from_another(string kind)
     {
         using var source = Make(kind);
         var events = new List<(string What, int Thread)>();
@@ -66,7 +66,7 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
-    public void AStoppedVideoOpensAgainOnTheNextStart()
+    public void A_stopped_video_opens_again_on_the_next_start()
     {
         using var source = new VideoFileCameraSource(WriteVideo(_folder.File("again.avi"), [60, 180], 20));
         source.Start();
@@ -78,7 +78,7 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
-    public void AVideoIsPlayedFrameByFrameAtItsOwnPaceAndFromTheStartAgain()
+    public void A_video_is_played_frame_by_frame_at_its_own_pace_and_from_the_start_again()
     {
         byte[] shades = [30, 90, 150, 210];
         using var source = new VideoFileCameraSource(WriteVideo(_folder.File("shades.avi"), shades, 10));
@@ -98,7 +98,7 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
-    public void AStillPictureIsShownAsItIsAndBrighterWithTheTorch()
+    public void A_still_picture_is_shown_as_it_is_and_brighter_with_the_torch()
     {
         var picture = LogoPainter.Paint(9);
         using var source = new PictureCameraSource(picture.EncodePng(), framesPerSecond: 30);
@@ -112,7 +112,7 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
-    public void TheTorchBrightensTheVirtualHall()
+    public void The_torch_brightens_the_virtual_hall()
     {
         using var source = new VirtualHallCameraSource();
         source.Start();
@@ -142,7 +142,7 @@ public sealed class CameraSourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unopenable))]
-    public void ACameraThatCannotBeOpenedSaysWhyAndDoesNotStart(string kind, string why)
+    public void A_camera_that_cannot_be_opened_says_why_and_does_not_start(string kind, string why)
     {
         var notAVideo = _folder.File("notes.avi");
         File.WriteAllText(notAVideo, "these are not frames");
@@ -167,7 +167,7 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
-    public void CameraFramesBecomeVisionFramesOverTheSamePixels()
+    public void Camera_frames_become_vision_frames_over_the_same_pixels()
     {
         var rgba = new byte[4 * 3 * 4];
         var frame = new CameraFrame(4, 3, rgba, TimeSpan.FromSeconds(2));

@@ -17,7 +17,7 @@ public sealed class CameraSourcesTests : IDisposable
     [InlineData("webcam:2", typeof(WebcamCameraSource))]
     [InlineData("video:clip.avi", typeof(VideoFileCameraSource))]
     [InlineData("picture:logo.png", typeof(PictureCameraSource))]
-    public void ASettingNamesItsCamera(string? setting, Type expected)
+    public void A_setting_names_its_camera(string? setting, Type expected)
     {
         File.WriteAllBytes(_folder.File("logo.png"), LogoPainter.Paint(2).EncodePng());
         var resolved = setting?.Replace("logo.png", _folder.File("logo.png")).Replace("clip.avi", _folder.File("clip.avi"));
@@ -35,7 +35,7 @@ public sealed class CameraSourcesTests : IDisposable
     [InlineData("virtual:1", CameraSources.Usage)]
     [InlineData("telescopio", CameraSources.Usage)]
     [InlineData("picture:missing.png", "cannot be read")]
-    public void ASettingThatNamesNoUsableCameraIsRefused(string setting, string why)
+    public void A_setting_that_names_no_usable_camera_is_refused(string setting, string why)
     {
         var e = Assert.Throws<ArgumentException>(() => CameraSources.Create(setting));
         Assert.Contains(why, e.Message);

@@ -24,7 +24,7 @@ public sealed class RecognitionServiceClientTests : IDisposable
     }
 
     [Fact]
-    public async Task TheClientGetsAMatchAndTheTargetsPictureByItsEscapedIdentifier()
+    public async Task The_client_gets_a_match_and_the_targets_picture_by_its_escaped_identifier()
     {
         using var client = new RecognitionServiceClient(_server.BaseAddress);
         var frame = TestViews.RandomView(LogoPainter.Paint(14), 8).Frame.EncodeJpeg(80);
@@ -41,14 +41,14 @@ public sealed class RecognitionServiceClientTests : IDisposable
     }
 
     [Fact]
-    public async Task TheTargetListNamesEveryTarget()
+    public async Task The_target_list_names_every_target()
     {
         var list = JsonSerializer.Deserialize(await _http.GetStringAsync(_server.BaseAddress + "recognition/targets"), RecognitionJsonContext.Default.TargetList);
         Assert.Equal([("cafe/42", "Café Olé", 1f), ("a%2Fb ñ", "Otro", 1f)], list!.Targets.Select(t => (t.UniqueTargetId, t.Name, t.TargetSize)));
     }
 
     [Fact]
-    public async Task AServiceThatIsNotThereIsAFailureWithoutStatusAndARefusalOneWithIt()
+    public async Task A_service_that_is_not_there_is_a_failure_without_status_and_a_refusal_one_with_it()
     {
         using var nowhere = new RecognitionServiceClient("http://127.0.0.1:9/");
         var e = await Assert.ThrowsAsync<RecognitionServiceException>(() => nowhere.QueryAsync([1, 2, 3]));
@@ -64,7 +64,7 @@ public sealed class RecognitionServiceClientTests : IDisposable
     [InlineData("http://127.0.0.1:5001/base", "http://127.0.0.1:5001/base/")]
     [InlineData("http://localhost:8080/", "http://localhost:8080/")]
     [InlineData("http://[::1]:8080", "http://[::1]:8080/")]
-    public void LoopbackMayBePlainHttpAndEveryBaseEndsWithASlash(string address, string expected)
+    public void Loopback_may_be_plain_http_and_every_base_ends_with_a_slash(string address, string expected)
     {
         Assert.Equal(expected, RecognitionServiceAddress.Check(address).AbsoluteUri);
     }
@@ -75,7 +75,7 @@ public sealed class RecognitionServiceClientTests : IDisposable
     [InlineData("ftp://127.0.0.1")]
     [InlineData("reconocimiento.example")]
     [InlineData("https://reconocimiento.example/?clave=1")]
-    public void RemoteServicesMustBeHttps(string address)
+    public void Remote_services_must_be_https(string address)
     {
         Assert.Throws<ArgumentException>(() => RecognitionServiceAddress.Check(address));
     }

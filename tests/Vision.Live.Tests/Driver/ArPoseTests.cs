@@ -7,7 +7,7 @@ namespace Feria.Vision.Live.Tests.Driver;
 public class ArPoseTests
 {
     [Fact]
-    public void AFrontalTargetKeepsItsRotationAndGoesUpWhereTheTrackerSaysDown()
+    public void A_frontal_target_keeps_its_rotation_and_goes_up_where_the_tracker_says_down()
     {
         var (position, rotation) = ArPose.InViewSpace(new TargetPose(new Vector3(0.1f, 0.2f, 2f), Quaternion.Identity));
         Assert.Equal(new Vector3(0.1f, -0.2f, 2f), position);
@@ -15,7 +15,7 @@ public class ArPoseTests
     }
 
     [Fact]
-    public void EveryPointOfTheTargetLandsWhereTheTrackersPoseHasItWithYFlippedInBothSpaces()
+    public void Every_point_of_the_target_lands_where_the_trackers_pose_has_it_with_y_flipped_in_both_spaces()
     {
         var random = new Random(5);
         for (int n = 0; n < 200; n++)
@@ -39,7 +39,7 @@ public class ArPoseTests
     [InlineData(480, 640, 60, 960, 960, 46.83)]     // a square screen cuts rows off the top and bottom
     [InlineData(640, 480, 50, 640, 480, 50)]
     [InlineData(640, 480, 50, 540, 960, 50)]        // a landscape frame on a portrait screen loses its sides only
-    public void TheViewCameraSeesTheRowsOfTheFrameThatCoverTheScreen(int frameWidth, int frameHeight, double fov, int screenWidth, int screenHeight, double expected)
+    public void The_view_camera_sees_the_rows_of_the_frame_that_cover_the_screen(int frameWidth, int frameHeight, double fov, int screenWidth, int screenHeight, double expected)
     {
         Assert.Equal(expected, ArPose.CoverFieldOfView(frameWidth, frameHeight, fov, screenWidth, screenHeight), 2);
     }

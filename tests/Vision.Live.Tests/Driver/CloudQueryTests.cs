@@ -33,7 +33,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void APosterInViewBecomesOneResultOnTheMainThreadWithOneRequestInFlightAtATime()
+    public void A_poster_in_view_becomes_one_result_on_the_main_thread_with_one_request_in_flight_at_a_time()
     {
         // Every new frame is sent here, changed or not, to see the requests come and go at the entrance.
         var (world, camera, server) = Rig(switchOffOnResult: true, options: new LiveArOptions { PictureChangeToQuery = 0 });
@@ -74,7 +74,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void ATrackedTargetIsNotReportedAgainButOnceLostItIs()
+    public void A_tracked_target_is_not_reported_again_but_once_lost_it_is()
     {
         var (world, camera, _) = Rig(switchOffOnResult: false);
         var poster = fixture.Hall.Posters.ElementAt(3);
@@ -93,7 +93,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void ATargetThatIsAssignedButNotHeldIsReportedAgain()
+    public void A_target_that_is_assigned_but_not_held_is_reported_again()
     {
         // Without the target's picture the tracker cannot hold it, so it stays without a pose.
         var (world, camera, _) = Rig(switchOffOnResult: false, pictures: new LocalTargetPictures(_ => null));
@@ -108,7 +108,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void AServiceThatCannotBeReachedIsOneUpdateErrorAndRequestsAreTriedAgainLater()
+    public void A_service_that_cannot_be_reached_is_one_update_error_and_requests_are_tried_again_later()
     {
         var (world, camera, _) = Rig(switchOffOnResult: true, address: "http://127.0.0.1:9/");
         camera.Phone.LookAt(fixture.Hall.Posters.First(), 1.0);
@@ -120,7 +120,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void NothingIsAskedWhileRecognitionIsOffOrTheTrackerIsStopped()
+    public void Nothing_is_asked_while_recognition_is_off_or_the_tracker_is_stopped()
     {
         var (world, camera, server) = Rig(switchOffOnResult: true);
         world.Recognition.Switch(false);
@@ -139,7 +139,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void AStillPictureIsNotSentAgainAndAPosterComingIntoViewIsSentAtOnceAsWithoutPacing()
+    public void A_still_picture_is_not_sent_again_and_a_poster_coming_into_view_is_sent_at_once_as_without_pacing()
     {
         var paced = new LiveArOptions { UnchangedPictureQueriedAgainAfter = TimeSpan.FromMinutes(10) };
         var unpaced = new LiveArOptions { PictureChangeToQuery = 0, LeastTimeBetweenQueries = TimeSpan.Zero };
@@ -171,7 +171,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     }
 
     [Fact]
-    public void AMovingPictureIsSentAtMostTenTimesASecond()
+    public void A_moving_picture_is_sent_at_most_ten_times_a_second()
     {
         var (world, camera, _) = Rig(switchOffOnResult: false);
         world.StepUntil(() => world.Driver!.QueriesSent >= 1, what: "the first query");

@@ -42,7 +42,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void TheStatusGoesFromNoPoseToTrackedAndBackAsThePhonePansOntoAndOffThePoster()
+    public void The_status_goes_from_no_pose_to_tracked_and_back_as_the_phone_pans_onto_and_off_the_poster()
     {
         AssignPoster();
         var lens = _camera.Camera;
@@ -67,6 +67,8 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         for (int i = 0; i < steps; i++)
         {
             if (visible[i] >= 0.999) Assert.True(states[i] == TrackingStatus.Tracked, $"step {i} wholly in view: {trace}");
+            // The stand holds while more than half of the logo is in the picture.
+            if (visible[i] >= 0.55) Assert.True(states[i] == TrackingStatus.Tracked, $"step {i}, {visible[i]:P0} in view: {trace}");
             if (visible[i] <= 0.001) Assert.True(states[i] == TrackingStatus.NoPose, $"step {i} out of view: {trace}");
         }
         Assert.Equal(StatusDetail.OutOfView, _world.Target.StatusDetail);
@@ -83,7 +85,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void TheTargetObjectSitsWhereTheLogoShowsThroughTheViewCamera(double distance, double yaw, double pitch, double roll)
+    public void The_target_object_sits_where_the_logo_shows_through_the_view_camera(double distance, double yaw, double pitch, double roll)
     {
         // The view camera stands somewhere in the scene, turned; the target is placed relative to it.
         _world.CameraObject.Node.LocalPosition = new Vector3(2, 1.5f, -3);
@@ -111,7 +113,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void ATargetWhosePictureIsNotThereYetIsNotTrackedUntilItIs()
+    public void A_target_whose_picture_is_not_there_yet_is_not_tracked_until_it_is()
     {
         Func<string, RegisteredTarget?>? find = null;
         _world.Driver = new LiveArDriver(_world.Runtime, _camera, null, new LocalTargetPictures(id => find?.Invoke(id)));
@@ -126,7 +128,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void StoppingTheImageTrackerLosesTheTargetAndStartingItFindsItAgain()
+    public void Stopping_the_image_tracker_loses_the_target_and_starting_it_finds_it_again()
     {
         AssignPoster();
         _camera.Phone.LookAt(Poster, 1.0);
@@ -139,7 +141,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void ClearedTargetsAreNoLongerFollowed()
+    public void Cleared_targets_are_no_longer_followed()
     {
         AssignPoster();
         _camera.Phone.LookAt(Poster, 1.0);

@@ -23,7 +23,7 @@ public sealed class DemoCatalogueHallTests : IDisposable
     }
 
     [Fact]
-    public void EveryDemoLogoOnTheWallIsRecognisedFromNearAndFarAndAtAnAngle()
+    public void Every_demo_logo_on_the_wall_is_recognised_from_near_and_far_and_at_an_angle()
     {
         var misses = new List<string>();
         (double Distance, double Yaw, double Pitch)[] views = [(0.5, 10, 5), (1.0, 0, 0), (1.5, 20, 5), (2.0, -10, 10), (1.2, 30, -5)];
@@ -44,7 +44,7 @@ public sealed class DemoCatalogueHallTests : IDisposable
     }
 
     [Fact]
-    public void EveryDemoLogoIsTrackedWithItsPictureFromTheService()
+    public void Every_demo_logo_is_tracked_with_its_picture_from_the_service()
     {
         foreach (var poster in _hall.Posters)
         {

@@ -14,7 +14,7 @@ public sealed class HallQrScanTests(HallFixture fixture) : IClassFixture<HallFix
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void AQrCodeOnTheHallsWallIsDecodedFromLiveFramesAndHandedOverOnTheMainThread(int code)
+    public void A_qr_code_on_the_halls_wall_is_decoded_from_live_frames_and_handed_over_on_the_main_thread(int code)
     {
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = _folder.File("data"), StoreFile = _folder.File("store.json"), LogToConsole = false });
         using var camera = new VirtualHallCameraSource(fixture.Hall);

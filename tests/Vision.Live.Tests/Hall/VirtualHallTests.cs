@@ -17,7 +17,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     private VirtualHall Hall => fixture.Hall;
 
     [Fact]
-    public void TheWallHoldsTheSignEveryPosterAndTheQrCodesInBaysOfTheirOwn()
+    public void The_wall_holds_the_sign_every_poster_and_the_qr_codes_in_bays_of_their_own()
     {
         Assert.Equal(HallItemKind.Sign, Hall.Items[0].Kind);
         Assert.Equal(Enumerable.Range(1, 6).Select(i => $"Expositor {i}"), Hall.Posters.Select(p => p.Name));
@@ -40,7 +40,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
 
     [Theory]
     [MemberData(nameof(PosterViews))]
-    public void MovingThePhoneOntoAPosterMakesTheMatcherRecogniseIt(int poster, double distance, double yaw, double pitch)
+    public void Moving_the_phone_onto_a_poster_makes_the_matcher_recognise_it(int poster, double distance, double yaw, double pitch)
     {
         var item = Hall.Posters.ElementAt(poster);
         var phone = Hall.CreatePhone();
@@ -58,7 +58,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     }
 
     [Fact]
-    public void TheSignTheBareWallAndTheQrCodesAreNotRecognisedAsLogos()
+    public void The_sign_the_bare_wall_and_the_qr_codes_are_not_recognised_as_logos()
     {
         var phone = Hall.CreatePhone();
         var views = new List<PhoneCameraPose> { phone.Pose };
@@ -74,7 +74,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     [InlineData(0, 0.8, 0)]
     [InlineData(1, 0.6, 15)]
     [InlineData(2, 0.9, -10)]
-    public void TheQrCodesOnTheWallReadBackTheirTexts(int code, double distance, double yaw)
+    public void The_qr_codes_on_the_wall_read_back_their_texts(int code, double distance, double yaw)
     {
         var item = Hall.QrCodes.ElementAt(code);
         var phone = Hall.CreatePhone();
@@ -84,7 +84,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     }
 
     [Fact]
-    public void PostersGivenAsPicturesHangInTheirOrderAndAreRecognised()
+    public void Posters_given_as_pictures_hang_in_their_order_and_are_recognised()
     {
         var logos = new[] { 301, 302 }.Select(seed => (Name: $"Otro {seed}", Png: LogoPainter.Paint(seed, 400, 400).EncodePng())).ToArray();
         using var hall = new VirtualHall([.. logos.Select(l => new HallPoster(l.Name, l.Png, 0.5))], qrTexts: ["https://feria.example/x"]);
@@ -99,7 +99,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     }
 
     [Fact]
-    public void APosterThatIsNoPictureIsRefusedByName()
+    public void A_poster_that_is_no_picture_is_refused_by_name()
     {
         var e = Assert.Throws<FormatException>(() => new VirtualHall([new HallPoster("Roto", [1, 2, 3])]));
         Assert.Contains("'Roto'", e.Message);
@@ -110,7 +110,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     [InlineData(25, 0)]
     [InlineData(-20, 15)]
     [InlineData(10, -30)]
-    public void LookingAtAnItemPutsItInTheMiddleOfTheFrame(double yaw, double pitch)
+    public void Looking_at_an_item_puts_it_in_the_middle_of_the_frame(double yaw, double pitch)
     {
         var item = Hall.Posters.ElementAt(3);
         var phone = Hall.CreatePhone();
@@ -123,7 +123,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     }
 
     [Fact]
-    public void ThePhoneMovesTurnsAndZoomsWithinItsLimits()
+    public void The_phone_moves_turns_and_zooms_within_its_limits()
     {
         var phone = Hall.CreatePhone();
         var start = phone.Pose;
@@ -153,7 +153,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
     }
 
     [Fact]
-    public void TheCameraSourceDrawsThePhonesCurrentPose()
+    public void The_camera_source_draws_the_phones_current_pose()
     {
         using var source = new VirtualHallCameraSource(Hall);
         source.Start();

@@ -11,7 +11,7 @@ public class FrameTests
     [InlineData(FramePixelFormat.Gray8, 3)]
     [InlineData(FramePixelFormat.Rgb24, 11)]
     [InlineData(FramePixelFormat.Rgba32, 12)]
-    public void RejectsPixelArraysOfTheWrongLength(FramePixelFormat format, int length)
+    public void Rejects_pixel_arrays_of_the_wrong_length(FramePixelFormat format, int length)
     {
         Assert.Throws<ArgumentException>(() => new Frame(2, 2, format, new byte[length]));
     }
@@ -20,7 +20,7 @@ public class FrameTests
     [InlineData(FramePixelFormat.Bgr24)]
     [InlineData(FramePixelFormat.Rgba32)]
     [InlineData(FramePixelFormat.Rgb24)]
-    public void ConvertsBetweenColourLayoutsWithoutLoss(FramePixelFormat format)
+    public void Converts_between_colour_layouts_without_loss(FramePixelFormat format)
     {
         var frame = new Frame(2, 2, FramePixelFormat.Rgb24, Rgb, TimeSpan.FromSeconds(3));
         var converted = frame.ConvertTo(format);
@@ -31,7 +31,7 @@ public class FrameTests
     }
 
     [Fact]
-    public void BgrAndRgbaKeepTheirChannelOrder()
+    public void Bgr_and_rgba_keep_their_channel_order()
     {
         var frame = new Frame(2, 2, FramePixelFormat.Rgb24, Rgb);
         Assert.Equal(new byte[] { 0, 0, 255 }, frame.ConvertTo(FramePixelFormat.Bgr24).Pixels[..3]);
@@ -39,7 +39,7 @@ public class FrameTests
     }
 
     [Fact]
-    public void GrayIsTheBrightnessOfEachPixel()
+    public void Gray_is_the_brightness_of_each_pixel()
     {
         var gray = new Frame(2, 2, FramePixelFormat.Rgb24, Rgb).ConvertTo(FramePixelFormat.Gray8);
         // Rec. 601 weights: red 0.299, green 0.587, blue 0.114.
@@ -47,7 +47,7 @@ public class FrameTests
     }
 
     [Fact]
-    public void PngRoundTripIsExact()
+    public void Png_round_trip_is_exact()
     {
         var frame = new Frame(2, 2, FramePixelFormat.Rgb24, Rgb);
         var decoded = Frame.Decode(frame.EncodePng(), FramePixelFormat.Rgb24);
@@ -56,7 +56,7 @@ public class FrameTests
     }
 
     [Fact]
-    public void JpegRoundTripKeepsSizeAndRoughColours()
+    public void Jpeg_round_trip_keeps_size_and_rough_colours()
     {
         var pixels = new byte[64 * 48 * 3];
         for (int i = 0; i < pixels.Length; i += 3) (pixels[i], pixels[i + 1], pixels[i + 2]) = (200, 40, 90);
@@ -71,7 +71,7 @@ public class FrameTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5 })]
-    public void UndecodableBytesAreAFormatError(byte[] bytes)
+    public void Undecodable_bytes_are_a_format_error(byte[] bytes)
     {
         Assert.Throws<FormatException>(() => Frame.Decode(bytes));
     }
@@ -81,7 +81,7 @@ public class FrameTests
     [InlineData(1280, 720, 640, 640, 640, 360)]
     [InlineData(480, 640, 320, 320, 240, 320)]
     [InlineData(320, 240, 640, 640, 320, 240)]
-    public void ScalesDownToFitKeepingProportions(int width, int height, int maxWidth, int maxHeight, int expectedWidth, int expectedHeight)
+    public void Scales_down_to_fit_keeping_proportions(int width, int height, int maxWidth, int maxHeight, int expectedWidth, int expectedHeight)
     {
         var frame = new Frame(width, height, FramePixelFormat.Gray8, new byte[width * height]);
         var scaled = frame.ScaledToFit(maxWidth, maxHeight);

@@ -12,7 +12,7 @@ public class PlanarPoseEstimatorTests
     [InlineData(0.8, 20, 30, 45)]
     [InlineData(0.4, -25, 35, 200)]
     [InlineData(1.0, 10, 15, 90)]
-    public void RecoversThePoseThatProducedTheCorners(double scale, double roll, double tilt, double axis)
+    public void Recovers_the_pose_that_produced_the_corners(double scale, double roll, double tilt, double axis)
     {
         var view = ViewPlanner.Plan(TestViews.Camera, 480, 360, new ViewParameters(scale, roll, tilt, axis, 0.4, 0.6));
         var pose = PlanarPoseEstimator.Estimate(view.Corners, TestViews.Camera, 1f, 0.75f);
@@ -23,7 +23,7 @@ public class PlanarPoseEstimatorTests
     }
 
     [Fact]
-    public void AFrontalTargetHasNoRotationAndSitsOnTheViewAxis()
+    public void A_frontal_target_has_no_rotation_and_sits_on_the_view_axis()
     {
         var view = ViewPlanner.Plan(TestViews.Camera, 400, 400, new ViewParameters(0.5, 0, 0, 0));
         var pose = PlanarPoseEstimator.Estimate(view.Corners, TestViews.Camera, 2f, 2f)!;

@@ -13,20 +13,20 @@ public class QuadTests
     [InlineData(-50, 100, 0.5)]    // half beyond the left edge
     [InlineData(590, 430, 0.25)]   // a quarter in the bottom right corner
     [InlineData(700, 100, 0.0)]    // wholly beyond the right edge
-    public void VisibleFractionIsTheShareInsideTheFrame(float left, float top, double expected)
+    public void Visible_fraction_is_the_share_inside_the_frame(float left, float top, double expected)
     {
         Assert.Equal(expected, Square(left, top, 100).VisibleFraction(640, 480), 3);
     }
 
     [Fact]
-    public void AFrontFacingConvexQuadIsAccepted()
+    public void A_front_facing_convex_quad_is_accepted()
     {
         Assert.True(Square(10, 10, 50).IsConvexAndFacing);
         Assert.Equal(2500, Square(10, 10, 50).SignedArea, 3);
     }
 
     [Fact]
-    public void MirroredAndFoldedQuadsAreRejected()
+    public void Mirrored_and_folded_quads_are_rejected()
     {
         var q = Square(10, 10, 50);
         var mirrored = new Quad(q.TopRight, q.TopLeft, q.BottomLeft, q.BottomRight);
@@ -36,7 +36,7 @@ public class QuadTests
     }
 
     [Fact]
-    public void HomographyProjectsTheTargetRectangle()
+    public void Homography_projects_the_target_rectangle()
     {
         // Scale by 2, then move by (10, 20).
         var h = new Homography([2, 0, 10, 0, 2, 20, 0, 0, 1]);

@@ -12,7 +12,7 @@ public class QrCodeTests
     [InlineData("https://feria.example/stand/12")]
     [InlineData("www.expositor.example")]
     [InlineData("Pabellón Ñandú, stand 4")]
-    public void APaintedCodeReadsBackItsText(string text)
+    public void A_painted_code_reads_back_its_text(string text)
     {
         var code = QrCodePainter.Paint(text, 300);
         Assert.Equal((300, 300), (code.Width, code.Height));
@@ -24,7 +24,7 @@ public class QrCodeTests
     [InlineData(0.35, 25, 20, 60)]
     [InlineData(0.7, -20, 30, 130)]
     [InlineData(0.45, 10, 35, 270)]
-    public void ReadsACodeSeenInAClutteredFrame(double scale, double roll, double tilt, double axis)
+    public void Reads_a_code_seen_in_a_cluttered_frame(double scale, double roll, double tilt, double axis)
     {
         const string text = "https://feria.example/qr/7";
         var code = QrCodePainter.Paint(text, 290).ConvertTo(FramePixelFormat.Rgb24);
@@ -35,7 +35,7 @@ public class QrCodeTests
     }
 
     [Fact]
-    public void AFrameWithoutACodeGivesNothing()
+    public void A_frame_without_a_code_gives_nothing()
     {
         var decoder = new QrFrameDecoder();
         Assert.Null(decoder.Decode(TestViews.Clutter(8)));

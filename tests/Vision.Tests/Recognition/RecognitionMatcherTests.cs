@@ -11,7 +11,7 @@ public class RecognitionMatcherTests
         new($"Expositor {seed}", $"id-{seed}", metadata, LogoPainter.Paint(seed).EncodePng());
 
     [Fact]
-    public void AMatchCarriesTheTargetsNamesMetadataAndRating()
+    public void A_match_carries_the_targets_names_metadata_and_rating()
     {
         var matcher = new RecognitionMatcher();
         matcher.Register(Logo(11, "{\"piso\":2}"));
@@ -28,7 +28,7 @@ public class RecognitionMatcherTests
     }
 
     [Fact]
-    public void ARemovedTargetIsNoLongerFound()
+    public void A_removed_target_is_no_longer_found()
     {
         var matcher = new RecognitionMatcher();
         matcher.Register(Logo(21));
@@ -44,13 +44,13 @@ public class RecognitionMatcherTests
     }
 
     [Fact]
-    public void AnEmptyDatabaseMatchesNothing()
+    public void An_empty_database_matches_nothing()
     {
         Assert.Null(new RecognitionMatcher().Query(TestViews.RandomView(LogoPainter.Paint(1), 1).Frame));
     }
 
     [Fact]
-    public void RefusesASecondTargetWithTheSameIdentifier()
+    public void Refuses_a_second_target_with_the_same_identifier()
     {
         var matcher = new RecognitionMatcher();
         matcher.Register(Logo(31));
@@ -61,7 +61,7 @@ public class RecognitionMatcherTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 1, 2, 3 })]
-    public void RefusesAPictureThatDoesNotDecode(byte[] picture)
+    public void Refuses_a_picture_that_does_not_decode(byte[] picture)
     {
         var matcher = new RecognitionMatcher();
         Assert.Throws<FormatException>(() => matcher.Register(new RecognitionTarget("x", "x", null, picture)));
@@ -70,7 +70,7 @@ public class RecognitionMatcherTests
     }
 
     [Fact]
-    public void LargeFramesAreMatchedAndAnsweredInTheirOwnPixels()
+    public void Large_frames_are_matched_and_answered_in_their_own_pixels()
     {
         var matcher = new RecognitionMatcher();
         matcher.Register(Logo(41));
@@ -84,7 +84,7 @@ public class RecognitionMatcherTests
     }
 
     [Fact]
-    public void QueriesWhileTargetsAreAddedAndRemovedGiveCorrectAnswers()
+    public void Queries_while_targets_are_added_and_removed_give_correct_answers()
     {
         var matcher = new RecognitionMatcher();
         matcher.Register(Logo(51));

@@ -10,7 +10,7 @@ public abstract class RecognitionRecallTests(DemoLogos logos)
     private const int ViewsPerLogo = 40;
 
     [Fact]
-    public void RecognisesAtLeast95PercentOfViewsOfEveryLogoWithAccurateCorners()
+    public void Recognises_at_least_95_percent_of_views_of_every_logo_with_accurate_corners()
     {
         var failures = new ConcurrentBag<string>();
         var found = new int[DemoLogos.Seeds.Length];
@@ -38,7 +38,7 @@ public abstract class RecognitionRecallTests(DemoLogos logos)
     }
 
     [Fact]
-    public void FindsNoMatchIn200FramesWithoutARegisteredLogo()
+    public void Finds_no_match_in_200_frames_without_a_registered_logo()
     {
         var matches = new ConcurrentBag<string>();
         Parallel.For(0, 200, n =>

@@ -18,7 +18,7 @@ public class TrackingRatingTests
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void RatesFeatureRichnessAndSpread(string picture, int lowest, int highest)
+    public void Rates_feature_richness_and_spread(string picture, int lowest, int highest)
     {
         var target = RegisteredTarget.Create(new RecognitionTarget(picture, picture, null, Paint(picture).EncodePng()));
         Assert.InRange(target.TrackingRating, lowest, highest);

@@ -20,7 +20,7 @@ public class RecognitionServiceTests
     [InlineData("stand=12")]
     [InlineData("")]
     [InlineData(null)]
-    public void AMatchCarriesTheTargetAsRegisteredWithItsMetadataKeptApartFromNone(string? metadata)
+    public void A_match_carries_the_target_as_registered_with_its_metadata_kept_apart_from_none(string? metadata)
     {
         var service = new RecognitionService();
         service.Register(Logo(3, metadata), targetSize: 0.6f);
@@ -40,7 +40,7 @@ public class RecognitionServiceTests
     }
 
     [Fact]
-    public void AFrameWithoutARegisteredLogoIsNoMatch()
+    public void A_frame_without_a_registered_logo_is_no_match()
     {
         var service = new RecognitionService();
         service.Register(Logo(5, null));
@@ -64,7 +64,7 @@ public class RecognitionServiceTests
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public void AQueryThatIsNoUsablePictureIsRefusedWithItsStatus(string what, byte[] frame, int status)
+    public void A_query_that_is_no_usable_picture_is_refused_with_its_status(string what, byte[] frame, int status)
     {
         var service = new RecognitionService();
         service.Register(Logo(6, null));
@@ -73,7 +73,7 @@ public class RecognitionServiceTests
     }
 
     [Fact]
-    public void TargetsAreListedRemovedAndTheirPicturesKeptAsRegistered()
+    public void Targets_are_listed_removed_and_their_pictures_kept_as_registered()
     {
         var service = new RecognitionService();
         var first = Logo(7, "a");
@@ -99,7 +99,7 @@ public class RecognitionServiceTests
     }
 
     [Fact]
-    public void SyncingAddsTheNewRemovesTheGoneAndRenewsTheChanged()
+    public void Syncing_adds_the_new_removes_the_gone_and_renews_the_changed()
     {
         var service = new RecognitionService();
         service.Register(Logo(11, "a"));
@@ -115,7 +115,7 @@ public class RecognitionServiceTests
     }
 
     [Fact]
-    public void ASyncGivenAPlaceForRefusalsLeavesOutTheTargetsItCannotRegisterAndRegistersTheRest()
+    public void A_sync_given_a_place_for_refusals_leaves_out_the_targets_it_cannot_register_and_registers_the_rest()
     {
         var service = new RecognitionService();
         var wide = new Frame(9000, 16, FramePixelFormat.Gray8, new byte[9000 * 16]).EncodePng();
@@ -134,7 +134,7 @@ public class RecognitionServiceTests
     }
 
     [Fact]
-    public async Task QueriesDuringTheRegistrationOfAThousandTargetsAreAnsweredFromTheDatabaseAsItWas()
+    public async Task Queries_during_the_registration_of_a_thousand_targets_are_answered_from_the_database_as_it_was()
     {
         var service = new RecognitionService();
         var before = new[] { Logo(41, null), Logo(42, null) };
@@ -164,13 +164,13 @@ public class RecognitionServiceTests
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void ATargetNeedsAPositiveSize(float size)
+    public void A_target_needs_a_positive_size(float size)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new RecognitionService().Register(Logo(1, null), size));
     }
 
     [Fact]
-    public void APictureThatIsNoPngOrJpegIsNotRegistered()
+    public void A_picture_that_is_no_png_or_jpeg_is_not_registered()
     {
         var service = new RecognitionService();
         Assert.Throws<FormatException>(() => service.Register(new RecognitionTarget("x", "x", null, Encoding.UTF8.GetBytes("GIF89a"))));
@@ -178,7 +178,7 @@ public class RecognitionServiceTests
     }
 
     [Fact]
-    public void PictureHeadersGiveTheSizeWithoutDecoding()
+    public void Picture_headers_give_the_size_without_decoding()
     {
         Assert.Equal((480, 360, "image/png"), PictureHeader.Read(LogoPainter.Paint(1).EncodePng()));
         Assert.Equal((480, 360, "image/jpeg"), PictureHeader.Read(LogoPainter.Paint(1).EncodeJpeg(80)));

@@ -27,7 +27,7 @@ public class ImageTargetTrackerTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void ALogoSlidingIntoAndOutOfViewIsFoundTrackedLimitedAndLost(int seed)
+    public void A_logo_sliding_into_and_out_of_view_is_found_tracked_limited_and_lost(int seed)
     {
         var (target, picture) = Logo(seed);
         using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView);
@@ -63,7 +63,7 @@ public class ImageTargetTrackerTests
     }
 
     [Fact]
-    public void PoseFollowsAMovingCameraWithin3PercentOfTheFrameWidth()
+    public void Pose_follows_a_moving_camera_within_3_percent_of_the_frame_width()
     {
         var (target, picture) = Logo(4);
         using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView, targetWidth: 1f);
@@ -88,7 +88,7 @@ public class ImageTargetTrackerTests
     }
 
     [Fact]
-    public void IsLostAtOnceWhenTheLogoDisappearsAndFindsItAgain()
+    public void Is_lost_at_once_when_the_logo_disappears_and_finds_it_again()
     {
         var (target, picture) = Logo(5);
         using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView);
@@ -104,7 +104,7 @@ public class ImageTargetTrackerTests
     }
 
     [Fact]
-    public void AnotherLogoIsNotMistakenForTheTarget()
+    public void Another_logo_is_not_mistaken_for_the_target()
     {
         var (target, _) = Logo(6);
         using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView);
@@ -116,7 +116,7 @@ public class ImageTargetTrackerTests
     [InlineData(0)]
     [InlineData(180)]
     [InlineData(-10)]
-    public void RefusesAFieldOfViewNoCameraHas(double degrees)
+    public void Refuses_a_field_of_view_no_camera_has(double degrees)
     {
         var (target, _) = Logo(1);
         Assert.Throws<ArgumentOutOfRangeException>(() => new ImageTargetTracker(target, degrees));

@@ -11,5 +11,7 @@ if (args is ["first-frame", var folder]) return FirstFrame.Run(folder);
 if (args is ["live-frames"]) return LiveFrames.Report();
 if (args is ["live-frames-app"]) return LiveFrames.App();
 if (args is ["live-frames-reference"]) return LiveFrames.Reference();
+// "standing-still SECONDS FOLDER" is the program that StandingStillCpuBenchmark starts.
+if (args is ["standing-still", var seconds, var data]) return StandingStillCpu.Run(double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), data);
 BenchmarkSwitcher.FromAssembly(typeof(ScanFrameBenchmark).Assembly).Run(args);
 return 0;

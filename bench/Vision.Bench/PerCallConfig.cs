@@ -20,4 +20,11 @@ public static class PerCallConfig
             .WithToolchain(InProcessEmitToolchain.Instance))
         .AddColumn(StatisticColumn.Median, StatisticColumn.P90, StatisticColumn.Min, StatisticColumn.Max)
         .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+
+    /// <summary>For calls of a second or more: a few measured one by one, without the many warm-up rounds.</summary>
+    public static IConfig CreateForSlowCalls() => DefaultConfig.Instance
+        .AddJob(Job.Default.WithStrategy(BenchmarkDotNet.Engines.RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(10)
+            .WithToolchain(InProcessEmitToolchain.Instance))
+        .AddColumn(StatisticColumn.Median, StatisticColumn.Min, StatisticColumn.Max)
+        .WithOptions(ConfigOptions.DisableOptimizationsValidator);
 }

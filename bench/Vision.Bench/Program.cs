@@ -1,3 +1,4 @@
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 
 namespace Feria.Vision.Bench;
@@ -5,5 +6,12 @@ namespace Feria.Vision.Bench;
 /// <summary>Runs the vision benchmarks: dotnet run -c Release --project bench/Vision.Bench -- --filter '*'.</summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, PerCallConfig.Create());
+    public static void Main(string[] args)
+    {
+        var slow = new[] { typeof(IndexChangeBenchmark) };
+        var perCall = typeof(Program).Assembly.GetTypes()
+            .Where(t => !slow.Contains(t) && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute), false))).ToArray();
+        BenchmarkSwitcher.FromTypes(perCall).Run(args, PerCallConfig.Create());
+        BenchmarkSwitcher.FromTypes(slow).Run(args, PerCallConfig.CreateForSlowCalls());
+    }
 }

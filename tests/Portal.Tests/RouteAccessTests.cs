@@ -10,7 +10,7 @@ namespace Feria.Portal.Tests;
 /// organiser reaches everything. A form with a valid token but empty fields shows that the check let it through
 /// (400 from the form's own checks) or stopped it (403, 404).
 /// </summary>
-public sealed class RouteAccessTests : IClassFixture<PortalService>
+public abstract class RouteAccessTests
 {
     // SignIn: a redirect to the sign-in page; Redirect: one anywhere else (the page after a change, the account's start).
     private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Forbidden = 403, NotFound = 404;
@@ -19,7 +19,7 @@ public sealed class RouteAccessTests : IClassFixture<PortalService>
     private const string Password = "clave-del-expositor-1";
     private readonly PortalService _service;
 
-    public RouteAccessTests(PortalService service) => _service = service;
+    protected RouteAccessTests(PortalService service) => _service = service;
 
     private static readonly string Own = DemoCatalogue.Exhibitors[0].TargetId;
     private static readonly string Other = DemoCatalogue.Exhibitors[1].TargetId;
@@ -128,7 +128,11 @@ public sealed class RouteAccessTests : IClassFixture<PortalService>
     {
         if (_service.Server.Store.FindAccount(email) is not null) return;
         var (status, _, error) = await PortalService.Admin(
-            ["account", "add", "--email", email, "--role", "exhibitor", "--target", target, "--data", _service.DataFolder], Password + "\n");
+            ["account", "add", "--email", email, "--role", "exhibitor", "--target", target, .. _service.StoreOptions], Password + "\n");
         Assert.True(status == 0, error);
     }
 }
+
+public sealed class RouteAccessOnSqliteTests(PortalService service) : RouteAccessTests(service), IClassFixture<PortalService>;
+
+public sealed class RouteAccessOnPostgresTests(PostgresPortalService service) : RouteAccessTests(service), IClassFixture<PostgresPortalService>;

@@ -60,7 +60,7 @@ public static class LogoPainter
             r.DrawLine(x - 16, 360, x + 16, 368, 3, light);
         }
         r.DrawTextCentred("CAFÉ MONTAÑA", 256, 442, 48, light, bold: true, maxWidth: 460);
-        r.DrawTextCentred("AZUL", 256, 494, 46, e.Accent, bold: true, maxWidth: 460);
+        r.DrawTextCentred("AZUL", 256, 498, 50, e.Accent, bold: true, maxWidth: 460);
     }
 
     private static void WovenZigzags(Raster r, DemoExhibitor e)
@@ -86,7 +86,7 @@ public static class LogoPainter
         r.FillRect(100, 304, 12, 12, e.Primary);
         r.FillRect(400, 304, 12, 12, e.Primary);
         r.DrawTextCentred("XÓCHITL", 256, 282, 58, e.Primary, bold: true, maxWidth: 276);
-        r.DrawTextCentred("TEXTILES", 256, 316, 24, e.Accent.Mix(Rgba.Black, 0.3), bold: true, maxWidth: 276);
+        r.DrawTextCentred("TEXTILES", 256, 318, 28, e.Accent.Mix(Rgba.Black, 0.3), bold: true, maxWidth: 276);
     }
 
     private static void TiledStar(Raster r, DemoExhibitor e, SeededRandom random)
@@ -119,7 +119,7 @@ public static class LogoPainter
         r.FillRect(0, 408, Size, 80, e.Primary);
         r.FillRect(0, 414, Size, 4, e.Accent);
         r.FillRect(0, 478, Size, 4, e.Accent);
-        r.DrawTextCentred("TALAVERA DEL SOL", 256, 464, 38, e.Secondary, bold: true, maxWidth: 460);
+        r.DrawTextCentred("TALAVERA DEL SOL", 256, 464, 44, e.Secondary, bold: true, maxWidth: 460);
     }
 
     private static void Honeycomb(Raster r, DemoExhibitor e, SeededRandom random)
@@ -158,8 +158,8 @@ public static class LogoPainter
         r.DrawLine(176, 190, 178, 150, 5, e.Secondary);
         r.FillPolygon([new(336, 218), new(372, 230), new(336, 242)], e.Secondary);
         r.FillRect(0, 400, Size, 96, e.Secondary);
-        r.DrawTextCentred("MIEL", 256, 446, 44, e.Accent, bold: true, maxWidth: 460);
-        r.DrawTextCentred("LA COLMENA", 256, 484, 34, e.Primary, bold: true, maxWidth: 460);
+        r.DrawTextCentred("MIEL", 256, 446, 50, e.Accent, bold: true, maxWidth: 460);
+        r.DrawTextCentred("LA COLMENA", 256, 486, 40, e.Primary, bold: true, maxWidth: 460);
     }
 
     private static void CircuitGear(Raster r, DemoExhibitor e, SeededRandom random)
@@ -191,8 +191,8 @@ public static class LogoPainter
         foreach (var (sx, sy) in new[] { (248, 204), (266, 232), (250, 250), (216, 170), (296, 160), (262, 212) })
             r.FillRect(sx, sy, 4, 4, e.Primary);
         r.FillRect(0, 404, Size, 84, e.Primary.Mix(Rgba.Black, 0.4));
-        r.DrawTextCentred("ROBÓTICA", 256, 440, 34, e.Secondary, bold: true, maxWidth: 460);
-        r.DrawTextCentred("NOPAL", 256, 478, 34, e.Accent, bold: true, maxWidth: 460);
+        r.DrawTextCentred("ROBÓTICA", 256, 442, 40, e.Secondary, bold: true, maxWidth: 460);
+        r.DrawTextCentred("NOPAL", 256, 482, 40, e.Accent, bold: true, maxWidth: 460);
     }
 
     private static void Lighthouse(Raster r, DemoExhibitor e)
@@ -226,7 +226,7 @@ public static class LogoPainter
             r.FillRect(bookX + 360, 372 - height, width, height, colour);
             bookX += width + 4;
         }
-        r.DrawTextCentred("LIBRERÍA", 256, 450, 36, e.Secondary, bold: true, maxWidth: 460);
-        r.DrawTextCentred("EL FARO", 256, 490, 36, e.Accent, bold: true, maxWidth: 460);
+        r.DrawTextCentred("LIBRERÍA", 256, 452, 42, e.Secondary, bold: true, maxWidth: 460);
+        r.DrawTextCentred("EL FARO", 256, 498, 42, e.Accent, bold: true, maxWidth: 460);
     }
 }

@@ -25,9 +25,9 @@ public sealed record ConnectionCapacity(int MaxConnections, int ConnectionsPerAd
     public static ConnectionCapacity ForThisProcess(ServiceLimits limits) =>
         Resolve(limits, Hosting.OpenFileLimit.RaiseToHardLimit(), Hosting.OpenFileLimit.FilesOpen());
 
-    // Beyond those open at start: an eighth of the limit, at least 256, for assemblies loaded later (a hundred or so),
-    // the database, pictures being read and outgoing connections.
-    private static long Reserve(long files) => Math.Max(256, files / 8);
+    // Beyond those open at start: a quarter of the limit, at least 256, for assemblies loaded later (a hundred or so),
+    // the database, pictures being read, outgoing connections, and refused connections not yet closed in a burst.
+    private static long Reserve(long files) => Math.Max(256, files / 4);
 
     public override string ToString() =>
         $"at most {MaxConnections} connections at once, {ConnectionsPerAddress} per client address" +

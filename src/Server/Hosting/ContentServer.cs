@@ -159,6 +159,13 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddPortal();
 
         var app = builder.Build();
+        // A connection that has sent a request is no longer a silent one that may make room for others.
+        var connections = app.Services.GetRequiredService<ConnectionLimits>();
+        app.Use((context, next) =>
+        {
+            connections.Requested(context.Connection.Id);
+            return next(context);
+        });
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.UseRouting();
         app.UseRateLimiter();

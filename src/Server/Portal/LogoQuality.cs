@@ -26,14 +26,14 @@ public sealed class LogoQuality(RecognitionTargets targets, IContentStore store)
     public LogoReport? Assess(Exhibitor exhibitor)
     {
         if (exhibitor.Logo.Length == 0) return null;
+        // Any change of the catalogue (another logo among them) or of the recognition targets, which follow it in the
+        // background, makes the report again; reading the version costs one small query, the logos only a new report.
+        var key = store.ReadCatalogueVersion() + "|" + targets.Current().Version + "|" + exhibitor.TargetId + "|" + exhibitor.Logo;
+        if (_reports.TryGetValue(key, out var known)) return known;
         var logos = store.ListLogos();
         if (logos.FirstOrDefault(l => l.Exhibitor.TargetId == exhibitor.TargetId && l.Exhibitor.Logo == exhibitor.Logo) is not { } own) return null;
         var others = logos.Where(l => l.Exhibitor.TargetId != exhibitor.TargetId)
             .OrderBy(l => l.Exhibitor.Name, StringComparer.CurrentCulture).ToList();
-        // The recognition targets are synced in the background: a report made before they follow the catalogue is made again after.
-        var key = targets.Current().Version + "|" + exhibitor.TargetId + "|" + exhibitor.Logo + "|" +
-                  string.Join(",", others.Select(o => o.Exhibitor.TargetId + ":" + o.Exhibitor.Logo));
-        if (_reports.TryGetValue(key, out var known)) return known;
         var report = Compute(exhibitor, own.Logo, others);
         if (_reports.Count > 1000) _reports.Clear();
         _reports[key] = report;

@@ -27,7 +27,7 @@ public static class CameraFrames
         var pixels = new byte[rows * columns * 4];
         if (rgba.IsContinuous()) Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
         else
-            for (int y = 0; y < rows; y++) Marshal.Copy(rgba.Ptr(y), pixels, y * columns * 4, columns * 4);
+            for (var y = 0; y < rows; y++) Marshal.Copy(rgba.Ptr(y), pixels, y * columns * 4, columns * 4);
         return new CameraFrame(columns, rows, pixels, time);
     }
 }

@@ -1,12 +1,14 @@
 using Feria.Ar.Camera;
 using Feria.Vision.Geometry;
 using Feria.Vision.Live.Hall;
+using OpenCvSharp;
 
 namespace Feria.Vision.Live.Camera;
 
 /// <summary>
-/// The default camera: the virtual fair hall as its virtual phone sees it, drawn afresh for every frame at the
-/// phone's current pose, each frame with its own noise. The visitor moves the phone through <see cref="Phone"/>.
+/// The default camera: the virtual fair hall as its virtual phone sees it, drawn at the phone's current pose, each
+/// frame with its own noise. The visitor moves the phone through <see cref="Phone"/>. While the phone is held still
+/// the wall is not drawn again: the last drawing gets new noise, which is all that changes.
 /// </summary>
 public sealed class VirtualHallCameraSource : CameraSource
 {
@@ -23,6 +25,9 @@ public sealed class VirtualHallCameraSource : CameraSource
     private volatile CameraModel _camera;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<CameraFrame, PhoneCameraPose> _poses = new();
     private int _frameNumber;
+    // The last drawing before noise, and what it was drawn for; only the frame thread touches these.
+    private Mat? _still;
+    private (PhoneCameraPose Pose, CameraModel Camera, bool Torch)? _stillOf;
 
     /// <param name="hall">The hall to show; null makes one with painted logos, which the source then owns.</param>
     public VirtualHallCameraSource(VirtualHall? hall = null, int width = DefaultWidth, int height = DefaultHeight,
@@ -62,7 +67,16 @@ public sealed class VirtualHallCameraSource : CameraSource
     protected override CameraFrame? NextFrame(TimeSpan time)
     {
         var pose = Phone.Pose;
-        using var canvas = Hall.RenderMat(pose, _camera, Torch, Interlocked.Increment(ref _frameNumber));
+        var camera = _camera;
+        var key = (pose, camera, Torch);
+        if (_still is null || _stillOf != key)
+        {
+            _still?.Dispose();
+            _still = Hall.RenderWithoutNoise(pose, camera, Torch);
+            _stillOf = key;
+        }
+        using var canvas = _still.Clone();
+        Hall.AddNoise(canvas, Interlocked.Increment(ref _frameNumber));
         var frame = CameraFrames.FromMat(canvas, time);
         _poses.AddOrUpdate(frame, pose);
         return frame;
@@ -70,6 +84,7 @@ public sealed class VirtualHallCameraSource : CameraSource
 
     protected override void Dispose(bool disposing)
     {
+        _still?.Dispose();
         if (_ownsHall) Hall.Dispose();
     }
 }

@@ -48,8 +48,8 @@ public static class ArPose
     /// </summary>
     public static double CoverFieldOfView(int frameWidth, int frameHeight, double frameFieldOfView, int screenWidth, int screenHeight)
     {
-        double scale = Math.Max((double)screenWidth / frameWidth, (double)screenHeight / frameHeight);
-        double focal = frameHeight / 2.0 / Math.Tan(frameFieldOfView * Math.PI / 360);
+        var scale = Math.Max((double)screenWidth / frameWidth, (double)screenHeight / frameHeight);
+        var focal = frameHeight / 2.0 / Math.Tan(frameFieldOfView * Math.PI / 360);
         return 2 * Math.Atan(screenHeight / scale / 2 / focal) * 180 / Math.PI;
     }
 }

@@ -71,7 +71,7 @@ internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictu
         if (options.PictureChangeToQuery > 0 && !AnyTracked(tracker))
         {
             picture = PictureSignature.Of(frame);
-            bool unchanged = _lastSentPicture is not null && picture.DifferenceFrom(_lastSentPicture) <= options.PictureChangeToQuery;
+            var unchanged = _lastSentPicture is not null && picture.DifferenceFrom(_lastSentPicture) <= options.PictureChangeToQuery;
             if (unchanged && sinceSent < options.UnchangedPictureQueriedAgainAfter)
             {
                 Unchanged++;
@@ -85,7 +85,7 @@ internal sealed class CloudQueries(RecognitionServiceClient client, ITargetPictu
         Sent++;
         search.RequestStarted();
         _flagged = search;
-        int generation = _generation;
+        var generation = _generation;
         _inFlight = Task.Run(() => Ask(frame, generation));
     }
 

@@ -81,7 +81,7 @@ public sealed class LiveArDriver : IDisposable
         arCamera.Source ??= Camera;
         var source = arCamera.Source;
         var frame = arCamera.IsStarted && !arCamera.IsPaused ? source.LatestFrame : null;
-        double fieldOfView = (source as CameraSource)?.VerticalFieldOfView ?? Options.DefaultFieldOfView;
+        var fieldOfView = (source as CameraSource)?.VerticalFieldOfView ?? Options.DefaultFieldOfView;
 
         var view = ViewCamera.MainOf(scene);
         if (view is not null && frame is not null && Options.SetViewCameraFieldOfView)

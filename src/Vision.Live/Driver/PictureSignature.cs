@@ -22,17 +22,17 @@ internal sealed class PictureSignature
     {
         var cells = new float[Columns * Rows];
         var rgba = frame.Rgba;
-        for (int row = 0; row < Rows; row++)
-        for (int column = 0; column < Columns; column++)
+        for (var row = 0; row < Rows; row++)
+        for (var column = 0; column < Columns; column++)
         {
-            int sum = 0;
-            for (int sy = 0; sy < SamplesPerSide; sy++)
+            var sum = 0;
+            for (var sy = 0; sy < SamplesPerSide; sy++)
             {
-                int y = (int)((row + (sy + 0.5) / SamplesPerSide) * frame.Height / Rows);
-                for (int sx = 0; sx < SamplesPerSide; sx++)
+                var y = (int)((row + (sy + 0.5) / SamplesPerSide) * frame.Height / Rows);
+                for (var sx = 0; sx < SamplesPerSide; sx++)
                 {
-                    int x = (int)((column + (sx + 0.5) / SamplesPerSide) * frame.Width / Columns);
-                    int i = (y * frame.Width + x) * 4;
+                    var x = (int)((column + (sx + 0.5) / SamplesPerSide) * frame.Width / Columns);
+                    var i = (y * frame.Width + x) * 4;
                     // Integer luma, close enough for comparing two pictures.
                     sum += (rgba[i] * 77 + rgba[i + 1] * 150 + rgba[i + 2] * 29) >> 8;
                 }
@@ -46,7 +46,7 @@ internal sealed class PictureSignature
     public double DifferenceFrom(PictureSignature other)
     {
         double total = 0;
-        for (int i = 0; i < _cells.Length; i++) total += Math.Abs(_cells[i] - other._cells[i]);
+        for (var i = 0; i < _cells.Length; i++) total += Math.Abs(_cells[i] - other._cells[i]);
         return total / _cells.Length;
     }
 }

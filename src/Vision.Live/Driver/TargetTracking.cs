@@ -83,7 +83,7 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
             var full = frame.ToFrame();
             var small = full.ScaledToFit(side, side);
             var result = follow.Tracker.Track(small);
-            float back = (float)full.Width / small.Width;
+            var back = (float)full.Width / small.Width;
             if (back != 1f && result.Corners is { } corners) result = result with { Corners = corners.Scaled(back), Homography = result.Homography?.ThenScaled(back) };
             return new Tracked(result, full.Width, full.Height, generation);
         });

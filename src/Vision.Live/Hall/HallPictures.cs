@@ -17,7 +17,7 @@ internal static class HallPictures
     /// <summary>A logo on a white card with a thin grey edge; the logo fills the card but for the margin.</summary>
     public static Mat Card(Mat picture)
     {
-        int margin = (int)Math.Round(picture.Cols * CardMargin);
+        var margin = (int)Math.Round(picture.Cols * CardMargin);
         var card = new Mat(picture.Rows + 2 * margin, picture.Cols + 2 * margin, MatType.CV_8UC3, new Scalar(244, 244, 244));
         using (var inner = new Mat(card, new Rect(margin, margin, picture.Cols, picture.Rows))) picture.CopyTo(inner);
         Cv2.Rectangle(card, new Rect(0, 0, card.Cols, card.Rows), new Scalar(150, 150, 150), Math.Max(2, margin / 8));
@@ -53,19 +53,19 @@ internal static class HallPictures
         var wall = new Mat(rows, columns, MatType.CV_8UC3, new Scalar(205, 215, 222));
         // Broad, soft patches of tone, as paint under hall lights has.
         var random = new Random(seed);
-        for (int i = 0; i < columns * rows / 4000; i++)
+        for (var i = 0; i < columns * rows / 4000; i++)
         {
             var centre = new Point(random.Next(columns), random.Next(rows));
-            int shade = random.Next(-12, 12);
+            var shade = random.Next(-12, 12);
             Cv2.Circle(wall, centre, random.Next(10, 40), new Scalar(205 + shade, 215 + shade, 222 + shade), -1, LineTypes.AntiAlias);
         }
         Cv2.GaussianBlur(wall, wall, new Size(0, 0), 6);
-        for (int bay = 0; bay <= bays; bay++)
+        for (var bay = 0; bay <= bays; bay++)
         {
-            int x = (int)Math.Round((firstBayLeft + bay * bayWidth) * WallPixelsPerMetre);
+            var x = (int)Math.Round((firstBayLeft + bay * bayWidth) * WallPixelsPerMetre);
             Cv2.Rectangle(wall, new Rect(x - 6, 0, 12, rows), new Scalar(160, 170, 178), -1);
         }
-        int skirting = (int)(0.12 * WallPixelsPerMetre);
+        var skirting = (int)(0.12 * WallPixelsPerMetre);
         Cv2.Rectangle(wall, new Rect(0, rows - skirting, columns, skirting), new Scalar(70, 80, 90), -1);
         return wall;
     }
@@ -75,7 +75,7 @@ internal static class HallPictures
     {
         var pyramid = new Mat[levels];
         pyramid[0] = picture;
-        for (int i = 1; i < levels; i++)
+        for (var i = 1; i < levels; i++)
         {
             pyramid[i] = new Mat();
             Cv2.PyrDown(pyramid[i - 1], pyramid[i]);

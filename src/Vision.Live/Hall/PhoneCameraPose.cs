@@ -21,8 +21,8 @@ public sealed record PhoneCameraPose(double X, double Y, double Distance, double
     internal static double[,] Multiply(double[,] a, double[,] b)
     {
         var m = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
             m[i, j] = a[i, 0] * b[0, j] + a[i, 1] * b[1, j] + a[i, 2] * b[2, j];
         return m;
     }

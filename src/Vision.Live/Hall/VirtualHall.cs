@@ -57,10 +57,10 @@ public sealed class VirtualHall : IDisposable
     {
         posters ??= HallPictures.PaintedPosters(6);
         qrTexts ??= DefaultQrTexts;
-        int bay = 0;
+        var bay = 0;
         Add(HallItemKind.Sign, "FERIA VIRTUAL", HallPictures.Sign(), SignWidth, bay++, card: false);
-        int qr = 0;
-        for (int i = 0; i < posters.Count; i++)
+        var qr = 0;
+        for (var i = 0; i < posters.Count; i++)
         {
             var poster = posters[i];
             Mat picture;
@@ -116,6 +116,14 @@ public sealed class VirtualHall : IDisposable
 
     internal Mat RenderMat(PhoneCameraPose pose, CameraModel camera, bool torch, int noiseSeed)
     {
+        var canvas = RenderWithoutNoise(pose, camera, torch);
+        AddNoise(canvas, noiseSeed);
+        return canvas;
+    }
+
+    /// <summary>The wall as <see cref="RenderMat"/> draws it, before the sensor noise: the same for the same pose.</summary>
+    internal Mat RenderWithoutNoise(PhoneCameraPose pose, CameraModel camera, bool torch)
+    {
         var size = new Size(camera.FrameWidth, camera.FrameHeight);
         var canvas = new Mat(size, MatType.CV_8UC3, Floor);
         var rotation = pose.Rotation();
@@ -128,7 +136,6 @@ public sealed class VirtualHall : IDisposable
         }
         Lighting.Apply(canvas, HallLight, torch);
         Cv2.GaussianBlur(canvas, canvas, new Size(0, 0), BlurSigma);
-        AddNoise(canvas, noiseSeed);
         return canvas;
     }
 
@@ -148,11 +155,11 @@ public sealed class VirtualHall : IDisposable
     private void Add(HallItemKind kind, string name, Mat picture, double width, int bay, bool card)
     {
         var drawnPicture = card ? HallPictures.Card(picture) : picture.Clone();
-        double height = width * picture.Rows / picture.Cols;
+        var height = width * picture.Rows / picture.Cols;
         double left = WallMargin + bay * BayWidth + (BayWidth - width) / 2, top = ItemCentreY - height / 2;
         var item = new HallItem(kind, name, left, top, width, height);
         // The card reaches past the item by the same share of the item's width on every side.
-        double margin = card ? (drawnPicture.Cols - picture.Cols) / 2.0 * width / picture.Cols : 0;
+        var margin = card ? (drawnPicture.Cols - picture.Cols) / 2.0 * width / picture.Cols : 0;
         _drawn.Add(new DrawnItem(item, left - margin, top - margin, width + 2 * margin, height + 2 * margin,
             HallPictures.Pyramid(drawnPicture, PyramidLevels)));
     }
@@ -162,12 +169,12 @@ public sealed class VirtualHall : IDisposable
         PhoneCameraPose pose, double[,] rotation, CameraModel camera, BorderTypes border, Quad? quad = null)
     {
         quad ??= ProjectRectangle(left, top, width, height, pose, camera);
-        int level = 0;
+        var level = 0;
         if (quad is not null)
         {
             // Pictures seen from afar are taken from a smaller copy, so that they do not shimmer.
             double longest = quad.Corners.Select((c, i) => Vector2.Distance(c, quad.Corners[(i + 1) % 4])).Max();
-            double shrink = pyramid[0].Cols / Math.Max(1.0, longest * width / Math.Max(width, height));
+            var shrink = pyramid[0].Cols / Math.Max(1.0, longest * width / Math.Max(width, height));
             level = shrink < 2 ? 0 : Math.Clamp((int)Math.Floor(Math.Log2(shrink)), 0, pyramid.Length - 1);
         }
         var picture = pyramid[level];
@@ -185,10 +192,10 @@ public sealed class VirtualHall : IDisposable
     {
         double[,] a = { { sx, 0, left - pose.X }, { 0, sy, top - pose.Y }, { 0, 0, pose.Distance } };
         var rt = new double[3, 3];
-        for (int i = 0; i < 3; i++)
-        for (int j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
             rt[i, j] = r[j, i];
-        double f = camera.FocalLength;
+        var f = camera.FocalLength;
         double[,] k = { { f, 0, camera.FrameWidth / 2.0 }, { 0, f, camera.FrameHeight / 2.0 }, { 0, 0, 1 } };
         var h = PhoneCameraPose.Multiply(k, PhoneCameraPose.Multiply(rt, a));
         return [h[0, 0], h[0, 1], h[0, 2], h[1, 0], h[1, 1], h[1, 2], h[2, 0], h[2, 1], h[2, 2]];
@@ -222,7 +229,7 @@ public sealed class VirtualHall : IDisposable
     /// Adds one of a few stored fields of sensor noise, chosen by the seed, tiled over the frame: drawing new noise for
     /// every frame would take longer than the rest of the frame, and tiles serve frames of any size.
     /// </summary>
-    private void AddNoise(Mat canvas, int seed)
+    internal void AddNoise(Mat canvas, int seed)
     {
         Mat[] bank;
         lock (_noise)
@@ -230,7 +237,7 @@ public sealed class VirtualHall : IDisposable
             if (!_noise.TryGetValue((NoiseTile, NoiseTile), out bank!))
             {
                 bank = new Mat[NoiseFields];
-                for (int i = 0; i < bank.Length; i++)
+                for (var i = 0; i < bank.Length; i++)
                 {
                     bank[i] = new Mat(new Size(NoiseTile, NoiseTile), MatType.CV_16SC3);
                     new RNG((ulong)i + 1).Fill(bank[i], DistributionType.Normal, InputArray.Create(new[] { 0.0 }), InputArray.Create(new[] { NoiseSigma }));
@@ -242,8 +249,8 @@ public sealed class VirtualHall : IDisposable
         using var wide = new Mat();
         canvas.ConvertTo(wide, MatType.CV_16SC3);
         int rows = wide.Rows, cols = wide.Cols;
-        for (int y = 0; y < rows; y += NoiseTile)
-            for (int x = 0; x < cols; x += NoiseTile)
+        for (var y = 0; y < rows; y += NoiseTile)
+            for (var x = 0; x < cols; x += NoiseTile)
             {
                 var part = new Rect(x, y, Math.Min(NoiseTile, cols - x), Math.Min(NoiseTile, rows - y));
                 using var into = new Mat(wide, part);

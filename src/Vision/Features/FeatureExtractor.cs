@@ -19,7 +19,7 @@ internal sealed class FeatureExtractor : IDisposable
     public PlaneFeatures Extract(Mat gray, Mat? mask = null)
     {
         using var descriptors = new Mat();
-        _orb.DetectAndCompute(gray, mask is null ? null : (InputArray)mask, out KeyPoint[] keypoints, descriptors);
+        _orb.DetectAndCompute(gray, mask is null ? null : (InputArray)mask, out var keypoints, descriptors);
         if (descriptors.Empty() || keypoints.Length == 0) return PlaneFeatures.Empty;
         var bytes = new byte[keypoints.Length * PlaneFeatures.WordsPerDescriptor * sizeof(ulong)];
         Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);

@@ -15,8 +15,8 @@ internal static class HammingNeighbours
         var result = new Neighbour[query.Count * count];
         Span<int> distances = stackalloc int[count];
         Span<int> indices = stackalloc int[count];
-        ulong[] t = train.Descriptors;
-        for (int q = 0; q < query.Count; q++)
+        var t = train.Descriptors;
+        for (var q = 0; q < query.Count; q++)
         {
             distances.Fill(int.MaxValue);
             indices.Fill(-1);
@@ -24,10 +24,10 @@ internal static class HammingNeighbours
             ulong a0 = d[0], a1 = d[1], a2 = d[2], a3 = d[3];
             for (int i = 0, w = 0; i < train.Count; i++, w += 4)
             {
-                int distance = BitOperations.PopCount(a0 ^ t[w]) + BitOperations.PopCount(a1 ^ t[w + 1]) +
+                var distance = BitOperations.PopCount(a0 ^ t[w]) + BitOperations.PopCount(a1 ^ t[w + 1]) +
                                BitOperations.PopCount(a2 ^ t[w + 2]) + BitOperations.PopCount(a3 ^ t[w + 3]);
                 if (distance >= distances[count - 1] || (skipSelf && i == q)) continue;
-                int slot = count - 1;
+                var slot = count - 1;
                 while (slot > 0 && distances[slot - 1] > distance)
                 {
                     distances[slot] = distances[slot - 1];
@@ -37,7 +37,7 @@ internal static class HammingNeighbours
                 distances[slot] = distance;
                 indices[slot] = i;
             }
-            for (int k = 0; k < count; k++) result[q * count + k] = new Neighbour(indices[k], distances[k]);
+            for (var k = 0; k < count; k++) result[q * count + k] = new Neighbour(indices[k], distances[k]);
         }
         return result;
     }

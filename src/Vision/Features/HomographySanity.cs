@@ -19,9 +19,9 @@ internal static class HomographySanity
         // A target may stick out of the frame, but not lie mostly beyond it.
         if (corners.VisibleFraction(frameWidth, frameHeight) < 0.05) return false;
 
-        double maxCos = Math.Cos(MinimumCornerAngleDegrees * Math.PI / 180);
+        var maxCos = Math.Cos(MinimumCornerAngleDegrees * Math.PI / 180);
         var sides = new double[4];
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             Vector2 previous = c[(i + 3) % 4], here = c[i], next = c[(i + 1) % 4];
             Vector2 a = Vector2.Normalize(previous - here), b = Vector2.Normalize(next - here);

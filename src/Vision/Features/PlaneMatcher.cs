@@ -46,7 +46,7 @@ internal static class PlaneMatcher
 
         // One frame point per target point: the closest that passes the ratio test.
         var bestByTargetPoint = new Dictionary<int, (int Frame, int Distance)>();
-        for (int f = 0; f < frame.Count; f++)
+        for (var f = 0; f < frame.Count; f++)
         {
             var best = nearest[f * Neighbours];
             if (best.Index < 0 || best.Distance > MaximumDistance) continue;
@@ -96,7 +96,7 @@ internal static class PlaneMatcher
         const int cell = 16;
         int columns = frameWidth / cell + 1, rows = frameHeight / cell + 1;
         var grid = new List<int>?[columns * rows];
-        for (int f = 0; f < frame.Count; f++)
+        for (var f = 0; f < frame.Count; f++)
         {
             var p = frame.Points[f];
             int cx = Math.Clamp((int)(p.X / cell), 0, columns - 1), cy = Math.Clamp((int)(p.Y / cell), 0, rows - 1);
@@ -104,20 +104,20 @@ internal static class PlaneMatcher
         }
 
         var bestByFramePoint = new Dictionary<int, (int Target, int Distance)>();
-        for (int t = 0; t < target.Count; t++)
+        for (var t = 0; t < target.Count; t++)
         {
             var expected = found.Homography.Project(new System.Numerics.Vector2(target.Points[t].X, target.Points[t].Y));
             int cx = (int)(expected.X / cell), cy = (int)(expected.Y / cell);
             int bestFrame = -1, bestDistance = GuidedDistance + 1;
-            for (int y = cy - 1; y <= cy + 1; y++)
-            for (int x = cx - 1; x <= cx + 1; x++)
+            for (var y = cy - 1; y <= cy + 1; y++)
+            for (var x = cx - 1; x <= cx + 1; x++)
             {
                 if (x < 0 || y < 0 || x >= columns || y >= rows || grid[y * columns + x] is not { } here) continue;
-                foreach (int f in here)
+                foreach (var f in here)
                 {
                     float dx = frame.Points[f].X - expected.X, dy = frame.Points[f].Y - expected.Y;
                     if (dx * dx + dy * dy > GuidedRadius * GuidedRadius) continue;
-                    int distance = HammingNeighbours.Distance(target.Descriptor(t), frame.Descriptor(f));
+                    var distance = HammingNeighbours.Distance(target.Descriptor(t), frame.Descriptor(f));
                     if (distance < bestDistance) (bestFrame, bestDistance) = (f, distance);
                 }
             }
@@ -157,7 +157,7 @@ internal static class PlaneMatcher
         mask.GetArray(out byte[] keep);
         var inTarget = new List<Point2f>(keep.Length);
         var inFrame = new List<Point2f>(keep.Length);
-        for (int i = 0; i < keep.Length; i++)
+        for (var i = 0; i < keep.Length; i++)
         {
             if (keep[i] == 0) continue;
             inTarget.Add(targetPoints[i]);

@@ -11,7 +11,7 @@ public sealed class Frame
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentNullException.ThrowIfNull(pixels);
-        long expected = (long)width * height * format.BytesPerPixel();
+        var expected = (long)width * height * format.BytesPerPixel();
         if (pixels.Length != expected)
             throw new ArgumentException($"a {width}x{height} {format} frame needs {expected} bytes, got {pixels.Length}", nameof(pixels));
         Width = width;
@@ -52,7 +52,7 @@ public sealed class Frame
     /// <summary>The same picture shrunk (never grown) so that it fits in the given size, keeping its proportions.</summary>
     public Frame ScaledToFit(int maxWidth, int maxHeight)
     {
-        double scale = Math.Min(1.0, Math.Min((double)maxWidth / Width, (double)maxHeight / Height));
+        var scale = Math.Min(1.0, Math.Min((double)maxWidth / Width, (double)maxHeight / Height));
         if (scale >= 1.0) return this;
         using var mat = FrameMats.ToBgrOrGrayMat(this);
         using var small = FrameMats.Resize(mat, scale);

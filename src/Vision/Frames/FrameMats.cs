@@ -37,7 +37,7 @@ internal static class FrameMats
     /// <summary>Makes a frame of the given format from a gray, BGR or BGRA matrix.</summary>
     public static Frame ToFrame(Mat mat, FramePixelFormat format, TimeSpan timestamp)
     {
-        int channels = mat.Channels();
+        var channels = mat.Channels();
         ColorConversionCodes? code = (channels, format) switch
         {
             (1, FramePixelFormat.Gray8) or (3, FramePixelFormat.Bgr24) => null,
@@ -77,7 +77,7 @@ internal static class FrameMats
             || header.Width is <= 0 or > MaximumDecodedSide || header.Height is <= 0 or > MaximumDecodedSide
             || (long)header.Width * header.Height > MaximumDecodedPixels)
             throw new FormatException("the bytes are not a whole PNG or JPEG picture of at most 8192 pixels a side and 50 megapixels");
-        Mat mat = Cv2.ImDecode(encoded, gray ? ImreadModes.Grayscale : ImreadModes.Color);
+        var mat = Cv2.ImDecode(encoded, gray ? ImreadModes.Grayscale : ImreadModes.Color);
         if (mat.Empty())
         {
             mat.Dispose();
@@ -90,7 +90,7 @@ internal static class FrameMats
     {
         using var mat = ToBgrOrGrayMat(frame);
         int[] parameters = extension == ".jpg" ? [(int)ImwriteFlags.JpegQuality, Math.Clamp(jpegQuality, 1, 100)] : [];
-        Cv2.ImEncode(extension, mat, out byte[] bytes, parameters);
+        Cv2.ImEncode(extension, mat, out var bytes, parameters);
         return bytes;
     }
 

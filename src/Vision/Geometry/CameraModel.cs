@@ -10,7 +10,7 @@ public sealed record CameraModel(int FrameWidth, int FrameHeight, double Vertica
 
     public Vector2 Project(Vector3 cameraPoint)
     {
-        double f = FocalLength;
+        var f = FocalLength;
         return new Vector2(
             (float)(FrameWidth / 2.0 + f * cameraPoint.X / cameraPoint.Z),
             (float)(FrameHeight / 2.0 + f * cameraPoint.Y / cameraPoint.Z));

@@ -18,9 +18,9 @@ public sealed class Homography
 
     public Vector2 Project(Vector2 point)
     {
-        double w = _m[6] * point.X + _m[7] * point.Y + _m[8];
-        double x = (_m[0] * point.X + _m[1] * point.Y + _m[2]) / w;
-        double y = (_m[3] * point.X + _m[4] * point.Y + _m[5]) / w;
+        var w = _m[6] * point.X + _m[7] * point.Y + _m[8];
+        var x = (_m[0] * point.X + _m[1] * point.Y + _m[2]) / w;
+        var y = (_m[3] * point.X + _m[4] * point.Y + _m[5]) / w;
         return new Vector2((float)x, (float)y);
     }
 

@@ -19,10 +19,10 @@ public sealed record Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight
         get
         {
             var c = Corners;
-            for (int i = 0; i < 4; i++)
+            for (var i = 0; i < 4; i++)
             {
                 Vector2 a = c[i], b = c[(i + 1) % 4], d = c[(i + 2) % 4];
-                double cross = (double)(b.X - a.X) * (d.Y - b.Y) - (double)(b.Y - a.Y) * (d.X - b.X);
+                var cross = (double)(b.X - a.X) * (d.Y - b.Y) - (double)(b.Y - a.Y) * (d.X - b.X);
                 if (cross <= 0) return false;
             }
             return true;
@@ -32,7 +32,7 @@ public sealed record Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight
     /// <summary>The share of this quad's area that lies inside a frame of the given size, 0 to 1.</summary>
     public double VisibleFraction(int frameWidth, int frameHeight)
     {
-        double whole = Math.Abs(SignedArea);
+        var whole = Math.Abs(SignedArea);
         if (whole <= 0) return 0;
         var inside = ClipToRectangle(Corners, frameWidth, frameHeight);
         return Math.Clamp(Math.Abs(SignedAreaOf(inside)) / whole, 0, 1);
@@ -44,7 +44,7 @@ public sealed record Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight
         var a = Corners;
         var b = other.Corners;
         double worst = 0;
-        for (int i = 0; i < 4; i++) worst = Math.Max(worst, Vector2.Distance(a[i], b[i]));
+        for (var i = 0; i < 4; i++) worst = Math.Max(worst, Vector2.Distance(a[i], b[i]));
         return worst;
     }
 
@@ -54,7 +54,7 @@ public sealed record Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight
     private static double SignedAreaOf(IReadOnlyList<Vector2> polygon)
     {
         double sum = 0;
-        for (int i = 0; i < polygon.Count; i++)
+        for (var i = 0; i < polygon.Count; i++)
         {
             Vector2 a = polygon[i], b = polygon[(i + 1) % polygon.Count];
             sum += (double)a.X * b.Y - (double)b.X * a.Y;
@@ -78,7 +78,7 @@ public sealed record Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight
     private static List<Vector2> ClipEdge(List<Vector2> polygon, Func<Vector2, bool> inside, Func<Vector2, Vector2, Vector2> intersect)
     {
         var result = new List<Vector2>(polygon.Count + 2);
-        for (int i = 0; i < polygon.Count; i++)
+        for (var i = 0; i < polygon.Count; i++)
         {
             Vector2 current = polygon[i], previous = polygon[(i + polygon.Count - 1) % polygon.Count];
             bool currentIn = inside(current), previousIn = inside(previous);

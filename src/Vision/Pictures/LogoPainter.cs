@@ -14,7 +14,7 @@ public static class LogoPainter
         var random = new PaintRandom(seed);
         var ground = random.Color(0.2, 0.95);
         using var canvas = new Mat(height, width, MatType.CV_8UC3, ground);
-        int unit = Math.Min(width, height);
+        var unit = Math.Min(width, height);
 
         // A light scatter all over, so that every part of the logo has something to recognise.
         ShapeBrush.Speckles(canvas, random, new Rect(0, 0, width, height), 70);
@@ -26,12 +26,12 @@ public static class LogoPainter
         Cv2.Rectangle(canvas, band, bandColor, -1);
         ShapeBrush.Speckles(canvas, random, band, 160);
 
-        int shapes = random.Int(8, 14);
-        for (int i = 0; i < shapes; i++)
+        var shapes = random.Int(8, 14);
+        for (var i = 0; i < shapes; i++)
             ShapeBrush.Shape(canvas, random, random.Int(unit / 10, unit / 3), random.ContrastingColor(ground));
 
-        int lines = random.Int(1, 3);
-        for (int line = 0; line < lines; line++)
+        var lines = random.Int(1, 3);
+        for (var line = 0; line < lines; line++)
         {
             var origin = new Point(random.Int(width / 20, width / 5), (line + 1) * height / (lines + 1) + random.Int(0, height / 8));
             ShapeBrush.Lettering(canvas, random, random.Word(3, 7), origin, random.Int(width / 2, width * 3 / 4),

@@ -23,7 +23,7 @@ internal sealed class PaintRandom(int seed)
     {
         double h = _random.NextDouble() * 6, s = Double(minSaturation, 1), v = Double(minValue, maxValue);
         double c = v * s, x = c * (1 - Math.Abs(h % 2 - 1)), m = v - c;
-        (double r, double g, double b) = (int)h switch
+        (var r, var g, var b) = (int)h switch
         {
             0 => (c, x, 0.0), 1 => (x, c, 0.0), 2 => (0.0, c, x), 3 => (0.0, x, c), 4 => (x, 0.0, c), _ => (c, 0.0, x),
         };
@@ -33,7 +33,7 @@ internal sealed class PaintRandom(int seed)
     /// <summary>A random colour whose brightness differs from the given one by at least <paramref name="difference"/> (0 to 255).</summary>
     public Scalar ContrastingColor(Scalar other, double difference = 70)
     {
-        for (int attempt = 0; ; attempt++)
+        for (var attempt = 0; ; attempt++)
         {
             var color = Color(0, 1);
             if (Math.Abs(Luminance(color) - Luminance(other)) >= difference || attempt > 50) return color;
@@ -45,7 +45,7 @@ internal sealed class PaintRandom(int seed)
     public string Word(int minLength, int maxLength)
     {
         var chars = new char[_random.Next(minLength, maxLength + 1)];
-        for (int i = 0; i < chars.Length; i++) chars[i] = Letters[_random.Next(Letters.Length)];
+        for (var i = 0; i < chars.Length; i++) chars[i] = Letters[_random.Next(Letters.Length)];
         return new string(chars);
     }
 }

@@ -12,7 +12,7 @@ internal static class ShapeBrush
     public static void Shape(Mat canvas, PaintRandom random, int size, Scalar color)
     {
         var center = random.Point(canvas.Cols, canvas.Rows);
-        int thickness = random.Chance(0.6) ? -1 : random.Int(2, Math.Max(3, size / 8));
+        var thickness = random.Chance(0.6) ? -1 : random.Int(2, Math.Max(3, size / 8));
         switch (random.Int(0, 5))
         {
             case 0:
@@ -37,9 +37,9 @@ internal static class ShapeBrush
     public static void Lettering(Mat canvas, PaintRandom random, string word, Point origin, int width, Scalar color, Scalar outline)
     {
         var font = random.Pick(Fonts);
-        int thickness = random.Int(3, 7);
+        var thickness = random.Int(3, 7);
         var unit = Cv2.GetTextSize(word, font, 1, thickness, out _);
-        double scale = Math.Max(0.4, (double)width / Math.Max(1, unit.Width));
+        var scale = Math.Max(0.4, (double)width / Math.Max(1, unit.Width));
         Cv2.PutText(canvas, word, origin, font, scale, outline, thickness + 4, LineTypes.AntiAlias);
         Cv2.PutText(canvas, word, origin, font, scale, color, thickness, LineTypes.AntiAlias);
     }
@@ -47,7 +47,7 @@ internal static class ShapeBrush
     /// <summary>A rectangle filled with many small dots and dashes: texture that is rich in corners but never repeats.</summary>
     public static void Speckles(Mat canvas, PaintRandom random, Rect area, int count)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             var p = new Point(area.X + random.Int(0, area.Width), area.Y + random.Int(0, area.Height));
             var color = random.Color(0, 1, 0);
@@ -62,7 +62,7 @@ internal static class ShapeBrush
     {
         var points = Enumerable.Range(0, corners).Select(i =>
         {
-            double a = turn + i * 2 * Math.PI / corners;
+            var a = turn + i * 2 * Math.PI / corners;
             return new Point(center.X + radius * Math.Cos(a), center.Y + radius * squash * Math.Sin(a));
         }).ToArray();
         Draw(canvas, points, color, thickness);
@@ -70,7 +70,7 @@ internal static class ShapeBrush
 
     private static void Star(Mat canvas, PaintRandom random, Point center, int radius, Scalar color, int thickness)
     {
-        int tips = random.Int(5, 9);
+        var tips = random.Int(5, 9);
         double inner = random.Double(0.35, 0.6), turn = random.Double(0, Math.PI);
         var points = Enumerable.Range(0, tips * 2).Select(i =>
         {

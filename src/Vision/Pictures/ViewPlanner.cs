@@ -18,15 +18,15 @@ public static class ViewPlanner
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (float)Radians(view.RollDegrees)) *
             Quaternion.CreateFromAxisAngle(tiltAxis, (float)Radians(view.TiltDegrees)));
 
-        double f = camera.FocalLength;
+        var f = camera.FocalLength;
         double shortSide = Math.Min(camera.FrameWidth, camera.FrameHeight);
-        double depth = f * Math.Max(width, height) / (view.Scale * shortSide);
+        var depth = f * Math.Max(width, height) / (view.Scale * shortSide);
         var wanted = new Vector2((float)(view.CenterX * camera.FrameWidth), (float)(view.CenterY * camera.FrameHeight));
         var center = wanted;
 
         // Moving the picture sideways changes its perspective a little, so settle in a few rounds.
-        PlannedView planned = At(camera, rotation, width, height, center, depth);
-        for (int round = 0; round < 8 && keepInside; round++)
+        var planned = At(camera, rotation, width, height, center, depth);
+        for (var round = 0; round < 8 && keepInside; round++)
         {
             var (min, max) = Bounds(planned.Corners);
             float margin = 2;
@@ -50,7 +50,7 @@ public static class ViewPlanner
 
     private static PlannedView At(CameraModel camera, Quaternion rotation, float width, float height, Vector2 center, double depth)
     {
-        double f = camera.FocalLength;
+        var f = camera.FocalLength;
         var position = new Vector3(
             (float)((center.X - camera.FrameWidth / 2.0) * depth / f),
             (float)((center.Y - camera.FrameHeight / 2.0) * depth / f),

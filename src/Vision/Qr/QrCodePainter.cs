@@ -21,8 +21,8 @@ public static class QrCodePainter
         };
         var matrix = new QRCodeWriter().encode(text, BarcodeFormat.QR_CODE, size, size, hints);
         var pixels = new byte[matrix.Width * matrix.Height];
-        for (int y = 0; y < matrix.Height; y++)
-        for (int x = 0; x < matrix.Width; x++)
+        for (var y = 0; y < matrix.Height; y++)
+        for (var x = 0; x < matrix.Width; x++)
             pixels[y * matrix.Width + x] = matrix[x, y] ? (byte)0 : (byte)255;
         return new Frame(matrix.Width, matrix.Height, FramePixelFormat.Gray8, pixels);
     }

@@ -71,7 +71,7 @@ internal sealed class RecognitionIndex
 
     public bool Contains(string uniqueId) => _slotOf.ContainsKey(uniqueId);
 
-    public RegisteredTarget? Find(string uniqueId) => _slotOf.TryGetValue(uniqueId, out int slot) ? _slots[slot]!.Target : null;
+    public RegisteredTarget? Find(string uniqueId) => _slotOf.TryGetValue(uniqueId, out var slot) ? _slots[slot]!.Target : null;
 
     /// <summary>The index with these targets removed and those added.</summary>
     /// <exception cref="ArgumentException">An added target's identifier is registered (and not removed) or added twice.</exception>
@@ -86,7 +86,7 @@ internal sealed class RecognitionIndex
         }
         if (removing.Count == 0 && added.Count == 0) return this;
 
-        long descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.FeatureCount) + added.Sum(t => (long)t.FeatureCount);
+        var descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.FeatureCount) + added.Sum(t => (long)t.FeatureCount);
         if (_vocabulary is null || descriptors > 2 * _trainedAt)
         {
             var kept = _slots.Where(e => e is not null && !removing.Contains(e.Target.UniqueId)).Select(e => e!.Target);
@@ -107,20 +107,20 @@ internal sealed class RecognitionIndex
         // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor.
         var near = new List<Pair>(frame.Count * 8);
         Span<int> words = stackalloc int[WordsProbed];
-        long stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
-        for (int q = 0; q < frame.Count; q++)
+        var stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
+        for (var q = 0; q < frame.Count; q++)
         {
             var descriptor = frame.Descriptor(q);
             ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
             int bestSlot = -1, bestDistance = VoteDistance + 1;
-            int probed = _vocabulary.QuantiseNear(descriptor, words);
-            for (int p = 0; p < probed; p++)
+            var probed = _vocabulary.QuantiseNear(descriptor, words);
+            for (var p = 0; p < probed; p++)
             {
                 var list = _lists[words[p]];
                 if (list.Length > stopLength) continue;
                 foreach (ref readonly var posting in list.AsSpan())
                 {
-                    int distance = BitOperations.PopCount(a0 ^ posting.D0) + BitOperations.PopCount(a1 ^ posting.D1) +
+                    var distance = BitOperations.PopCount(a0 ^ posting.D0) + BitOperations.PopCount(a1 ^ posting.D1) +
                                    BitOperations.PopCount(a2 ^ posting.D2) + BitOperations.PopCount(a3 ^ posting.D3);
                     if (distance > VoteDistance) continue;
                     near.Add(new Pair(q, posting.Slot, posting.Feature, distance));
@@ -132,10 +132,10 @@ internal sealed class RecognitionIndex
 
         // A short ranking, kept by insertion: count is a handful.
         var ranked = new List<int>(count + 1);
-        for (int slot = 0; slot < votes.Length; slot++)
+        for (var slot = 0; slot < votes.Length; slot++)
         {
             if (votes[slot] < minimumVotes || (ranked.Count == count && votes[slot] <= votes[ranked[^1]])) continue;
-            int at = ranked.Count;
+            var at = ranked.Count;
             while (at > 0 && votes[ranked[at - 1]] < votes[slot]) at--;
             ranked.Insert(at, slot);
             if (ranked.Count > count) ranked.RemoveAt(count);
@@ -144,10 +144,10 @@ internal sealed class RecognitionIndex
         // The pairs for verifying a candidate: each frame descriptor with the nearest of that target's descriptors in
         // its words, many more than its votes, since look-alikes of other targets no longer compete.
         var candidates = new List<IndexCandidate>(ranked.Count);
-        foreach (int slot in ranked)
+        foreach (var slot in ranked)
         {
             var pairs = new List<(int, int, int)>();
-            for (int i = 0; i < near.Count; i++)
+            for (var i = 0; i < near.Count; i++)
             {
                 var pair = near[i];
                 if (pair.Slot != slot) continue;
@@ -170,23 +170,23 @@ internal sealed class RecognitionIndex
     private static RecognitionIndex Build(IReadOnlyList<RegisteredTarget> targets)
     {
         if (targets.Count == 0) return Empty;
-        long total = targets.Sum(t => (long)t.FeatureCount);
+        var total = targets.Sum(t => (long)t.FeatureCount);
         var sample = TrainingSample(targets, total);
-        double share = sample.Length / PlaneFeatures.WordsPerDescriptor / (double)total;
+        var share = sample.Length / PlaneFeatures.WordsPerDescriptor / (double)total;
         var vocabulary = VocabularyTree.Train(sample, (int)Math.Round(SplitAbove * share));
         var entries = new Entry[targets.Count];
         Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(targets[t].Features)));
 
         var lengths = new int[vocabulary.WordCount];
         foreach (var entry in entries)
-            foreach (int w in entry.Words) lengths[w]++;
+            foreach (var w in entry.Words) lengths[w]++;
         var lists = new Posting[vocabulary.WordCount][];
-        for (int w = 0; w < lists.Length; w++) lists[w] = lengths[w] == 0 ? [] : new Posting[lengths[w]];
+        for (var w = 0; w < lists.Length; w++) lists[w] = lengths[w] == 0 ? [] : new Posting[lengths[w]];
         Array.Clear(lengths);
-        for (int slot = 0; slot < entries.Length; slot++)
+        for (var slot = 0; slot < entries.Length; slot++)
         {
             var words = entries[slot].Words;
-            for (int f = 0; f < words.Length; f++) lists[words[f]][lengths[words[f]]++] = Posting.Of(entries[slot].Target, slot, f);
+            for (var f = 0; f < words.Length; f++) lists[words[f]][lengths[words[f]]++] = Posting.Of(entries[slot].Target, slot, f);
         }
         var slotOf = ImmutableDictionary.CreateRange(StringComparer.Ordinal,
             entries.Select((e, slot) => KeyValuePair.Create(e.Target.UniqueId, slot)));
@@ -204,24 +204,24 @@ internal sealed class RecognitionIndex
         var touched = new HashSet<int>();
         foreach (var id in removing)
         {
-            int slot = slotOf[id];
+            var slot = slotOf[id];
             gone.Add(slot);
             touched.UnionWith(slots[slot]!.Words);
             slots[slot] = null;
             slotOf.Remove(id);
         }
-        foreach (int w in touched) lists[w] = Array.FindAll(lists[w], p => !gone.Contains(p.Slot));
+        foreach (var w in touched) lists[w] = Array.FindAll(lists[w], p => !gone.Contains(p.Slot));
 
         var entries = new Entry[added.Count];
         Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(added[t].Features)));
         var appended = new Dictionary<int, List<Posting>>();
-        for (int t = 0; t < entries.Length; t++)
+        for (var t = 0; t < entries.Length; t++)
         {
-            int slot = _slots.Length + t;
+            var slot = _slots.Length + t;
             slots[slot] = entries[t];
             slotOf[entries[t].Target.UniqueId] = slot;
             var words = entries[t].Words;
-            for (int f = 0; f < words.Length; f++)
+            for (var f = 0; f < words.Length; f++)
             {
                 if (!appended.TryGetValue(words[f], out var more)) appended[words[f]] = more = [];
                 more.Add(Posting.Of(entries[t].Target, slot, f));
@@ -234,14 +234,14 @@ internal sealed class RecognitionIndex
     /// <summary>Up to <see cref="TrainingDescriptors"/> descriptors, every so many of each target's.</summary>
     private static ulong[] TrainingSample(IReadOnlyList<RegisteredTarget> targets, long total)
     {
-        double step = Math.Max(1.0, (double)total / TrainingDescriptors);
+        var step = Math.Max(1.0, (double)total / TrainingDescriptors);
         var sample = new List<ulong>((int)Math.Min(total, TrainingDescriptors + targets.Count) * PlaneFeatures.WordsPerDescriptor);
         double next = 0;
         long index = 0;
         foreach (var target in targets)
         {
             var features = target.Features;
-            for (int i = 0; i < features.Count; i++, index++)
+            for (var i = 0; i < features.Count; i++, index++)
             {
                 if (index < next) continue;
                 sample.AddRange(features.Descriptor(i));

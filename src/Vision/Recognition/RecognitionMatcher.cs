@@ -120,7 +120,7 @@ public sealed class RecognitionMatcher
         var index = _index;
         if (index.Count == 0) return null;
 
-        double scale = Math.Min(1.0, (double)QueryFrameSide / Math.Max(gray.Cols, gray.Rows));
+        var scale = Math.Min(1.0, (double)QueryFrameSide / Math.Max(gray.Cols, gray.Rows));
         using var small = scale < 1 ? FrameMats.Resize(gray, scale) : null;
         var picture = small ?? gray;
         PlaneFeatures frame;
@@ -154,7 +154,7 @@ public sealed class RecognitionMatcher
         }
         if (best is null || bestTarget is null) return null;
 
-        float back = (float)(1 / scale);
+        var back = (float)(1 / scale);
         return new RecognitionMatch(bestTarget, ConfidenceOf(best.Inliers), best.Inliers,
             best.Corners.Scaled(back), best.Homography.ThenScaled(back));
     }

@@ -54,7 +54,7 @@ public sealed class RegisteredTarget
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(target.UniqueId);
         using var decoded = FrameMats.Decode(target.Picture, gray: true);
-        double scale = Math.Min(1.0, (double)PictureSide / Math.Max(decoded.Cols, decoded.Rows));
+        var scale = Math.Min(1.0, (double)PictureSide / Math.Max(decoded.Cols, decoded.Rows));
         using var picture = scale < 1 ? FrameMats.Resize(decoded, scale) : decoded.Clone();
         var features = PlaneFeatures.Empty;
         foreach (var (size, count) in Sizes)
@@ -62,7 +62,7 @@ public sealed class RegisteredTarget
             using var extractor = new FeatureExtractor(count);
             using var scaled = size < 1 ? FrameMats.Resize(picture, size) : picture.Clone();
             var found = extractor.Extract(scaled);
-            float back = (float)picture.Cols / scaled.Cols;
+            var back = (float)picture.Cols / scaled.Cols;
             features = features.Concat(new PlaneFeatures(found.Points.Select(p => new Point2f(p.X * back, p.Y * back)).ToArray(), found.Descriptors));
         }
         return new RegisteredTarget(target, picture.Cols, picture.Rows, features);

@@ -21,10 +21,10 @@ internal static class TrackingRating
     {
         if (features.Count < 2) return 0;
         var cells = new bool[Grid * Grid];
-        int distinctive = 0;
+        var distinctive = 0;
         var nearest = HammingNeighbours.Find(features, features, PlaneMatcher.Neighbours + 1, skipSelf: true);
-        int k = PlaneMatcher.Neighbours + 1;
-        for (int i = 0; i < features.Count; i++)
+        var k = PlaneMatcher.Neighbours + 1;
+        for (var i = 0; i < features.Count; i++)
         {
             // Its closest look-alike elsewhere on the picture (the same spot at another size does not count).
             var neighbours = new HammingNeighbours.Neighbour[k];
@@ -33,12 +33,12 @@ internal static class TrackingRating
             if (PlaneMatcher.RivalDistance(features, neighbours) < DistinctiveDistance) continue;
             distinctive++;
             var p = features.Points[i];
-            int cx = Math.Clamp((int)(p.X * Grid / width), 0, Grid - 1);
-            int cy = Math.Clamp((int)(p.Y * Grid / height), 0, Grid - 1);
+            var cx = Math.Clamp((int)(p.X * Grid / width), 0, Grid - 1);
+            var cy = Math.Clamp((int)(p.Y * Grid / height), 0, Grid - 1);
             cells[cy * Grid + cx] = true;
         }
-        double richness = Math.Min(1.0, (double)distinctive / RichKeypoints);
-        double spread = (double)cells.Count(c => c) / cells.Length;
+        var richness = Math.Min(1.0, (double)distinctive / RichKeypoints);
+        var spread = (double)cells.Count(c => c) / cells.Length;
         // Both must be there: the geometric mean is low when either is.
         return Math.Clamp((int)Math.Round(5 * Math.Sqrt(richness * spread), MidpointRounding.AwayFromZero), 0, 5);
     }

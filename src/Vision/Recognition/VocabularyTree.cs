@@ -52,18 +52,18 @@ internal sealed class VocabularyTree
     /// <param name="leafMembers">A node with at most this many of the descriptors is not split further.</param>
     public static VocabularyTree Train(ulong[] descriptors, int leafMembers, int seed = 1)
     {
-        int count = descriptors.Length / Words;
+        var count = descriptors.Length / Words;
         var root = Build(descriptors, [.. Enumerable.Range(0, count)], new ulong[Words], 0, Math.Max(1, leafMembers), seed);
 
         // Breadth first, so that each node's children lie side by side.
         var nodes = new List<Node> { root };
-        for (int i = 0; i < nodes.Count; i++) nodes.AddRange(nodes[i].Children);
+        for (var i = 0; i < nodes.Count; i++) nodes.AddRange(nodes[i].Children);
         var centres = new ulong[nodes.Count * Words];
         var firstChild = new int[nodes.Count];
         var childCount = new int[nodes.Count];
         var word = new int[nodes.Count];
         int next = 1, words = 0;
-        for (int i = 0; i < nodes.Count; i++)
+        for (var i = 0; i < nodes.Count; i++)
         {
             nodes[i].Centre.CopyTo(centres, i * Words);
             childCount[i] = nodes[i].Children.Length;
@@ -78,14 +78,14 @@ internal sealed class VocabularyTree
     public int Quantise(ReadOnlySpan<ulong> descriptor)
     {
         ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
-        int node = 0;
+        var node = 0;
         while (_firstChild[node] >= 0)
         {
             int first = _firstChild[node], best = first, bestDistance = int.MaxValue;
             for (int c = first, end = first + _childCount[node]; c < end; c++)
             {
-                int w = c * Words;
-                int distance = BitOperations.PopCount(a0 ^ _centres[w]) + BitOperations.PopCount(a1 ^ _centres[w + 1]) +
+                var w = c * Words;
+                var distance = BitOperations.PopCount(a0 ^ _centres[w]) + BitOperations.PopCount(a1 ^ _centres[w + 1]) +
                                BitOperations.PopCount(a2 ^ _centres[w + 2]) + BitOperations.PopCount(a3 ^ _centres[w + 3]);
                 if (distance < bestDistance) (best, bestDistance) = (c, distance);
             }
@@ -104,8 +104,8 @@ internal sealed class VocabularyTree
         // Runner-up children along the way, with how far they lost by.
         Span<int> runnerUp = stackalloc int[Depth];
         Span<int> margin = stackalloc int[Depth];
-        int levels = 0;
-        int node = 0;
+        var levels = 0;
+        var node = 0;
         while (_firstChild[node] >= 0)
         {
             var (best, second, bestDistance, secondDistance) = NearestTwo(descriptor, node);
@@ -118,14 +118,14 @@ internal sealed class VocabularyTree
             node = best;
         }
         words[0] = _word[node];
-        int written = 1;
+        var written = 1;
         while (written < words.Length && levels > 0)
         {
-            int pick = 0;
-            for (int l = 1; l < levels; l++)
+            var pick = 0;
+            for (var l = 1; l < levels; l++)
                 if (margin[l] < margin[pick]) pick = l;
             if (margin[pick] > ProbeMargin) break;
-            int other = runnerUp[pick];
+            var other = runnerUp[pick];
             margin[pick] = int.MaxValue;
             while (_firstChild[other] >= 0) other = NearestTwo(descriptor, other).Best;
             words[written++] = _word[other];
@@ -137,7 +137,7 @@ internal sealed class VocabularyTree
     public int[] Quantise(PlaneFeatures features)
     {
         var words = new int[features.Count];
-        for (int i = 0; i < words.Length; i++) words[i] = Quantise(features.Descriptor(i));
+        for (var i = 0; i < words.Length; i++) words[i] = Quantise(features.Descriptor(i));
         return words;
     }
 
@@ -147,8 +147,8 @@ internal sealed class VocabularyTree
         int best = -1, second = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
         for (int c = _firstChild[node], end = c + _childCount[node]; c < end; c++)
         {
-            int w = c * Words;
-            int distance = BitOperations.PopCount(a0 ^ _centres[w]) + BitOperations.PopCount(a1 ^ _centres[w + 1]) +
+            var w = c * Words;
+            var distance = BitOperations.PopCount(a0 ^ _centres[w]) + BitOperations.PopCount(a1 ^ _centres[w + 1]) +
                            BitOperations.PopCount(a2 ^ _centres[w + 2]) + BitOperations.PopCount(a3 ^ _centres[w + 3]);
             if (distance < bestDistance)
             {
@@ -173,31 +173,31 @@ internal sealed class VocabularyTree
         if (depth < 2)
             Parallel.For(0, clusters.Count, c => children[c] = Build(all, clusters[c].Members, clusters[c].Centre, depth + 1, leafMembers, seed * 31 + c));
         else
-            for (int c = 0; c < clusters.Count; c++) children[c] = Build(all, clusters[c].Members, clusters[c].Centre, depth + 1, leafMembers, seed * 31 + c);
+            for (var c = 0; c < clusters.Count; c++) children[c] = Build(all, clusters[c].Members, clusters[c].Centre, depth + 1, leafMembers, seed * 31 + c);
         return new Node(centre, children);
     }
 
     /// <summary>k-majority: seeds spread out as in k-means++, then rounds of nearest-centre assignment and majority centres.</summary>
     private static List<(ulong[] Centre, int[] Members)> Cluster(ulong[] all, int[] members, Random random)
     {
-        int k = Math.Min(Branching, members.Length);
+        var k = Math.Min(Branching, members.Length);
         var centres = new ulong[k * Words];
         var nearest = new int[members.Length];
         Array.Fill(nearest, int.MaxValue);
-        int first = members[random.Next(members.Length)];
+        var first = members[random.Next(members.Length)];
         Array.Copy(all, first * Words, centres, 0, Words);
-        for (int c = 1; c < k; c++)
+        for (var c = 1; c < k; c++)
         {
             double total = 0;
-            for (int m = 0; m < members.Length; m++)
+            for (var m = 0; m < members.Length; m++)
             {
                 nearest[m] = Math.Min(nearest[m], Distance(all, members[m], centres, c - 1));
                 total += (double)nearest[m] * nearest[m];
             }
             if (total == 0) { k = c; break; }
-            double pick = random.NextDouble() * total;
-            int chosen = members.Length - 1;
-            for (int m = 0; m < members.Length; m++)
+            var pick = random.NextDouble() * total;
+            var chosen = members.Length - 1;
+            for (var m = 0; m < members.Length; m++)
             {
                 pick -= (double)nearest[m] * nearest[m];
                 if (pick <= 0) { chosen = m; break; }
@@ -208,14 +208,14 @@ internal sealed class VocabularyTree
         var assigned = new int[members.Length];
         var bitCounts = new int[k * 256];
         var sizes = new int[k];
-        for (int round = 0; round <= Rounds; round++)
+        for (var round = 0; round <= Rounds; round++)
         {
-            for (int m = 0; m < members.Length; m++)
+            for (var m = 0; m < members.Length; m++)
             {
                 int best = 0, bestDistance = int.MaxValue;
-                for (int c = 0; c < k; c++)
+                for (var c = 0; c < k; c++)
                 {
-                    int distance = Distance(all, members[m], centres, c);
+                    var distance = Distance(all, members[m], centres, c);
                     if (distance < bestDistance) (best, bestDistance) = (c, distance);
                 }
                 assigned[m] = best;
@@ -223,22 +223,22 @@ internal sealed class VocabularyTree
             if (round == Rounds) break;
             Array.Clear(bitCounts);
             Array.Clear(sizes);
-            for (int m = 0; m < members.Length; m++)
+            for (var m = 0; m < members.Length; m++)
             {
-                int c = assigned[m];
+                var c = assigned[m];
                 sizes[c]++;
-                int offset = members[m] * Words;
-                for (int w = 0; w < Words; w++)
-                    for (ulong bits = all[offset + w]; bits != 0; bits &= bits - 1)
+                var offset = members[m] * Words;
+                for (var w = 0; w < Words; w++)
+                    for (var bits = all[offset + w]; bits != 0; bits &= bits - 1)
                         bitCounts[c * 256 + w * 64 + BitOperations.TrailingZeroCount(bits)]++;
             }
-            for (int c = 0; c < k; c++)
+            for (var c = 0; c < k; c++)
             {
                 if (sizes[c] == 0) continue;
-                for (int w = 0; w < Words; w++)
+                for (var w = 0; w < Words; w++)
                 {
                     ulong word = 0;
-                    for (int b = 0; b < 64; b++)
+                    for (var b = 0; b < 64; b++)
                         if (2 * bitCounts[c * 256 + w * 64 + b] > sizes[c]) word |= 1UL << b;
                     centres[c * Words + w] = word;
                 }
@@ -246,10 +246,10 @@ internal sealed class VocabularyTree
         }
 
         var groups = new List<int>[k];
-        for (int c = 0; c < k; c++) groups[c] = [];
-        for (int m = 0; m < members.Length; m++) groups[assigned[m]].Add(members[m]);
+        for (var c = 0; c < k; c++) groups[c] = [];
+        for (var m = 0; m < members.Length; m++) groups[assigned[m]].Add(members[m]);
         var clusters = new List<(ulong[], int[])>(k);
-        for (int c = 0; c < k; c++)
+        for (var c = 0; c < k; c++)
             if (groups[c].Count > 0) clusters.Add((centres.AsSpan(c * Words, Words).ToArray(), [.. groups[c]]));
         return clusters;
     }

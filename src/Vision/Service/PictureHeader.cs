@@ -17,15 +17,15 @@ public static class PictureHeader
         ReadOnlySpan<byte> png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
         if (bytes.StartsWith(png)) return ReadPng(bytes);
         if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8) return null;
-        int at = 2;
+        var at = 2;
         while (at + 4 <= bytes.Length)
         {
             if (bytes[at] != 0xFF) return null;
-            byte marker = bytes[at + 1];
+            var marker = bytes[at + 1];
             // Fill bytes and markers without a length.
             if (marker == 0xFF) { at++; continue; }
             if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; }
-            int length = bytes[at + 2] << 8 | bytes[at + 3];
+            var length = bytes[at + 2] << 8 | bytes[at + 3];
             if (length < 2 || at + 2 + length > bytes.Length) return null;
             // Start-of-frame markers: C0 to CF except DHT (C4), JPG (C8) and DAC (CC).
             if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
@@ -43,11 +43,11 @@ public static class PictureHeader
     // Chunks: a 4-byte length, a 4-byte type, the data and a 4-byte checksum.
     private static (int Width, int Height, string ContentType)? ReadPng(ReadOnlySpan<byte> bytes)
     {
-        int at = 8;
+        var at = 8;
         (int Width, int Height)? size = null;
         while (bytes.Length - at >= 12)
         {
-            uint length = BigEndian(bytes.Slice(at, 4));
+            var length = BigEndian(bytes.Slice(at, 4));
             var type = bytes.Slice(at + 4, 4);
             if (length > (uint)(bytes.Length - at - 12)) return null;
             if (size is null)

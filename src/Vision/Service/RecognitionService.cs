@@ -119,7 +119,7 @@ public sealed class RecognitionService
             }
         });
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < adding.Count; i++)
+        for (var i = 0; i < adding.Count; i++)
         {
             if (failures[i] is null && !seen.Add(adding[i].UniqueId))
             {

@@ -74,10 +74,10 @@ public sealed class ImageTargetTracker : IDisposable
     public TrackingResult Track(Frame frame)
     {
         var gray = FrameMats.ToGrayMat(frame);
-        PlaneMatch? held = _framePoints.Length > 0 && _previousGray is not null ? FollowFlow(_previousGray, gray) : null;
-        int interval = _detectedWholeTarget ? DetectionInterval : PartialDetectionInterval;
-        bool flowFailing = held is not null && held.Inliers < _pointsAtDetection / 2;
-        bool detect = held is null || _framesSinceDetection >= interval || flowFailing;
+        var held = _framePoints.Length > 0 && _previousGray is not null ? FollowFlow(_previousGray, gray) : null;
+        var interval = _detectedWholeTarget ? DetectionInterval : PartialDetectionInterval;
+        var flowFailing = held is not null && held.Inliers < _pointsAtDetection / 2;
+        var detect = held is null || _framesSinceDetection >= interval || flowFailing;
         if (detect)
         {
             var detected = PlaneMatcher.Match(Target.Features, Target.Width, Target.Height,
@@ -108,7 +108,7 @@ public sealed class ImageTargetTracker : IDisposable
         }
         var camera = new CameraModel(frame.Width, frame.Height, _verticalFieldOfViewDegrees);
         var pose = PlanarPoseEstimator.Estimate(held.Corners, camera, _targetWidth, _targetWidth * Target.Height / Target.Width);
-        bool firm = held.Inliers >= MinimumTrackedInliers &&
+        var firm = held.Inliers >= MinimumTrackedInliers &&
                     held.Corners.VisibleFraction(frame.Width, frame.Height) >= TrackedVisibleFraction;
         return new TrackingResult(firm ? TrackingState.Tracked : TrackingState.Limited,
             held.Homography, held.Corners, pose, held.Inliers, detect, frame.Timestamp);
@@ -132,12 +132,12 @@ public sealed class ImageTargetTracker : IDisposable
     {
         var window = new Size(21, 21);
         Point2f[] forward = [], back = [];
-        Cv2.CalcOpticalFlowPyrLK(previous, current, _framePoints, ref forward, out byte[] status, out _, window, 3);
-        Cv2.CalcOpticalFlowPyrLK(current, previous, forward, ref back, out byte[] backStatus, out _, window, 3);
+        Cv2.CalcOpticalFlowPyrLK(previous, current, _framePoints, ref forward, out var status, out _, window, 3);
+        Cv2.CalcOpticalFlowPyrLK(current, previous, forward, ref back, out var backStatus, out _, window, 3);
 
         var target = new List<Point2f>(_framePoints.Length);
         var moved = new List<Point2f>(_framePoints.Length);
-        for (int i = 0; i < _framePoints.Length; i++)
+        for (var i = 0; i < _framePoints.Length; i++)
         {
             var p = forward[i];
             if (status[i] == 0 || backStatus[i] == 0) continue;

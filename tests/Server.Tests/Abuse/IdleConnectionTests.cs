@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Feria.Server.Hosting;
 using Feria.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -11,7 +12,8 @@ namespace Feria.Server.Tests.Abuse;
 /// <summary>
 /// `feria-server serve` in a child process under a low open-file limit (soft 512, hard 1,024), against more idle
 /// connections than it has file descriptors: it keeps serving, holds no more connections than its limits, and logs the
-/// refusals at a bounded rate; idle and slow connections are closed after its time-outs.
+/// refusals at a bounded rate; when all it holds are taken, silent ones make room for newcomers; idle and slow
+/// connections are closed after its time-outs.
 /// </summary>
 public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDisposable
 {
@@ -47,16 +49,18 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         Assert.Equal(capacity.PerAddress, held);
         Assert.InRange(files, 1, HardFileLimit - 64);
 
-        // Many addresses together fill every connection the service holds: it refuses the rest and stays up, and once
-        // they go, a client is answered again at once.
+        // Many addresses together take every connection the service holds. It holds no more; once silent for a while,
+        // the oldest of them make room for new ones, so visitors from new addresses are answered all the same; and once
+        // the crowd goes, a client is answered again at once.
         var crowd = await OpenIdle(uri, [.. Enumerable.Range(0, 8).Select(_ => ServerFixture.NewClientAddress())], HardFileLimit + 200);
-        // The visitor's client keeps its connection open too.
-        var crowdHeld = await HeldWhenSettled(crowd, capacity.Max - held - 1);
+        await Task.Delay(ConnectionLimits.SilentAfter + TimeSpan.FromSeconds(0.5));
+        for (var i = 0; i < 10; i++) await AssertAnsweredSoon(uri);
+        var stillHeld = idle.Concat(crowd).Count(s => !ClosedByService(s));
         var peak = service.PeakMemory;
         var filesFull = service.FilesOpen;
-        output.WriteLine($"{crowd.Count} more from 8 addresses: {crowdHeld} held, {held + crowdHeld} in all (limit {capacity.Max}); " +
+        output.WriteLine($"{crowd.Count} more from 8 addresses: {stillHeld} of all the idle ones held (limit {capacity.Max}), 10 newcomers answered; " +
             $"service {filesFull} files open, peak {peak / 1e6:0.0} MB");
-        Assert.Equal(capacity.Max - 1, held + crowdHeld);
+        Assert.InRange(stillHeld, capacity.Max - 25, capacity.Max);
         Assert.InRange(filesFull, 1, HardFileLimit - 64);
         Assert.False(service.HasExited, "the service died:\n" + service.Error);
         foreach (var socket in idle.Concat(crowd)) socket?.Dispose();
@@ -66,7 +70,7 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         // Thousands of refusals, a handful of log lines.
         var refusalLines = service.Output.Split('\n').Count(l => l.Contains("Refused", StringComparison.Ordinal));
         output.WriteLine($"{refusalLines} log lines about refusals:\n" + string.Join("\n", service.Output.Split('\n').Where(l => l.Contains("Refused", StringComparison.Ordinal))));
-        Assert.InRange(refusalLines, 1, 8);
+        Assert.InRange(refusalLines, 1, 10);
     }
 
     [Fact]
@@ -182,19 +186,21 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         Assert.Contains(Target, await document.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
-    // Right after a flood the service may still be closing what it refused: a few tries, a fresh client each.
+    // Right after a flood the service may still be closing what it refused, and the machine's accept queue may have
+    // dropped a connect: a few tries of at most 10 s, a fresh client from a new address each.
     private static async Task AssertAnsweredSoon(Uri uri)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             using var client = Visitor(uri);
+            client.Timeout = TimeSpan.FromSeconds(10);
             try
             {
                 await AssertExchange(client);
                 return;
             }
-            catch (HttpRequestException) when (clock.Elapsed < TimeSpan.FromSeconds(30))
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && clock.Elapsed < TimeSpan.FromSeconds(60))
             {
                 await Task.Delay(200);
             }

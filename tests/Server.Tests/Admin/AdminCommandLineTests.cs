@@ -249,6 +249,19 @@ public sealed class AdminCommandLineTests : IDisposable
     }
 
     [Fact]
+    public async Task An_exhibitor_takes_a_hundred_products_and_the_next_is_refused()
+    {
+        var picture = TestPictures.WritePng(_files, "p.png", Rgba.White, Rgba.Black);
+        Assert.Equal(0, (await CommandRun.Of(Add())).Status);
+        for (var i = 0; i < 100; i++)
+            Assert.Equal(0, (await CommandRun.Of("product", "add", "--data", _data.Path, "--target", Target, "--id", $"P-{i}", "--name", $"Producto {i}", "--picture", picture)).Status);
+        var refused = await CommandRun.Of("product", "add", "--data", _data.Path, "--target", Target, "--id", "P-100", "--name", "Uno más", "--picture", picture);
+        Assert.Equal(1, refused.Status);
+        Assert.Contains($"target '{Target}': an exhibitor has at most 100 products.", refused.Error);
+        Assert.Contains("Products: 100", (await CommandRun.Of("exhibitor", "show", "--data", _data.Path, "--target", Target)).Output);
+    }
+
+    [Fact]
     public async Task Removing_a_missing_product_is_reported_with_status_1()
     {
         Assert.Equal(0, (await CommandRun.Of(Add())).Status);

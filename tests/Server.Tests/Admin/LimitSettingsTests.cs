@@ -35,7 +35,7 @@ public sealed class LimitSettingsTests
     {
         // settings (max, per address), file limit, files open → max, per address
         { null, null, 1024, 140, 628, 157 },
-        { null, null, 4096, 200, 3384, 846 },
+        { null, null, 4096, 200, 2872, 718 },
         { null, null, 1_048_576, 200, ConnectionCapacity.Ceiling, ConnectionCapacity.Ceiling / 4 },
         { null, null, null, 0, ConnectionCapacity.Ceiling, ConnectionCapacity.Ceiling / 4 },
         { 100, null, 4096, 200, 100, 25 },
@@ -51,5 +51,17 @@ public sealed class LimitSettingsTests
     {
         var capacity = ConnectionCapacity.Resolve(new ServiceLimits { MaxConnections = max, ConnectionsPerAddress = perAddress }, fileLimit, filesOpen);
         Assert.Equal((expectedMax, expectedPerAddress), (capacity.MaxConnections, capacity.ConnectionsPerAddress));
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:3:4:5:6", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("::1", "::1")]
+    public void A_client_is_counted_by_its_IPv4_address_or_its_IPv6_network(string address, string counted)
+    {
+        Assert.Equal(counted, ClientNetwork.Of(System.Net.IPAddress.Parse(address)));
     }
 }

@@ -32,7 +32,7 @@ public sealed class CameraSourceTests : IDisposable
         var events = new List<(string What, int Thread)>();
         source.Started += () => events.Add(("started", Environment.CurrentManagedThreadId));
         source.Paused += () => events.Add(("paused", Environment.CurrentManagedThreadId));
-        int me = Environment.CurrentManagedThreadId;
+        var me = Environment.CurrentManagedThreadId;
 
         Assert.Null(source.LatestFrame);
         source.Start();
@@ -49,7 +49,7 @@ public sealed class CameraSourceTests : IDisposable
         source.Pause();
         Assert.False(source.IsActive);
         Assert.Null(source.LatestFrame);
-        long made = source.FramesMade;
+        var made = source.FramesMade;
         Thread.Sleep(150);
         Assert.InRange(source.FramesMade, made, made + 1);
 
@@ -85,7 +85,7 @@ public sealed class CameraSourceTests : IDisposable
         source.Start();
         var seen = new List<byte>();
         CameraFrame? frame = null;
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             frame = source.WaitForFrame(frame, Patience);
             Assert.NotNull(frame);
@@ -93,7 +93,7 @@ public sealed class CameraSourceTests : IDisposable
         }
         Assert.Equal(10, source.FramesPerSecond, 3);
         // Each shade is followed by the next, and the last by the first: the clip is rewound at its end.
-        for (int i = 1; i < seen.Count; i++)
+        for (var i = 1; i < seen.Count; i++)
             Assert.True(seen[i] == shades[(Array.IndexOf(shades, seen[i - 1]) + 1) % shades.Length], string.Join(", ", seen));
     }
 
@@ -153,7 +153,7 @@ public sealed class CameraSourceTests : IDisposable
             _ => new VideoFileCameraSource(notAVideo),
         };
         var failures = new List<string>();
-        bool started = false;
+        var started = false;
         source.Failed += failures.Add;
         source.Started += () => started = true;
 
@@ -187,7 +187,7 @@ public sealed class CameraSourceTests : IDisposable
     private static double MeanBrightness(CameraFrame frame)
     {
         long sum = 0;
-        for (int i = 0; i < frame.Rgba.Length; i += 4) sum += frame.Rgba[i] + frame.Rgba[i + 1] + frame.Rgba[i + 2];
+        for (var i = 0; i < frame.Rgba.Length; i += 4) sum += frame.Rgba[i] + frame.Rgba[i + 1] + frame.Rgba[i + 2];
         return sum / (frame.Rgba.Length / 4 * 3.0);
     }
 

@@ -18,7 +18,7 @@ public class ArPoseTests
     public void Every_point_of_the_target_lands_where_the_trackers_pose_has_it_with_y_flipped_in_both_spaces()
     {
         var random = new Random(5);
-        for (int n = 0; n < 200; n++)
+        for (var n = 0; n < 200; n++)
         {
             var axis = Vector3.Normalize(new Vector3(R(random), R(random), R(random)));
             var pose = new TargetPose(new Vector3(R(random), R(random), 1 + 3 * (float)random.NextDouble()),

@@ -63,7 +63,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
 
         // Recognition is off now: nothing more is asked, and the template tracks the logo.
         world.StepUntil(() => !search.IsRequestInFlight, what: "the last request answered");
-        int sent = world.Driver!.QueriesSent;
+        var sent = world.Driver!.QueriesSent;
         Assert.Equal(sent, server.Queries);
         world.StepUntil(() => world.Target.Status == TrackingStatus.Tracked, what: "the poster tracked");
         world.StepFor(0.5);
@@ -83,7 +83,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
         world.StepUntil(() => world.Target.Status == TrackingStatus.Tracked, what: "the poster tracked");
 
         // Recognition stays on and keeps matching the poster, but the tracked target is not reported again.
-        int skipped = world.Driver!.MatchesOfTrackedTargets;
+        var skipped = world.Driver!.MatchesOfTrackedTargets;
         world.StepUntil(() => world.Driver.MatchesOfTrackedTargets >= skipped + 3, what: "matches of the tracked poster");
         Assert.Single(world.Listener.Results);
 
@@ -125,7 +125,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
         var (world, camera, server) = Rig(switchOffOnResult: true);
         world.Recognition.Switch(false);
         world.StepUntil(() => !world.Recognition.TargetSearch!.IsRequestInFlight);
-        int before = server.Queries;
+        var before = server.Queries;
         camera.Phone.LookAt(fixture.Hall.Posters.First(), 1.0);
         world.StepFor(0.5);
         world.Recognition.Switch(true);
@@ -150,7 +150,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
             var (world, camera, server) = Rig(switchOffOnResult: true, options: options);
             world.StepUntil(() => world.Driver!.QueriesSent >= 1 && !world.Driver.IsQueryInFlight, what: "the entrance asked about");
             world.StepFor(1.0);
-            int before = world.Driver!.QueriesSent;
+            var before = world.Driver!.QueriesSent;
             if (options == paced)
             {
                 // Held still at the entrance, the phone asks nothing more.
@@ -175,21 +175,21 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
     {
         var (world, camera, _) = Rig(switchOffOnResult: false);
         world.StepUntil(() => world.Driver!.QueriesSent >= 1, what: "the first query");
-        int before = world.Driver!.QueriesSent;
+        var before = world.Driver!.QueriesSent;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int step = 0; clock.Elapsed < TimeSpan.FromSeconds(1.5); step++)
+        for (var step = 0; clock.Elapsed < TimeSpan.FromSeconds(1.5); step++)
         {
             // Up and down the wall by the entrance: a new picture every frame.
             camera.Phone.Move(0, step % 20 < 10 ? 0.02 : -0.02);
             world.Step();
             Thread.Sleep(2);
         }
-        int sent = world.Driver.QueriesSent - before;
+        var sent = world.Driver.QueriesSent - before;
         Assert.InRange(sent, 2, (int)(clock.Elapsed.TotalSeconds * 10) + 1);
     }
 
     public void Dispose()
     {
-        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
     }
 }

@@ -14,7 +14,7 @@ public sealed class LiveHallFixture : IDisposable
         Service = new RecognitionService();
         foreach (var poster in Hall.Posters)
         {
-            int seed = int.Parse(poster.Name["Expositor ".Length..]);
+            var seed = int.Parse(poster.Name["Expositor ".Length..]);
             Service.Register(new RecognitionTarget(poster.Name, IdOf(poster), seed % 2 == 0 ? $"stand={seed}" : null, LogoPainter.Paint(seed).EncodePng()),
                 targetSize: (float)poster.Width);
         }

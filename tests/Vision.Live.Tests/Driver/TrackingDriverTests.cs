@@ -49,7 +49,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         var states = new List<TrackingStatus>();
         var visible = new List<double>();
         const int steps = 70;
-        for (int i = 0; i < steps; i++)
+        for (var i = 0; i < steps; i++)
         {
             var pose = new PhoneCameraPose(Poster.CenterX - 1.0 + 2.0 * i / (steps - 1), Poster.CenterY, 1.0, 0, 0, 5);
             StepAt(pose);
@@ -57,14 +57,14 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
             visible.Add(VirtualHall.Project(Poster, pose, lens)!.VisibleFraction(lens.FrameWidth, lens.FrameHeight));
         }
 
-        string trace = string.Concat(states.Select(s => s switch { TrackingStatus.NoPose => '.', TrackingStatus.Limited => 'l', _ => 'T' }));
+        var trace = string.Concat(states.Select(s => s switch { TrackingStatus.NoPose => '.', TrackingStatus.Limited => 'l', _ => 'T' }));
         var heard = Collapse(_world.Statuses.Statuses);
         Assert.True(heard.SequenceEqual([TrackingStatus.NoPose, TrackingStatus.Tracked, TrackingStatus.NoPose])
                     || heard.SequenceEqual([TrackingStatus.NoPose, TrackingStatus.Limited, TrackingStatus.Tracked, TrackingStatus.Limited, TrackingStatus.NoPose])
                     || heard.SequenceEqual([TrackingStatus.NoPose, TrackingStatus.Tracked, TrackingStatus.Limited, TrackingStatus.NoPose])
                     || heard.SequenceEqual([TrackingStatus.NoPose, TrackingStatus.Limited, TrackingStatus.Tracked, TrackingStatus.NoPose]),
             $"{string.Join(" ", heard)}: {trace}");
-        for (int i = 0; i < steps; i++)
+        for (var i = 0; i < steps; i++)
         {
             if (visible[i] >= 0.999) Assert.True(states[i] == TrackingStatus.Tracked, $"step {i} wholly in view: {trace}");
             // The stand holds while more than half of the logo is in the picture.
@@ -93,7 +93,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         AssignPoster();
         _camera.Phone.LookAt(Poster, distance, yaw, pitch, roll);
         var pose = _camera.Phone.Pose;
-        for (int i = 0; i < 5; i++) StepAt(pose);
+        for (var i = 0; i < 5; i++) StepAt(pose);
         Assert.Equal(TrackingStatus.Tracked, _world.Target.Status);
 
         var tracked = _world.Driver!.LatestTracking(_world.Target)!;
@@ -105,7 +105,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         var seen = ThroughViewCamera(TargetCorners()).ToArray();
         var expected = tracked.Corners!.Corners.Select(c => CoveredOnScreen(c, lens.FrameWidth, lens.FrameHeight)).ToArray();
         var truth = VirtualHall.Project(Poster, pose, lens)!.Corners.Select(c => CoveredOnScreen(c, lens.FrameWidth, lens.FrameHeight)).ToArray();
-        for (int c = 0; c < 4; c++)
+        for (var c = 0; c < 4; c++)
         {
             Assert.True(Vector2.Distance(seen[c], expected[c]) < 0.01 * screen.Width, $"corner {c}: {seen[c]} where the tracker saw {expected[c]}");
             Assert.True(Vector2.Distance(seen[c], truth[c]) < 0.03 * screen.Width, $"corner {c}: {seen[c]} where the logo is {truth[c]}");
@@ -168,7 +168,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     {
         Assert.True(Matrix4x4.Invert(_world.CameraObject.Node.WorldMatrix, out var toCamera));
         var screen = _world.Runtime.Screen;
-        float focal = screen.Height / 2f / MathF.Tan(_world.ViewCamera.FieldOfView * MathF.PI / 360);
+        var focal = screen.Height / 2f / MathF.Tan(_world.ViewCamera.FieldOfView * MathF.PI / 360);
         foreach (var point in points)
         {
             var eye = Vector3.Transform(point, toCamera);
@@ -181,7 +181,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     private Vector2 CoveredOnScreen(Vector2 pixel, int frameWidth, int frameHeight)
     {
         var screen = _world.Runtime.Screen;
-        float scale = MathF.Max((float)screen.Width / frameWidth, (float)screen.Height / frameHeight);
+        var scale = MathF.Max((float)screen.Width / frameWidth, (float)screen.Height / frameHeight);
         return new Vector2(screen.Width / 2f + (pixel.X - frameWidth / 2f) * scale, screen.Height / 2f + (pixel.Y - frameHeight / 2f) * scale);
     }
 

@@ -27,7 +27,7 @@ public sealed class DemoCatalogueHallTests : IDisposable
     {
         var misses = new List<string>();
         (double Distance, double Yaw, double Pitch)[] views = [(0.5, 10, 5), (1.0, 0, 0), (1.5, 20, 5), (2.0, -10, 10), (1.2, 30, -5)];
-        int seed = 0;
+        var seed = 0;
         foreach (var poster in _hall.Posters)
         foreach (var (distance, yaw, pitch) in views)
         {
@@ -54,7 +54,7 @@ public sealed class DemoCatalogueHallTests : IDisposable
             var phone = _hall.CreatePhone();
             phone.LookAt(poster, 1.1, 15, 5);
             TrackingResult? result = null;
-            for (int i = 0; i < 3; i++) result = tracker.Track(_hall.Render(phone.Pose, Lens, noiseSeed: i));
+            for (var i = 0; i < 3; i++) result = tracker.Track(_hall.Render(phone.Pose, Lens, noiseSeed: i));
             Assert.Equal(TrackingState.Tracked, result!.State);
             Assert.True(result.Corners!.MaxCornerDistance(VirtualHall.Project(poster, phone.Pose, Lens)!) < 0.03 * Lens.FrameWidth, poster.Name);
         }

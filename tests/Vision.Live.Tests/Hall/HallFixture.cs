@@ -13,7 +13,7 @@ public sealed class HallFixture : IDisposable
         Matcher = new RecognitionMatcher();
         foreach (var poster in Hall.Posters)
         {
-            int seed = int.Parse(poster.Name["Expositor ".Length..]);
+            var seed = int.Parse(poster.Name["Expositor ".Length..]);
             Matcher.Register(new RecognitionTarget(poster.Name, IdOf(poster), null, LogoPainter.Paint(seed).EncodePng()));
         }
     }

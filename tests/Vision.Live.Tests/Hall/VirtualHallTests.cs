@@ -22,7 +22,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
         Assert.Equal(HallItemKind.Sign, Hall.Items[0].Kind);
         Assert.Equal(Enumerable.Range(1, 6).Select(i => $"Expositor {i}"), Hall.Posters.Select(p => p.Name));
         Assert.Equal(VirtualHall.DefaultQrTexts, Hall.QrCodes.Select(q => q.Name));
-        for (int i = 1; i < Hall.Items.Count; i++)
+        for (var i = 1; i < Hall.Items.Count; i++)
             Assert.True(Hall.Items[i].Left - (Hall.Items[i - 1].Left + Hall.Items[i - 1].Width) > 0.8, $"{Hall.Items[i - 1].Name} and {Hall.Items[i].Name} are too close");
         Assert.All(Hall.Items, item => Assert.InRange(item.Left + item.Width, 0, Hall.Width));
     }
@@ -66,7 +66,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
         // Between two posters, where the pillar stands.
         var first = Hall.Posters.First();
         views.Add(new PhoneCameraPose(first.CenterX + VirtualHall.BayWidth / 2, first.CenterY, 0.6));
-        for (int i = 0; i < views.Count; i++)
+        for (var i = 0; i < views.Count; i++)
             Assert.Null(fixture.Matcher.Query(Hall.Render(views[i], Lens, noiseSeed: 10 + i).EncodeJpeg(80)));
     }
 

@@ -77,7 +77,7 @@ public sealed class ArWorld : IDisposable
     public int StepUntil(Func<bool> condition, double seconds = 30, string? what = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frames = 0; ; frames++)
+        for (var frames = 0; ; frames++)
         {
             if (condition()) return frames;
             if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what ?? "The condition"} did not hold within {seconds} s ({frames} frames).");

@@ -49,7 +49,7 @@ public sealed class RecognitionTestServer : IDisposable
 
     private async Task Count(HttpContext context, RequestDelegate next)
     {
-        int open = Interlocked.Increment(ref _open);
+        var open = Interlocked.Increment(ref _open);
         for (int most; open > (most = Volatile.Read(ref _mostOpen));) Interlocked.CompareExchange(ref _mostOpen, open, most);
         try
         {

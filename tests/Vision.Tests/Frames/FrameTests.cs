@@ -59,7 +59,7 @@ public class FrameTests
     public void Jpeg_round_trip_keeps_size_and_rough_colours()
     {
         var pixels = new byte[64 * 48 * 3];
-        for (int i = 0; i < pixels.Length; i += 3) (pixels[i], pixels[i + 1], pixels[i + 2]) = (200, 40, 90);
+        for (var i = 0; i < pixels.Length; i += 3) (pixels[i], pixels[i + 1], pixels[i + 2]) = (200, 40, 90);
         var frame = new Frame(64, 48, FramePixelFormat.Rgb24, pixels);
         var decoded = Frame.Decode(frame.EncodeJpeg(90), FramePixelFormat.Rgb24);
         Assert.Equal((64, 48), (decoded.Width, decoded.Height));

@@ -31,7 +31,7 @@ public class PlanarPoseEstimatorTests
         Assert.Equal(0, pose.Position.X, 2);
         Assert.Equal(0, pose.Position.Y, 2);
         // Width 2 filling half of 480 pixels at a focal length of 240 / tan(25 degrees).
-        double expectedDepth = 2 * (240 / Math.Tan(25 * Math.PI / 180)) / 240;
+        var expectedDepth = 2 * (240 / Math.Tan(25 * Math.PI / 180)) / 240;
         Assert.Equal(expectedDepth, pose.Position.Z, 2);
     }
 

@@ -94,8 +94,8 @@ public class RecognitionMatcherTests
         var answers = new System.Collections.Concurrent.ConcurrentBag<string?>();
         Parallel.Invoke(
             () => { foreach (var t in prepared) { matcher.Register(t); matcher.Remove(t.UniqueId == "id-65" ? "id-64" : "none"); } },
-            () => { for (int i = 0; i < 8; i++) answers.Add(matcher.Query(frame)?.Target.UniqueId); },
-            () => { for (int i = 0; i < 8; i++) answers.Add(matcher.Query(frame)?.Target.UniqueId); });
+            () => { for (var i = 0; i < 8; i++) answers.Add(matcher.Query(frame)?.Target.UniqueId); },
+            () => { for (var i = 0; i < 8; i++) answers.Add(matcher.Query(frame)?.Target.UniqueId); });
 
         Assert.All(answers, a => Assert.Equal("id-51", a));
         Assert.Equal(12, matcher.Targets.Count);
@@ -104,9 +104,9 @@ public class RecognitionMatcherTests
     private static Frame Resize(Frame frame, int factor)
     {
         var pixels = new byte[frame.Pixels.Length * factor * factor];
-        int bpp = frame.Format.BytesPerPixel();
-        for (int y = 0; y < frame.Height * factor; y++)
-        for (int x = 0; x < frame.Width * factor; x++)
+        var bpp = frame.Format.BytesPerPixel();
+        for (var y = 0; y < frame.Height * factor; y++)
+        for (var x = 0; x < frame.Width * factor; x++)
             Array.Copy(frame.Pixels, ((y / factor) * frame.Width + x / factor) * bpp, pixels, (y * frame.Width * factor + x) * bpp, bpp);
         return new Frame(frame.Width * factor, frame.Height * factor, frame.Format, pixels);
     }

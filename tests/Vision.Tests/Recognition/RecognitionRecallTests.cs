@@ -16,7 +16,7 @@ public abstract class RecognitionRecallTests(DemoLogos logos)
         var found = new int[DemoLogos.Seeds.Length];
         Parallel.For(0, DemoLogos.Seeds.Length * ViewsPerLogo, n =>
         {
-            int logo = n / ViewsPerLogo;
+            var logo = n / ViewsPerLogo;
             var (frame, view) = TestViews.RandomView(logos.Pictures[logo], seed: 7000 + n);
             var match = logos.Matcher.Query(frame.EncodeJpeg(80));
             if (match is null)
@@ -25,7 +25,7 @@ public abstract class RecognitionRecallTests(DemoLogos logos)
                 return;
             }
             Assert.Equal(DemoLogos.IdOf(logo), match.Target.UniqueId);
-            double error = TestViews.CornerErrorShareOfWidth(match.Corners, view.Corners);
+            var error = TestViews.CornerErrorShareOfWidth(match.Corners, view.Corners);
             if (error >= 0.03)
             {
                 failures.Add($"logo {logo} view {n}: corners off by {error:P1} of the frame width");
@@ -33,7 +33,7 @@ public abstract class RecognitionRecallTests(DemoLogos logos)
             }
             Interlocked.Increment(ref found[logo]);
         });
-        for (int logo = 0; logo < found.Length; logo++)
+        for (var logo = 0; logo < found.Length; logo++)
             Assert.True(found[logo] >= 0.95 * ViewsPerLogo, $"logo {logo}: {found[logo]} of {ViewsPerLogo}; {string.Join("; ", failures)}");
     }
 

@@ -36,8 +36,8 @@ public class TrackingRatingTests
     private static Frame Filled(int width, int height, Func<int, int, byte> value)
     {
         var pixels = new byte[width * height];
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
             pixels[y * width + x] = value(x, y);
         return new Frame(width, height, FramePixelFormat.Gray8, pixels);
     }

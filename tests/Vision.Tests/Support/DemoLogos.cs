@@ -13,7 +13,7 @@ public class DemoLogos
     {
         Pictures = Seeds.Select(seed => LogoPainter.Paint(seed)).ToArray();
         Matcher = new RecognitionMatcher();
-        for (int i = 0; i < Seeds.Length; i++)
+        for (var i = 0; i < Seeds.Length; i++)
             Matcher.Register(new RecognitionTarget($"Expositor {Seeds[i]}", IdOf(i), $"{{\"stand\":{Seeds[i]}}}", Pictures[i].EncodePng()));
     }
 

@@ -35,10 +35,10 @@ public class ImageTargetTrackerTests
         const int frames = 120;
         var states = new List<TrackingState>();
         var visible = new List<double>();
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             // From wholly beyond the left edge to wholly beyond the right edge.
-            double centerX = -0.6 + 2.2 * i / (frames - 1);
+            var centerX = -0.6 + 2.2 * i / (frames - 1);
             var view = ViewPlanner.Plan(TestViews.Camera, picture.Width, picture.Height,
                 new ViewParameters(0.6, 10, 15, 30, centerX, 0.5), keepInside: false);
             var frame = PlanarViewRenderer.Render(background, picture, view.Corners, 0.8, 4, i, TimeSpan.FromMilliseconds(33 * i));
@@ -49,12 +49,12 @@ public class ImageTargetTrackerTests
             visible.Add(view.Corners.VisibleFraction(TestViews.FrameWidth, TestViews.FrameHeight));
         }
 
-        string trace = string.Join("", states.Select(s => s switch { TrackingState.NoPose => '.', TrackingState.Limited => 'l', _ => 'T' }));
+        var trace = string.Join("", states.Select(s => s switch { TrackingState.NoPose => '.', TrackingState.Limited => 'l', _ => 'T' }));
         // Coming in, it is limited if a detection succeeds while less than the tracked share is in view.
         var sequence = WithoutRepeats(states);
         Assert.True(sequence.SequenceEqual([TrackingState.NoPose, TrackingState.Limited, TrackingState.Tracked, TrackingState.Limited, TrackingState.NoPose]) ||
                     sequence.SequenceEqual([TrackingState.NoPose, TrackingState.Tracked, TrackingState.Limited, TrackingState.NoPose]), trace);
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             if (visible[i] >= 0.999) Assert.True(states[i] == TrackingState.Tracked, $"frame {i} wholly in view: {trace}");
             if (visible[i] <= 0.001) Assert.True(states[i] == TrackingState.NoPose, $"frame {i} out of view: {trace}");
@@ -69,7 +69,7 @@ public class ImageTargetTrackerTests
         using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView, targetWidth: 1f);
         var background = ClutterPainter.Paint(77);
         double worstCorners = 0, worstPosition = 0, worstAngle = 0;
-        for (int i = 0; i < 90; i++)
+        for (var i = 0; i < 90; i++)
         {
             var parameters = new ViewParameters(0.55 + 0.2 * Math.Sin(i / 12.0), 20 * Math.Sin(i / 9.0), 10 + 20 * (0.5 + 0.5 * Math.Sin(i / 15.0)),
                 40 + i, 0.5 + 0.15 * Math.Cos(i / 10.0), 0.5 + 0.1 * Math.Sin(i / 8.0));
@@ -108,7 +108,7 @@ public class ImageTargetTrackerTests
     {
         var (target, _) = Logo(6);
         using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView);
-        for (int seed = 0; seed < 20; seed++)
+        for (var seed = 0; seed < 20; seed++)
             Assert.Equal(TrackingState.NoPose, tracker.Track(TestViews.RandomView(LogoPainter.Paint(600 + seed), seed).Frame).State);
     }
 

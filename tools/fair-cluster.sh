@@ -56,6 +56,10 @@ start() {
   if [[ ! -f "$folder/db-password" ]]; then
     (umask 077 && head -c 24 /dev/urandom | base64 | tr -d '/+=' >"$folder/db-password")
   fi
+  # The portal's cookie keys are stored encrypted under one secret that every instance shares.
+  if [[ ! -f "$folder/portal-secret" ]]; then
+    (umask 077 && head -c 32 /dev/urandom | base64 | tr -d '/+=' >"$folder/portal-secret")
+  fi
   "$root/tools/postgres-folder.sh" start "$folder/postgres" "$pg_port" "$folder/db-password"
   local password
   password=$(cat "$folder/db-password")
@@ -69,7 +73,7 @@ start() {
     local instance_port=$((port + i))
     upstreams+="        server 127.0.0.1:$instance_port max_fails=1 fail_timeout=3s;"$'\n'
     if [[ -f "$folder/instance-$i.pid" ]] && kill -0 "$(cat "$folder/instance-$i.pid")" 2>/dev/null; then continue; fi
-    FERIA_DATABASE=$database setsid "${server[@]}" serve --urls "http://127.0.0.1:$instance_port" --proxy 127.0.0.1 --log Warning \
+    FERIA_DATABASE=$database Feria__PortalKeySecret=$(cat "$folder/portal-secret") setsid "${server[@]}" serve --urls "http://127.0.0.1:$instance_port" --proxy 127.0.0.1 --log Warning \
       </dev/null >"$folder/instance-$i.log" 2>&1 &
     echo $! >"$folder/instance-$i.pid"
   done

@@ -19,6 +19,7 @@ public static class ServeConfiguration
     public const string NoDemoKey = "Feria:NoDemo";
     public const string LogLevelKey = "Logging:LogLevel:Default";
     public const string LimitsSection = "Feria:Limits";
+    public const string PortalKeySecretKey = "Feria:PortalKeySecret";
     public const string DefaultUrl = "http://127.0.0.1:8080";
 
     /// <param name="commandLine">The options given, as settings keys and values.</param>
@@ -72,8 +73,12 @@ public static class ServeConfiguration
                 throw new UsageException($"serve: --database is not a usable PostgreSQL connection string: {e.Message}");
             }
         }
+        var keySecret = settings[PortalKeySecretKey] is { Length: > 0 } k
+            ? k.Length >= 16 ? k : throw new UsageException($"serve: setting {PortalKeySecretKey} must have at least 16 characters.")
+            : null;
         return new ContentServerOptions
         {
+            PortalKeySecret = keySecret,
             DataFolder = settings[DataKey] is { Length: > 0 } data ? data : DataFolder.DefaultPath,
             Database = database,
             TrustedProxies = Proxies(settings[ProxiesKey]),

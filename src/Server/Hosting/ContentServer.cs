@@ -156,6 +156,7 @@ public sealed class ContentServer : IAsyncDisposable
             builder.Services.AddSingleton(sqlite);
             builder.Services.AddHostedService<DatabaseCheckpoints>();
         }
+        builder.Services.AddSingleton(PortalKeySecret.Resolve(options.PortalKeySecret, data));
         builder.Services.AddPortal();
 
         var app = builder.Build();
@@ -170,6 +171,8 @@ public sealed class ContentServer : IAsyncDisposable
         app.UseRouting();
         app.UseRateLimiter();
         app.Logger.LogInformation("Connections: {Capacity}.", capacity);
+        if (!app.Services.GetRequiredService<PortalKeySecret>().Shared)
+            app.Logger.LogWarning("Portal: no key secret set (Feria:PortalKeySecret): sign-ins hold on this instance only and end when it stops.");
         // Only the portal signs in; the app's routes never pay for reading a sign-in cookie. The host adds both
         // middlewares in front of everything when the application itself has not: say that it has.
         ((IApplicationBuilder)app).Properties["__AuthenticationMiddlewareSet"] = true;

@@ -36,6 +36,12 @@ public sealed record ContentServerOptions
     /// <summary>Connections, idle time and POSTs allowed per client address and in all.</summary>
     public ServiceLimits Limits { get; init; } = new();
 
+    /// <summary>
+    /// The secret that encrypts the portal's cookie keys in the store, the same on every instance of a fair; null: a
+    /// key file in the SQLite data folder, or one for this process only on PostgreSQL.
+    /// </summary>
+    public string? PortalKeySecret { get; init; }
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

@@ -26,7 +26,11 @@ public static class PortalSetup
         services.AddSingleton<StoreKeyRing>();
         services.AddDataProtection().SetApplicationName("feria-server");
         services.AddOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>()
-            .Configure<StoreKeyRing>((keys, ring) => keys.XmlRepository = ring);
+            .Configure<StoreKeyRing, PortalKeySecret>((keys, ring, secret) =>
+            {
+                keys.XmlRepository = ring;
+                keys.XmlEncryptor = new KeyRingEncryptor(secret);
+            });
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
         {
             cookie.Cookie.Name = CookieName;

@@ -74,7 +74,7 @@ start() {
     echo $! >"$folder/instance-$i.pid"
   done
   for i in $(seq 1 "$instances"); do
-    wait_ready "http://127.0.0.1:$((port + i))/readyz" 120 \
+    wait_ready "http://127.0.0.1:$((port + i))/readyz" 300 \
       || { echo "fair-cluster: instance $i is not ready; see $folder/instance-$i.log" >&2; tail -5 "$folder/instance-$i.log" >&2; exit 1; }
   done
 

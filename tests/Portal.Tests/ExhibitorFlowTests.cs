@@ -75,6 +75,20 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.Equal("Producto añadido.", browser.Find(".notice.done").Text);
             Assert.Single(browser.FindAll("tr.product"));
 
+            // A second product, moved before the first and renamed there; the gallery follows.
+            browser.Type("#f-product-name", "Separadores");
+            browser.Type("#f-product-code", "SEP-1");
+            browser.Find("#f-product-picture").SendKeys(TestLogos.Write(_files, "product-2.png", TestLogos.Logo(seed: 79)));
+            browser.SubmitForm("#products-card form[action$='/productos']", "Añadir producto");
+            browser.SubmitForm("tr.product[data-product='SEP-1'] td.num form[action$='/subir']", "↑");
+            Assert.Equal("Orden de los productos cambiado.", browser.Find(".notice.done").Text);
+            browser.Type("tr.product[data-product='SEP-1'] input[name=name]", "Separadores de libro");
+            browser.SubmitForm("tr.product[data-product='SEP-1'] form.product-edit", "Guardar");
+            Assert.Equal("Producto guardado.", browser.Find(".notice.done").Text);
+            Assert.Equal("SEP-1", browser.FindAll("tr.product").First().GetDomAttribute("data-product"));
+            Assert.Equal("Separadores de libro", browser.Find("tr.product[data-product='SEP-1'] input[name=name]").GetDomProperty("value"));
+            Assert.Equal(["Separadores de libro", "Códice ilustrado"], _service.Server.Store.FindStand(target)!.Products.Select(p => p.Name));
+
             browser.Type("#f-map", MapLink);
             browser.Type("#f-web", WebLink);
             browser.SubmitForm("#details form", "Guardar datos");

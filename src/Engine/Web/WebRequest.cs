@@ -174,22 +174,56 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     private string TooLong() =>
         $"The answer is longer than {_maxBodyBytes / (1024 * 1024)} MB, the most this download may hold.";
 
+    // The body is read into pieces of a fixed size and joined once at the end, so that a download near its bound
+    // holds about its own size while it comes (a growing buffer would hold up to half as much again), and a body
+    // of announced length is read straight into its array.
     private async Task<byte[]> ReadBodyAsync(HttpContent content)
     {
         await using var stream = await content.ReadAsStreamAsync(_cancel.Token);
-        using var body = new MemoryStream();
-        var buffer = new byte[ChunkSize];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, _cancel.Token)) > 0)
+        var expected = Interlocked.Read(ref _expected);
+        if (expected >= 0) return await ReadAnnouncedAsync(stream, expected);
+        var pieces = new List<byte[]>();
+        long length = 0;
+        while (true)
         {
-            if (body.Length + read > _maxBodyBytes) throw new BodyRefusedException(TooLong());
-            body.Write(buffer, 0, read);
+            var piece = new byte[ChunkSize];
+            var filled = 0;
+            int read;
+            while (filled < piece.Length && (read = await stream.ReadAsync(piece.AsMemory(filled), _cancel.Token)) > 0)
+            {
+                if (length + filled + read > _maxBodyBytes) throw new BodyRefusedException(TooLong());
+                filled += read;
+                Interlocked.Add(ref _received, read);
+            }
+            if (filled == 0) break;
+            pieces.Add(filled == piece.Length ? piece : piece[..filled]);
+            length += filled;
+            if (filled < piece.Length) break;
+        }
+        var body = new byte[length];
+        var at = 0;
+        foreach (var piece in pieces)
+        {
+            piece.CopyTo(body, at);
+            at += piece.Length;
+        }
+        return body;
+    }
+
+    private async Task<byte[]> ReadAnnouncedAsync(Stream stream, long expected)
+    {
+        var body = new byte[expected];
+        var filled = 0;
+        int read;
+        while (filled < body.Length && (read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token)) > 0)
+        {
+            filled += read;
             Interlocked.Add(ref _received, read);
         }
-        var expected = Interlocked.Read(ref _expected);
-        if (expected >= 0 && body.Length != expected)
-            throw new IOException($"The response ended after {body.Length} of {expected} bytes.");
-        return body.ToArray();
+        // A body that ends short of its announced length is a broken answer.
+        if (filled != expected)
+            throw new IOException($"The response ended after {filled} of {expected} bytes.");
+        return body;
     }
 
     private static string ReasonPhrase(int status, string? given) =>

@@ -41,7 +41,7 @@ public static class ContentApi
         var key = session is null ? ClientIdentity.AddressKey(context) : ClientIdentity.SessionKey(session);
         context.Response.Headers.CacheControl = "no-store";
         var target = await store.FindPostedTargetAsync(key, context.RequestAborted);
-        if (target is null || documents.Find(target, address.BaseFor(context.Request)) is not { } document)
+        if (target is null || await documents.FindAsync(target, address.BaseFor(context.Request), context.RequestAborted) is not { } document)
             return TypedResults.NotFound("Este cliente no ha enviado ningún objetivo.");
         return TypedResults.Bytes(document, "application/json; charset=utf-8");
     }

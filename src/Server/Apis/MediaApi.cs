@@ -15,11 +15,11 @@ public static class MediaApi
         return routes;
     }
 
-    public static Results<FileContentHttpResult, BadRequest<string>, NotFound<string>> GetPicture(
-        string name, PictureCache pictures, HttpResponse response)
+    public static async Task<Results<FileContentHttpResult, BadRequest<string>, NotFound<string>>> GetPicture(
+        string name, PictureCache pictures, HttpResponse response, CancellationToken cancellation)
     {
         if (!MediaLibrary.IsPictureName(name)) return TypedResults.BadRequest("Nombre de imagen no válido.");
-        var picture = pictures.Find(name);
+        var picture = await pictures.FindAsync(name, cancellation);
         if (picture is null) return TypedResults.NotFound("Imagen no encontrada.");
         // A name is a digest of the picture's bytes, so what a name serves never changes: the name is its strong
         // entity tag, and a client that sends it back gets 304 Not Modified.

@@ -17,11 +17,11 @@ public sealed class StandDocumentCache(IContentStore store, IOptions<JsonOptions
     private ConcurrentDictionary<(string Target, string BaseAddress), byte[]> _documents = new();
 
     /// <summary>The document of the target's stand with pictures under the base address, or null when the exhibitor is gone.</summary>
-    public byte[]? Find(string targetId, string baseAddress)
+    public async ValueTask<byte[]?> FindAsync(string targetId, string baseAddress, CancellationToken cancellation)
     {
         var documents = _documents;
         if (documents.TryGetValue((targetId, baseAddress), out var document)) return document;
-        if (store.FindStand(targetId) is not { } stand) return null;
+        if (await store.FindStandAsync(targetId, cancellation) is not { } stand) return null;
         document = JsonSerializer.SerializeToUtf8Bytes(StandDocuments.Make(stand, baseAddress), json.Value.SerializerOptions.GetTypeInfo(typeof(StandDocument)));
         if (documents.Count < MaxEntries) documents.TryAdd((targetId, baseAddress), document);
         return document;

@@ -57,7 +57,7 @@ public sealed class ContentServer : IAsyncDisposable
         try
         {
             if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store);
-            recorder = new PostRecorder(store);
+            recorder = new PostRecorder(store, writers: store is PostgresContentStore ? 2 : 1);
             var app = Build(options, data, store, recorder);
             try
             {

@@ -13,11 +13,11 @@ public sealed class PictureCache(IContentStore store, long maxBytes = 64 * 1024 
     private ConcurrentDictionary<string, StoredPicture> _kept = new(StringComparer.Ordinal);
     private long _keptBytes;
 
-    public StoredPicture? Find(string name)
+    public async ValueTask<StoredPicture?> FindAsync(string name, CancellationToken cancellation)
     {
         var kept = _kept;
         if (kept.TryGetValue(name, out var picture)) return picture;
-        picture = store.FindPicture(name);
+        picture = await store.FindPictureAsync(name, cancellation);
         if (picture is null) return null;
         if (Interlocked.Add(ref _keptBytes, picture.Bytes.Length) > maxBytes || !kept.TryAdd(name, picture))
             Interlocked.Add(ref _keptBytes, -picture.Bytes.Length);

@@ -47,6 +47,12 @@ public interface IContentStore : IPortalStore, IDisposable
     /// <summary>A stored picture by name, or null.</summary>
     StoredPicture? FindPicture(string name);
 
+    /// <summary>As <see cref="FindPicture"/>, without holding a thread where the store is across the network.</summary>
+    ValueTask<StoredPicture?> FindPictureAsync(string name, CancellationToken cancellation = default);
+
+    /// <summary>As <see cref="FindStand"/>, without holding a thread where the store is across the network.</summary>
+    ValueTask<StandContent?> FindStandAsync(string targetId, CancellationToken cancellation = default);
+
     /// <summary>Every picture name that an exhibitor or product names.</summary>
     IReadOnlySet<string> PicturesInUse();
 

@@ -5,7 +5,8 @@ namespace Feria.Server.Storage;
 /// <summary>
 /// Records posts for many requests at once: requests queue their post and wait without holding a
 /// thread; one writer takes whatever has queued and records it in a single transaction. Under load
-/// this turns thousands of small commits a second into a few hundred larger ones.
+/// this turns thousands of small commits a second into a few hundred larger ones. A store across the network gets
+/// several writers, so that one batch's round trip does not hold up the next.
 /// </summary>
 public sealed class PostRecorder : IAsyncDisposable
 {
@@ -14,15 +15,14 @@ public sealed class PostRecorder : IAsyncDisposable
     private readonly Channel<(PostRecord Post, TaskCompletionSource<bool> Done)> _queue =
         Channel.CreateBounded<(PostRecord, TaskCompletionSource<bool>)>(new BoundedChannelOptions(8192)
         {
-            SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
-    private readonly Task _writer;
+    private readonly Task[] _writers;
 
-    public PostRecorder(IContentStore store)
+    public PostRecorder(IContentStore store, int writers = 1)
     {
         _store = store;
-        _writer = Task.Run(WriteAsync);
+        _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync))];
     }
 
     /// <summary>Completes once the post is committed: true when its target is known.</summary>
@@ -36,7 +36,7 @@ public sealed class PostRecorder : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _writer;
+        await Task.WhenAll(_writers);
     }
 
     private async Task WriteAsync()

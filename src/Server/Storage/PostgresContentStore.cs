@@ -292,6 +292,27 @@ public sealed partial class PostgresContentStore : IContentStore
         return command.ExecuteScalar() is byte[] bytes ? new StoredPicture(name, bytes) : null;
     }
 
+    public async ValueTask<StoredPicture?> FindPictureAsync(string name, CancellationToken cancellation = default)
+    {
+        await using var command = _source.CreateCommand("SELECT bytes FROM pictures WHERE name = @name");
+        command.Parameters.AddWithValue("name", name);
+        return await command.ExecuteScalarAsync(cancellation) is byte[] bytes ? new StoredPicture(name, bytes) : null;
+    }
+
+    public async ValueTask<StandContent?> FindStandAsync(string targetId, CancellationToken cancellation = default)
+    {
+        await using var command = _source.CreateCommand($"""
+            SELECT {ExhibitorColumns.Select}, {ProductColumns.Select}
+            FROM exhibitors e LEFT JOIN products p ON p.exhibitor_id = e.id
+            WHERE e.target_id = @target
+            ORDER BY p.sort_order, p.id
+            """);
+        command.Parameters.AddWithValue("target", targetId);
+        // A stand's few rows arrive with the first buffer, so reading them on goes without waiting.
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        return StandRows.ReadOne(reader, new ExhibitorColumns(reader), new ProductColumns(reader));
+    }
+
     public IReadOnlySet<string> PicturesInUse() => Names("""
         SELECT stand_picture AS name FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products
         """);

@@ -302,6 +302,11 @@ public sealed partial class SqliteContentStore : IContentStore
         return command.ExecuteScalar() is byte[] bytes ? new StoredPicture(name, bytes) : null;
     }
 
+    // SQLite answers from this process's page cache: nothing to gain from going async.
+    public ValueTask<StoredPicture?> FindPictureAsync(string name, CancellationToken cancellation = default) => ValueTask.FromResult(FindPicture(name));
+
+    public ValueTask<StandContent?> FindStandAsync(string targetId, CancellationToken cancellation = default) => ValueTask.FromResult(FindStand(targetId));
+
     public IReadOnlySet<string> PicturesInUse() => Names("""
         SELECT stand_picture AS name FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products
         """);

@@ -34,8 +34,13 @@ public sealed class HealthWithoutDatabaseTests
         await using (var admin = new NpgsqlConnection(cluster.AdminConnectionString))
         {
             await admin.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP DATABASE {new NpgsqlConnectionStringBuilder(database).Database} WITH (FORCE)", admin);
-            await drop.ExecuteNonQueryAsync();
+            // Nobody may connect to it any more, and the instance's connections are cut.
+            var name = new NpgsqlConnectionStringBuilder(database).Database;
+            await using var close = new NpgsqlCommand($"ALTER DATABASE {name} ALLOW_CONNECTIONS false", admin);
+            await close.ExecuteNonQueryAsync();
+            await using var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = @name", admin);
+            cut.Parameters.AddWithValue("name", name!);
+            await cut.ExecuteScalarAsync();
         }
         var ready = await client.GetAsync("/readyz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);

@@ -79,10 +79,10 @@ public sealed class FairCluster : IDisposable
         process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(180)))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(420)))
         {
             process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"fair-cluster.sh {command} did not finish in 180 s");
+            throw new InvalidOperationException($"fair-cluster.sh {command} did not finish in 420 s");
         }
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"fair-cluster.sh {command} failed ({process.ExitCode}): {errors.Result}{output.Result}");

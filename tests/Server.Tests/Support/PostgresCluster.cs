@@ -52,6 +52,8 @@ public sealed class PostgresCluster
         Username = "feria",
         Password = _password,
         Pooling = pooling,
+        // Many services and stores of the test run share the cluster's 300 connections.
+        MaxPoolSize = 8,
         Timeout = 30,
     }.ToString();
 

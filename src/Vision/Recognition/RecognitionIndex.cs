@@ -11,7 +11,7 @@ namespace Feria.Vision.Recognition;
 /// a tree descent and a few dozen distances per descriptor, however many targets there are. Changes make a new
 /// index and leave this one as it was, so queries read it without locks while the next one is built: only the lists
 /// of the words a change touches are copied, and the vocabulary is trained again, from all targets, only when the
-/// descriptors have doubled since it was trained.
+/// descriptors have doubled since it was trained (or most slots are left empty by removed targets).
 /// </summary>
 internal sealed class RecognitionIndex
 {
@@ -63,6 +63,9 @@ internal sealed class RecognitionIndex
 
     public int WordCount => _vocabulary?.WordCount ?? 0;
 
+    /// <summary>Places for targets, those of removed targets included until the index is built afresh.</summary>
+    public int SlotCount => _slots.Length;
+
     /// <summary>Bytes of the vocabulary, the inverted file and each target's words (the targets' own features not counted).</summary>
     public long IndexBytes => (_vocabulary?.Bytes ?? 0) + _lists.Length * 24L + _slots.Length * 8L + Descriptors * (40 + 4);
 
@@ -87,7 +90,9 @@ internal sealed class RecognitionIndex
         if (removing.Count == 0 && added.Count == 0) return this;
 
         var descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.FeatureCount) + added.Sum(t => (long)t.FeatureCount);
-        if (_vocabulary is null || descriptors > 2 * _trainedAt)
+        // Removed targets leave their slots empty: when most are, the index is built afresh, so that churn cannot grow it.
+        var count = Count - removing.Count + added.Count;
+        if (_vocabulary is null || descriptors > 2 * _trainedAt || _slots.Length + added.Count > 2 * count + 64)
         {
             var kept = _slots.Where(e => e is not null && !removing.Contains(e.Target.UniqueId)).Select(e => e!.Target);
             return Build([.. kept, .. added]);

@@ -44,6 +44,24 @@ public class RecognitionMatcherTests
     }
 
     [Fact]
+    public void Targets_removed_and_registered_again_and_again_do_not_grow_the_index()
+    {
+        var matcher = new RecognitionMatcher();
+        var kept = RegisteredTarget.Create(Logo(51));
+        var changing = RegisteredTarget.Create(Logo(52));
+        matcher.RegisterAll([kept, changing]);
+        for (var round = 0; round < 300; round++)
+        {
+            matcher.Remove(changing.UniqueId);
+            matcher.Register(changing);
+        }
+
+        Assert.InRange(matcher.Index.SlotCount, 2, 2 * 2 + 64 + 1);
+        var frame = TestViews.RandomView(LogoPainter.Paint(52), seed: 8).Frame.EncodeJpeg(85);
+        Assert.Equal("id-52", matcher.Query(frame)?.Target.UniqueId);
+    }
+
+    [Fact]
     public void An_empty_database_matches_nothing()
     {
         Assert.Null(new RecognitionMatcher().Query(TestViews.RandomView(LogoPainter.Paint(1), 1).Frame));

@@ -122,7 +122,8 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
     private static async Task<List<Socket?>> OpenIdle(Uri service, IPAddress[] from, int count)
     {
         var sockets = new Socket?[count];
-        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, cancellation) =>
+        // A few at a time: the flood is the number held, not a burst of connects on a machine shared with other tests.
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, cancellation) =>
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             socket.Bind(new IPEndPoint(from[i % from.Length], 0));

@@ -243,7 +243,8 @@ public sealed class PictureCacheTests : IDisposable
         _t.Host.Step(2);
         Assert.Equal(3, _a.prodcutsSpritesList.Count);
         Assert.Equal("A", _a.txtProductName.Content);
-        Assert.Equal(0, _server.TotalRequests);
+        // Stored products are never asked for again (the document's stand picture and logo are another matter).
+        Assert.Equal([0, 0, 0], new[] { "/p0.png", "/p1.png", "/p2.png" }.Select(_server.RequestsFor));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public class RecognitionToStandBenchmark
                 if (Directory.Exists(_runtime.Data.Path + "/" + folder)) Directory.Delete(_runtime.Data.Path + "/" + folder, recursive: true);
         DefaultTrackableEventHandler.scanning = false;
         _runtime.Scenes.LoadImmediately(0);
-        Until(() => _runtime.CurrentScene!.FindOne<Ar.Cloud.CloudRecognition>()?.IsOn == true);
+        Until(() => _runtime.CurrentScene!.FindOne<Ar.Cloud.CloudRecognition>()?.IsOn == true, "cloud recognition switched on");
         _host.Press("StandScan/ScanHint");
     }
 
@@ -72,7 +72,7 @@ public class RecognitionToStandBenchmark
     private readonly List<double> _appearingFrames = [];
 
     [IterationCleanup]
-    public void SettleDownloads() => Until(() => _runtime.CurrentScene!.Routines.Count == 0);
+    public void SettleDownloads() => Until(() => _runtime.CurrentScene!.Routines.Count == 0, "every routine ended");
 
     [GlobalCleanup]
     public void Cleanup()
@@ -104,12 +104,12 @@ public class RecognitionToStandBenchmark
             var spare = 1.0 / 60 - lastFrame / 1000;
             if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
         }
-        throw new TimeoutException("The scan scene did not get there within 10 s.");
+        throw new TimeoutException("The stand picture was not shown within 10 s.");
     }
 
-    private void Until(Func<bool> condition)
+    private void Until(Func<bool> condition, string what)
     {
         if (!_host.RunRealTime(TimeSpan.FromSeconds(10), condition))
-            throw new TimeoutException("The scan scene did not get there within 10 s.");
+            throw new TimeoutException($"The scan scene did not get there within 10 s: {what}.");
     }
 }

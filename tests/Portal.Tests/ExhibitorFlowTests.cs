@@ -4,6 +4,7 @@ using System.Text.Json;
 using Feria.Desktop;
 using Feria.Portal.Tests.Support;
 using OpenQA.Selenium;
+using Feria.Server.Tests.Support;
 
 namespace Feria.Portal.Tests;
 

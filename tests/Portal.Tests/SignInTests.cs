@@ -4,6 +4,7 @@ using Feria.Server.Portal;
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Identity;
+using Feria.Server.Tests.Support;
 
 namespace Feria.Portal.Tests;
 

@@ -1,6 +1,7 @@
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
+using Feria.Server.Tests.Support;
 
 namespace Feria.Portal.Tests.Support;
 

@@ -1,4 +1,5 @@
 using Feria.Vision.Pictures;
+using Feria.Server.Tests.Support;
 
 namespace Feria.Portal.Tests.Support;
 

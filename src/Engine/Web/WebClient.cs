@@ -19,7 +19,9 @@ public sealed class WebClient : IDisposable
     {
         Cookies = new CookieContainer();
         Turns = new ServerTurns(perServer);
-        Http = new HttpClient(SentOnceHandler.Create(Cookies)) { Timeout = Timeout.InfiniteTimeSpan };
+        // The pool keeps to the turns too: a turn that starts while the last one's connection is still on its way back
+        // to the pool waits for it rather than opening one more.
+        Http = new HttpClient(SentOnceHandler.Create(Cookies, perServer)) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     public CookieContainer Cookies { get; }

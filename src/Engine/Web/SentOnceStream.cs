@@ -25,12 +25,16 @@ internal sealed class SentOnceStream(Stream inner) : Stream
         set => throw new NotSupportedException();
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Check(inner.Read(buffer, offset, count));
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
-    public override int Read(Span<byte> buffer) => Check(inner.Read(buffer));
+    public override int Read(Span<byte> buffer) => buffer.IsEmpty ? inner.Read(buffer) : Check(inner.Read(buffer));
 
+    // A read into no buffer only waits for bytes to come (the handler does so on idle connections, also while a
+    // request it has just written is waiting): its 0 says nothing about the end of the connection.
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-        Check(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
+        buffer.IsEmpty
+            ? await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)
+            : Check(await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false));
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();

@@ -66,6 +66,30 @@ public sealed class SentOnceTests
         }
     }
 
+    // The handler waits for an idle connection's next bytes with a read into no buffer, also when it has just written
+    // a request on it: that read's 0 is no end of the connection, and only a real read at the end is one.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_read_into_no_buffer_after_a_request_is_written_is_no_end_of_the_connection(bool serverAnswers)
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync((System.Net.IPEndPoint)listener.LocalEndpoint);
+        using var server = await listener.AcceptTcpClientAsync();
+        await using var stream = new SentOnceStream(client.GetStream());
+
+        await stream.WriteAsync("GET / HTTP/1.1\r\n\r\n"u8.ToArray());
+        if (serverAnswers) await server.GetStream().WriteAsync("HTTP/1.1 200 OK\r\n"u8.ToArray());
+        else server.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+
+        Assert.Equal(0, await stream.ReadAsync(Memory<byte>.Empty));
+        var buffer = new byte[64];
+        if (serverAnswers) Assert.Equal(17, await stream.ReadAtLeastAsync(buffer, 17));
+        else await Assert.ThrowsAsync<IOException>(async () => await stream.ReadAtLeastAsync(buffer, 1));
+    }
+
     private static WebRequest Send(WebClient web, string method, string address)
     {
         var request = method switch

@@ -57,7 +57,7 @@ public sealed class ContentServer : IAsyncDisposable
         try
         {
             if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store);
-            recorder = new PostRecorder(store, writers: store is PostgresContentStore ? int.Parse(Environment.GetEnvironmentVariable("FERIA_PG_WRITERS") ?? "4") : 1);
+            recorder = new PostRecorder(store, writers: store is PostgresContentStore ? 2 : 1);
             // A serving instance answers the links it wrote from memory whenever no one else can change them.
             (store as PostgresContentStore)?.KeepOwnLinks();
             var app = Build(options, data, store, recorder);

@@ -27,7 +27,7 @@ internal sealed class PostgresLinkOwnership : IDisposable
     private static readonly TimeSpan Confirmed = TimeSpan.FromMilliseconds(150);
     // After giving way to another writer, an instance waits this long before it tries to own again, so that busy
     // instances behind one balancer do not take the lock from each other in turns.
-    private static readonly TimeSpan Retreat = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Retreat = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Retry = TimeSpan.FromSeconds(1);
 
     private readonly NpgsqlDataSource _sessionSource;

@@ -183,12 +183,14 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// One frame: input, the engine's frame with its drawing and capture, the window's help, the frame shown; then
-    /// the wait until the next frame is due.
+    /// One frame: the wait until it is due (see <see cref="WindowOptions.FramesOnFinishedWork"/>), input, the engine's
+    /// frame with its drawing and capture, the window's help, the frame shown.
     /// </summary>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // The wait comes first, so that the frame is over as soon as it is shown.
+        _pacer?.WaitForNextFrame();
         var now = _clock.Elapsed;
         var frameTime = _pacer?.BeginFrame()
             ?? (_lastFrameStart is { } last ? (now - last).TotalSeconds : 1.0 / (Options.FramesPerSecond > 0 ? Options.FramesPerSecond : 60));
@@ -209,11 +211,7 @@ public sealed class WindowHost : IDisposable
         _textures.EndFrame();
         FramesDrawn++;
         FirstFrameShownIn ??= _clock.Elapsed;
-        if (_pacer is { } pacer)
-        {
-            pacer.EndFrame();
-            pacer.WaitForNextFrame();
-        }
+        _pacer?.EndFrame();
     }
 
     /// <summary>Keeps the engine's screen the size of the window's drawing area.</summary>

@@ -67,11 +67,13 @@ public sealed class FramePacer
     {
         if (Period <= TimeSpan.Zero || _frameStart is not { } start) return;
         var due = _nextTick;
-        if (_runtime.NextTimedWaitEnd is { } end)
+        // A wait over by this frame's clock time already was, or is a wait for the next frame (a routine started in
+        // this frame): the next tick serves it, and no frame is run at once for it again and again.
+        if (_runtime.NextTimedWaitEnd is { } end && end > _runtime.Clock.Time)
         {
             // The frame's clock time was taken at its start: the wait is over that much frame time after it, rounded
             // up to the next tick of the stopwatch so that the frame's clock reaches it.
-            var after = TimeSpan.FromTicks((long)Math.Ceiling(Math.Max(0, end - _runtime.Clock.Time) * TimeSpan.TicksPerSecond));
+            var after = TimeSpan.FromTicks((long)Math.Ceiling((end - _runtime.Clock.Time) * TimeSpan.TicksPerSecond));
             if (start + after < due) due = start + after;
         }
         while (true)

@@ -1,17 +1,16 @@
 using BenchmarkDotNet.Attributes;
-using Feria.App;
-using Feria.App.Content;
 using Feria.App.Tracking;
 using Feria.Ar.Scripting;
-using Feria.Engine.Hosting;
 using Feria.TestContentServer;
 
 namespace Feria.Tracking.Bench;
 
 /// <summary>
-/// From a cloud recognition result with metadata to the stand picture shown on the stand canvas, on the real scan
-/// scene at 60 frames a second against a content service on 127.0.0.1: the 0.1 s wait, two lookups, the stand
-/// actions at the second document, and the stand picture from the local cache or downloaded.
+/// From a cloud recognition result with metadata to the end of the frame that shows the stand picture on the stand
+/// canvas, on the real scan scene against a content service on 127.0.0.1, frames paced as in the visitor's app
+/// (60 a second, and one at once when a web request finishes or a timed wait is over): the 0.1 s wait, two lookups,
+/// the stand actions at the second document, and the stand picture from the local cache or downloaded. Headless, and
+/// in the visitor's window, where that frame is drawn and shown.
 /// </summary>
 [MedianColumn, MinColumn, MaxColumn]
 public class RecognitionToStandBenchmark
@@ -19,14 +18,18 @@ public class RecognitionToStandBenchmark
     private const string TargetId = "c-bench";
 
     private ContentServer _service = null!;
-    private Runtime _runtime = null!;
-    private HeadlessHost _host = null!;
+    private IBenchFrames _frames = null!;
     private ArDriver _driver = null!;
+    private ResultInFrame _results = null!;
     private string _folder = "";
 
     /// <summary>Whether the stand picture, the logo and the product pictures are already in the local cache.</summary>
     [Params(true, false)]
     public bool PicturesCached { get; set; }
+
+    /// <summary>Whether the frames are drawn and shown in the visitor's window (under a display) or run headless.</summary>
+    [Params(false, true)]
+    public bool InWindow { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -35,44 +38,50 @@ public class RecognitionToStandBenchmark
         // Pictures of realistic size: a 1024 x 768 stand, a 256 x 256 logo, two 512 x 512 products.
         Exhibitor.Serve(_service, TargetId, products: 2, stand: (1024, 768), logoSize: 256, productSize: 512);
         _folder = Directory.CreateTempSubdirectory("feria-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            DataFolder = Path.Combine(_folder, "data"),
-            StoreFile = Path.Combine(_folder, "store.json"),
-            LogToConsole = false,
-        });
-        AppComponents.Register(_runtime.Scenes.ComponentTypes);
-        ContentServiceAddress.Set(_runtime, _service.BaseAddress);
-        _host = new HeadlessHost(_runtime, 1.0 / 60);
-        _driver = new ArDriver(_runtime);
+        _frames = InWindow ? new WindowFrames(_folder, _service.BaseAddress) : new HeadlessFrames(_folder, _service.BaseAddress);
+        _driver = new ArDriver(_frames.Runtime);
     }
 
     [IterationSetup]
     public void LoadScene()
     {
+        var runtime = _frames.Runtime;
         if (!PicturesCached)
             foreach (var folder in new[] { "Images", "Prodcuts" })
-                if (Directory.Exists(_runtime.Data.Path + "/" + folder)) Directory.Delete(_runtime.Data.Path + "/" + folder, recursive: true);
+                if (Directory.Exists(runtime.Data.Path + "/" + folder)) Directory.Delete(runtime.Data.Path + "/" + folder, recursive: true);
         DefaultTrackableEventHandler.scanning = false;
-        _runtime.Scenes.LoadImmediately(0);
-        Until(() => _runtime.CurrentScene!.FindOne<Ar.Cloud.CloudRecognition>()?.IsOn == true, "cloud recognition switched on");
-        _host.Press("StandScan/ScanHint");
+        runtime.Scenes.LoadImmediately(0);
+        _results = runtime.CurrentScene!.Create("BenchResults").Add<ResultInFrame>();
+        Until(() => runtime.CurrentScene!.FindOne<Ar.Cloud.CloudRecognition>()?.IsOn == true, "cloud recognition switched on");
+        runtime.CurrentScene!.Find("StandScan/ScanHint")!.Get<Engine.Ui.Button>()!.Press();
+        _frames.LetTickPass();
     }
 
+    // The result goes in during the first frame, which is due at once; the run ends right after the frame in which
+    // the stand picture is there.
     [Benchmark]
     public void RecognitionToStandPictureShown()
     {
-        _driver.Recognise(_driver.Result("Café Olé", TargetId, "stand 12", 4));
-        var controller = _runtime.CurrentScene!.FindOne<CloudContentManager>()!;
-        _appearingFrames.Add(FrameThatShows(() => controller.virtualStandImg.Sprite is not null));
+        var result = _driver.Result("Café Olé", TargetId, "stand 12", 4);
+        _results.DeliverInNextFrame(() => _driver.Recognise(result));
+        var controller = _frames.Runtime.CurrentScene!.FindOne<CloudContentManager>()!;
+        if (controller.virtualStandImg.Sprite is not null) throw new InvalidOperationException("The stand picture was there before the result.");
+        var betweenTicks = _frames.FramesBetweenTicks;
+        if (!_frames.RunUntil(TimeSpan.FromSeconds(10), () => _results.DeliveredAt != 0 && controller.virtualStandImg.Sprite is not null))
+            throw new TimeoutException("The stand picture was not shown within 10 s.");
+        _appearingFrames.Add(_frames.LastFrameDuration.TotalMilliseconds);
+        _framesBetweenTicks.Add(_frames.FramesBetweenTicks - betweenTicks);
     }
 
     // How long the frames took in which the stand picture appeared, one a measurement: a frame over the 16.7 ms
     // budget delays everything after it.
     private readonly List<double> _appearingFrames = [];
 
+    // Frames run between ticks in each measurement: the work that finished early and was acted on at once.
+    private readonly List<long> _framesBetweenTicks = [];
+
     [IterationCleanup]
-    public void SettleDownloads() => Until(() => _runtime.CurrentScene!.Routines.Count == 0, "every routine ended");
+    public void SettleDownloads() => Until(() => _frames.Runtime.CurrentScene!.Routines.Count == 0, "every routine ended");
 
     [GlobalCleanup]
     public void Cleanup()
@@ -80,36 +89,18 @@ public class RecognitionToStandBenchmark
         if (_appearingFrames.Count > 0)
         {
             var sorted = _appearingFrames.Order().ToList();
-            Console.WriteLine($"// The frame in which the stand picture appears (PicturesCached={PicturesCached}): median {sorted[sorted.Count / 2]:0.0} ms, " +
-                $"max {sorted[^1]:0.0} ms over {sorted.Count} scans");
+            Console.WriteLine($"// The frame in which the stand picture appears (PicturesCached={PicturesCached}, InWindow={InWindow}): " +
+                $"median {sorted[sorted.Count / 2]:0.0} ms, max {sorted[^1]:0.0} ms over {sorted.Count} scans; " +
+                $"frames between ticks a scan: median {_framesBetweenTicks.Order().ElementAt(_framesBetweenTicks.Count / 2)}");
         }
-        _runtime.Dispose();
+        _frames.Dispose();
         _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_folder, recursive: true);
     }
 
-    // The host's real-time loop, timing each frame's own work: the duration of the frame after which the condition held.
-    private double FrameThatShows(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        var lastFrame = 0.0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (condition()) return lastFrame;
-            var now = clock.Elapsed;
-            _runtime.RunFrame((now - last).TotalSeconds);
-            last = now;
-            lastFrame = (clock.Elapsed - now).TotalMilliseconds;
-            var spare = 1.0 / 60 - lastFrame / 1000;
-            if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
-        }
-        throw new TimeoutException("The stand picture was not shown within 10 s.");
-    }
-
     private void Until(Func<bool> condition, string what)
     {
-        if (!_host.RunRealTime(TimeSpan.FromSeconds(10), condition))
+        if (!_frames.RunUntil(TimeSpan.FromSeconds(10), condition))
             throw new TimeoutException($"The scan scene did not get there within 10 s: {what}.");
     }
 }

@@ -47,7 +47,10 @@ public sealed class AppWindow : IDisposable
             Action<string> tell = text => Host?.ShowNotice(text);
             services.Mail = scripted ? new LoggingMailComposer(Runtime.Log) : new DesktopMailComposer(Runtime.Log, tell);
             Runtime.SystemHandler = scripted ? new LoggingSystemHandler(Runtime.Log) : new DesktopSystemHandler(Runtime.Log, tell);
-            Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = [.. KeyHelp, .. moreKeys ?? []] });
+            // A scripted run keeps the plain pace of the ticks, as headless scripted runs do.
+            var windowOptions = (options ?? new WindowOptions()) with { CameraFeed = Feed, KeyHelp = [.. KeyHelp, .. moreKeys ?? []] };
+            if (scripted) windowOptions = windowOptions with { FramesOnFinishedWork = false };
+            Host = new WindowHost(Runtime, windowOptions);
             Host.Back += () => BackKey.Press(Runtime.CurrentScene);
             _signals = new CloseSignals(Host.RequestClose);
             Host.BeforeFrame += _ => ConnectCamera();

@@ -32,6 +32,7 @@ public sealed class WindowHost : IDisposable
     private readonly Action<Scene>? _previousDraw;
     private readonly IFramePixels? _previousFramePixels;
     private readonly Action<Scene>? _draw;
+    private readonly FramePacer? _pacer;
     private TimeSpan? _lastFrameStart;
     private volatile bool _closeRequested;
     private bool _disposed;
@@ -55,7 +56,16 @@ public sealed class WindowHost : IDisposable
         _open = this;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
-        Raylib.SetTargetFPS(Options.FramesPerSecond);
+        if (Options.FramesOnFinishedWork && Options.FramesPerSecond > 0)
+        {
+            // The window keeps the pace itself, so that it can wake between ticks; the library's own wait cannot.
+            Raylib.SetTargetFPS(0);
+            _pacer = new FramePacer(runtime, 1.0 / Options.FramesPerSecond, firstFrameTime: 1.0 / Options.FramesPerSecond);
+        }
+        else
+        {
+            Raylib.SetTargetFPS(Options.FramesPerSecond);
+        }
 
         _font = new UiFont(fontFiles);
         try
@@ -126,6 +136,9 @@ public sealed class WindowHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Frames run between ticks because work finished or a timed wait was over; see <see cref="WindowOptions.FramesOnFinishedWork"/>.</summary>
+    public long FramesBetweenTicks => _pacer?.FramesBetweenTicks ?? 0;
+
     internal UiFont Font => _font;
 
     /// <summary>Right before the frame is shown, after the window's help: lets tests read the whole window.</summary>
@@ -169,12 +182,18 @@ public sealed class WindowHost : IDisposable
         while (!IsCloseRequested && until?.Invoke() != true) RunFrame();
     }
 
-    /// <summary>One frame: input, the engine's frame with its drawing and capture, the window's help, the frame shown.</summary>
+    /// <summary>
+    /// One frame: the wait until it is due (see <see cref="WindowOptions.FramesOnFinishedWork"/>), input, the engine's
+    /// frame with its drawing and capture, the window's help, the frame shown.
+    /// </summary>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // The wait comes first, so that the frame is over as soon as it is shown.
+        _pacer?.WaitForNextFrame();
         var now = _clock.Elapsed;
-        var frameTime = _lastFrameStart is { } last ? (now - last).TotalSeconds : 1.0 / (Options.FramesPerSecond > 0 ? Options.FramesPerSecond : 60);
+        var frameTime = _pacer?.BeginFrame()
+            ?? (_lastFrameStart is { } last ? (now - last).TotalSeconds : 1.0 / (Options.FramesPerSecond > 0 ? Options.FramesPerSecond : 60));
         _lastFrameStart = now;
 
         FollowWindowSize();
@@ -192,6 +211,7 @@ public sealed class WindowHost : IDisposable
         _textures.EndFrame();
         FramesDrawn++;
         FirstFrameShownIn ??= _clock.Elapsed;
+        _pacer?.EndFrame();
     }
 
     /// <summary>Keeps the engine's screen the size of the window's drawing area.</summary>

@@ -18,6 +18,13 @@ public sealed record WindowOptions
     /// <summary>Frames a second the loop keeps to; 0 draws as fast as it can (for measurements).</summary>
     public int FramesPerSecond { get; init; } = 60;
 
+    /// <summary>
+    /// Whether a frame runs at once, between the ticks of <see cref="FramesPerSecond"/>, when a web request finishes or
+    /// a routine's timed wait is over (<see cref="Engine.Hosting.FramePacer"/>), so that what the app does next shows
+    /// without waiting for the next tick. Off, the frames keep to the ticks alone, as scripted runs do.
+    /// </summary>
+    public bool FramesOnFinishedWork { get; init; } = true;
+
     /// <summary>A TrueType file to write with instead of the system's DejaVu Sans, Noto Sans or Liberation Sans.</summary>
     public string? FontPath { get; init; }
 

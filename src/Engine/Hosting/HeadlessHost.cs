@@ -14,6 +14,9 @@ public sealed class HeadlessHost(Runtime runtime, double frameTime = 1.0 / 60)
 
     public double FrameTime { get; set; } = frameTime;
 
+    /// <summary>The pace of the latest real-time run: its frames between ticks and the duration of its last frame.</summary>
+    public FramePacer? Pacer { get; private set; }
+
     public Scene Scene => Runtime.CurrentScene ?? throw new InvalidOperationException("No scene is loaded.");
 
     public void Step(int frames = 1)
@@ -50,19 +53,23 @@ public sealed class HeadlessHost(Runtime runtime, double frameTime = 1.0 / 60)
         }
     }
 
-    /// <summary>Steps frames in real time (frame time measured) until <paramref name="condition"/> holds or time runs out.</summary>
+    /// <summary>
+    /// Runs frames in real time, as a visitor's app does (<see cref="FramePacer"/>: one a tick of
+    /// <paramref name="targetFrameTime"/>, and one at once when a web request finishes or a timed wait is over),
+    /// until <paramref name="condition"/> holds after a frame or time runs out. The frame time is measured; the first
+    /// frame's is 0.
+    /// </summary>
     public bool RunRealTime(TimeSpan limit, Func<bool>? condition = null, double targetFrameTime = 1.0 / 60)
     {
+        var pacer = Pacer = new FramePacer(Runtime, targetFrameTime, firstFrameTime: 0);
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
+        if (condition?.Invoke() == true) return true;
         while (clock.Elapsed < limit)
         {
+            Runtime.RunFrame(pacer.BeginFrame());
+            pacer.EndFrame();
             if (condition?.Invoke() == true) return true;
-            var now = clock.Elapsed;
-            Runtime.RunFrame((now - last).TotalSeconds);
-            last = now;
-            var spare = targetFrameTime - (clock.Elapsed - now).TotalSeconds;
-            if (spare > 0) Thread.Sleep(TimeSpan.FromSeconds(spare));
+            pacer.WaitForNextFrame();
         }
         return condition?.Invoke() == true;
     }

@@ -24,7 +24,7 @@ public sealed class Runtime : IDisposable
         if (Options.LogFile is not null) Log.WriteTo(Options.LogFile);
         Data = new PersistentData(Options.DataFolder);
         Store = new KeyValueStore(Options.ResolvedStoreFile, Log);
-        Web = new WebClient();
+        Web = new WebClient(finished: Wake);
         Screen = new ScreenMetrics(Options.ScreenWidth, Options.ScreenHeight);
         Capture = new ScreenCapture(Log, Data.Path);
         Assets = new AssetLibrary(Options.AssetsFolder ?? AssetLibrary.FindDefaultFolder());
@@ -43,6 +43,12 @@ public sealed class Runtime : IDisposable
     public KeyValueStore Store { get; }
 
     public WebClient Web { get; }
+
+    /// <summary>Rung when work that routines may wait for finishes (web requests); real-time hosts wake on it between frames.</summary>
+    public WakeSignal Wake { get; } = new();
+
+    /// <summary>The frame time at which the current scene's earliest timed wait is over; null when no routine waits for time.</summary>
+    public double? NextTimedWaitEnd => CurrentScene?.Routines.NextTimedWaitEnd();
 
     public ScreenMetrics Screen { get; }
 

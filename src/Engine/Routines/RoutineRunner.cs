@@ -47,6 +47,17 @@ public sealed class RoutineRunner
         _started.Clear();
     }
 
+    /// <summary>The frame time at which the earliest timed wait of a routine still running is over; null when none waits for time.</summary>
+    public double? NextTimedWaitEnd()
+    {
+        double? earliest = null;
+        foreach (var list in (ReadOnlySpan<List<Routine>>)[_running, _started])
+            foreach (var routine in list)
+                if (!routine.IsFinished && routine.Waiting.What == Wait.Kind.Seconds && (earliest is null || routine.ResumeAt < earliest))
+                    earliest = routine.ResumeAt;
+        return earliest;
+    }
+
     /// <summary>One frame: every routine whose wait is over takes its next step.</summary>
     internal void StepAll()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using Feria.Engine.Hosting;
 
 namespace Feria.Engine.Web;
 
@@ -15,8 +16,10 @@ public sealed class WebClient : IDisposable
     /// <summary>The most any other body (documents, form answers) may hold, counted after decompression: 16 MB.</summary>
     public const long DocumentBodyLimit = 16L * 1024 * 1024;
 
-    public WebClient(int perServer = ServerTurns.DefaultPerServer)
+    /// <param name="finished">Rung as each request finishes, so that a host waiting between frames can act on it at once.</param>
+    public WebClient(int perServer = ServerTurns.DefaultPerServer, WakeSignal? finished = null)
     {
+        Finished = finished;
         Cookies = new CookieContainer();
         Turns = new ServerTurns(perServer);
         // The pool keeps to the turns too: a turn that starts while the last one's connection is still on its way back
@@ -25,6 +28,9 @@ public sealed class WebClient : IDisposable
     }
 
     public CookieContainer Cookies { get; }
+
+    /// <summary>Rung as each request finishes, in whatever way; null when nobody waits for it.</summary>
+    public WakeSignal? Finished { get; }
 
     /// <summary>The requests running and waiting, per server.</summary>
     public ServerTurns Turns { get; }

@@ -153,6 +153,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         {
             _turn?.Dispose();
             _done = true;
+            _client.Finished?.Ring();
         }
     }
 

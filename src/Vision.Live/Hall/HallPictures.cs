@@ -1,3 +1,4 @@
+using Feria.Pictures;
 using Feria.Vision.Frames;
 using Feria.Vision.Pictures;
 using Feria.Vision.Qr;
@@ -35,15 +36,17 @@ internal static class HallPictures
         return bgr;
     }
 
-    /// <summary>The welcome sign: the fair's name and an arrow towards the stands.</summary>
+    /// <summary>The welcome sign: the fair's name, lettered in the shipped DejaVu Sans Bold, and an arrow towards the stands.</summary>
     public static Mat Sign()
     {
-        var sign = new Mat(500, 900, MatType.CV_8UC3, new Scalar(96, 52, 20));
-        Cv2.Rectangle(sign, new Rect(14, 14, 872, 472), new Scalar(230, 200, 150), 6, LineTypes.AntiAlias);
-        Cv2.PutText(sign, "FERIA", new Point(250, 190), HersheyFonts.HersheyDuplex, 4, new Scalar(255, 255, 255), 10, LineTypes.AntiAlias);
-        Cv2.PutText(sign, "VIRTUAL", new Point(190, 330), HersheyFonts.HersheyDuplex, 3.4, new Scalar(80, 200, 250), 8, LineTypes.AntiAlias);
-        Cv2.ArrowedLine(sign, new Point(320, 415), new Point(600, 415), new Scalar(255, 255, 255), 12, LineTypes.AntiAlias, 0, 0.25);
-        return sign;
+        var sign = new Raster(900, 500);
+        sign.Fill(new Rgba(20, 52, 96));
+        sign.DrawRect(11, 11, 878, 478, 6, new Rgba(150, 200, 230));
+        sign.DrawTextCentred("FERIA", 450, 200, 150, Rgba.White, bold: true, maxWidth: 760);
+        sign.DrawTextCentred("VIRTUAL", 450, 335, 118, new Rgba(250, 200, 80), bold: true, maxWidth: 760);
+        sign.DrawLine(320, 415, 560, 415, 12, Rgba.White);
+        sign.FillPolygon([new PointD(610, 415), new PointD(548, 384), new PointD(548, 446)], Rgba.White);
+        return FrameMats.ToBgrOrGrayMat(new Frame(sign.Width, sign.Height, FramePixelFormat.Rgba32, sign.Pixels));
     }
 
     /// <summary>A plain painted wall with pillars between the bays and a skirting board, a little uneven in tone.</summary>

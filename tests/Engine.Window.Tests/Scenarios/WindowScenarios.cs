@@ -14,6 +14,8 @@ public static class WindowScenarios
         [KeysScenario.Name] = KeysScenario.Play,
         [DemoScenario.Name] = DemoScenario.Play,
         [EdgesScenario.Name] = EdgesScenario.Play,
+        [PaceScenario.Name] = PaceScenario.PlayOnFinishedWork,
+        [PaceScenario.TicksOnlyName] = PaceScenario.PlayTicksOnly,
     };
 
     public static void Play(string name, string folder)

@@ -34,6 +34,9 @@ public sealed class WindowScenarioContext : IDisposable
     public WindowHost Open(WindowOptions? options = null) =>
         Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { FramesPerSecond = 0, ShowKeyHint = false });
 
+    /// <summary>Opens the window keeping the frame rate of <paramref name="options"/>, as the app's window does.</summary>
+    public WindowHost OpenPaced(WindowOptions options) => Host = new WindowHost(Runtime, options with { ShowKeyHint = false });
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Host!.RunFrame();

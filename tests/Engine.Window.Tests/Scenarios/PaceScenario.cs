@@ -1,0 +1,48 @@
+using Feria.Engine.Platform;
+using Feria.Engine.Window.Hosting;
+using Feria.Engine.Window.Tests.Support;
+using Feria.TestFaultServer;
+
+namespace Feria.Engine.Window.Tests.Scenarios;
+
+/// <summary>
+/// The window's own pace at one frame a second: a routine waiting for a web request to 127.0.0.1 and one waiting
+/// 0.3 s, with frames run when work finishes (the visitor's window) or at the ticks alone (scripted runs). The frame
+/// in which the request's routine resumed is read back from the window as shown.
+/// </summary>
+public static class PaceScenario
+{
+    public const string Name = "pace";
+    public const string TicksOnlyName = "pace-ticks";
+
+    public static void PlayOnFinishedWork(WindowScenarioContext context) => Play(context, framesOnFinishedWork: true);
+
+    public static void PlayTicksOnly(WindowScenarioContext context) => Play(context, framesOnFinishedWork: false);
+
+    private static void Play(WindowScenarioContext context, bool framesOnFinishedWork)
+    {
+        using var server = FaultServer.Answering(200, "stand");
+        var scene = context.Runtime.CreateScene("pace");
+        var panel = SceneKit.Image(scene, SceneKit.Canvas(scene, "Ui"), "Panel", 0, 0, 1080, 1920, TestColours.White);
+        var host = context.OpenPaced(new WindowOptions { Width = 540, Height = 960, FramesPerSecond = 1, FramesOnFinishedWork = framesOnFinishedWork });
+        var waiter = scene.Create("waiter").Add<PaceWaiter>();
+        waiter.Address = server.Url("/kardex.php");
+        waiter.Panel = panel;
+        var grabbed = false;
+        host.BeforeShow += () =>
+        {
+            if (grabbed || waiter.RequestResumed?.Frame != context.Runtime.Clock.FrameNumber) return;
+            grabbed = true;
+            File.WriteAllBytes(Path.Combine(context.Folder, "resumed.png"), ScreenCapture.EncodePng(new WindowFrame().Grab()));
+        };
+
+        for (var frames = 0; frames < 20 && !waiter.Done; frames++) host.RunFrame();
+
+        context.Result("done", waiter.Done);
+        context.Result("request-frames", waiter.RequestResumed?.Frame - waiter.StartFrame);
+        context.Result("request-after", waiter.RequestResumed?.Time.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        context.Result("timed-frames", waiter.TimedResumed?.Frame - waiter.StartFrame);
+        context.Result("timed-after", waiter.TimedResumed?.Time.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        context.Result("between-ticks", host.FramesBetweenTicks);
+    }
+}

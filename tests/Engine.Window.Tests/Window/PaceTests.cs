@@ -1,0 +1,41 @@
+using System.Globalization;
+using Feria.Engine.Window.Tests.Scenarios;
+using Feria.Engine.Window.Tests.Support;
+
+namespace Feria.Engine.Window.Tests.Window;
+
+/// <summary>
+/// The window's frame pace at one frame a second (see <see cref="PaceScenario"/>): the visitor's window acts on a
+/// finished web request and an ended timed wait in a frame of its own, drawn and shown, well before the next tick;
+/// with frames at the ticks alone, as scripted runs keep them, both wait for the tick.
+/// </summary>
+public sealed class PaceTests
+{
+    [WindowFact]
+    public void Finished_work_is_acted_on_and_shown_before_the_next_tick()
+    {
+        using var run = ScenarioRun.Play(PaceScenario.Name).EndedWell();
+
+        Assert.Equal("True", run.Value("done"));
+        // Each resumed in a frame run for it between the ticks: no frame but the other one's came in between.
+        Assert.InRange(int.Parse(run.Value("request-frames"), CultureInfo.InvariantCulture), 1, 2);
+        Assert.InRange(int.Parse(run.Value("timed-frames"), CultureInfo.InvariantCulture), 1, 2);
+        Assert.True(Seconds(run, "request-after") < 0.8, $"The request's routine resumed {run.Value("request-after")} s on.");
+        Assert.InRange(Seconds(run, "timed-after"), PaceWaiter.TimedWait, 0.8);
+        Assert.True(long.Parse(run.Value("between-ticks"), CultureInfo.InvariantCulture) >= 2, $"{run.Value("between-ticks")} frames between ticks.");
+        run.Picture("resumed").AssertRegion("the panel as shown in the frame the request's routine resumed in", 0, 0, 540, 960, TestColours.Green);
+    }
+
+    [WindowFact]
+    public void At_the_ticks_alone_finished_work_waits_for_the_next_tick()
+    {
+        using var run = ScenarioRun.Play(PaceScenario.TicksOnlyName).EndedWell();
+
+        Assert.Equal("True", run.Value("done"));
+        Assert.Equal("0", run.Value("between-ticks"));
+        Assert.True(Seconds(run, "request-after") >= 0.8, $"The request's routine resumed {run.Value("request-after")} s on, before the tick.");
+        Assert.True(Seconds(run, "timed-after") >= 0.8, $"The timed wait ended {run.Value("timed-after")} s on, before the tick.");
+    }
+
+    private static double Seconds(ScenarioRun run, string name) => double.Parse(run.Value(name), CultureInfo.InvariantCulture);
+}

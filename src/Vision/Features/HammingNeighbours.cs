@@ -15,27 +15,34 @@ internal static class HammingNeighbours
         var result = new Neighbour[query.Count * count];
         Span<int> distances = stackalloc int[count];
         Span<int> indices = stackalloc int[count];
-        var t = train.Descriptors;
+        Span<ulong> blockDistances = stackalloc ulong[DescriptorBlocks.Lanes];
+        var blocks = new DescriptorBlocks(train.Descriptors);
         for (var q = 0; q < query.Count; q++)
         {
             distances.Fill(int.MaxValue);
             indices.Fill(-1);
             var d = query.Descriptor(q);
             ulong a0 = d[0], a1 = d[1], a2 = d[2], a3 = d[3];
-            for (int i = 0, w = 0; i < train.Count; i++, w += 4)
+            for (var block = 0; block < blocks.BlockCount; block++)
             {
-                var distance = BitOperations.PopCount(a0 ^ t[w]) + BitOperations.PopCount(a1 ^ t[w + 1]) +
-                               BitOperations.PopCount(a2 ^ t[w + 2]) + BitOperations.PopCount(a3 ^ t[w + 3]);
-                if (distance >= distances[count - 1] || (skipSelf && i == q)) continue;
-                var slot = count - 1;
-                while (slot > 0 && distances[slot - 1] > distance)
+                // Only a train descriptor nearer than the farthest kept one can enter; the bound tightens as they do.
+                var nearer = blocks.Within(block, a0, a1, a2, a3, Math.Min(PlaneFeatures.Bits, distances[count - 1] - 1), blockDistances);
+                for (; nearer != 0; nearer &= nearer - 1)
                 {
-                    distances[slot] = distances[slot - 1];
-                    indices[slot] = indices[slot - 1];
-                    slot--;
+                    var lane = BitOperations.TrailingZeroCount(nearer);
+                    var i = block * DescriptorBlocks.Lanes + lane;
+                    var distance = (int)blockDistances[lane];
+                    if (distance >= distances[count - 1] || (skipSelf && i == q)) continue;
+                    var slot = count - 1;
+                    while (slot > 0 && distances[slot - 1] > distance)
+                    {
+                        distances[slot] = distances[slot - 1];
+                        indices[slot] = indices[slot - 1];
+                        slot--;
+                    }
+                    distances[slot] = distance;
+                    indices[slot] = i;
                 }
-                distances[slot] = distance;
-                indices[slot] = i;
             }
             for (var k = 0; k < count; k++) result[q * count + k] = new Neighbour(indices[k], distances[k]);
         }

@@ -7,6 +7,9 @@ internal sealed class PlaneFeatures
 {
     public const int WordsPerDescriptor = 4;
 
+    /// <summary>Bits of one descriptor: no two descriptors are farther apart.</summary>
+    public const int Bits = 256;
+
     public PlaneFeatures(Point2f[] points, ulong[] descriptors)
     {
         if (descriptors.Length != points.Length * WordsPerDescriptor) throw new ArgumentException("one descriptor per point");

@@ -37,13 +37,16 @@ internal sealed class RecognitionIndex
     /// <summary>Words whose descriptors a frame descriptor is compared with: its own and the next likeliest.</summary>
     public const int WordsProbed = 6;
 
+    /// <summary>How many frame descriptors ahead the lists of words are asked for from memory.</summary>
+    private const int ListsPrefetchedAhead = 4;
+
     private readonly VocabularyTree? _vocabulary;
     private readonly long _trainedAt;
-    private readonly Posting[][] _lists;
+    private readonly PostingList[] _lists;
     private readonly Entry?[] _slots;
     private readonly ImmutableDictionary<string, int> _slotOf;
 
-    private RecognitionIndex(VocabularyTree? vocabulary, long trainedAt, Posting[][] lists, Entry?[] slots,
+    private RecognitionIndex(VocabularyTree? vocabulary, long trainedAt, PostingList[] lists, Entry?[] slots,
         ImmutableDictionary<string, int> slotOf, long descriptors)
     {
         _vocabulary = vocabulary;
@@ -67,7 +70,7 @@ internal sealed class RecognitionIndex
     public int SlotCount => _slots.Length;
 
     /// <summary>Bytes of the vocabulary, the inverted file and each target's words (the targets' own features not counted).</summary>
-    public long IndexBytes => (_vocabulary?.Bytes ?? 0) + _lists.Length * 24L + _slots.Length * 8L + Descriptors * (40 + 4);
+    public long IndexBytes => (_vocabulary?.Bytes ?? 0) + _lists.Sum(l => l.Bytes) + _slots.Length * 8L + Descriptors * 4;
 
     /// <summary>The registered targets in the order they were registered.</summary>
     public IReadOnlyList<RegisteredTarget> Targets => [.. _slots.Where(e => e is not null).Select(e => e!.Target)];
@@ -110,26 +113,37 @@ internal sealed class RecognitionIndex
         if (_vocabulary is null || Count == 0 || frame.Count == 0) return [];
         var votes = new int[_slots.Length];
         // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor.
-        var near = new List<Pair>(frame.Count * 8);
-        Span<int> words = stackalloc int[WordsProbed];
+        var nearby = new List<Pair>(frame.Count * 8);
         var stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
+        var words = new int[frame.Count * WordsProbed];
+        var probed = new int[frame.Count];
+        _vocabulary.QuantiseNear(frame, WordsProbed, words, probed);
+        Span<ulong> distances = stackalloc ulong[DescriptorBlocks.Lanes];
         for (var q = 0; q < frame.Count; q++)
         {
+            // The lists a few descriptors on are asked for now, so that they have arrived when their turn comes.
+            if (q + ListsPrefetchedAhead < frame.Count)
+                for (int p = 0, ahead = q + ListsPrefetchedAhead; p < probed[ahead]; p++)
+                    _lists[words[ahead * WordsProbed + p]].Descriptors.Prefetch();
             var descriptor = frame.Descriptor(q);
             ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
             int bestSlot = -1, bestDistance = VoteDistance + 1;
-            var probed = _vocabulary.QuantiseNear(descriptor, words);
-            for (var p = 0; p < probed; p++)
+            for (var p = 0; p < probed[q]; p++)
             {
-                var list = _lists[words[p]];
+                var list = _lists[words[q * WordsProbed + p]];
                 if (list.Length > stopLength) continue;
-                foreach (ref readonly var posting in list.AsSpan())
+                var blocks = list.Descriptors;
+                for (var block = 0; block < blocks.BlockCount; block++)
                 {
-                    var distance = BitOperations.PopCount(a0 ^ posting.D0) + BitOperations.PopCount(a1 ^ posting.D1) +
-                                   BitOperations.PopCount(a2 ^ posting.D2) + BitOperations.PopCount(a3 ^ posting.D3);
-                    if (distance > VoteDistance) continue;
-                    near.Add(new Pair(q, posting.Slot, posting.Feature, distance));
-                    if (distance < bestDistance) (bestSlot, bestDistance) = (posting.Slot, distance);
+                    for (var near = blocks.Within(block, a0, a1, a2, a3, VoteDistance, distances); near != 0; near &= near - 1)
+                    {
+                        var lane = BitOperations.TrailingZeroCount(near);
+                        var at = block * DescriptorBlocks.Lanes + lane;
+                        var distance = (int)distances[lane];
+                        var slot = list.SlotAt(at);
+                        nearby.Add(new Pair(q, slot, list.FeatureAt(at), distance));
+                        if (distance < bestDistance) (bestSlot, bestDistance) = (slot, distance);
+                    }
                 }
             }
             if (bestSlot >= 0) votes[bestSlot]++;
@@ -152,9 +166,9 @@ internal sealed class RecognitionIndex
         foreach (var slot in ranked)
         {
             var pairs = new List<(int, int, int)>();
-            for (var i = 0; i < near.Count; i++)
+            for (var i = 0; i < nearby.Count; i++)
             {
-                var pair = near[i];
+                var pair = nearby[i];
                 if (pair.Slot != slot) continue;
                 if (pairs.Count > 0 && pairs[^1].Item1 == pair.Frame)
                 {
@@ -182,17 +196,14 @@ internal sealed class RecognitionIndex
         var entries = new Entry[targets.Count];
         Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(targets[t].Features)));
 
-        var lengths = new int[vocabulary.WordCount];
-        foreach (var entry in entries)
-            foreach (var w in entry.Words) lengths[w]++;
-        var lists = new Posting[vocabulary.WordCount][];
-        for (var w = 0; w < lists.Length; w++) lists[w] = lengths[w] == 0 ? [] : new Posting[lengths[w]];
-        Array.Clear(lengths);
+        var postings = new List<(int, int)>[vocabulary.WordCount];
         for (var slot = 0; slot < entries.Length; slot++)
         {
             var words = entries[slot].Words;
-            for (var f = 0; f < words.Length; f++) lists[words[f]][lengths[words[f]]++] = Posting.Of(entries[slot].Target, slot, f);
+            for (var f = 0; f < words.Length; f++) (postings[words[f]] ??= []).Add((slot, f));
         }
+        var lists = new PostingList[vocabulary.WordCount];
+        Parallel.For(0, lists.Length, w => lists[w] = postings[w] is { } these ? PostingList.Of(s => entries[s].Target.Features, these) : PostingList.Empty);
         var slotOf = ImmutableDictionary.CreateRange(StringComparer.Ordinal,
             entries.Select((e, slot) => KeyValuePair.Create(e.Target.UniqueId, slot)));
         return new RecognitionIndex(vocabulary, total, lists, entries, slotOf, total);
@@ -200,7 +211,7 @@ internal sealed class RecognitionIndex
 
     private RecognitionIndex Changed(HashSet<string> removing, IReadOnlyList<RegisteredTarget> added, long descriptors)
     {
-        var lists = (Posting[][])_lists.Clone();
+        var lists = (PostingList[])_lists.Clone();
         var slots = new Entry?[_slots.Length + added.Count];
         _slots.CopyTo(slots, 0);
         var slotOf = _slotOf.ToBuilder();
@@ -215,11 +226,10 @@ internal sealed class RecognitionIndex
             slots[slot] = null;
             slotOf.Remove(id);
         }
-        foreach (var w in touched) lists[w] = Array.FindAll(lists[w], p => !gone.Contains(p.Slot));
 
         var entries = new Entry[added.Count];
         Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(added[t].Features)));
-        var appended = new Dictionary<int, List<Posting>>();
+        var appended = new Dictionary<int, List<(int, int)>>();
         for (var t = 0; t < entries.Length; t++)
         {
             var slot = _slots.Length + t;
@@ -229,10 +239,12 @@ internal sealed class RecognitionIndex
             for (var f = 0; f < words.Length; f++)
             {
                 if (!appended.TryGetValue(words[f], out var more)) appended[words[f]] = more = [];
-                more.Add(Posting.Of(entries[t].Target, slot, f));
+                more.Add((slot, f));
             }
         }
-        foreach (var (w, more) in appended) lists[w] = [.. lists[w], .. more];
+        touched.UnionWith(appended.Keys);
+        foreach (var w in touched)
+            lists[w] = lists[w].Changed(gone, s => slots[s]!.Target.Features, appended.TryGetValue(w, out var more) ? more : []);
         return new RecognitionIndex(_vocabulary, _trainedAt, lists, slots, slotOf.ToImmutable(), descriptors);
     }
 
@@ -254,21 +266,6 @@ internal sealed class RecognitionIndex
             }
         }
         return [.. sample];
-    }
-
-    /// <summary>
-    /// One target descriptor under its word: the descriptor itself, which target (its slot) and which of its features.
-    /// The descriptor is kept here so that a word's list is read straight through, not gathered from all over.
-    /// </summary>
-    private readonly record struct Posting(ulong D0, ulong D1, ulong D2, ulong D3, int Slot, int Feature)
-    {
-        public static Posting None { get; } = new(0, 0, 0, 0, -1, -1);
-
-        public static Posting Of(RegisteredTarget target, int slot, int feature)
-        {
-            var d = target.Features.Descriptor(feature);
-            return new Posting(d[0], d[1], d[2], d[3], slot, feature);
-        }
     }
 
     /// <summary>A registered target with the word of each of its descriptors.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 using Feria.Vision.Features;
 
 namespace Feria.Vision.Recognition;
@@ -95,42 +96,77 @@ internal sealed class VocabularyTree
     }
 
     /// <summary>
-    /// The descriptor's word and the next likeliest ones: a descriptor near a boundary between clusters may fall on
-    /// either side in another picture. Besides the word reached by the nearest centres, follows the runner-up centre
-    /// at the levels where it was closest to winning. Returns how many words were written, at most the span's length.
+    /// The word of each of a frame's descriptors and the next likeliest ones: a descriptor near a boundary between
+    /// clusters may fall on either side in another picture. Besides the word reached by the nearest centres, follows
+    /// the runner-up centre at the levels where it was closest to winning (by at most <see cref="ProbeMargin"/> bits).
+    /// Descriptor q's words go to <paramref name="words"/> from q x <paramref name="perDescriptor"/>, its own first,
+    /// and <paramref name="counts"/>[q] says how many. All descriptors go down the tree together, a level at a time,
+    /// so that fetching one's next centres from memory overlaps with comparing the others'.
     /// </summary>
-    public int QuantiseNear(ReadOnlySpan<ulong> descriptor, Span<int> words)
+    public void QuantiseNear(PlaneFeatures features, int perDescriptor, int[] words, int[] counts)
     {
+        var n = features.Count;
+        var node = new int[n];
         // Runner-up children along the way, with how far they lost by.
-        Span<int> runnerUp = stackalloc int[Depth];
-        Span<int> margin = stackalloc int[Depth];
-        var levels = 0;
-        var node = 0;
-        while (_firstChild[node] >= 0)
+        var runnerUp = new int[n * Depth];
+        var margin = new int[n * Depth];
+        var levels = new int[n];
+        for (var level = 0; level < Depth + 1; level++)
         {
-            var (best, second, bestDistance, secondDistance) = NearestTwo(descriptor, node);
-            if (second >= 0 && levels < Depth)
+            for (var q = 0; q < n; q++)
             {
-                runnerUp[levels] = second;
-                margin[levels] = secondDistance - bestDistance;
-                levels++;
+                if (_firstChild[node[q]] < 0) continue;
+                var (best, second, bestDistance, secondDistance) = NearestTwo(features.Descriptor(q), node[q]);
+                if (second >= 0 && levels[q] < Depth)
+                {
+                    runnerUp[q * Depth + levels[q]] = second;
+                    margin[q * Depth + levels[q]] = secondDistance - bestDistance;
+                    levels[q]++;
+                }
+                node[q] = best;
+                PrefetchChildren(best);
             }
-            node = best;
         }
-        words[0] = _word[node];
-        var written = 1;
-        while (written < words.Length && levels > 0)
+
+        // The runner-ups worth following, likeliest first, each then followed down by its nearest centres alone.
+        var probes = new List<(int Descriptor, int At, int Node)>();
+        for (var q = 0; q < n; q++)
         {
-            var pick = 0;
-            for (var l = 1; l < levels; l++)
-                if (margin[l] < margin[pick]) pick = l;
-            if (margin[pick] > ProbeMargin) break;
-            var other = runnerUp[pick];
-            margin[pick] = int.MaxValue;
-            while (_firstChild[other] >= 0) other = NearestTwo(descriptor, other).Best;
-            words[written++] = _word[other];
+            words[q * perDescriptor] = _word[node[q]];
+            counts[q] = 1;
+            var marginOf = margin.AsSpan(q * Depth, levels[q]);
+            while (counts[q] < perDescriptor)
+            {
+                var pick = -1;
+                for (var l = 0; l < marginOf.Length; l++)
+                    if (marginOf[l] <= ProbeMargin && (pick < 0 || marginOf[l] < marginOf[pick])) pick = l;
+                if (pick < 0) break;
+                marginOf[pick] = int.MaxValue;
+                probes.Add((q, q * perDescriptor + counts[q]++, runnerUp[q * Depth + pick]));
+            }
         }
-        return written;
+        var probeNode = probes.Select(p => p.Node).ToArray();
+        for (var level = 0; level < Depth; level++)
+        {
+            for (var p = 0; p < probeNode.Length; p++)
+            {
+                if (_firstChild[probeNode[p]] < 0) continue;
+                probeNode[p] = NearestTwo(features.Descriptor(probes[p].Descriptor), probeNode[p]).Best;
+                PrefetchChildren(probeNode[p]);
+            }
+        }
+        for (var p = 0; p < probeNode.Length; p++) words[probes[p].At] = _word[probeNode[p]];
+    }
+
+    /// <summary>Asks for a node's children's centres to be brought into the cache, to be read a little later.</summary>
+    private unsafe void PrefetchChildren(int node)
+    {
+        if (!Sse.IsSupported || _firstChild[node] < 0) return;
+        fixed (ulong* centres = &_centres[_firstChild[node] * Words])
+        {
+            var bytes = _childCount[node] * Words * sizeof(ulong);
+            for (var offset = 0; offset < bytes; offset += 64) Sse.Prefetch0((byte*)centres + offset);
+        }
     }
 
     /// <summary>The word of every descriptor of a picture.</summary>

@@ -16,6 +16,7 @@ public static class WindowScenarios
         [EdgesScenario.Name] = EdgesScenario.Play,
         [PaceScenario.Name] = PaceScenario.PlayOnFinishedWork,
         [PaceScenario.TicksOnlyName] = PaceScenario.PlayTicksOnly,
+        [SmallerCopiesScenario.Name] = SmallerCopiesScenario.Play,
     };
 
     public static void Play(string name, string folder)

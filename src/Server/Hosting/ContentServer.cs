@@ -60,6 +60,7 @@ public sealed class ContentServer : IAsyncDisposable
             recorder = new PostRecorder(store, writers: store is PostgresContentStore ? 2 : 1);
             // A serving instance answers the links it wrote from memory whenever no one else can change them.
             (store as PostgresContentStore)?.KeepOwnLinks();
+            (store as SqliteContentStore)?.KeepOwnLinks();
             var app = Build(options, data, store, recorder);
             try
             {

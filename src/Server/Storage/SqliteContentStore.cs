@@ -111,6 +111,7 @@ public sealed partial class SqliteContentStore : IContentStore
     private readonly ConcurrentBag<PostedTargetReader> _targetReaders = [];
     private readonly Lock _postLock = new();
     private readonly LinkLookups _lookups;
+    private SqliteLinkOwnership? _ownership;
 
     // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
     // snapshots, the background checkpoints cannot restart the log, so past this size the posting writer
@@ -156,6 +157,18 @@ public sealed partial class SqliteContentStore : IContentStore
             throw;
         }
     }
+
+    /// <summary>
+    /// From now on, answers document requests from the links this store wrote itself whenever no other process can
+    /// change them (see SqliteLinkOwnership); a serving instance asks for it, admin commands do not.
+    /// </summary>
+    public void KeepOwnLinks()
+    {
+        if (SqliteLinkOwnership.Possible) _ownership ??= new SqliteLinkOwnership(DatabasePath);
+    }
+
+    /// <summary>Whether this store answers document requests from its own links now.</summary>
+    public bool OwnsLinks => _ownership?.Owned == true;
 
     public int ReadSchemaVersion()
     {
@@ -341,6 +354,13 @@ public sealed partial class SqliteContentStore : IContentStore
     /// <summary>Records several posts in one transaction on one kept connection: far cheaper than a transaction per post.</summary>
     public IReadOnlyList<bool> RecordPosts(IReadOnlyList<PostRecord> posts)
     {
+        if (_ownership is { } ownership) return ownership.RecordPosts(posts, () => RecordPostsNow(posts));
+        using var shared = SqliteLinkOwnership.Shared(DatabasePath);
+        return RecordPostsNow(posts);
+    }
+
+    private IReadOnlyList<bool> RecordPostsNow(IReadOnlyList<PostRecord> posts)
+    {
         lock (_postLock)
         {
             var command = PostCommand();
@@ -394,7 +414,9 @@ public sealed partial class SqliteContentStore : IContentStore
     }
 
     public ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default) =>
-        _lookups.FindAsync(clientKey, cancellation);
+        _ownership is { } ownership && ownership.TryFind(clientKey, out var target)
+            ? ValueTask.FromResult(target)
+            : _lookups.FindAsync(clientKey, cancellation);
 
     // Each read transaction takes its own locks on the shared log index, whatever it reads; under load that costs more
     // than the lookups themselves. The lookups queued meanwhile share one read transaction, which starts after each
@@ -442,6 +464,7 @@ public sealed partial class SqliteContentStore : IContentStore
     public int PurgePostLinks(DateTimeOffset before)
     {
         const int Chunk = 5000;
+        using var change = _ownership?.OwnChange() ?? SqliteLinkOwnership.Shared(DatabasePath);
         using var connection = Connect();
         using var command = Sql(connection, null, """
             DELETE FROM post_links WHERE client_key IN (SELECT client_key FROM post_links WHERE posted_at < $before LIMIT $chunk)
@@ -477,6 +500,7 @@ public sealed partial class SqliteContentStore : IContentStore
     public void Dispose()
     {
         _lookups.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _ownership?.Dispose();
         Volatile.Write(ref _disposed, true);
         while (_readers.TryTake(out var reader)) reader.Dispose();
         while (_targetReaders.TryTake(out var targetReader)) targetReader.Dispose();
@@ -502,6 +526,8 @@ public sealed partial class SqliteContentStore : IContentStore
     // pictures it left unused and the version count commit together or not at all.
     private (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<SqliteConnection, SqliteTransaction, T> change)
     {
+        // A document request may read what changes here: wait for any owner of the links to give way.
+        using var shared = _ownership?.OwnChange() ?? SqliteLinkOwnership.Shared(DatabasePath);
         using var connection = Connect();
         using var transaction = connection.BeginTransaction(deferred: false);
         var result = change(connection, transaction);

@@ -9,37 +9,40 @@ using Feria.Server.Tests.Support;
 namespace Feria.Server.Tests.Cluster;
 
 /// <summary>
-/// An instance that owns the links answers document requests from the links it wrote itself; on PostgreSQL with two
-/// instances and the admin's own connections, those answers must still be what the database holds, whoever wrote last.
+/// An instance that owns the links answers document requests from the links it wrote itself; with two instances on one
+/// store (PostgreSQL, or one SQLite file) and the admin's own connections, those answers must still be what the store
+/// holds, whoever wrote last.
 /// </summary>
 public sealed class KeptLinkTests : IAsyncLifetime
 {
-    private string _database = "";
-    private ContentServer _first = null!;
-    private ContentServer _second = null!;
+    private readonly TempFolder _files = new();
+    private ContentServerOptions _options = null!;
+    private ContentServer? _first;
+    private ContentServer? _second;
 
-    public async Task InitializeAsync()
-    {
-        _database = PostgresCluster.Instance.NewDatabase();
-        _first = await ContentServer.StartAsync(new ContentServerOptions { Database = _database });
-        _second = await ContentServer.StartAsync(new ContentServerOptions { Database = _database });
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        await _first.StopAsync();
-        await _second.StopAsync();
+        if (_first is not null) await _first.StopAsync();
+        if (_second is not null) await _second.StopAsync();
+        _files.Dispose();
     }
 
-    [Fact]
-    public async Task Posts_to_either_instance_in_any_order_are_what_both_answer_next()
+    [Theory]
+    [InlineData("PostgreSQL")]
+    [InlineData("SQLite")]
+    public async Task Posts_to_either_instance_in_any_order_are_what_both_answer_next(string store)
     {
         // A single instance takes the links for itself soon after it starts.
-        await _second.StopAsync();
-        await WaitUntilOwner(_first);
-        _second = await ContentServer.StartAsync(new ContentServerOptions { Database = _database });
+        var first = _first = await Start(store);
+        await WaitUntilOwner(first);
+        var second = _second = await ContentServer.StartAsync(_options);
+        var servers = new[] { first, second };
+        // The second's start writes too (it forgets old links), so the first may have given way: wait for either to own.
+        var clock = Stopwatch.StartNew();
+        while (!servers.Any(Owns) && clock.Elapsed < TimeSpan.FromSeconds(40)) await Task.Delay(20);
 
-        var servers = new[] { _first, _second };
         var random = new Random(17);
         using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false });
         string? cookie = null;
@@ -61,43 +64,60 @@ public sealed class KeptLinkTests : IAsyncLifetime
                 Assert.Equal(exhibitor.TargetId, await DocumentTarget(client, server, cookie));
             for (var i = 0; i < 2; i++)
                 if (Owns(servers[i])) owners.Add(i);
-            if (random.Next(4) == 0) await Task.Delay(random.Next(30));
+            // Long enough in all for the instances to give way and take the links again a few times.
+            await Task.Delay(random.Next(100));
         }
         Assert.NotEmpty(owners);
     }
 
-    [Fact]
-    public async Task An_exhibitor_removed_elsewhere_is_no_longer_answered_by_the_owner_from_its_kept_link()
+    [Theory]
+    [InlineData("PostgreSQL")]
+    [InlineData("SQLite")]
+    public async Task An_exhibitor_removed_elsewhere_is_no_longer_answered_by_the_owner_from_its_kept_link(string store)
     {
-        await _second.StopAsync();
-        await WaitUntilOwner(_first);
+        var owner = _first = await Start(store);
         using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false });
         foreach (var (exhibitor, removeThroughAdmin) in new[] { (DemoCatalogue.Exhibitors[4], false), (DemoCatalogue.Exhibitors[2], true) })
         {
-            await WaitUntilOwner(_first);
-            using var post = new HttpRequestMessage(HttpMethod.Post, new Uri(_first.BaseAddress, "envio.php"))
+            await WaitUntilOwner(owner);
+            using var post = new HttpRequestMessage(HttpMethod.Post, new Uri(owner.BaseAddress, "envio.php"))
             {
                 Content = new FormUrlEncodedContent([new("id", exhibitor.TargetId), new("target_name", exhibitor.Name)]),
             };
             var posted = await client.SendAsync(post);
             var cookie = posted.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
-            Assert.Equal(exhibitor.TargetId, await DocumentTarget(client, _first, cookie));
-            Assert.True(Owns(_first));
+            Assert.Equal(exhibitor.TargetId, await DocumentTarget(client, owner, cookie));
+            Assert.True(Owns(owner));
 
             // Through a store of another process's kind (as the admin command opens it), or the instance's own store.
             if (removeThroughAdmin)
             {
-                using var admin = PostgresContentStore.Open(_database);
+                using IContentStore admin = _options.Database is { } database
+                    ? PostgresContentStore.Open(database)
+                    : SqliteContentStore.Open(new DataFolder(_options.DataFolder!).DatabasePath);
                 Assert.NotNull(admin.RemoveExhibitor(exhibitor.TargetId));
             }
-            else Assert.NotNull(_first.Store.RemoveExhibitor(exhibitor.TargetId));
-            using var get = new HttpRequestMessage(HttpMethod.Get, new Uri(_first.BaseAddress, "kardex.php"));
+            else Assert.NotNull(owner.Store.RemoveExhibitor(exhibitor.TargetId));
+            using var get = new HttpRequestMessage(HttpMethod.Get, new Uri(owner.BaseAddress, "kardex.php"));
             get.Headers.Add("Cookie", cookie);
             Assert.Equal(HttpStatusCode.NotFound, (await client.SendAsync(get)).StatusCode);
         }
     }
 
-    private static bool Owns(ContentServer server) => ((PostgresContentStore)server.Store).OwnsLinks;
+    private Task<ContentServer> Start(string store)
+    {
+        _options = store == "PostgreSQL"
+            ? new ContentServerOptions { Database = PostgresCluster.Instance.NewDatabase() }
+            : new ContentServerOptions { DataFolder = _files.Path };
+        return ContentServer.StartAsync(_options);
+    }
+
+    private static bool Owns(ContentServer server) => server.Store switch
+    {
+        PostgresContentStore postgres => postgres.OwnsLinks,
+        SqliteContentStore sqlite => sqlite.OwnsLinks,
+        _ => false,
+    };
 
     private static async Task WaitUntilOwner(ContentServer server)
     {

@@ -17,6 +17,7 @@ public static class WindowScenarios
         [PaceScenario.Name] = PaceScenario.PlayOnFinishedWork,
         [PaceScenario.TicksOnlyName] = PaceScenario.PlayTicksOnly,
         [SmallerCopiesScenario.Name] = SmallerCopiesScenario.Play,
+        [SeeThroughScenario.Name] = SeeThroughScenario.Play,
     };
 
     public static void Play(string name, string folder)

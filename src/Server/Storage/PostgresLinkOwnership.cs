@@ -7,11 +7,13 @@ namespace Feria.Server.Storage;
 /// <summary>
 /// Lets one instance answer document requests from the links it wrote itself, without asking the database, while it is
 /// sure that no one else can change what those requests would read. That instance, the owner, holds an exclusive
-/// advisory lock on a session of its own and writes its posts on that session. Every other write that a document
-/// request reads (another instance's posts, any purge of links, any catalogue change, from any process) takes the same
-/// lock shared in its own transaction, so it waits while there is an owner. The owner looks for such waiters every few
-/// milliseconds; seeing one, it stops answering from memory, forgets what it kept and lets go of the lock, and the
-/// waiting write goes on. So a link kept in memory is always the one the database holds.
+/// advisory lock on a session of its own. Every other write that a document request reads (another instance's posts,
+/// any purge of links, any catalogue change, from any process) takes the same lock shared in its own transaction, so it
+/// waits while there is an owner. The owner looks for such waiters every 10 ms; seeing one, it waits for its own posts
+/// under way, stops answering from memory, forgets what it kept and lets go of the lock, and the waiting write goes on.
+/// So a link kept in memory is the one the database holds. The one case this cannot see at once is the database
+/// dropping the owner's session while the instance lives (an operator ending it): the owner then stops within 150 ms,
+/// the time its lock may go unconfirmed.
 /// </summary>
 internal sealed class PostgresLinkOwnership : IDisposable
 {

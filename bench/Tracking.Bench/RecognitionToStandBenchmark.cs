@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Feria.App.Tracking;
 using Feria.Ar.Scripting;
+using Feria.Ar.Tracking;
 using Feria.TestContentServer;
 
 namespace Feria.Tracking.Bench;
@@ -57,17 +58,22 @@ public class RecognitionToStandBenchmark
         _frames.LetTickPass();
     }
 
-    // The result goes in during the first frame, which is due at once; the run ends right after the frame in which
-    // the stand picture is there.
+    // The result goes in during the first frame, which is due at once, and its target is tracked at once, as the
+    // camera finds the logo it was recognised in; the run ends right after the frame in which the stand picture is on
+    // the stand canvas and drawn over the tracked logo.
     [Benchmark]
     public void RecognitionToStandPictureShown()
     {
         var result = _driver.Result("Café Olé", TargetId, "stand 12", 4);
-        _results.DeliverInNextFrame(() => _driver.Recognise(result));
+        _results.DeliverInNextFrame(() =>
+        {
+            _driver.Recognise(result);
+            _driver.SetStatus(TrackingStatus.Tracked);
+        });
         var controller = _frames.Runtime.CurrentScene!.FindOne<CloudContentManager>()!;
-        if (controller.virtualStandImg.Sprite is not null) throw new InvalidOperationException("The stand picture was there before the result.");
+        if (controller.virtualStandImg.Sprite is not null || StandDrawn()) throw new InvalidOperationException("The stand picture was there before the result.");
         var betweenTicks = _frames.FramesBetweenTicks;
-        if (!_frames.RunUntil(TimeSpan.FromSeconds(10), () => _results.DeliveredAt != 0 && controller.virtualStandImg.Sprite is not null))
+        if (!_frames.RunUntil(TimeSpan.FromSeconds(10), () => _results.DeliveredAt != 0 && controller.virtualStandImg.Sprite is not null && StandDrawn()))
             throw new TimeoutException("The stand picture was not shown within 10 s.");
         _appearingFrames.Add(_frames.LastFrameDuration.TotalMilliseconds);
         _framesBetweenTicks.Add(_frames.FramesBetweenTicks - betweenTicks);
@@ -79,6 +85,11 @@ public class RecognitionToStandBenchmark
 
     // Frames run between ticks in each measurement: the work that finished early and was acted on at once.
     private readonly List<long> _framesBetweenTicks = [];
+
+    /// <summary>Whether the stand picture's surface at the tracked target is drawn with a picture.</summary>
+    private bool StandDrawn() =>
+        _frames.Runtime.CurrentScene!.FindAll<Engine.Graphics.MeshRenderer>()
+            .Any(r => r.Owner.Name == "ImageD" && r.Enabled && r.Owner.IsVisibleInScene && r.Material?.MainTexture is not null);
 
     [IterationCleanup]
     public void SettleDownloads() => Until(() => _frames.Runtime.CurrentScene!.Routines.Count == 0, "every routine ended");

@@ -24,17 +24,33 @@ public sealed class VirtualFairCamera : IDisposable
     ];
 
     private readonly RecognitionServiceClient _recognition;
+    private readonly Task<VirtualHall> _hall;
     private LiveArDriver? _driver;
 
+    /// <summary>
+    /// Starts hanging the hall on a worker thread, so that the window opens meanwhile: the posters are fetched and
+    /// drawn while the scene loads, and the camera's first frame waits for them, not the start.
+    /// </summary>
     /// <param name="recognitionBase">The recognition service's base address (the content service's own).</param>
-    /// <param name="warn">Where posters that could not be hung, or a service that could not be asked, are reported.</param>
+    /// <param name="warn">Where posters that could not be hung, or a service that could not be asked, are reported (on the worker thread).</param>
     public VirtualFairCamera(string recognitionBase, Action<string>? warn = null)
     {
         _recognition = new RecognitionServiceClient(recognitionBase);
+        _hall = Task.Run(() => HangHall(_recognition, warn));
+        Source = new VirtualHallCameraSource(_hall);
+    }
+
+    /// <summary>The hall; waits while it is still being hung.</summary>
+    public VirtualHall Hall => Source.Hall;
+
+    public VirtualHallCameraSource Source { get; }
+
+    private static async Task<VirtualHall> HangHall(RecognitionServiceClient recognition, Action<string>? warn)
+    {
         IReadOnlyList<HallPoster> posters;
         try
         {
-            posters = ServicePosters.LoadAsync(_recognition, warn).GetAwaiter().GetResult();
+            posters = await ServicePosters.LoadAsync(recognition, warn).ConfigureAwait(false);
         }
         catch (RecognitionServiceException e)
         {
@@ -42,13 +58,8 @@ public sealed class VirtualFairCamera : IDisposable
             warn?.Invoke($"The hall has no posters: {e.Message}");
             posters = [];
         }
-        Hall = new VirtualHall(posters);
-        Source = new VirtualHallCameraSource(Hall);
+        return new VirtualHall(posters);
     }
-
-    public VirtualHall Hall { get; }
-
-    public VirtualHallCameraSource Source { get; }
 
     /// <summary>Steers the phone from the window's keys and runs recognition and tracking before each frame.</summary>
     public void Attach(AppWindow window)
@@ -74,9 +85,11 @@ public sealed class VirtualFairCamera : IDisposable
             Up: Axis(keys.IsDown(Key.Up) || keys.IsDown(Key.W), keys.IsDown(Key.Down) || keys.IsDown(Key.S)),
             Turn: Axis(keys.IsDown(Key.E), keys.IsDown(Key.Q)),
             Zoom: Axis(keys.IsDown(Key.Plus), keys.IsDown(Key.Minus)));
-        Source.Phone.Steer(steering, host.Runtime.Clock.FrameTime);
         // The hall is drawn at the window's size, so the picture on screen is sharp.
         Source.RequestFrameSize(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
+        // Until the hall hangs there is no phone to steer, and no picture that steering would change.
+        if (!_hall.IsCompletedSuccessfully) return;
+        Source.Phone.Steer(steering, host.Runtime.Clock.FrameTime);
         if (keys.WheelMove != 0) Source.Phone.Zoom(keys.WheelMove);
     }
 
@@ -84,7 +97,9 @@ public sealed class VirtualFairCamera : IDisposable
     {
         _driver?.Dispose();
         Source.Dispose();
-        Hall.Dispose();
+        // A hall still being hung is waited for (its requests end within the client's timeout), so nothing outlives this.
+        Task.WhenAny(_hall).Wait();
+        if (_hall.IsCompletedSuccessfully) _hall.Result.Dispose();
         _recognition.Dispose();
     }
 }

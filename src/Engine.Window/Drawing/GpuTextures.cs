@@ -22,19 +22,26 @@ internal sealed class GpuTextures : IDisposable
 
     /// <summary>
     /// The GPU copy of <paramref name="texture"/>, uploaded as needed. An <paramref name="opaque"/> texture (a camera's
-    /// picture) goes up as it is; others have the colours of their transparent edges mended first and smaller copies
-    /// made for drawing them small.
+    /// picture) goes up as it is; others have the colours of their transparent edges mended first, and smaller copies
+    /// for drawing them small are made the next frame that draws them.
     /// </summary>
     public Texture2D Get(EngineTexture texture, bool opaque = false)
     {
         if (_entries.TryGetValue(texture, out var entry))
         {
             entry.LastUsed = _frame;
-            if (entry.Version == texture.Version) return entry.Gpu;
+            if (entry.Version == texture.Version)
+            {
+                if (entry.SmallerCopiesDue && entry.UploadedIn != _frame) MakeSmallerCopies(entry);
+                return entry.Gpu;
+            }
             if (entry.Gpu.Width == texture.Width && entry.Gpu.Height == texture.Height)
             {
                 Raylib.UpdateTexture(entry.Gpu, opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height));
-                if (!opaque) Raylib.GenTextureMipmaps(ref entry.Gpu);
+                // The old smaller copies show the old pixels: drawn from the new ones alone until copies of them are made.
+                if (!opaque) Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+                entry.SmallerCopiesDue = !opaque;
+                entry.UploadedIn = _frame;
                 entry.Version = texture.Version;
                 Uploads++;
                 return entry.Gpu;
@@ -43,9 +50,21 @@ internal sealed class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         var gpu = Upload(texture, opaque);
-        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, SmallerCopiesDue = !opaque, UploadedIn = _frame };
         Uploads++;
         return gpu;
+    }
+
+    // Pictures are often drawn far smaller than they are (a 512-pixel logo at 80): smaller copies keep their lettering
+    // readable there. They are made in the next frame that draws the picture, not in the one that brings it: making
+    // them takes about as long as the upload (a few milliseconds for a stand picture), and the frame that shows new
+    // pictures, just decoded, has the most to do. A camera picture, replaced every frame and drawn near its size,
+    // needs none.
+    private static void MakeSmallerCopies(Entry entry)
+    {
+        Raylib.GenTextureMipmaps(ref entry.Gpu);
+        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
+        entry.SmallerCopiesDue = false;
     }
 
     /// <summary>Ends a frame: lets go of the copies of textures not drawn for <see cref="KeepFrames"/> frames.</summary>
@@ -73,10 +92,7 @@ internal sealed class GpuTextures : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var gpu = Raylib.LoadTextureFromImage(image);
-            // Pictures are often drawn far smaller than they are (a 512-pixel logo at 80): smaller copies keep their
-            // lettering readable there. A camera picture, replaced every frame and drawn near its size, needs none.
-            if (!opaque) Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, opaque ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
             return gpu;
         }
@@ -93,5 +109,7 @@ internal sealed class GpuTextures : IDisposable
         public Texture2D Gpu;
         public int Version;
         public long LastUsed;
+        public long UploadedIn;
+        public bool SmallerCopiesDue;
     }
 }

@@ -22,7 +22,13 @@ internal sealed class SceneDrawer(GpuTextures textures, WorldDrawer world, Canva
     {
         if (CameraFeed?.Invoke() is not { } picture) return;
         var target = ScreenSpace.Cover(picture.Width, picture.Height, screen.Width, screen.Height);
+        // A camera's picture has nothing to show through: drawn without blending, the frame's largest picture costs
+        // the renderer no read of what lies under it (a software renderer spends a good part of a frame on that).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(textures.Get(picture, opaque: true), new Rectangle(0, 0, picture.Width, picture.Height), target.ToRaylib(),
             System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Feria.Engine.Graphics;
 using Feria.Engine.Scenes;
 using Raylib_cs;
@@ -12,6 +13,7 @@ namespace Feria.Engine.Window.Drawing;
 internal sealed class WorldDrawer(GpuTextures textures)
 {
     private readonly List<(EyeQuad Quad, MeshRenderer Renderer)> _quads = [];
+    private readonly ConditionalWeakTable<Texture, Opacity> _opacity = [];
 
 
     public void Draw(Scene scene)
@@ -31,8 +33,23 @@ internal sealed class WorldDrawer(GpuTextures textures)
         // Corners are already in eye coordinates, so the library's camera sits at the origin looking down -Z.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.DisableBackfaceCulling();
-        foreach (var (quad, renderer) in _quads) DrawQuad(quad, renderer.Material);
+        var blending = true;
+        foreach (var (quad, renderer) in _quads)
+        {
+            // An opaque quad (an opaque picture, a full colour) shows nothing of what lies under it: drawn without
+            // blending it costs the renderer no read of the frame under it, which is most of a large quad's cost.
+            var opaque = IsOpaque(renderer.Material);
+            if (opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
+            DrawQuad(quad, renderer.Material);
+        }
         Rlgl.DrawRenderBatchActive();
+        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -50,6 +67,33 @@ internal sealed class WorldDrawer(GpuTextures textures)
         Vertex(quad.TopRight, 1, 0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private bool IsOpaque(Graphics.Material material)
+    {
+        if (material.Colour.A8 < 255) return false;
+        if (material.MainTexture is not { } texture) return true;
+        var known = _opacity.GetOrCreateValue(texture);
+        if (known.Version != texture.Version)
+        {
+            known.Opaque = AllOpaque(texture.Pixels);
+            known.Version = texture.Version;
+        }
+        return known.Opaque;
+    }
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>Whether a texture's pixels are all opaque, as of its version: looked at once per version.</summary>
+    private sealed class Opacity
+    {
+        public int? Version;
+        public bool Opaque;
     }
 
     private static void Vertex(Vector3 at, float u, float v)

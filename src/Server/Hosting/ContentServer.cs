@@ -58,6 +58,8 @@ public sealed class ContentServer : IAsyncDisposable
         {
             if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store);
             recorder = new PostRecorder(store, writers: store is PostgresContentStore ? 2 : 1);
+            // A serving instance answers the links it wrote from memory whenever no one else can change them.
+            (store as PostgresContentStore)?.KeepOwnLinks();
             var app = Build(options, data, store, recorder);
             try
             {
@@ -112,6 +114,9 @@ public sealed class ContentServer : IAsyncDisposable
         if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The host's request log writes at Information and below only; while it is enabled at all, every request also
+        // opens a log scope and a trace activity for it. Above Information nothing of it would be written: leave it off.
+        if (options.LogLevel > LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {

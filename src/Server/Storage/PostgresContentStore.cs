@@ -108,13 +108,18 @@ public sealed partial class PostgresContentStore : IContentStore
     // never corrupt them), as SQLite's NORMAL synchronous mode.
     private readonly NpgsqlDataSource _postSource;
 
+    // The owner's session (see PostgresLinkOwnership): not pooled, as posting does not wait for the disk.
+    private readonly NpgsqlDataSource _ownerSource;
+
     // Document requests' link lookups, many in one round trip: under load, one query serves dozens of requests.
     private readonly LinkLookups _lookups;
+    private PostgresLinkOwnership? _ownership;
 
-    private PostgresContentStore(NpgsqlDataSource source, NpgsqlDataSource postSource)
+    private PostgresContentStore(NpgsqlDataSource source, NpgsqlDataSource postSource, NpgsqlDataSource ownerSource)
     {
         _source = source;
         _postSource = postSource;
+        _ownerSource = ownerSource;
         _lookups = new LinkLookups(FindPostedTargetsAsync, readers: 4);
     }
 
@@ -127,7 +132,9 @@ public sealed partial class PostgresContentStore : IContentStore
         if (string.IsNullOrEmpty(builder.ConnectionStringBuilder.ApplicationName)) builder.ConnectionStringBuilder.ApplicationName = "feria-server";
         var posting = new NpgsqlDataSourceBuilder(builder.ConnectionString);
         posting.ConnectionStringBuilder.Options = (posting.ConnectionStringBuilder.Options + " -c synchronous_commit=off").Trim();
-        var store = new PostgresContentStore(builder.Build(), posting.Build());
+        var owner = new NpgsqlDataSourceBuilder(posting.ConnectionString);
+        owner.ConnectionStringBuilder.Pooling = false;
+        var store = new PostgresContentStore(builder.Build(), posting.Build(), owner.Build());
         try
         {
             store.Migrate();
@@ -146,6 +153,15 @@ public sealed partial class PostgresContentStore : IContentStore
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         return $"PostgreSQL {b.Host}:{b.Port}, database {b.Database ?? b.Username}, user {b.Username}";
     }
+
+    /// <summary>
+    /// From now on, answers document requests from the links this store wrote itself whenever no other process can
+    /// change them (see PostgresLinkOwnership); a serving instance asks for it, admin commands do not.
+    /// </summary>
+    public void KeepOwnLinks() => _ownership ??= new PostgresLinkOwnership(_ownerSource);
+
+    /// <summary>Whether this store answers document requests from its own links now.</summary>
+    public bool OwnsLinks => _ownership?.Owned == true;
 
     public int ReadSchemaVersion()
     {
@@ -331,7 +347,10 @@ public sealed partial class PostgresContentStore : IContentStore
         {
             try
             {
-                return RecordPostsOnce(posts);
+                if (_ownership is { } ownership)
+                    return ownership.RecordPosts(posts, (connection, fenced) => RecordPostsOn(connection, posts, fenced), () => _postSource.OpenConnection());
+                using var connection = _postSource.OpenConnection();
+                return RecordPostsOn(connection, posts, fenced: true);
             }
             catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 4)
             {
@@ -348,7 +367,9 @@ public sealed partial class PostgresContentStore : IContentStore
     }
 
     public ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default) =>
-        _lookups.FindAsync(clientKey, cancellation);
+        _ownership is { } ownership && ownership.TryFind(clientKey, out var target)
+            ? ValueTask.FromResult(target)
+            : _lookups.FindAsync(clientKey, cancellation);
 
     private async Task<IReadOnlyDictionary<string, string>> FindPostedTargetsAsync(IReadOnlyList<string> clientKeys, CancellationToken cancellation)
     {
@@ -363,9 +384,15 @@ public sealed partial class PostgresContentStore : IContentStore
 
     public int PurgePostLinks(DateTimeOffset before)
     {
-        using var command = _source.CreateCommand("DELETE FROM post_links WHERE posted_at < @before");
-        command.Parameters.AddWithValue("before", before.ToUnixTimeSeconds());
-        return command.ExecuteNonQuery();
+        using var change = _ownership?.OwnChange();
+        using var connection = _source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        using (var shared = Sql(connection, transaction, PostgresLinkOwnership.SharedLockSql))
+            shared.ExecuteNonQuery();
+        using var command = Sql(connection, transaction, "DELETE FROM post_links WHERE posted_at < @before", ("before", before.ToUnixTimeSeconds()));
+        var purged = command.ExecuteNonQuery();
+        transaction.Commit();
+        return purged;
     }
 
     // Settings
@@ -389,14 +416,16 @@ public sealed partial class PostgresContentStore : IContentStore
     public void Dispose()
     {
         _lookups.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _ownership?.Dispose();
         _source.Dispose();
         _postSource.Dispose();
+        _ownerSource.Dispose();
     }
 
     // One round trip: which targets exist, and the upsert of each key's last post to a known target, keys in a fixed
-    // order. Both statements run in the one implicit transaction of the batch, on the posting source, which does not
-    // wait for the disk at commit.
-    private IReadOnlyList<bool> RecordPostsOnce(IReadOnlyList<PostRecord> posts)
+    // order. The statements run in the one implicit transaction of the batch, on a posting session, which does not
+    // wait for the disk at commit. Unless the session's instance owns the links, the batch first takes their lock shared.
+    private static IReadOnlyList<bool> RecordPostsOn(NpgsqlConnection connection, IReadOnlyList<PostRecord> posts, bool fenced)
     {
         var keys = new List<string>();
         var targets = new List<string>();
@@ -412,8 +441,8 @@ public sealed partial class PostgresContentStore : IContentStore
                 times.Add(posts[i].PostedAt.ToUnixTimeSeconds());
                 order.Add(i);
             }
-        using var connection = _postSource.OpenConnection();
         using var batch = new NpgsqlBatch(connection);
+        if (fenced) batch.BatchCommands.Add(new NpgsqlBatchCommand(PostgresLinkOwnership.SharedLockSql));
         var known = new NpgsqlBatchCommand("SELECT target_id FROM exhibitors WHERE target_id = ANY(@targets)");
         known.Parameters.AddWithValue("targets", targets.Distinct(StringComparer.Ordinal).ToArray());
         var upsert = new NpgsqlBatchCommand("""
@@ -449,6 +478,7 @@ public sealed partial class PostgresContentStore : IContentStore
         var found = new HashSet<string>(StringComparer.Ordinal);
         using (var reader = batch.ExecuteReader())
         {
+            if (fenced) reader.NextResult();
             while (reader.Read()) found.Add(reader.GetString(0));
             while (reader.NextResult()) { }
         }
@@ -459,8 +489,12 @@ public sealed partial class PostgresContentStore : IContentStore
     // the change, the cleanup of the pictures it left unused and the count commit together or not at all.
     private (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<NpgsqlConnection, NpgsqlTransaction, T> change)
     {
+        using var own = _ownership?.OwnChange();
         using var connection = _source.OpenConnection();
         using var transaction = connection.BeginTransaction();
+        // A document request may read what changes here: wait for any owner of the links to give way.
+        using (var shared = Sql(connection, transaction, PostgresLinkOwnership.SharedLockSql))
+            shared.ExecuteNonQuery();
         using (var count = Sql(connection, transaction, "UPDATE catalogue_version SET version = version + 1"))
             count.ExecuteNonQuery();
         var result = change(connection, transaction);

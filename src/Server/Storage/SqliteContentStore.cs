@@ -110,6 +110,7 @@ public sealed partial class SqliteContentStore : IContentStore
     private readonly ConcurrentBag<PostedStandReader> _readers = [];
     private readonly ConcurrentBag<PostedTargetReader> _targetReaders = [];
     private readonly Lock _postLock = new();
+    private readonly LinkLookups _lookups;
 
     // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
     // snapshots, the background checkpoints cannot restart the log, so past this size the posting writer
@@ -124,6 +125,7 @@ public sealed partial class SqliteContentStore : IContentStore
     {
         _connectionString = connectionString;
         DatabasePath = databasePath;
+        _lookups = new LinkLookups(FindPostedTargets, readers: 2);
     }
 
     /// <summary>The newest schema version this program knows (both stores have the same).</summary>
@@ -391,13 +393,18 @@ public sealed partial class SqliteContentStore : IContentStore
         }
     }
 
-    public ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default)
+    public ValueTask<string?> FindPostedTargetAsync(string clientKey, CancellationToken cancellation = default) =>
+        _lookups.FindAsync(clientKey, cancellation);
+
+    // Each read transaction takes its own locks on the shared log index, whatever it reads; under load that costs more
+    // than the lookups themselves. The lookups queued meanwhile share one read transaction, which starts after each
+    // of them was queued, so each still sees every post committed before its request came in.
+    private Task<IReadOnlyDictionary<string, string>> FindPostedTargets(IReadOnlyList<string> clientKeys, CancellationToken cancellation)
     {
-        // SQLite answers from this process's page cache in microseconds: nothing to gain from going async.
         if (!_targetReaders.TryTake(out var reader)) reader = new PostedTargetReader(Connect());
         try
         {
-            return ValueTask.FromResult(reader.Find(clientKey));
+            return Task.FromResult(reader.FindAll(clientKeys));
         }
         finally
         {
@@ -469,6 +476,7 @@ public sealed partial class SqliteContentStore : IContentStore
 
     public void Dispose()
     {
+        _lookups.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Volatile.Write(ref _disposed, true);
         while (_readers.TryTake(out var reader)) reader.Dispose();
         while (_targetReaders.TryTake(out var targetReader)) targetReader.Dispose();
@@ -678,10 +686,19 @@ public sealed partial class SqliteContentStore : IContentStore
             _query.Prepare();
         }
 
-        public string? Find(string clientKey)
+        public IReadOnlyDictionary<string, string> FindAll(IReadOnlyList<string> clientKeys)
         {
-            _query.Parameters["$key"].Value = clientKey;
-            return _query.ExecuteScalar() as string;
+            var found = new Dictionary<string, string>(clientKeys.Count, StringComparer.Ordinal);
+            using var transaction = clientKeys.Count > 1 ? _connection.BeginTransaction(deferred: true) : null;
+            _query.Transaction = transaction;
+            foreach (var key in clientKeys)
+            {
+                _query.Parameters["$key"].Value = key;
+                if (_query.ExecuteScalar() is string target) found[key] = target;
+            }
+            _query.Transaction = null;
+            transaction?.Commit();
+            return found;
         }
 
         public void Dispose()

@@ -8,7 +8,8 @@ namespace Feria.Vision.Live.Camera;
 /// <summary>
 /// The default camera: the virtual fair hall as its virtual phone sees it, drawn at the phone's current pose, each
 /// frame with its own noise. The visitor moves the phone through <see cref="Phone"/>. While the phone is held still
-/// the wall is not drawn again: the last drawing gets new noise, which is all that changes.
+/// the wall is not drawn again: the last drawing gets new noise, which is all that changes. A hall still being built
+/// (see the constructor taking a task) is waited for by the frame thread, not by whoever starts the camera.
 /// </summary>
 public sealed class VirtualHallCameraSource : CameraSource
 {
@@ -22,6 +23,8 @@ public sealed class VirtualHallCameraSource : CameraSource
     public const int MaxFrameSide = 1600;
 
     private readonly bool _ownsHall;
+    private readonly Task<VirtualHall> _hall;
+    private readonly Lazy<VirtualPhoneCamera> _phone;
     private volatile CameraModel _camera;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<CameraFrame, PhoneCameraPose> _poses = new();
     private int _frameNumber;
@@ -32,17 +35,34 @@ public sealed class VirtualHallCameraSource : CameraSource
     /// <param name="hall">The hall to show; null makes one with painted logos, which the source then owns.</param>
     public VirtualHallCameraSource(VirtualHall? hall = null, int width = DefaultWidth, int height = DefaultHeight,
         double verticalFieldOfView = DefaultFieldOfView, double framesPerSecond = DefaultFramesPerSecond)
-        : base(verticalFieldOfView, framesPerSecond)
+        : this(Task.FromResult(hall ?? new VirtualHall()), hall is null, width, height, verticalFieldOfView, framesPerSecond)
     {
-        _ownsHall = hall is null;
-        Hall = hall ?? new VirtualHall();
-        _camera = new CameraModel(width, height, verticalFieldOfView);
-        Phone = Hall.CreatePhone();
     }
 
-    public VirtualHall Hall { get; }
+    /// <summary>A source for a hall that is being built; the caller owns the hall and disposes of it after the source.</summary>
+    public VirtualHallCameraSource(Task<VirtualHall> hall, int width = DefaultWidth, int height = DefaultHeight,
+        double verticalFieldOfView = DefaultFieldOfView, double framesPerSecond = DefaultFramesPerSecond)
+        : this(hall, ownsHall: false, width, height, verticalFieldOfView, framesPerSecond)
+    {
+    }
 
-    public VirtualPhoneCamera Phone { get; }
+    private VirtualHallCameraSource(Task<VirtualHall> hall, bool ownsHall, int width, int height, double verticalFieldOfView, double framesPerSecond)
+        : base(verticalFieldOfView, framesPerSecond)
+    {
+        _hall = hall ?? throw new ArgumentNullException(nameof(hall));
+        _ownsHall = ownsHall;
+        _camera = new CameraModel(width, height, verticalFieldOfView);
+        _phone = new Lazy<VirtualPhoneCamera>(() => Hall.CreatePhone(), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The hall; waits for it while it is being built, and throws what stopped its building.</summary>
+    public VirtualHall Hall => _hall.GetAwaiter().GetResult();
+
+    /// <summary>Whether the hall is built (or failed to be), so that <see cref="Hall"/> and <see cref="Phone"/> do not wait.</summary>
+    public bool IsHallReady => _hall.IsCompleted;
+
+    /// <summary>The phone, at the hall's entrance at first; waits for the hall like <see cref="Hall"/>.</summary>
+    public VirtualPhoneCamera Phone => _phone.Value;
 
     /// <summary>The lens the frames are drawn through now: frame size and vertical field of view.</summary>
     public CameraModel Camera => _camera;

@@ -41,6 +41,8 @@ public sealed class PictureCacheTests : IDisposable
     [Fact]
     public void A_stand_picture_is_downloaded_stored_and_shown_and_later_served_from_its_file()
     {
+        // The body waits until the download's read-out is seen: on a busy machine the exchange could end first.
+        using var body = _server.Hold("/media/stand_12.png", _stand, sentFirst: 0);
         DefaultTrackableEventHandler.scanning = true;
         _a.DownloadStand(Url("/media/stand_12.png"));
         Assert.True(_a.loader.IsShown);
@@ -48,6 +50,7 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal("0%", _a.txtLoader.Content);
         Assert.False(_a.isLoading);
         Assert.Contains("LocalPath: stand_12.pngpreviousStandName: ", _t.Texts);
+        body.Release();
         _t.StepUntilIdle();
 
         Assert.Equal(_stand, File.ReadAllBytes(Stored("Images", "stand_12.png")));

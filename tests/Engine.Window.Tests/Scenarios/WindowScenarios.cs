@@ -16,6 +16,8 @@ public static class WindowScenarios
         [EdgesScenario.Name] = EdgesScenario.Play,
         [PaceScenario.Name] = PaceScenario.PlayOnFinishedWork,
         [PaceScenario.TicksOnlyName] = PaceScenario.PlayTicksOnly,
+        [SmallerCopiesScenario.Name] = SmallerCopiesScenario.Play,
+        [SeeThroughScenario.Name] = SeeThroughScenario.Play,
     };
 
     public static void Play(string name, string folder)

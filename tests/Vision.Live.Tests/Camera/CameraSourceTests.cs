@@ -98,6 +98,29 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_hall_still_being_built_keeps_back_the_frames_not_the_start_and_its_phone_starts_at_its_entrance()
+    {
+        var building = new TaskCompletionSource<Feria.Vision.Live.Hall.VirtualHall>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var source = new VirtualHallCameraSource(building.Task);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        source.Start();
+        Assert.True(started.Elapsed < Patience, $"the start took {started.Elapsed}");
+        Assert.True(source.IsActive);
+        Assert.False(source.IsHallReady);
+        Assert.Null(source.WaitForFrame(null, TimeSpan.FromMilliseconds(300)));
+
+        using var hall = new Feria.Vision.Live.Hall.VirtualHall();
+        building.SetResult(hall);
+        var frame = source.WaitForFrame(null, Patience);
+        Assert.NotNull(frame);
+        Assert.True(source.IsHallReady);
+        Assert.Same(hall, source.Hall);
+        Assert.Equal(hall.Entrance, source.Phone.Pose);
+        Assert.Equal(hall.Entrance, source.PoseOf(frame));
+        source.Stop();
+    }
+
+    [Fact]
     public void A_still_picture_is_shown_as_it_is_and_brighter_with_the_torch()
     {
         var picture = LogoPainter.Paint(9);

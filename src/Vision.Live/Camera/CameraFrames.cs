@@ -19,9 +19,11 @@ public static class CameraFrames
     }
 
     /// <summary>A camera frame made from a BGR or gray matrix.</summary>
-    internal static CameraFrame FromMat(Mat picture, TimeSpan time)
+    /// <param name="scratch">A matrix to convert in, kept by a caller that makes frame after frame; null makes one for this frame.</param>
+    internal static CameraFrame FromMat(Mat picture, TimeSpan time, Mat? scratch = null)
     {
-        using var rgba = new Mat();
+        using var own = scratch is null ? new Mat() : null;
+        var rgba = scratch ?? own!;
         Cv2.CvtColor(picture, rgba, picture.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
         int rows = rgba.Rows, columns = rgba.Cols;
         var pixels = new byte[rows * columns * 4];

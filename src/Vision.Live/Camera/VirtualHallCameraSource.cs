@@ -31,6 +31,11 @@ public sealed class VirtualHallCameraSource : CameraSource
     // The last drawing before noise, and what it was drawn for; only the frame thread touches these.
     private Mat? _still;
     private (PhoneCameraPose Pose, CameraModel Camera, bool Torch)? _stillOf;
+    // Matrices each frame is made in, kept from frame to frame: a frame's pixels end up in an array of its own, so
+    // these are free again once it is made, and the frame thread allocates no large blocks while the phone is still.
+    private readonly Mat _canvas = new();
+    private readonly Mat _noisy = new();
+    private readonly Mat _rgba = new();
 
     /// <param name="hall">The hall to show; null makes one with painted logos, which the source then owns.</param>
     public VirtualHallCameraSource(VirtualHall? hall = null, int width = DefaultWidth, int height = DefaultHeight,
@@ -95,9 +100,9 @@ public sealed class VirtualHallCameraSource : CameraSource
             _still = Hall.RenderWithoutNoise(pose, camera, Torch);
             _stillOf = key;
         }
-        using var canvas = _still.Clone();
-        Hall.AddNoise(canvas, Interlocked.Increment(ref _frameNumber));
-        var frame = CameraFrames.FromMat(canvas, time);
+        _still.CopyTo(_canvas);
+        Hall.AddNoise(_canvas, Interlocked.Increment(ref _frameNumber), _noisy);
+        var frame = CameraFrames.FromMat(_canvas, time, _rgba);
         _poses.AddOrUpdate(frame, pose);
         return frame;
     }
@@ -105,6 +110,9 @@ public sealed class VirtualHallCameraSource : CameraSource
     protected override void Dispose(bool disposing)
     {
         _still?.Dispose();
+        _canvas.Dispose();
+        _noisy.Dispose();
+        _rgba.Dispose();
         if (_ownsHall) Hall.Dispose();
     }
 }

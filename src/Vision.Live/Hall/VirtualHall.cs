@@ -229,7 +229,8 @@ public sealed class VirtualHall : IDisposable
     /// Adds one of a few stored fields of sensor noise, chosen by the seed, tiled over the frame: drawing new noise for
     /// every frame would take longer than the rest of the frame, and tiles serve frames of any size.
     /// </summary>
-    internal void AddNoise(Mat canvas, int seed)
+    /// <param name="scratch">A matrix to add in, kept by a caller that adds noise frame after frame; null makes one for this call.</param>
+    internal void AddNoise(Mat canvas, int seed, Mat? scratch = null)
     {
         Mat[] bank;
         lock (_noise)
@@ -246,7 +247,8 @@ public sealed class VirtualHall : IDisposable
             }
         }
         var field = bank[(int)((uint)seed % NoiseFields)];
-        using var wide = new Mat();
+        using var own = scratch is null ? new Mat() : null;
+        var wide = scratch ?? own!;
         canvas.ConvertTo(wide, MatType.CV_16SC3);
         int rows = wide.Rows, cols = wide.Cols;
         for (var y = 0; y < rows; y += NoiseTile)

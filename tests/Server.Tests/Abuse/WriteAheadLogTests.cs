@@ -61,11 +61,13 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output) : IAsyncLifetim
         var flood = clock.Elapsed;
 
         // Once the flood is over, the next checkpoints cut the log back.
-        var settled = TimeSpan.Zero;
+        TimeSpan? settled = null;
+        var lastSeen = 0L;
         while (clock.Elapsed - flood < TimeSpan.FromSeconds(20))
         {
             log.Refresh();
-            if (!log.Exists || log.Length <= SettledLogBytes)
+            lastSeen = log.Exists ? log.Length : 0;
+            if (lastSeen <= SettledLogBytes)
             {
                 settled = clock.Elapsed - flood;
                 break;
@@ -75,11 +77,11 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output) : IAsyncLifetim
         done.Cancel();
         await sampler;
         await Task.WhenAll(readers);
-        log.Refresh();
-        output.WriteLine($"{Posts} cookieless posts in {flood.TotalSeconds:0.0} s; log peak {peak / 1024} KiB, {(log.Exists ? log.Length / 1024 : 0)} KiB {settled.TotalSeconds:0.0} s after");
+        output.WriteLine($"{Posts} cookieless posts in {flood.TotalSeconds:0.0} s; log peak {peak / 1024} KiB, {lastSeen / 1024} KiB {(settled ?? clock.Elapsed - flood).TotalSeconds:0.0} s after");
 
         Assert.InRange(peak, 0, MaxLogBytes);
-        Assert.True(!log.Exists || log.Length <= SettledLogBytes, $"the log is still {log.Length} bytes 20 s after the flood");
+        // Judged when it was seen: the readers go on reading (and the service writing) after that.
+        Assert.True(settled is not null, $"the log was still {lastSeen} bytes 20 s after the flood");
         Assert.Equal(["ok"], DatabaseCheck.Problems(_fixture.Server.Data.DatabasePath));
     }
 }

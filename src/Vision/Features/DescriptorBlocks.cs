@@ -99,6 +99,51 @@ internal sealed class DescriptorBlocks
         return CompareOneByOne(at, a0, a1, a2, a3, limit, valid, distances);
     }
 
+    /// <summary>
+    /// Every stored descriptor within <paramref name="limit"/> bits of the given one, in order: their indices and
+    /// distances are written to the spans (at least <see cref="Count"/> long); returns how many.
+    /// </summary>
+    public int AllWithin(ReadOnlySpan<ulong> descriptor, int limit, Span<int> indices, Span<int> distances)
+    {
+        ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
+        var found = 0;
+        if (Avx512BW.IsSupported)
+        {
+            // The frame descriptor's words spread over all lanes once, not once per block.
+            Vector512<ulong> q0 = Vector512.Create(a0), q1 = Vector512.Create(a1), q2 = Vector512.Create(a2), q3 = Vector512.Create(a3);
+            var bound = Vector512.Create((ulong)limit);
+            ref var bits = ref MemoryMarshal.GetArrayDataReference(_bits);
+            for (var at = 0; at < _bits.Length; at += BlockLength)
+            {
+                var counts = NibbleCounts(Vector512.LoadUnsafe(ref bits, (nuint)at) ^ q0) +
+                             NibbleCounts(Vector512.LoadUnsafe(ref bits, (nuint)(at + Lanes)) ^ q1) +
+                             NibbleCounts(Vector512.LoadUnsafe(ref bits, (nuint)(at + 2 * Lanes)) ^ q2) +
+                             NibbleCounts(Vector512.LoadUnsafe(ref bits, (nuint)(at + 3 * Lanes)) ^ q3);
+                var d = Avx512BW.SumAbsoluteDifferences(counts, Vector512<byte>.Zero).AsUInt64();
+                var near = (uint)Vector512.LessThanOrEqual(d, bound).ExtractMostSignificantBits();
+                for (var first = at / Words; near != 0; near &= near - 1)
+                {
+                    var lane = BitOperations.TrailingZeroCount(near);
+                    if (first + lane >= Count) break;
+                    indices[found] = first + lane;
+                    distances[found++] = (int)d.GetElement(lane);
+                }
+            }
+            return found;
+        }
+        Span<ulong> blockDistances = stackalloc ulong[Lanes];
+        for (var block = 0; block < BlockCount; block++)
+        {
+            for (var near = WithinOneByOne(block, a0, a1, a2, a3, limit, blockDistances); near != 0; near &= near - 1)
+            {
+                var lane = BitOperations.TrailingZeroCount(near);
+                indices[found] = block * Lanes + lane;
+                distances[found++] = (int)blockDistances[lane];
+            }
+        }
+        return found;
+    }
+
     /// <summary>The bits set in each byte.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector512<byte> NibbleCounts(Vector512<ulong> words)

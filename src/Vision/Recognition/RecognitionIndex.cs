@@ -118,7 +118,8 @@ internal sealed class RecognitionIndex
         var words = new int[frame.Count * WordsProbed];
         var probed = new int[frame.Count];
         _vocabulary.QuantiseNear(frame, WordsProbed, words, probed);
-        Span<ulong> distances = stackalloc ulong[DescriptorBlocks.Lanes];
+        // Where the descriptors of a list within the vote distance are, and how far.
+        int[] found = [], foundDistances = [];
         for (var q = 0; q < frame.Count; q++)
         {
             // The lists a few descriptors on are asked for now, so that they have arrived when their turn comes.
@@ -126,24 +127,19 @@ internal sealed class RecognitionIndex
                 for (int p = 0, ahead = q + ListsPrefetchedAhead; p < probed[ahead]; p++)
                     _lists[words[ahead * WordsProbed + p]].Descriptors.Prefetch();
             var descriptor = frame.Descriptor(q);
-            ulong a0 = descriptor[0], a1 = descriptor[1], a2 = descriptor[2], a3 = descriptor[3];
             int bestSlot = -1, bestDistance = VoteDistance + 1;
             for (var p = 0; p < probed[q]; p++)
             {
                 var list = _lists[words[q * WordsProbed + p]];
                 if (list.Length > stopLength) continue;
-                var blocks = list.Descriptors;
-                for (var block = 0; block < blocks.BlockCount; block++)
+                if (list.Length > found.Length) (found, foundDistances) = (new int[list.Length], new int[list.Length]);
+                var near = list.Descriptors.AllWithin(descriptor, VoteDistance, found, foundDistances);
+                for (var i = 0; i < near; i++)
                 {
-                    for (var near = blocks.Within(block, a0, a1, a2, a3, VoteDistance, distances); near != 0; near &= near - 1)
-                    {
-                        var lane = BitOperations.TrailingZeroCount(near);
-                        var at = block * DescriptorBlocks.Lanes + lane;
-                        var distance = (int)distances[lane];
-                        var slot = list.SlotAt(at);
-                        nearby.Add(new Pair(q, slot, list.FeatureAt(at), distance));
-                        if (distance < bestDistance) (bestSlot, bestDistance) = (slot, distance);
-                    }
+                    var (at, distance) = (found[i], foundDistances[i]);
+                    var slot = list.SlotAt(at);
+                    nearby.Add(new Pair(q, slot, list.FeatureAt(at), distance));
+                    if (distance < bestDistance) (bestSlot, bestDistance) = (slot, distance);
                 }
             }
             if (bestSlot >= 0) votes[bestSlot]++;

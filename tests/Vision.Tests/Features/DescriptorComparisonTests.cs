@@ -27,11 +27,16 @@ public class DescriptorComparisonTests
         var count = stored.Count - stored.Count % DescriptorBlocks.Lanes - 3;
         var blocks = new DescriptorBlocks(stored.Descriptors.AsSpan(0, count * PlaneFeatures.WordsPerDescriptor));
         Span<ulong> distances = stackalloc ulong[DescriptorBlocks.Lanes];
+        var indices = new int[count];
+        var allDistances = new int[count];
         Span<ulong> plainDistances = stackalloc ulong[DescriptorBlocks.Lanes];
         // The frame's own descriptors and copies of stored ones, so that distance 0 occurs too.
         foreach (var (query, q) in Enumerable.Range(0, 60).Select(q => (frames, q)).Concat(Enumerable.Range(0, 20).Select(q => (stored, q * 7))))
         {
             var d = query.Descriptor(q);
+            var within = Enumerable.Range(0, count).Select(i => (i, Distance(query, q, stored, i))).Where(p => p.Item2 <= limit).ToArray();
+            var all = blocks.AllWithin(d, limit, indices, allDistances);
+            Assert.Equal(within, indices.Take(all).Zip(allDistances.Take(all)).ToArray());
             for (var block = 0; block < blocks.BlockCount; block++)
             {
                 var found = blocks.Within(block, d[0], d[1], d[2], d[3], limit, distances);

@@ -115,8 +115,10 @@ public sealed partial class SqliteContentStore : IContentStore
 
     // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
     // snapshots, the background checkpoints cannot restart the log, so past this size the posting writer
-    // checkpoints it itself, waiting a moment for readers, and cuts it back.
-    private const long WriterCheckpointBytes = 8L * 1024 * 1024;
+    // checkpoints it itself, waiting a moment for readers, and cuts it back. The posts wait for that checkpoint's
+    // disk syncs, which take the longer the more log they find unsynced: under bench/Server.Load, cutting it back
+    // at 8 MB put the exchange's p99 at 11 ms, at 2 MB at 3 to 4 ms.
+    private const long WriterCheckpointBytes = 2L * 1024 * 1024;
     private bool _disposed;
     private SqliteConnection? _postConnection;
     private SqliteCommand? _recordPost;

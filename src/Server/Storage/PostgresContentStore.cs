@@ -132,6 +132,9 @@ public sealed partial class PostgresContentStore : IContentStore
         if (string.IsNullOrEmpty(builder.ConnectionStringBuilder.ApplicationName)) builder.ConnectionStringBuilder.ApplicationName = "feria-server";
         var posting = new NpgsqlDataSourceBuilder(builder.ConnectionString);
         posting.ConnectionStringBuilder.Options = (posting.ConnectionStringBuilder.Options + " -c synchronous_commit=off").Trim();
+        // A posting session leaves nothing behind but its prepared statements (its one lock ends with its transaction):
+        // no reset on its way back to the pool, which would cost the database a few statements per batch.
+        posting.ConnectionStringBuilder.NoResetOnClose = true;
         var owner = new NpgsqlDataSourceBuilder(posting.ConnectionString);
         owner.ConnectionStringBuilder.Pooling = false;
         var store = new PostgresContentStore(builder.Build(), posting.Build(), owner.Build());
@@ -422,9 +425,10 @@ public sealed partial class PostgresContentStore : IContentStore
         _ownerSource.Dispose();
     }
 
-    // One round trip: which targets exist, and the upsert of each key's last post to a known target, keys in a fixed
-    // order. The statements run in the one implicit transaction of the batch, on a posting session, which does not
-    // wait for the disk at commit. Unless the session's instance owns the links, the batch first takes their lock shared.
+    // One statement in one round trip: which targets exist, the upsert of each key's last post to a known target, keys in
+    // a fixed order, and the portal's scan counts. It runs in the implicit transaction of the batch, on a posting session,
+    // which does not wait for the disk at commit. Unless the session's instance owns the links, the batch first takes
+    // their lock shared.
     private static IReadOnlyList<bool> RecordPostsOn(NpgsqlConnection connection, IReadOnlyList<PostRecord> posts, bool fenced)
     {
         var keys = new List<string>();
@@ -441,40 +445,40 @@ public sealed partial class PostgresContentStore : IContentStore
                 times.Add(posts[i].PostedAt.ToUnixTimeSeconds());
                 order.Add(i);
             }
-        using var batch = new NpgsqlBatch(connection);
-        if (fenced) batch.BatchCommands.Add(new NpgsqlBatchCommand(PostgresLinkOwnership.SharedLockSql));
-        var known = new NpgsqlBatchCommand("SELECT target_id FROM exhibitors WHERE target_id = ANY(@targets)");
-        known.Parameters.AddWithValue("targets", targets.Distinct(StringComparer.Ordinal).ToArray());
-        var upsert = new NpgsqlBatchCommand("""
-            INSERT INTO post_links (client_key, target_id, target_name, posted_at)
-            SELECT DISTINCT ON (u.k COLLATE "C") u.k, u.t, u.n, u.a
-            FROM unnest(@keys, @targets, @names, @times, @order) AS u(k, t, n, a, i)
-            JOIN exhibitors e ON e.target_id = u.t
-            ORDER BY u.k COLLATE "C", u.i DESC
-            ON CONFLICT (client_key) DO UPDATE SET
-                target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at
-            """);
-        upsert.Parameters.AddWithValue("keys", keys.ToArray());
-        upsert.Parameters.AddWithValue("targets", targets.ToArray());
-        upsert.Parameters.AddWithValue("names", names.ToArray());
-        upsert.Parameters.AddWithValue("times", times.ToArray());
-        upsert.Parameters.AddWithValue("order", order.ToArray());
         // The portal's scan figures: one lookup per post of a known target, counted by the hour.
         var counts = posts.GroupBy(p => (p.TargetId, Hour: p.PostedAt.ToUnixTimeSeconds() / 3600 * 3600))
             .OrderBy(g => g.Key.TargetId, StringComparer.Ordinal).ThenBy(g => g.Key.Hour).ToList();
-        var scans = new NpgsqlBatchCommand("""
-            INSERT INTO scan_counts (target_id, hour, lookups)
-            SELECT u.t, u.h, u.n FROM unnest(@targets, @hours, @counts) AS u(t, h, n)
-            JOIN exhibitors e ON e.target_id = u.t
-            ORDER BY u.t COLLATE "C", u.h
-            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups
+        using var batch = new NpgsqlBatch(connection);
+        if (fenced) batch.BatchCommands.Add(new NpgsqlBatchCommand(PostgresLinkOwnership.SharedLockSql));
+        // Three statements cost the database more than their work here; as one, the batch holds its row locks for less.
+        var record = new NpgsqlBatchCommand("""
+            WITH known AS (SELECT target_id FROM exhibitors WHERE target_id = ANY(@known)),
+            links AS (
+                INSERT INTO post_links (client_key, target_id, target_name, posted_at)
+                SELECT DISTINCT ON (u.k COLLATE "C") u.k, u.t, u.n, u.a
+                FROM unnest(@keys, @targets, @names, @times, @order) AS u(k, t, n, a, i)
+                JOIN known e ON e.target_id = u.t
+                ORDER BY u.k COLLATE "C", u.i DESC
+                ON CONFLICT (client_key) DO UPDATE SET
+                    target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at),
+            scans AS (
+                INSERT INTO scan_counts (target_id, hour, lookups)
+                SELECT u.t, u.h, u.n FROM unnest(@scanTargets, @hours, @counts) AS u(t, h, n)
+                JOIN known e ON e.target_id = u.t
+                ORDER BY u.t COLLATE "C", u.h
+                ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups)
+            SELECT target_id FROM known
             """);
-        scans.Parameters.AddWithValue("targets", counts.Select(c => c.Key.TargetId).ToArray());
-        scans.Parameters.AddWithValue("hours", counts.Select(c => c.Key.Hour).ToArray());
-        scans.Parameters.AddWithValue("counts", counts.Select(c => c.Count()).ToArray());
-        batch.BatchCommands.Add(known);
-        batch.BatchCommands.Add(upsert);
-        batch.BatchCommands.Add(scans);
+        record.Parameters.AddWithValue("known", targets.Distinct(StringComparer.Ordinal).ToArray());
+        record.Parameters.AddWithValue("keys", keys.ToArray());
+        record.Parameters.AddWithValue("targets", targets.ToArray());
+        record.Parameters.AddWithValue("names", names.ToArray());
+        record.Parameters.AddWithValue("times", times.ToArray());
+        record.Parameters.AddWithValue("order", order.ToArray());
+        record.Parameters.AddWithValue("scanTargets", counts.Select(c => c.Key.TargetId).ToArray());
+        record.Parameters.AddWithValue("hours", counts.Select(c => c.Key.Hour).ToArray());
+        record.Parameters.AddWithValue("counts", counts.Select(c => c.Count()).ToArray());
+        batch.BatchCommands.Add(record);
         var found = new HashSet<string>(StringComparer.Ordinal);
         using (var reader = batch.ExecuteReader())
         {

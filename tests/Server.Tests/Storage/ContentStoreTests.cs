@@ -55,11 +55,8 @@ public sealed class ContentStoreTests : IDisposable
         Assert.Equal(1, CountRows("SELECT COUNT(*) FROM schema_version"));
     }
 
-    [Fact]
-    public void A_first_version_database_is_migrated_keeping_its_links()
-    {
-        // The first schema, as the first release wrote it, with one exhibitor and one client link.
-        Execute("""
+    // The first schema, as the first release wrote it.
+    private const string FirstReleaseSchema = """
             CREATE TABLE schema_version (version INTEGER NOT NULL);
             INSERT INTO schema_version VALUES (1);
             CREATE TABLE exhibitors (id INTEGER PRIMARY KEY, target_id TEXT NOT NULL UNIQUE, name TEXT NOT NULL, metadata TEXT NULL,
@@ -73,6 +70,13 @@ public sealed class ContentStoreTests : IDisposable
             CREATE TABLE post_links (client_key TEXT PRIMARY KEY, target_id TEXT NOT NULL, target_name TEXT NOT NULL, posted_at INTEGER NOT NULL);
             CREATE INDEX post_links_by_time ON post_links(posted_at);
             CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        """;
+
+    [Fact]
+    public void A_first_version_database_is_migrated_keeping_its_links()
+    {
+        // One exhibitor and one client link in the first release's database.
+        Execute(FirstReleaseSchema + """
             INSERT INTO exhibitors (target_id, name) VALUES ('t1', 'Uno');
             INSERT INTO post_links VALUES ('session:abc', 't1', 'Uno', 1700000000);
             """);
@@ -87,19 +91,7 @@ public sealed class ContentStoreTests : IDisposable
     [Fact]
     public void An_older_data_folder_brings_the_pictures_its_catalogue_names_into_the_store()
     {
-        Execute("""
-            CREATE TABLE schema_version (version INTEGER NOT NULL);
-            INSERT INTO schema_version VALUES (1);
-            CREATE TABLE exhibitors (id INTEGER PRIMARY KEY, target_id TEXT NOT NULL UNIQUE, name TEXT NOT NULL, metadata TEXT NULL,
-                stand_picture TEXT NOT NULL DEFAULT '', logo TEXT NOT NULL DEFAULT '', url_map TEXT NOT NULL DEFAULT '',
-                url_twitter TEXT NOT NULL DEFAULT '', url_facebook TEXT NOT NULL DEFAULT '', url_video TEXT NOT NULL DEFAULT '',
-                url_youtube TEXT NOT NULL DEFAULT '', url_web TEXT NOT NULL DEFAULT '', email TEXT NOT NULL DEFAULT '',
-                phone TEXT NOT NULL DEFAULT '');
-            CREATE TABLE products (id INTEGER PRIMARY KEY, exhibitor_id INTEGER NOT NULL REFERENCES exhibitors(id) ON DELETE CASCADE,
-                product_id TEXT NOT NULL, picture TEXT NOT NULL, name TEXT NOT NULL, status INTEGER NOT NULL,
-                sort_order INTEGER NOT NULL, UNIQUE (exhibitor_id, product_id));
-            CREATE TABLE post_links (client_key TEXT PRIMARY KEY, target_id TEXT NOT NULL, target_name TEXT NOT NULL, posted_at INTEGER NOT NULL);
-            CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        Execute(FirstReleaseSchema + """
             INSERT INTO exhibitors (target_id, name, logo, stand_picture) VALUES ('t1', 'Uno', 'logo-aaaa.png', 'stand-gone.jpg');
             INSERT INTO products (exhibitor_id, product_id, picture, name, status, sort_order) VALUES (1, 'p', 'product-bbbb.jpg', 'P', 1, 0);
             """);

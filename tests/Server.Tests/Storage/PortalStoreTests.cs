@@ -6,25 +6,9 @@ using Feria.Pictures;
 namespace Feria.Server.Tests.Storage;
 
 /// <summary>The portal's part of the store, alike on SQLite and PostgreSQL: accounts and their lockout, product edits and order, scan counts.</summary>
-public abstract class PortalStoreTests : IDisposable
+public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
 {
     private static readonly DateTimeOffset Noon = new(2026, 12, 1, 12, 0, 0, TimeSpan.Zero);
-    private readonly List<IContentStore> _opened = [];
-
-    /// <summary>A second store object on the same database each time: another process, as far as the database can tell.</summary>
-    protected abstract IContentStore OpenStore();
-
-    public virtual void Dispose()
-    {
-        foreach (var store in _opened) store.Dispose();
-    }
-
-    private IContentStore Store()
-    {
-        var store = OpenStore();
-        _opened.Add(store);
-        return store;
-    }
 
     private static Exhibitor Sample(string targetId) => new(targetId, "Muestra " + targetId, "m", "", "", "", "", "", "", "", "", "", "");
 
@@ -129,24 +113,4 @@ public abstract class PortalStoreTests : IDisposable
         Assert.Equal([new ScanCount("t1", Noon, 3), new ScanCount("t1", Noon.AddHours(1), 1)], store.ScanCounts(null, Noon.AddMinutes(30)));
         Assert.Empty(store.ScanCounts("unknown", Noon.AddDays(-30)));
     }
-}
-
-public sealed class PortalStoreOnSqliteTests : PortalStoreTests
-{
-    private readonly TempFolder _folder = new();
-
-    protected override IContentStore OpenStore() => SqliteContentStore.Open(_folder.File("feria.db"));
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        _folder.Dispose();
-    }
-}
-
-public sealed class PortalStoreOnPostgresTests : PortalStoreTests
-{
-    private readonly string _database = PostgresCluster.Instance.NewDatabase();
-
-    protected override IContentStore OpenStore() => PostgresContentStore.Open(_database);
 }

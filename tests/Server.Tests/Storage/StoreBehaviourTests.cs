@@ -6,25 +6,8 @@ using Feria.Pictures;
 namespace Feria.Server.Tests.Storage;
 
 /// <summary>What every store does alike, run on SQLite and on PostgreSQL.</summary>
-public abstract class StoreBehaviourTests : IDisposable
+public abstract class StoreBehaviourTests(StoreKind storeKind) : OnEachStore(storeKind)
 {
-    private readonly List<IContentStore> _opened = [];
-
-    /// <summary>A second store object on the same database each time it is called: another process, as far as the database can tell.</summary>
-    protected abstract IContentStore OpenStore();
-
-    public virtual void Dispose()
-    {
-        foreach (var store in _opened) store.Dispose();
-    }
-
-    private IContentStore Store()
-    {
-        var store = OpenStore();
-        _opened.Add(store);
-        return store;
-    }
-
     private static Exhibitor Sample(string targetId, string name = "Muestra", string logo = "", string stand = "") =>
         new(targetId, name, null, stand, logo, "", "", "", "", "", "", "", "");
 

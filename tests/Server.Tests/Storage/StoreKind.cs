@@ -1,0 +1,14 @@
+using Feria.Server.Storage;
+
+namespace Feria.Server.Tests.Storage;
+
+/// <summary>A kind of store for the suites that run on each: a fresh database, opened as often as a test asks.</summary>
+public abstract class StoreKind : IDisposable
+{
+    /// <summary>A new store object on the same database each time: another process, as far as the database can tell.</summary>
+    public abstract IContentStore Open();
+
+    public virtual void Dispose()
+    {
+    }
+}

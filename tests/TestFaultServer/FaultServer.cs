@@ -67,6 +67,12 @@ public sealed class FaultServer : IDisposable
     /// <summary>The most connections that were open at one time.</summary>
     public int MostOpenConnections => Volatile.Read(ref _mostOpen);
 
+    /// <summary>
+    /// The most a connection's receive and send buffers may hold together, from the kernel's limits (8 MB where it
+    /// does not say): how far <see cref="BodyBytesSent"/> can run ahead of what a client has read.
+    /// </summary>
+    public static long SocketBuffersAtMost { get; } = LargestBuffer("/proc/sys/net/ipv4/tcp_rmem") + LargestBuffer("/proc/sys/net/ipv4/tcp_wmem");
+
     /// <summary>How many bytes of response bodies went out so far, over every request.</summary>
     public long BodyBytesSent => Interlocked.Read(ref _bodyBytesSent);
 
@@ -105,6 +111,11 @@ public sealed class FaultServer : IDisposable
         probe.Stop();
         return $"http://127.0.0.1:{port}{target}";
     }
+
+    private static long LargestBuffer(string file) =>
+        File.Exists(file) && File.ReadAllText(file).Split((char[])[' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries) is [_, _, var max]
+            ? long.Parse(max, System.Globalization.CultureInfo.InvariantCulture)
+            : 4 * 1024 * 1024;
 
     private async Task AcceptLoop()
     {

@@ -191,7 +191,7 @@ public sealed class PictureFaultTests : IDisposable
         Assert.Contains("Error de descarga: " + error, _t.Texts);
         Assert.Empty(PictureFiles());
         Assert.Null(ShownSprite(kind));
-        Assert.InRange(_server.BodyBytesSent, 0, 72L << 20);
+        Assert.InRange(_server.BodyBytesSent, 0, (64L << 20) + FaultServer.SocketBuffersAtMost + 64 * 1024);
         Assert.Empty(_t.Errors);
     }
 

@@ -68,15 +68,7 @@ public sealed class RecognitionClientFaultTests
 
         Assert.Contains(call == "query" ? "more than 16 MB" : "more than 64 MB", e.Message, StringComparison.Ordinal);
         // What went out beyond the bound can only be what the two ends' socket buffers hold, and one piece more.
-        Assert.InRange(server.BodyBytesSent, 0, (call == "query" ? 16 : 64) * 1024 * 1024 + SocketBuffersAtMost() + 64 * 1024);
-    }
-
-    // The most the kernel lets a connection's receive and send buffers grow to (8 MB where it does not say).
-    private static long SocketBuffersAtMost()
-    {
-        static long Largest(string file) =>
-            File.Exists(file) && File.ReadAllText(file).Split((char[])[' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries) is [_, _, var max] ? long.Parse(max) : 4 * 1024 * 1024;
-        return Largest("/proc/sys/net/ipv4/tcp_rmem") + Largest("/proc/sys/net/ipv4/tcp_wmem");
+        Assert.InRange(server.BodyBytesSent, 0, (call == "query" ? 16 : 64) * 1024 * 1024 + FaultServer.SocketBuffersAtMost + 64 * 1024);
     }
 
     private static async Task Call(RecognitionServiceClient client, string call)

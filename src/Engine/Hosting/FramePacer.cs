@@ -28,6 +28,9 @@ public sealed class FramePacer
 
     public TimeSpan Period { get; }
 
+    /// <summary>The least time from one frame's start to the next one run between ticks: 4 ms, or the period when shorter.</summary>
+    public TimeSpan MinimumGap => Period < TimeSpan.FromMilliseconds(4) ? Period : TimeSpan.FromMilliseconds(4);
+
     /// <summary>Frames run between ticks, for finished work or a timed wait.</summary>
     public long FramesBetweenTicks { get; private set; }
 
@@ -76,10 +79,19 @@ public sealed class FramePacer
             var after = TimeSpan.FromTicks((long)Math.Ceiling((end - _runtime.Clock.Time) * TimeSpan.TicksPerSecond));
             if (start + after < due) due = start + after;
         }
+        // Work that finishes in a burst (a gallery's downloads) or timed waits close together run a frame at most
+        // every MinimumGap, not one a finished request.
+        var earliest = start + MinimumGap;
+        if (due < earliest) due = earliest < _nextTick ? earliest : _nextTick;
         while (true)
         {
             var remaining = due - _clock.Elapsed;
-            if (remaining <= TimeSpan.Zero || _runtime.Wake.Wait(remaining)) return;
+            if (remaining <= TimeSpan.Zero) return;
+            if (!_runtime.Wake.Wait(remaining)) continue;
+            var early = (earliest < due ? earliest : due) - _clock.Elapsed;
+            // Whole milliseconds, rounded up: a sleep of a TimeSpan drops the fraction and would end early.
+            if (early > TimeSpan.Zero) Thread.Sleep((int)Math.Ceiling(early.TotalMilliseconds));
+            return;
         }
     }
 }

@@ -69,6 +69,28 @@ public class FramePacerTests
         Assert.Equal(1, t.Host.Pacer!.FramesBetweenTicks);
     }
 
+    [Fact]
+    public void Requests_finishing_in_a_burst_run_frames_at_most_every_minimum_gap()
+    {
+        using var server = FaultServer.Answering(200, "stand");
+        using var t = new TestRuntime();
+        var waiter = Run(t, w => AwaitAll(w, [.. Enumerable.Range(0, 40).Select(i => t.Runtime.Web.Get(server.Url($"/p/{i}")))]));
+
+        var pacer = t.Host.Pacer!;
+        Assert.True(pacer.FramesBetweenTicks >= 1, "No frame ran for the finished requests.");
+        Assert.True(waiter.ResumedTime - waiter.StartTime < LongTick / 2, "The requests were acted on only at a tick.");
+        for (var i = 1; i < waiter.FrameTimes.Count; i++)
+            Assert.True(waiter.FrameTimes[i] - waiter.FrameTimes[i - 1] >= pacer.MinimumGap.TotalSeconds - 0.0005,
+                $"Frame {i} came {waiter.FrameTimes[i] - waiter.FrameTimes[i - 1]:0.0000} s after the one before it.");
+    }
+
+    private static IEnumerator<Wait> AwaitAll(Waiter waiter, WebRequest[] requests)
+    {
+        yield return Wait.Until(() => requests.All(r => r.IsDone));
+        waiter.Resume();
+        foreach (var request in requests) request.Dispose();
+    }
+
     private static IEnumerator<Wait> AwaitRequest(Waiter waiter, WebRequest request, Action<WebResult> outcome)
     {
         using (request)

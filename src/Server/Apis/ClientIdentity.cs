@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 
@@ -12,14 +13,36 @@ internal static class ClientIdentity
 {
     public const string CookieName = "feria_sesion";
     private const int SessionLength = 32;
+    private static readonly SearchValues<char> SessionCharacters = SearchValues.Create("0123456789abcdef");
 
-    /// <summary>The session of the request's cookie, or null when it has none (or one this service cannot have made).</summary>
-    public static string? SessionOf(HttpRequest request) =>
-        request.Cookies.TryGetValue(CookieName, out var value) && IsSession(value) ? value : null;
+    /// <summary>
+    /// The link key of the session in the request's cookie ("session:" and the session), or null when it has none, or
+    /// one this service cannot have made. The first "feria_sesion" cookie counts, as in the framework's cookie
+    /// collection; only that one cookie is read, so a request's other cookies cost nothing here.
+    /// </summary>
+    public static string? SessionKeyOf(HttpRequest request)
+    {
+        foreach (var header in request.Headers.Cookie)
+        {
+            var rest = header.AsSpan();
+            while (!rest.IsEmpty)
+            {
+                var end = rest.IndexOfAny(';', ',');
+                var pair = (end < 0 ? rest : rest[..end]).Trim(' ');
+                rest = end < 0 ? [] : rest[(end + 1)..];
+                if (!pair.StartsWith(CookieName, StringComparison.Ordinal) || pair.Length == CookieName.Length || pair[CookieName.Length] != '=')
+                    continue;
+                var value = pair[(CookieName.Length + 1)..].Trim(' ');
+                if (value is ['"', .. var quoted, '"']) value = quoted;
+                return IsSession(value) ? SessionKey(value) : null;
+            }
+        }
+        return null;
+    }
 
     public static string NewSession() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(SessionLength / 2));
 
-    public static string SessionKey(string session) => "session:" + session;
+    public static string SessionKey(ReadOnlySpan<char> session) => string.Concat("session:", session);
 
     public static string AddressKey(HttpContext context)
     {
@@ -37,6 +60,6 @@ internal static class ClientIdentity
             Path = "/",
         });
 
-    private static bool IsSession(string value) =>
-        value.Length == SessionLength && value.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+    private static bool IsSession(ReadOnlySpan<char> value) =>
+        value.Length == SessionLength && !value.ContainsAnyExcept(SessionCharacters);
 }

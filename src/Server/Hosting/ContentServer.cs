@@ -175,7 +175,8 @@ public sealed class ContentServer : IAsyncDisposable
         });
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         app.UseRouting();
-        app.UseRateLimiter();
+        // With the POST limit off nothing is limited: the limiter would only cost every request its pass through it.
+        if (PostRateLimit.IsOn(options.Limits)) app.UseRateLimiter();
         app.Logger.LogInformation("Connections: {Capacity}.", capacity);
         if (!app.Services.GetRequiredService<PortalKeySecret>().Shared)
             app.Logger.LogWarning("Portal: no key secret set (Feria:PortalKeySecret): sign-ins hold on this instance only and end when it stops.");

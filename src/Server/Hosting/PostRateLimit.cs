@@ -12,6 +12,9 @@ public static class PostRateLimit
 {
     public const string Policy = "posts";
 
+    /// <summary>Whether POSTs are limited at all (a limit of 0 a minute turns it off).</summary>
+    public static bool IsOn(ServiceLimits limits) => limits.PostsPerMinute > 0;
+
     public static IServiceCollection AddPostRateLimit(this IServiceCollection services, ServiceLimits limits)
     {
         // Tokens come back every second (or, below one a second, one at a time), so that the rate holds smoothly.

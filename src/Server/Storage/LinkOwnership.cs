@@ -99,8 +99,11 @@ internal abstract class LinkOwnership : IDisposable
                 var links = _links;
                 if (links.Count > MaxEntries) links.Clear();
                 for (var i = 0; i < posts.Count; i++)
-                    if (known[i])
-                        foreach (var key in posts[i].ClientKeys) links[key] = posts[i].TargetId;
+                {
+                    if (!known[i]) continue;
+                    var keys = posts[i].ClientKeys;
+                    for (var k = 0; k < keys.Count; k++) links[keys[k]] = posts[i].TargetId;
+                }
                 return known;
             }
             Interlocked.Increment(ref _othersInFlight);

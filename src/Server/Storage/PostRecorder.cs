@@ -26,17 +26,23 @@ public sealed class PostRecorder : IAsyncDisposable
     }
 
     /// <summary>Completes once the post is committed: true when its target is known.</summary>
-    public async Task<bool> RecordAsync(PostRecord post, CancellationToken cancellation = default)
+    public Task<bool> RecordAsync(PostRecord post, CancellationToken cancellation = default)
     {
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await _queue.Writer.WriteAsync((post, done), cancellation);
-        return await done.Task;
+        // Only a full queue makes the request wait to be queued; otherwise it waits for its commit alone.
+        return _queue.Writer.TryWrite((post, done)) ? done.Task : QueueAsync(post, done, cancellation);
     }
 
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await Task.WhenAll(_writers);
+    }
+
+    private async Task<bool> QueueAsync(PostRecord post, TaskCompletionSource<bool> done, CancellationToken cancellation)
+    {
+        await _queue.Writer.WriteAsync((post, done), cancellation);
+        return await done.Task;
     }
 
     private async Task WriteAsync()

@@ -437,9 +437,9 @@ public sealed partial class PostgresContentStore : IContentStore
         var times = new List<long>();
         var order = new List<int>();
         for (var i = 0; i < posts.Count; i++)
-            foreach (var key in posts[i].ClientKeys)
+            for (var k = 0; k < posts[i].ClientKeys.Count; k++)
             {
-                keys.Add(key);
+                keys.Add(posts[i].ClientKeys[k]);
                 targets.Add(posts[i].TargetId);
                 names.Add(posts[i].TargetName);
                 times.Add(posts[i].PostedAt.ToUnixTimeSeconds());

@@ -123,6 +123,9 @@ public sealed partial class SqliteContentStore : IContentStore
     private SqliteConnection? _postConnection;
     private SqliteCommand? _recordPost;
     private SqliteCommand? _countScan;
+    private SqliteCommand? _beginPosts;
+    private SqliteCommand? _commitPosts;
+    private SqliteCommand? _rollbackPosts;
 
     private SqliteContentStore(string connectionString, string databasePath)
     {
@@ -366,37 +369,56 @@ public sealed partial class SqliteContentStore : IContentStore
         lock (_postLock)
         {
             var command = PostCommand();
-            using var transaction = command.Connection!.BeginTransaction();
-            command.Transaction = transaction;
-            _countScan!.Transaction = transaction;
-            var known = new bool[posts.Count];
-            for (var i = 0; i < posts.Count; i++)
+            // The batch's transaction is begun and ended by prepared statements of its own: a SqliteTransaction hooks
+            // a rollback callback into the connection each time, and the handles it leaves behind kept the finalizer
+            // thread busy at thousands of batches a second.
+            _beginPosts!.ExecuteNonQuery();
+            try
             {
-                var post = posts[i];
-                command.Parameters["$target"].Value = post.TargetId;
-                command.Parameters["$name"].Value = post.TargetName;
-                command.Parameters["$at"].Value = post.PostedAt.ToUnixTimeSeconds();
-                // The insert takes its target from the exhibitors table: for an unknown target it inserts nothing.
-                known[i] = true;
-                foreach (var key in post.ClientKeys)
+                var known = new bool[posts.Count];
+                for (var i = 0; i < posts.Count; i++)
                 {
-                    command.Parameters["$key"].Value = key;
-                    if (command.ExecuteNonQuery() != 1)
+                    var post = posts[i];
+                    command.Parameters["$target"].Value = post.TargetId;
+                    command.Parameters["$name"].Value = post.TargetName;
+                    command.Parameters["$at"].Value = post.PostedAt.ToUnixTimeSeconds();
+                    // The insert takes its target from the exhibitors table: for an unknown target it inserts nothing.
+                    known[i] = true;
+                    for (var k = 0; k < post.ClientKeys.Count; k++)
                     {
-                        known[i] = false;
-                        break;
+                        command.Parameters["$key"].Value = post.ClientKeys[k];
+                        if (command.ExecuteNonQuery() != 1)
+                        {
+                            known[i] = false;
+                            break;
+                        }
                     }
+                    if (!known[i]) continue;
+                    _countScan!.Parameters["$target"].Value = post.TargetId;
+                    _countScan.Parameters["$hour"].Value = post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600;
+                    _countScan.ExecuteNonQuery();
                 }
-                if (!known[i]) continue;
-                _countScan!.Parameters["$target"].Value = post.TargetId;
-                _countScan.Parameters["$hour"].Value = post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600;
-                _countScan.ExecuteNonQuery();
+                _commitPosts!.ExecuteNonQuery();
+                BoundLog(command.Connection!);
+                return known;
             }
-            transaction.Commit();
-            command.Transaction = null;
-            _countScan.Transaction = null;
-            BoundLog(command.Connection);
-            return known;
+            catch
+            {
+                RollBackPosts();
+                throw;
+            }
+        }
+    }
+
+    // After a failed statement SQLite may have ended the transaction itself; then there is nothing to roll back.
+    private void RollBackPosts()
+    {
+        try
+        {
+            _rollbackPosts!.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
         }
     }
 
@@ -512,6 +534,8 @@ public sealed partial class SqliteContentStore : IContentStore
             _recordPost = null;
             _countScan?.Dispose();
             _countScan = null;
+            foreach (var statement in (SqliteCommand?[])[_beginPosts, _commitPosts, _rollbackPosts]) statement?.Dispose();
+            (_beginPosts, _commitPosts, _rollbackPosts) = (null, null, null);
             if (_postConnection is not null)
             {
                 SqliteConnection.ClearPool(_postConnection);
@@ -656,7 +680,19 @@ public sealed partial class SqliteContentStore : IContentStore
         _countScan.Parameters.Add("$target", SqliteType.Text);
         _countScan.Parameters.Add("$hour", SqliteType.Integer);
         _countScan.Prepare();
+        // IMMEDIATE, as a SqliteTransaction begins: the batch waits for other writers before its first statement.
+        _beginPosts = Prepared(_postConnection, "BEGIN IMMEDIATE");
+        _commitPosts = Prepared(_postConnection, "COMMIT");
+        _rollbackPosts = Prepared(_postConnection, "ROLLBACK");
         return _recordPost;
+    }
+
+    private static SqliteCommand Prepared(SqliteConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Prepare();
+        return command;
     }
 
     private static bool ExhibitorExists(SqliteConnection connection, SqliteTransaction? transaction, string targetId)

@@ -99,6 +99,37 @@ public abstract class ContentExchangeTests(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.NotFound, (await client.SendAsync(request)).StatusCode);
     }
 
+    // {S} is a session the service gave out; "|" separates Cookie header lines.
+    [Theory]
+    [InlineData("feria_sesion={S}", true)]
+    [InlineData("tema=oscuro; feria_sesion={S}; idioma=es", true)]
+    [InlineData("  feria_sesion={S}  ;tema=oscuro", true)]
+    [InlineData("feria_sesion=\"{S}\"", true)]
+    [InlineData("tema=oscuro,feria_sesion={S}", true)]
+    [InlineData("tema=oscuro|feria_sesion={S}", true)]
+    [InlineData("feria_sesion={S}; feria_sesion=0123456789abcdef0123456789abcdef", true)]
+    [InlineData("feria_sesion=0123456789abcdef0123456789abcdef; feria_sesion={S}", false)]
+    [InlineData("feria_sesion=; feria_sesion={S}", false)]
+    [InlineData("xferia_sesion={S}", false)]
+    [InlineData("feria_sesion2={S}", false)]
+    [InlineData("feria_sesion", false)]
+    [InlineData("feria_sesion={S}x", false)]
+    [InlineData("feria_sesion=\"{S}", false)]
+    public async Task The_session_cookie_is_read_wherever_the_header_puts_it(string cookies, bool found)
+    {
+        using var visitor = fixture.NewCookielessClient();
+        var post = await visitor.PostTarget(Cafe.TargetId, Cafe.Name);
+        var session = Assert.Single(post.Headers.GetValues("Set-Cookie")).Split(';')[0]["feria_sesion=".Length..];
+
+        // From an address that never posted, so that only the cookie can find the stand.
+        using var elsewhere = fixture.NewCookielessClient();
+        var request = new HttpRequestMessage(HttpMethod.Get, "/kardex.php");
+        foreach (var line in cookies.Replace("{S}", session).Split('|')) request.Headers.TryAddWithoutValidation("Cookie", line);
+        var answer = await elsewhere.SendAsync(request);
+        if (found) Assert.Equal(Cafe.TargetId, await TargetOf(answer));
+        else Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+    }
+
     [Theory]
     [InlineData("Café Montaña Azul")]
     [InlineData("Ñandú ünïcödé — 東京 🐝")]

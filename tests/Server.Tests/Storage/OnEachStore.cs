@@ -15,6 +15,9 @@ public abstract class OnEachStore(StoreKind kind) : IDisposable
         return store;
     }
 
+    /// <summary>Runs SQL on the database directly, beside the stores the test opened.</summary>
+    protected void Execute(string sql) => kind.Execute(sql);
+
     public void Dispose()
     {
         foreach (var store in _opened) store.Dispose();

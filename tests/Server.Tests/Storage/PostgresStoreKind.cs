@@ -1,4 +1,5 @@
 using Feria.Server.Storage;
+using Npgsql;
 using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Storage;
@@ -9,4 +10,12 @@ public sealed class PostgresStoreKind : StoreKind
     private readonly string _database = PostgresCluster.Instance.NewDatabase();
 
     public override IContentStore Open() => PostgresContentStore.Open(_database);
+
+    public override void Execute(string sql)
+    {
+        using var connection = new NpgsqlConnection(_database);
+        connection.Open();
+        using var command = new NpgsqlCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
 }

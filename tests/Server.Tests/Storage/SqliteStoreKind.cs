@@ -1,4 +1,5 @@
 using Feria.Server.Storage;
+using Microsoft.Data.Sqlite;
 using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Storage;
@@ -9,6 +10,15 @@ public sealed class SqliteStoreKind : StoreKind
     private readonly TempFolder _folder = new();
 
     public override IContentStore Open() => SqliteContentStore.Open(_folder.File("feria.db"));
+
+    public override void Execute(string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _folder.File("feria.db"), Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
 
     public override void Dispose() => _folder.Dispose();
 }

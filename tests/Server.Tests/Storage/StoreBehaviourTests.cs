@@ -113,6 +113,24 @@ public abstract class StoreBehaviourTests(StoreKind storeKind) : OnEachStore(sto
     }
 
     [Fact]
+    public void A_batch_of_posts_that_fails_midway_records_none_of_it_and_the_next_batch_records()
+    {
+        var store = Store();
+        store.AddExhibitor(Sample("t1"));
+        var now = DateTimeOffset.UtcNow;
+        store.RecordPost(["warm"], "t1", "n", now);
+        // The scan counts, written after each post's links, are gone: the batch fails after its first links.
+        Execute("ALTER TABLE scan_counts RENAME TO scan_counts_away");
+        Assert.ThrowsAny<Exception>(() => store.RecordPosts([new PostRecord(["a"], "t1", "n", now), new PostRecord(["b"], "t1", "n", now)]));
+        Execute("ALTER TABLE scan_counts_away RENAME TO scan_counts");
+
+        Assert.Null(store.FindPostedStand("a"));
+        Assert.Equal([true], store.RecordPosts([new PostRecord(["c"], "t1", "n", now)]));
+        Assert.Equal("t1", store.FindPostedStand("c")!.Exhibitor.TargetId);
+        Assert.Null(Store().FindPostedStand("a"));
+    }
+
+    [Fact]
     public void Pictures_go_with_the_last_exhibitor_or_product_that_names_them()
     {
         var store = Store();

@@ -8,6 +8,9 @@ public abstract class StoreKind : IDisposable
     /// <summary>A new store object on the same database each time: another process, as far as the database can tell.</summary>
     public abstract IContentStore Open();
 
+    /// <summary>Runs SQL on the database directly, as another program would, for tests that change it under a store.</summary>
+    public abstract void Execute(string sql);
+
     public virtual void Dispose()
     {
     }

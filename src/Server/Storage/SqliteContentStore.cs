@@ -112,20 +112,8 @@ public sealed partial class SqliteContentStore : IContentStore
     private readonly Lock _postLock = new();
     private readonly LinkLookups _lookups;
     private SqliteLinkOwnership? _ownership;
-
-    // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
-    // snapshots, the background checkpoints cannot restart the log, so past this size the posting writer
-    // checkpoints it itself, waiting a moment for readers, and cuts it back. The posts wait for that checkpoint's
-    // disk syncs, which take the longer the more log they find unsynced: under bench/Server.Load, cutting it back
-    // at 8 MB put the exchange's p99 at 11 ms, at 2 MB at 3 to 4 ms.
-    private const long WriterCheckpointBytes = 2L * 1024 * 1024;
+    private SqlitePostWriter? _postWriter;
     private bool _disposed;
-    private SqliteConnection? _postConnection;
-    private SqliteCommand? _recordPost;
-    private SqliteCommand? _countScan;
-    private SqliteCommand? _beginPosts;
-    private SqliteCommand? _commitPosts;
-    private SqliteCommand? _rollbackPosts;
 
     private SqliteContentStore(string connectionString, string databasePath)
     {
@@ -366,60 +354,7 @@ public sealed partial class SqliteContentStore : IContentStore
 
     private IReadOnlyList<bool> RecordPostsNow(IReadOnlyList<PostRecord> posts)
     {
-        lock (_postLock)
-        {
-            var command = PostCommand();
-            // The batch's transaction is begun and ended by prepared statements of its own: a SqliteTransaction hooks
-            // a rollback callback into the connection each time, and the handles it leaves behind kept the finalizer
-            // thread busy at thousands of batches a second.
-            _beginPosts!.ExecuteNonQuery();
-            try
-            {
-                var known = new bool[posts.Count];
-                for (var i = 0; i < posts.Count; i++)
-                {
-                    var post = posts[i];
-                    command.Parameters["$target"].Value = post.TargetId;
-                    command.Parameters["$name"].Value = post.TargetName;
-                    command.Parameters["$at"].Value = post.PostedAt.ToUnixTimeSeconds();
-                    // The insert takes its target from the exhibitors table: for an unknown target it inserts nothing.
-                    known[i] = true;
-                    for (var k = 0; k < post.ClientKeys.Count; k++)
-                    {
-                        command.Parameters["$key"].Value = post.ClientKeys[k];
-                        if (command.ExecuteNonQuery() != 1)
-                        {
-                            known[i] = false;
-                            break;
-                        }
-                    }
-                    if (!known[i]) continue;
-                    _countScan!.Parameters["$target"].Value = post.TargetId;
-                    _countScan.Parameters["$hour"].Value = post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600;
-                    _countScan.ExecuteNonQuery();
-                }
-                _commitPosts!.ExecuteNonQuery();
-                BoundLog(command.Connection!);
-                return known;
-            }
-            catch
-            {
-                RollBackPosts();
-                throw;
-            }
-        }
-    }
-
-    // After a failed statement SQLite may have ended the transaction itself; then there is nothing to roll back.
-    private void RollBackPosts()
-    {
-        try
-        {
-            _rollbackPosts!.ExecuteNonQuery();
-        }
-        catch (SqliteException)
-        {
-        }
+        lock (_postLock) return (_postWriter ??= new SqlitePostWriter(Connect(), DatabasePath)).Record(posts);
     }
 
     public StandContent? FindPostedStand(string clientKey)
@@ -530,18 +465,8 @@ public sealed partial class SqliteContentStore : IContentStore
         while (_targetReaders.TryTake(out var targetReader)) targetReader.Dispose();
         lock (_postLock)
         {
-            _recordPost?.Dispose();
-            _recordPost = null;
-            _countScan?.Dispose();
-            _countScan = null;
-            foreach (var statement in (SqliteCommand?[])[_beginPosts, _commitPosts, _rollbackPosts]) statement?.Dispose();
-            (_beginPosts, _commitPosts, _rollbackPosts) = (null, null, null);
-            if (_postConnection is not null)
-            {
-                SqliteConnection.ClearPool(_postConnection);
-                _postConnection.Dispose();
-                _postConnection = null;
-            }
+            _postWriter?.Dispose();
+            _postWriter = null;
         }
         // Pooled connections keep the file open; let go of them so the data folder can be moved or deleted.
         using var last = new SqliteConnection(_connectionString);
@@ -606,14 +531,6 @@ public sealed partial class SqliteContentStore : IContentStore
         return names;
     }
 
-    private void BoundLog(SqliteConnection connection)
-    {
-        var wal = new FileInfo(DatabasePath + "-wal");
-        if (!wal.Exists || wal.Length < WriterCheckpointBytes) return;
-        using var command = Sql(connection, null, "PRAGMA busy_timeout = 500; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout = 30000");
-        command.ExecuteNonQuery();
-    }
-
     private static void TryTruncate(SqliteConnection connection)
     {
         using var command = Sql(connection, null, "PRAGMA busy_timeout = 0; PRAGMA wal_checkpoint(TRUNCATE)");
@@ -645,53 +562,6 @@ public sealed partial class SqliteContentStore : IContentStore
         command.Transaction = transaction;
         command.CommandText = text;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
-    private SqliteCommand PostCommand()
-    {
-        if (_recordPost is not null) return _recordPost;
-        _postConnection = Connect();
-        using (var pragma = _postConnection.CreateCommand())
-        {
-            // With write-ahead logging, NORMAL syncs at checkpoints only: a crash may lose the last links, never corrupt the file.
-            // The posting connection leaves checkpoints (and their syncs) to Checkpoint(), so no post waits for the disk.
-            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
-            pragma.ExecuteNonQuery();
-        }
-        _recordPost = _postConnection.CreateCommand();
-        _recordPost.CommandText = """
-            INSERT INTO post_links (client_key, target_id, target_name, posted_at)
-            SELECT $key, target_id, $name, $at FROM exhibitors WHERE target_id = $target
-            ON CONFLICT (client_key) DO UPDATE SET
-                target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at
-            """;
-        _recordPost.Parameters.Add("$key", SqliteType.Text);
-        _recordPost.Parameters.Add("$name", SqliteType.Text);
-        _recordPost.Parameters.Add("$at", SqliteType.Integer);
-        _recordPost.Parameters.Add("$target", SqliteType.Text);
-        _recordPost.Prepare();
-        // Every recorded post is one lookup of its target, counted in the hour it came.
-        _countScan = _postConnection.CreateCommand();
-        _countScan.CommandText = """
-            INSERT INTO scan_counts (target_id, hour, lookups) VALUES ($target, $hour, 1)
-            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = lookups + 1
-            """;
-        _countScan.Parameters.Add("$target", SqliteType.Text);
-        _countScan.Parameters.Add("$hour", SqliteType.Integer);
-        _countScan.Prepare();
-        // IMMEDIATE, as a SqliteTransaction begins: the batch waits for other writers before its first statement.
-        _beginPosts = Prepared(_postConnection, "BEGIN IMMEDIATE");
-        _commitPosts = Prepared(_postConnection, "COMMIT");
-        _rollbackPosts = Prepared(_postConnection, "ROLLBACK");
-        return _recordPost;
-    }
-
-    private static SqliteCommand Prepared(SqliteConnection connection, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Prepare();
         return command;
     }
 

@@ -1,0 +1,181 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Feria.Server.Storage;
+
+/// <summary>
+/// The SQLite store's writer of posts, on a connection of its own with its statements prepared once. A batch is one
+/// transaction of three statements whatever its size: which of its targets exist, then their links and their scan
+/// counts, each statement taking the whole batch as one JSON parameter. A statement per post cost several times the
+/// database's own work in the driver's binding and reading. The transaction is begun and ended by prepared statements:
+/// a SqliteTransaction hooks a rollback callback into the connection each time, and the handles it leaves behind kept
+/// the finalizer thread busy at thousands of batches a second. Not thread-safe: the store calls it under its lock.
+/// </summary>
+internal sealed class SqlitePostWriter : IDisposable
+{
+    // Posts of new clients land all over the links' b-tree, about a page of log each. While readers keep
+    // snapshots, the background checkpoints cannot restart the log, so past this size the writer checkpoints it
+    // itself, waiting a moment for readers, and cuts it back. The posts wait for that checkpoint's disk syncs,
+    // which take the longer the more log they find unsynced: under bench/Server.Load, cutting it back at 8 MB put
+    // the exchange's p99 at 11 ms, at 2 MB at 3 to 4 ms.
+    private const long CheckpointBytes = 2L * 1024 * 1024;
+
+    private readonly SqliteConnection _connection;
+    private readonly string _logPath;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
+    private readonly SqliteCommand _knownTargets;
+    private readonly SqliteCommand _recordLinks;
+    private readonly SqliteCommand _countScans;
+    private readonly ArrayBufferWriter<byte> _json = new();
+
+    /// <param name="connection">An open connection, the writer's own from now on.</param>
+    public SqlitePostWriter(SqliteConnection connection, string databasePath)
+    {
+        _connection = connection;
+        _logPath = databasePath + "-wal";
+        using (var pragma = connection.CreateCommand())
+        {
+            // With write-ahead logging, NORMAL syncs at checkpoints only: a crash may lose the last links, never corrupt the file.
+            // The posting connection leaves checkpoints (and their syncs) to the store's checkpoints, so no post waits for the disk.
+            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
+            pragma.ExecuteNonQuery();
+        }
+        // IMMEDIATE, as a SqliteTransaction begins: the batch waits for other writers before its first statement.
+        _begin = Prepared("BEGIN IMMEDIATE");
+        _commit = Prepared("COMMIT");
+        _rollback = Prepared("ROLLBACK");
+        _knownTargets = Prepared("SELECT target_id FROM exhibitors WHERE target_id IN (SELECT value FROM json_each($targets))", "$targets");
+        // Each key comes once in a batch (its last post), so the order in which rows are upserted does not matter.
+        // "WHERE true" tells SQLite that ON CONFLICT belongs to the insert, not to a join.
+        _recordLinks = Prepared("""
+            INSERT INTO post_links (client_key, target_id, target_name, posted_at)
+            SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each($links) WHERE true
+            ON CONFLICT (client_key) DO UPDATE SET
+                target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at
+            """, "$links");
+        // Every recorded post is one lookup of its target, counted in the hour it came.
+        _countScans = Prepared("""
+            INSERT INTO scan_counts (target_id, hour, lookups)
+            SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($counts) WHERE true
+            ON CONFLICT (target_id, hour) DO UPDATE SET lookups = lookups + excluded.lookups
+            """, "$counts");
+    }
+
+    /// <summary>Records the posts in one transaction: for each, whether its target exists (only those are recorded).</summary>
+    public bool[] Record(IReadOnlyList<PostRecord> posts)
+    {
+        _begin.ExecuteNonQuery();
+        try
+        {
+            var known = KnownTargets(posts);
+            var recorded = new bool[posts.Count];
+            // The last post of a client key wins; the scans are counted per target and hour.
+            var links = new Dictionary<string, PostRecord>(StringComparer.Ordinal);
+            var scans = new Dictionary<(string Target, long Hour), int>();
+            for (var i = 0; i < posts.Count; i++)
+            {
+                var post = posts[i];
+                if (!(recorded[i] = known.Contains(post.TargetId))) continue;
+                for (var k = 0; k < post.ClientKeys.Count; k++) links[post.ClientKeys[k]] = post;
+                var hour = (post.TargetId, post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600);
+                scans[hour] = scans.GetValueOrDefault(hour) + 1;
+            }
+            if (links.Count > 0)
+            {
+                _recordLinks.Parameters[0].Value = Json(links, static (writer, link) =>
+                {
+                    writer.WriteStringValue(link.Key);
+                    writer.WriteStringValue(link.Value.TargetId);
+                    writer.WriteStringValue(link.Value.TargetName);
+                    writer.WriteNumberValue(link.Value.PostedAt.ToUnixTimeSeconds());
+                });
+                _recordLinks.ExecuteNonQuery();
+                _countScans.Parameters[0].Value = Json(scans, static (writer, scan) =>
+                {
+                    writer.WriteStringValue(scan.Key.Target);
+                    writer.WriteNumberValue(scan.Key.Hour);
+                    writer.WriteNumberValue(scan.Value);
+                });
+                _countScans.ExecuteNonQuery();
+            }
+            _commit.ExecuteNonQuery();
+            BoundLog();
+            return recorded;
+        }
+        catch
+        {
+            RollBack();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in (SqliteCommand[])[_begin, _commit, _rollback, _knownTargets, _recordLinks, _countScans]) command.Dispose();
+        SqliteConnection.ClearPool(_connection);
+        _connection.Dispose();
+    }
+
+    private HashSet<string> KnownTargets(IReadOnlyList<PostRecord> posts)
+    {
+        var targets = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < posts.Count; i++) targets.Add(posts[i].TargetId);
+        _knownTargets.Parameters[0].Value = Json(targets, static (writer, target) => writer.WriteStringValue(target), rows: false);
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        using var reader = _knownTargets.ExecuteReader();
+        while (reader.Read()) known.Add(reader.GetString(0));
+        return known;
+    }
+
+    // A JSON array with an entry per item: an array of what `write` writes, or the one value itself.
+    private string Json<T>(IEnumerable<T> items, Action<Utf8JsonWriter, T> write, bool rows = true)
+    {
+        _json.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(_json))
+        {
+            writer.WriteStartArray();
+            foreach (var item in items)
+            {
+                if (rows) writer.WriteStartArray();
+                write(writer, item);
+                if (rows) writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(_json.WrittenSpan);
+    }
+
+    // After a failed statement SQLite may have ended the transaction itself; then there is nothing to roll back.
+    private void RollBack()
+    {
+        try
+        {
+            _rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+        }
+    }
+
+    private void BoundLog()
+    {
+        var log = new FileInfo(_logPath);
+        if (!log.Exists || log.Length < CheckpointBytes) return;
+        using var command = _connection.CreateCommand();
+        command.CommandText = "PRAGMA busy_timeout = 500; PRAGMA wal_checkpoint(TRUNCATE); PRAGMA busy_timeout = 30000";
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Prepared(string sql, string? parameter = null)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        if (parameter is not null) command.Parameters.Add(parameter, SqliteType.Text);
+        command.Prepare();
+        return command;
+    }
+}

@@ -57,7 +57,7 @@ public sealed class ContentServer : IAsyncDisposable
         try
         {
             if (options.InstallDemoCatalogue) DemoCatalogue.InstallOnce(store);
-            recorder = new PostRecorder(store, writers: store is PostgresContentStore ? 2 : 1);
+            recorder = new PostRecorder(store);
             // A serving instance answers the links it wrote from memory whenever no one else can change them.
             (store as PostgresContentStore)?.KeepOwnLinks();
             (store as SqliteContentStore)?.KeepOwnLinks();
@@ -115,9 +115,14 @@ public sealed class ContentServer : IAsyncDisposable
         if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.LogLevel);
-        // The host's request log writes at Information and below only; while it is enabled at all, every request also
-        // opens a log scope and a trace activity for it. Above Information nothing of it would be written: leave it off.
-        if (options.LogLevel > LogLevel.Information) builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // The framework's lines about each request (starting, matched, finished) are for debugging: above Debug only its
+        // warnings and errors are written. The host's request log writes nothing else, and while it is enabled at all,
+        // every request also opens a log scope and a trace activity for it: leave it off.
+        if (options.LogLevel > LogLevel.Debug)
+        {
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        }
         var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {

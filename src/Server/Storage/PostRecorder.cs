@@ -5,8 +5,9 @@ namespace Feria.Server.Storage;
 /// <summary>
 /// Records posts for many requests at once: requests queue their post and wait without holding a
 /// thread; one writer takes whatever has queued and records it in a single transaction. Under load
-/// this turns thousands of small commits a second into a few hundred larger ones. A store across the network gets
-/// several writers, so that one batch's round trip does not hold up the next.
+/// this turns thousands of small commits a second into a few hundred larger ones. One writer on PostgreSQL too: the
+/// batches grow with the round trip, while a second writer's batches mostly waited for the first's row locks (the scan
+/// count of a popular stand is one row an hour), and did worse under load than one.
 /// </summary>
 public sealed class PostRecorder : IAsyncDisposable
 {
@@ -17,12 +18,12 @@ public sealed class PostRecorder : IAsyncDisposable
         {
             FullMode = BoundedChannelFullMode.Wait,
         });
-    private readonly Task[] _writers;
+    private readonly Task _writer;
 
-    public PostRecorder(IContentStore store, int writers = 1)
+    public PostRecorder(IContentStore store)
     {
         _store = store;
-        _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync))];
+        _writer = Task.Run(WriteAsync);
     }
 
     /// <summary>Completes once the post is committed: true when its target is known.</summary>
@@ -36,7 +37,7 @@ public sealed class PostRecorder : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await Task.WhenAll(_writers);
+        await _writer;
     }
 
     private async Task<bool> QueueAsync(PostRecord post, TaskCompletionSource<bool> done, CancellationToken cancellation)

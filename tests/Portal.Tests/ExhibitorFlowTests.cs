@@ -50,6 +50,8 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.StartsWith("/portal/stands/", browser.Path);
             target = Uri.UnescapeDataString(browser.Path["/portal/stands/".Length..]);
             Assert.Contains("no tiene productos", browser.Find("#blank-stand").Text);
+            browser.Open("/portal/expositores");
+            Assert.Equal("En blanco: no tiene productos", browser.Find($"tr[data-target='{target}'] .pill").Text);
             browser.SubmitForm(".who form", "Salir");
             Assert.Equal("/portal/entrar", browser.Path);
 
@@ -98,6 +100,9 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.Empty(browser.FindAll("#blank-stand"));
             browser.Screenshot("portal-stand-editor.png");
             browser.Open($"/portal/stands/{target}/vista-previa");
+            // The canvas as the app draws it: logo and stand picture, and the link buttons in the app's order.
+            Assert.Equal(2, browser.FindAll("svg.preview image").Count);
+            Assert.Equal([$"Ubicación: {MapLink}", $"Sitio Web: {WebLink}"], browser.FindAll("svg.preview g > title").Select(t => t.GetDomProperty("textContent")));
             browser.Screenshot("portal-stand-preview.png");
         }
 

@@ -57,7 +57,7 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
     }
 
     [Fact]
-    public async Task A_logo_recognised_as_another_exhibitors_is_warned_about_with_that_exhibitors_name()
+    public async Task A_logo_recognised_as_another_exhibitors_is_warned_about_on_both_stands_with_the_other_name()
     {
         var demo = DemoCatalogue.Exhibitors[5];
         var theirs = _service.Server.Store.FindPicture(_service.Server.Store.FindStand(demo.TargetId)!.Exhibitor.Logo)!.Bytes;
@@ -67,6 +67,9 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
         var page = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{target}")).Content.ReadAsStringAsync());
         Assert.Contains($"La app confunde tu logotipo con el de «{demo.Name}»", page);
+        // And the other way round, on the other exhibitor's page: this logo's views are taken for theirs.
+        var theirPage = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{demo.TargetId}")).Content.ReadAsStringAsync());
+        Assert.Contains($"La app confunde el logotipo de «{DemoCatalogue.Exhibitors[4].Name}» con el tuyo", theirPage);
     }
 
     [Fact]

@@ -80,9 +80,13 @@ public sealed class FeriaCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'")]
-    [InlineData(new[] { "run.json" }, "Unrecognized command or argument 'run.json'")]
-    [InlineData(new[] { "--script" }, "Required argument missing for option: '--script'")]
+    [InlineData(new[] { "--bogus" }, "there is no option '--bogus'.")]
+    [InlineData(new[] { "run.json" }, "'run.json' is neither an option nor an option's value.")]
+    [InlineData(new[] { "--script" }, "--script needs a value (FILE).")]
+    [InlineData(new[] { "--script", "a.json", "b.json" }, "'b.json' is one value too many: --script takes one (FILE).")]
+    [InlineData(new[] { "--exit-after", "1", "--exit-after", "2" }, "--exit-after is given more than once; give it once (SECONDS).")]
+    [InlineData(new[] { "--headless=perhaps", "--script", "run.json" }, "--headless is a switch: give it alone (or --headless=true, --headless=false), not with 'perhaps'.")]
+    [InlineData(new[] { "--quiet", "yes" }, "--quiet is a switch: give it alone (or --quiet=true, --quiet=false), not with 'yes'.")]
     [InlineData(new[] { "--script", "--headless" }, "--script needs a value (FILE), not the option '--headless'")]
     [InlineData(new[] { "--exit-after", "abc" }, "--exit-after needs a number of seconds above 0 (SECONDS), not 'abc'")]
     [InlineData(new[] { "--exit-after", "0" }, "--exit-after needs a number of seconds above 0 (SECONDS), not '0'")]

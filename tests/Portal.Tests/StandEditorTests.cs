@@ -1,4 +1,5 @@
 using System.Net;
+using Feria.Pictures.Tests.Support;
 using Feria.Portal.Tests.Support;
 using Feria.Server.Catalogue;
 
@@ -24,6 +25,10 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         { "text", "no soy una imagen"u8.ToArray(), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
         { "cut-off PNG", TestLogos.Logo(seed: 5)[..20000], "Logotipo: la imagen no se puede usar: " },
         { "empty", [], "Logotipo: elige un archivo de imagen PNG o JPEG." },
+        { "PNG of 9000 x 16", PngBytes.Declaring(9000, 16),
+            "Logotipo: la imagen no se puede usar: mide 9000 x 16 píxeles; una imagen puede tener como máximo 8192 píxeles por lado." },
+        { "PNG of 141 bytes with a chunk claiming 2 GB", PngBytes.LyingChunk("IDAT", int.MaxValue), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
+        { "PNG of 141 bytes with a text chunk claiming 256 MB", PngBytes.LyingChunk("zTXt", 1u << 28), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
     };
 
     [Theory]
@@ -34,7 +39,7 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         var before = _service.Server.Store.FindStand(Stand)!.Exhibitor;
         using var answer = await client.PostMultipartAsync($"/portal/stands/{Stand}/logo", [], "picture", bytes, $"/portal/stands/{Stand}");
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        var page = await answer.Content.ReadAsStringAsync();
+        var page = WebUtility.HtmlDecode(await answer.Content.ReadAsStringAsync());
         Assert.True(page.Contains(message, StringComparison.Ordinal), page[page.IndexOf("notice problem", StringComparison.Ordinal)..][..300]);
         Assert.True(before == _service.Server.Store.FindStand(Stand)!.Exhibitor, what);
     }

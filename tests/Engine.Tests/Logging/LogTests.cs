@@ -65,6 +65,28 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_line_of_the_largest_picture_body_of_NUL_bytes_is_logged_within_a_frame_of_100_ms()
+    {
+        // 64 MB, the most a picture download takes; escaped one character at a time it took seconds.
+        var line = "Imagen Descarga: " + new string('\0', 64 << 20);
+        var path = Path.Combine(_folder, "feria.log");
+        using var log = new Log { ToConsole = false };
+        log.WriteTo(path);
+
+        // The best of three, so that a busy machine's pause is not taken for the log's cost.
+        var best = TimeSpan.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            log.Info(line);
+            if (clock.Elapsed < best) best = clock.Elapsed;
+        }
+
+        Assert.True(best < TimeSpan.FromMilliseconds(100), $"logging the line took {best.TotalMilliseconds:0} ms");
+        Assert.Equal(Enumerable.Repeat("Imagen Descarga: \\u0000×67108864", 3), File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void The_console_shows_the_start_of_a_long_line_while_the_file_keeps_it_whole()
     {
         var path = Path.Combine(_folder, "feria.log");

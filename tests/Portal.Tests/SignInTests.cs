@@ -48,6 +48,22 @@ public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
     }
 
     [Fact]
+    public async Task A_new_service_has_no_account_at_all_so_no_one_signs_in_until_the_admin_command_makes_one()
+    {
+        await using var fresh = await Feria.Server.Hosting.ContentServer.StartLocalAsync(_folder.File("fresh"));
+        Assert.Empty(fresh.Store.ListAccounts());
+        using var client = new PortalClient(fresh.BaseAddress);
+        foreach (var (email, password) in new[] { ("admin", "admin"), ("admin@feria.example", "admin"), (PortalService.OrganiserEmail, PortalService.OrganiserPassword) })
+        {
+            using var answer = await client.PostAsync("/portal/entrar", [new("email", email), new("password", password)]);
+            Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        }
+        using var page = await client.GetAsync("/portal/expositores");
+        Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
+        Assert.Equal("/portal/entrar", new Uri(fresh.BaseAddress, page.Headers.Location!).AbsolutePath);
+    }
+
+    [Fact]
     public async Task The_sign_in_cookie_is_http_only_same_site_strict_and_for_the_portal_only()
     {
         using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = _service.BaseAddress };

@@ -61,7 +61,7 @@ public static class FiguresEndpoints
             <div class="kpis">
             <div class="kpi"><span>Escaneos (30 días)</span><b id="figures-total">{figures.Total}</b></div>
             <div class="kpi"><span>Hoy</span><b id="figures-today">{today}</b></div>
-            <div class="kpi"><span>Media diaria</span><b>{figures.Total / (double)ScanFigures.Days:0.#}</b></div>
+            <div class="kpi"><span>Media diaria</span><b id="figures-daily">{(figures.Total / (double)ScanFigures.Days).ToString("0.#", Spanish)}</b></div>
             <div class="kpi"><span>Hora con más escaneos</span><b>{busiest}</b></div>
             </div>
             <section class="card"><h2>Por día</h2>

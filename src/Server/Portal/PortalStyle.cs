@@ -78,6 +78,7 @@ public static class PortalStyle
         .kpi b { display: block; font-size: 26px; margin-top: 4px; }
         .chart { width: 100%; height: auto; display: block; }
         .product-edit { display: flex; gap: 8px; align-items: center; flex-wrap: wrap; }
+        #products-card > form { margin-top: 20px; padding-top: 18px; border-top: 1px solid var(--line); }
         .product-edit input[type=text] { width: 200px; }
         .signin { max-width: 400px; margin: 56px auto; }
         .signin h1 { text-align: center; }

@@ -64,6 +64,29 @@ public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
     }
 
     [Fact]
+    public async Task A_signed_in_exhibitor_whose_account_the_organiser_removes_is_signed_out_at_the_next_page()
+    {
+        var target = Feria.Server.Catalogue.DemoCatalogue.Exhibitors[0].TargetId;
+        var (added, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", "se-va@montana.example", "--role", "exhibitor", "--target", target, "--data", _service.DataFolder], "clave-que-se-va-1\n");
+        Assert.True(added == 0, error);
+        using var exhibitor = new PortalClient(_service.BaseAddress);
+        await exhibitor.SignIn("se-va@montana.example", "clave-que-se-va-1");
+        Assert.Equal(HttpStatusCode.OK, (await exhibitor.GetAsync($"/portal/stands/{target}")).StatusCode);
+
+        using var organiser = new PortalClient(_service.BaseAddress);
+        await organiser.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        var id = _service.Server.Store.FindAccount("se-va@montana.example")!.Id;
+        using var removed = await organiser.PostAsync($"/portal/cuentas/{id}/quitar", [], "/portal/cuentas");
+        Assert.Equal(HttpStatusCode.Redirect, removed.StatusCode);
+
+        // The cookie is still well signed, but its account is gone: the page sends to sign in.
+        using var after = await exhibitor.GetAsync($"/portal/stands/{target}");
+        Assert.Equal(HttpStatusCode.Redirect, after.StatusCode);
+        Assert.Equal("/portal/entrar", new Uri(_service.BaseAddress, after.Headers.Location!).AbsolutePath);
+    }
+
+    [Fact]
     public async Task The_sign_in_cookie_is_http_only_same_site_strict_and_for_the_portal_only()
     {
         using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = _service.BaseAddress };

@@ -151,7 +151,10 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             browser.Open($"/portal/stands/{target}/cifras");
             Assert.Equal("4", browser.Find("#figures-total").Text);
             Assert.Equal("0.1", browser.Find("#figures-daily").Text); // 4 in 30 days, written as in Mexico
-            Assert.NotEmpty(browser.FindAll("svg.chart rect"));
+            // The month's hours, each a bar whose tooltip tells its lookups: together the four.
+            var hours = browser.FindAll("svg.chart[aria-label='Escaneos por hora (UTC)'] rect > title").Select(t => t.GetDomProperty("textContent")!).ToList();
+            Assert.Equal(30 * 24, hours.Count);
+            Assert.Equal(4, hours.Sum(t => int.Parse(t[(t.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
             browser.Screenshot("portal-figures.png");
         }
         using (var browser = new Browser(_service.BaseAddress))

@@ -146,17 +146,37 @@ public abstract class RouteAccessTests
     }
 
     [Fact]
-    public async Task A_form_without_its_token_is_refused_before_anything_changes()
+    public async Task Every_form_sent_without_its_token_is_refused_before_anything_changes()
     {
-        await AddExhibitorAccount("sin-token@montana.example", Own);
+        var store = _service.Server.Store;
+        // An organiser passes every role and stand check, so the token is all that can stop these.
         using var client = new PortalClient(_service.BaseAddress);
-        await client.SignIn("sin-token@montana.example", Password);
-        var before = _service.Server.Store.FindStand(Own)!.Exhibitor;
-        // The signed-in client's own cookies, but no token field: as another site's form would post.
-        using var answer = await client.PostWithoutTokenAsync($"/portal/stands/{Own}/datos", [new("name", "Cambiado sin token")]);
-        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        Assert.Contains("no es válido o ha caducado", await answer.Content.ReadAsStringAsync());
-        Assert.Equal(before, _service.Server.Store.FindStand(Own)!.Exhibitor);
+        await client.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        await AddExhibitorAccount(OtherEmail, Other);
+        var values = new Dictionary<string, string>
+        {
+            ["{own}"] = Own,
+            ["{other}"] = Other,
+            ["{spare}"] = Own,
+            ["{ownProduct}"] = store.FindStand(Own)!.Products[0].ProductId,
+            ["{otherProduct}"] = store.FindStand(Other)!.Products[0].ProductId,
+            ["{otherAccount}"] = store.FindAccount(OtherEmail)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        object Snapshot() => (store.ListExhibitors().Select(e => store.FindStand(e.TargetId)).ToList(), store.ListAccounts().ToList());
+        var before = Snapshot();
+        var wrong = new List<string>();
+        foreach (var route in Routes.Where(r => r.Method == "POST" && !r.Path.Contains("no-such-target")))
+        {
+            var path = values.Aggregate(route.Path, (p, v) => p.Replace(v.Key, Uri.EscapeDataString(v.Value)));
+            // The signed-in client's own cookies, but no token field: as another site's form would post.
+            using var answer = await client.PostWithoutTokenAsync(path, [new("name", "Cambiado sin token"), new("email", "x@y.example"), new("password", "una-clave-larga-9")]);
+            var page = await answer.Content.ReadAsStringAsync();
+            if (answer.StatusCode != HttpStatusCode.BadRequest || !page.Contains("no es válido o ha caducado", StringComparison.Ordinal))
+                wrong.Add($"POST {path} answered {(int)answer.StatusCode}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Equivalent(before, Snapshot(), strict: true);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/portal/expositores")).StatusCode); // still signed in: the sign-out was refused too
     }
 
     private static string Describe(int status) => status == SignIn ? "a redirect to sign in" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);

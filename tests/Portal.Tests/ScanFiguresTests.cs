@@ -37,6 +37,8 @@ public sealed class ScanFiguresTests : IDisposable
         Assert.Equal((5, 2, 3), (one.Total, one.PerDay[0], one.PerDay[^1]));
         Assert.Equal(5, one.PerDay.Sum());
         Assert.Equal((1, 1, 1, 2), (one.PerHourOfDay[0], one.PerHourOfDay[23], one.PerHourOfDay[9], one.PerHourOfDay[10]));
+        Assert.Equal(30 * 24, one.PerHour.Length);
+        Assert.Equal((1, 1, 1, 2, 5), (one.PerHour[0], one.PerHour[23], one.PerHour[29 * 24 + 9], one.PerHour[29 * 24 + 10], one.PerHour.Sum()));
 
         var fair = ScanFigures.Of(store, null, Now);
         Assert.Equal((6, 5, 1), (fair.Total, fair.TotalOf("t1"), fair.TotalOf("t2")));

@@ -87,6 +87,28 @@ public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
     }
 
     [Theory]
+    [InlineData("/portal/stands/abc/cifras", "/portal/stands/abc/cifras")]
+    [InlineData("https://otro.example/portal/", "/portal/")]
+    [InlineData("//otro.example/portal/", "/portal/")]
+    [InlineData("/portal//otro.example", "/portal/")]
+    [InlineData("/portal/\\otro.example", "/portal/")]
+    [InlineData("/otra-cosa", "/portal/")]
+    [InlineData("/portal/x\r\nSet-Cookie: a=b", "/portal/")]
+    [InlineData(null, "/portal/")]
+    public void After_sign_in_only_a_page_of_the_portal_itself_is_returned_to(string? asked, string kept) =>
+        Assert.Equal(kept, PortalPaths.LocalReturn(asked));
+
+    [Fact]
+    public async Task A_return_address_to_another_site_is_not_followed_after_sign_in()
+    {
+        using var client = new PortalClient(_service.BaseAddress);
+        using var answer = await client.PostAsync("/portal/entrar",
+            [new("email", PortalService.OrganiserEmail), new("password", PortalService.OrganiserPassword), new("volver", "//otro.example/portal/")]);
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        Assert.Equal("/portal/expositores", answer.Headers.Location!.OriginalString);
+    }
+
+    [Theory]
     [InlineData("127.0.0.1", false, false)]
     [InlineData("::1", false, false)]
     [InlineData("127.0.0.1", true, true)]

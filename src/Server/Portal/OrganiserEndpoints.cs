@@ -93,11 +93,13 @@ public static class OrganiserEndpoints
         var user = PortalUser.From(context.User)!;
         if (store.FindStand(target) is not { } stand) return PortalResults.NotFound(context, user);
         var accounts = store.ListAccounts().Where(a => a.TargetId == target).Select(a => a.Email).ToList();
+        var goes = new List<string>();
+        if (stand.Products.Count > 0) goes.Add(stand.Products.Count == 1 ? "su producto" : $"sus {stand.Products.Count} productos");
+        if (accounts.Count > 0) goes.Add((accounts.Count == 1 ? "la cuenta " : "las cuentas ") + string.Join(", ", accounts));
         var body = $"""
             <section class="card narrow" id="remove-exhibitor">
             <h1>Quitar a {E(stand.Exhibitor.Name)}</h1>
-            <p>El stand desaparece de la app y del reconocimiento: el logotipo deja de reconocerse. Se quitan también
-            sus {stand.Products.Count} producto(s){(accounts.Count == 0 ? "" : $" y la cuenta de {E(string.Join(", ", accounts))}")}. No se puede deshacer.</p>
+            <p>El stand desaparece de la app y del reconocimiento: el logotipo deja de reconocerse.{(goes.Count == 0 ? "" : " Se quitan también " + E(string.Join(" y ", goes)) + ".")} No se puede deshacer.</p>
             <div class="actions">{PostButton(PortalPaths.StandPart(target, "quitar"), PortalSetup.FormToken(context), "Quitar expositor", "button danger")}
             <a class="button quiet" href="{E(PortalPaths.Stand(target))}">Cancelar</a></div>
             </section>

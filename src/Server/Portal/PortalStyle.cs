@@ -72,6 +72,7 @@ public static class PortalStyle
         .buttons-seen { display: flex; flex-wrap: wrap; gap: 6px; margin-top: 8px; }
         .field-row { display: grid; grid-template-columns: 1fr 1fr; gap: 0 16px; }
         .preview { width: 100%; max-width: 320px; border-radius: 22px; border: 8px solid #1c2333; background: #1c2333; display: block; margin: 0 auto; }
+        .large-preview .preview { max-width: 460px; }
         .kpis { display: grid; grid-template-columns: repeat(4, 1fr); gap: 14px; margin-bottom: 20px; }
         .kpi { background: var(--card); border: 1px solid var(--line); border-radius: 14px; padding: 16px 18px; }
         .kpi span { color: var(--muted); font-size: 12px; text-transform: uppercase; letter-spacing: .04em; }

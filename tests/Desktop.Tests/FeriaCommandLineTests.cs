@@ -83,6 +83,7 @@ public sealed class FeriaCommandLineTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "there is no option '--bogus'.")]
+    [InlineData(new[] { "--headless", "--bogus" }, "there is no option '--bogus'.")]
     [InlineData(new[] { "run.json" }, "'run.json' is neither an option nor an option's value.")]
     [InlineData(new[] { "--script" }, "--script needs a value (FILE).")]
     [InlineData(new[] { "--script", "a.json", "b.json" }, "'b.json' is one value too many: --script takes one (FILE).")]

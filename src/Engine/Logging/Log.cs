@@ -30,12 +30,17 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            // Every line is flushed as it is written; a long escaped line is written in large blocks (see WriteEscaped).
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, FileBlock), Utf8, FileBlock)
             {
                 AutoFlush = true,
             };
         }
     }
+
+    private const int FileBlock = 64 * 1024;
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -77,15 +82,24 @@ public sealed class Log : IDisposable
         {
             var file = _file;
             if (file is null && whole is null && !ToConsole) return;
-            if (file is not null && level != LogLevel.Info) file.Write($"[{level}] ");
-            ControlEscapes.Write(text, piece =>
+            // Flushed once at its end, not once a piece: a body of megabytes is a great many pieces.
+            if (file is not null) file.AutoFlush = false;
+            try
             {
-                file?.Write(piece);
-                whole?.Append(piece);
-                if (start.Length < ConsoleLineLimit) start.Append(piece[..Math.Min(piece.Length, ConsoleLineLimit - start.Length)]);
-                length += piece.Length;
-            });
-            file?.WriteLine();
+                if (file is not null && level != LogLevel.Info) file.Write($"[{level}] ");
+                ControlEscapes.Write(text, piece =>
+                {
+                    file?.Write(piece);
+                    whole?.Append(piece);
+                    if (start.Length < ConsoleLineLimit) start.Append(piece[..Math.Min(piece.Length, ConsoleLineLimit - start.Length)]);
+                    length += piece.Length;
+                });
+                file?.WriteLine();
+            }
+            finally
+            {
+                if (file is not null) file.AutoFlush = true;
+            }
             if (ToConsole) WriteToConsole(level, length <= ConsoleLineLimit ? start.ToString() : Cut(start.ToString(), length));
         }
         if (whole is not null) LineWritten?.Invoke(new LogLine(level, whole.ToString()));

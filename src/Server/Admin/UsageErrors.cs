@@ -59,12 +59,12 @@ public static class UsageErrors
     private static string Stray(string word, Token? before, Option? lastOption, CommandResult command)
     {
         var where = Subject(command) is { } subject ? subject + ": " : "";
-        if (before is { Type: TokenType.Option } && lastOption?.ValueType == typeof(bool))
-            return $"{lastOption.Name} is a switch: give it alone (or {lastOption.Name}=true, {lastOption.Name}=false), not with '{word}'.";
-        if (before is { Type: TokenType.Argument } && lastOption is not null && !word.StartsWith('-'))
-            return $"{where}'{word}' is one value too many: {lastOption.Name} takes one{HelpName(lastOption)}.";
         if (word.StartsWith('-'))
             return $"{where}there is no option '{word}'.";
+        if (before is { Type: TokenType.Option } && lastOption?.ValueType == typeof(bool))
+            return $"{lastOption.Name} is a switch: give it alone (or {lastOption.Name}=true, {lastOption.Name}=false), not with '{word}'.";
+        if (before is { Type: TokenType.Argument } && lastOption is not null)
+            return $"{where}'{word}' is one value too many: {lastOption.Name} takes one{HelpName(lastOption)}.";
         if (command.Command.Subcommands.Count > 0 && command.Command.Action is null)
             return $"{where}'{word}' is not a command: {Commands(command.Command)}.";
         return $"{where}'{word}' is neither an option nor an option's value.";

@@ -127,7 +127,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         var (name, metadata, rating) = (found.GetProperty("name").GetString()!, found.GetProperty("metadata").GetString()!, found.GetProperty("trackingRating").GetInt32());
         var (status, log) = RunApp(target, name, metadata, rating, "Ubicación");
         Assert.True(status == FeriaProgram.Held, log);
-        Assert.Contains("Opening: " + MapLink, log);
+        Assert.True(Opened(log).SequenceEqual([MapLink]), log);
 
         // Without the map, the first button is "Sitio Web", and it opens the web address.
         using (var browser = new Browser(_service.BaseAddress))
@@ -140,8 +140,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         }
         (status, log) = RunApp(target, name, metadata, rating, "Sitio Web");
         Assert.True(status == FeriaProgram.Held, log);
-        Assert.Contains("Opening: " + WebLink, log);
-        Assert.DoesNotContain("Opening: " + MapLink, log);
+        Assert.True(Opened(log).SequenceEqual([WebLink]), log);
 
         // The app's two lookups are the stand's scan figures, for the exhibitor and the organiser alike.
         using (var browser = new Browser(_service.BaseAddress))
@@ -175,6 +174,11 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         Assert.All(lines, l => Assert.Matches($"^\"{target}\",\"Librería Quetzal\",\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:00:00Z,\\d+$", l));
         Assert.Equal(4, lines.Sum(l => int.Parse(l[(l.LastIndexOf(',') + 1)..])));
     }
+
+    // The addresses a headless run opened, in order, from its log's "Opening: " lines.
+    private static IEnumerable<string> Opened(string log) =>
+        log.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("Opening: ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("Opening: ", StringComparison.Ordinal) + "Opening: ".Length)..]).Distinct();
 
     private static void SignIn(Browser browser, string email, string password)
     {

@@ -20,6 +20,8 @@ public sealed class FeriaCommandLineTests : IDisposable
         Environment.SetEnvironmentVariable("FERIA_ContentBase", null);
         Environment.SetEnvironmentVariable("FERIA_DataDir", null);
         Environment.SetEnvironmentVariable("FERIA_Headless", null);
+        Environment.SetEnvironmentVariable("FERIA_Quiet", null);
+        Environment.SetEnvironmentVariable("FERIA_ExitAfter", null);
         _folder.Dispose();
     }
 
@@ -80,9 +82,14 @@ public sealed class FeriaCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'")]
-    [InlineData(new[] { "run.json" }, "Unrecognized command or argument 'run.json'")]
-    [InlineData(new[] { "--script" }, "Required argument missing for option: '--script'")]
+    [InlineData(new[] { "--bogus" }, "there is no option '--bogus'.")]
+    [InlineData(new[] { "--headless", "--bogus" }, "there is no option '--bogus'.")]
+    [InlineData(new[] { "run.json" }, "'run.json' is neither an option nor an option's value.")]
+    [InlineData(new[] { "--script" }, "--script needs a value (FILE).")]
+    [InlineData(new[] { "--script", "a.json", "b.json" }, "'b.json' is one value too many: --script takes one (FILE).")]
+    [InlineData(new[] { "--exit-after", "1", "--exit-after", "2" }, "--exit-after is given more than once; give it once (SECONDS).")]
+    [InlineData(new[] { "--headless=perhaps", "--script", "run.json" }, "--headless is a switch: give it alone (or --headless=true, --headless=false), not with 'perhaps'.")]
+    [InlineData(new[] { "--quiet", "yes" }, "--quiet is a switch: give it alone (or --quiet=true, --quiet=false), not with 'yes'.")]
     [InlineData(new[] { "--script", "--headless" }, "--script needs a value (FILE), not the option '--headless'")]
     [InlineData(new[] { "--exit-after", "abc" }, "--exit-after needs a number of seconds above 0 (SECONDS), not 'abc'")]
     [InlineData(new[] { "--exit-after", "0" }, "--exit-after needs a number of seconds above 0 (SECONDS), not '0'")]
@@ -97,15 +104,29 @@ public sealed class FeriaCommandLineTests : IDisposable
         Assert.Equal("", output);
     }
 
-    [Fact]
-    public void A_setting_of_the_wrong_kind_in_the_environment_stops_the_start_with_status_2()
+    [Theory]
+    [InlineData("FERIA_Headless", "perhaps", "Headless (option --headless, environment FERIA_Headless) takes true or false, not 'perhaps'.")]
+    [InlineData("FERIA_Quiet", "", "Quiet (option --quiet, environment FERIA_Quiet) takes true or false, not ''.")]
+    [InlineData("FERIA_ExitAfter", "abc", "ExitAfter (option --exit-after, environment FERIA_ExitAfter) takes a number of seconds, not 'abc'.")]
+    public void A_setting_of_the_wrong_kind_in_the_environment_stops_the_start_naming_it_with_status_2(string variable, string value, string message)
     {
-        Environment.SetEnvironmentVariable("FERIA_Headless", "perhaps");
+        Environment.SetEnvironmentVariable(variable, value);
 
         var (status, _, error) = Run([]);
 
         Assert.Equal(FeriaProgram.CannotRun, status);
-        Assert.Contains("A setting has a value of the wrong kind", error, StringComparison.Ordinal);
+        Assert.Equal($"feria: A setting has a value of the wrong kind: {message}\n", error);
+    }
+
+    [Fact]
+    public void A_setting_of_the_wrong_kind_in_the_settings_file_is_named_too()
+    {
+        _folder.File("appsettings.json", """{"ExitAfter": "soon"}""");
+
+        var (status, _, error) = Run(["--headless", "--script", "run.json"]);
+
+        Assert.Equal(FeriaProgram.CannotRun, status);
+        Assert.Contains("ExitAfter (option --exit-after, environment FERIA_ExitAfter) takes a number of seconds, not 'soon'.", error, StringComparison.Ordinal);
     }
 
     private FeriaSettings SettingsOf(params string[] args)

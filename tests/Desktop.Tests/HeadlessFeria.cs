@@ -22,7 +22,7 @@ public sealed class HeadlessFeria : IDisposable
 
     public string Log => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
 
-    private string LogFile => Path.Combine(_folder.Path, "run.log");
+    public string LogFile => Path.Combine(_folder.Path, "run.log");
 
     /// <summary>Plays <paramref name="scenario"/> against the content service at <paramref name="contentBase"/> and waits for the end.</summary>
     public static HeadlessFeria Play(string scenario, string contentBase, int? maxOpenFiles = null)

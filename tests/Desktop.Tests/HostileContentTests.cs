@@ -64,6 +64,38 @@ public sealed class HostileContentTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_stand_picture_of_64_MB_of_control_characters_is_stored_and_logged_whole_and_the_program_stays_small()
+    {
+        // Within the picture bound, but each byte escapes to six characters: escaped whole, the line alone took gigabytes.
+        var body = new byte[(64 << 20) - 1024];
+        for (var i = 0; i < body.Length; i++) body[i] = (byte)(1 + i % 7);
+        using var server = new FaultServer();
+        server.Serve("/envio.php", "ok"u8.ToArray());
+        var document = new StandDocument
+        {
+            IdTarget = "c-51",
+            UrlImageStand = server.Url("/media/controls.png"),
+            Products = [("p1", server.Url("/p/p1.png"), "Producto 1")],
+        }.ToJson();
+        server.Serve("/kardex.php", Encoding.UTF8.GetBytes(document), headers: ("Content-Type", "application/json"));
+        server.Serve("/media/controls.png", body);
+        server.Serve("/p/p1.png", Feria.TestContentServer.Pictures.Png(8, 8, 30, 120, 200));
+
+        using var run = HeadlessFeria.Play(Scan.Replace("UNTIL", "10"), server.BaseAddress);
+
+        output.WriteLine($"peak memory of the program: {run.PeakMemory / (1024 * 1024)} MB, log file {new FileInfo(run.LogFile).Length / (1024 * 1024)} MB");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.ReadAllText(Path.Combine(run.DataFolder, "ServerMessage")) == "Ok", run.ToString());
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(run.DataFolder, "Images", "controls.png")));
+        // The stand picture's line and the product's; the stand's escaped whole, six characters a byte.
+        var logged = LinesStartingWith(run.LogFile, "Imagen Descarga: ");
+        Assert.Equal(2, logged.Count);
+        var stand = Assert.Single(logged, l => l.Start.StartsWith("Imagen Descarga: \\u0001\\u0002\\u0003\\u0004\\u0005\\u0006\\u0007\\u0001", StringComparison.Ordinal));
+        Assert.Equal(17 + 6L * body.Length, stand.Length);
+        Assert.True(run.PeakMemory < MemoryBound, $"peak memory {run.PeakMemory / (1024 * 1024)} MB");
+    }
+
+    [Fact]
     public void A_gzip_bomb_for_a_document_is_an_error_while_sending_and_nothing_is_stored()
     {
         using var server = new FaultServer();
@@ -113,6 +145,37 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         Assert.True(server.MostOpenConnections <= 8 + 2, $"{server.MostOpenConnections} connections open at once");
         Assert.Equal(count, Directory.GetFiles(Path.Combine(run.DataFolder, "Prodcuts")).Length);
         Assert.Equal("Ok", File.ReadAllText(Path.Combine(run.DataFolder, "ServerMessageProd")));
+    }
+
+    // The log file holds lines of hundreds of megabytes: read a piece at a time, keeping the start and length of each line.
+    private static List<(string Start, long Length)> LinesStartingWith(string path, string prefix)
+    {
+        using var reader = new StreamReader(path, Encoding.UTF8);
+        var buffer = new char[1 << 16];
+        var head = new StringBuilder();
+        long length = 0;
+        var found = new List<(string Start, long Length)>();
+        void EndLine()
+        {
+            var start = head.ToString();
+            if (start.StartsWith(prefix, StringComparison.Ordinal)) found.Add((start, length));
+            head.Clear();
+            length = 0;
+        }
+        int read;
+        while ((read = reader.Read(buffer)) > 0)
+            foreach (var c in buffer.AsSpan(0, read))
+            {
+                if (c == '\n')
+                {
+                    EndLine();
+                    continue;
+                }
+                if (head.Length < 200) head.Append(c);
+                length++;
+            }
+        if (length > 0) EndLine();
+        return found;
     }
 
     private static IEnumerable<string> StoredPictures(string data) =>

@@ -71,7 +71,8 @@ public sealed class ScenarioReaderTests
     [InlineData("""{"until": 5, "steps": [{"at": 1, "expect": {"file": {"../etc/passwd": "x"}}}]}""", "not a file name inside the persistent data folder")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "expect": {"text": {"A": 3}}}]}""", "values are texts")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "press": ""}]}""", "expected an object path as text")]
-    [InlineData("""{"until": 5, "steps": [{"at": 1, "press": "A"},]""", "not valid JSON (line 1): Expected depth to be zero at the end of the JSON payload.")]
+    [InlineData("""{"until": 5, "steps": [{"at": 1, "press": "A"},]""", "not valid JSON (line 1, position 49): Expected depth to be zero at the end of the JSON payload.")]
+    [InlineData("{\"until\": 5, \"steps\": [\n {\"at\": 1 \"press\": \"A\"}]}", "not valid JSON (line 2, position 11): '\"' is invalid after a value.")]
     public void Faulty_scenarios_are_refused_naming_the_file_and_the_step(string json, string message)
     {
         var e = Assert.Throws<ScenarioException>(() => Parse(json));

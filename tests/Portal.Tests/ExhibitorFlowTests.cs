@@ -28,7 +28,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
     [Fact]
     public async Task An_exhibitor_made_by_the_organiser_fills_in_the_stand_and_the_app_shows_it_and_opens_its_links()
     {
-        string target;
+        string target, shownRating;
         var logo = TestLogos.Logo(seed: 4242);
         using (var browser = new Browser(_service.BaseAddress))
         {
@@ -50,6 +50,8 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.StartsWith("/portal/stands/", browser.Path);
             target = Uri.UnescapeDataString(browser.Path["/portal/stands/".Length..]);
             Assert.Contains("no tiene productos", browser.Find("#blank-stand").Text);
+            browser.Open("/portal/expositores");
+            Assert.Equal("En blanco: no tiene productos", browser.Find($"tr[data-target='{target}'] .pill").Text);
             browser.SubmitForm(".who form", "Salir");
             Assert.Equal("/portal/entrar", browser.Path);
 
@@ -64,6 +66,8 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.Matches("^[★☆]{5}$", stars);
             Assert.Contains('★', stars);
             Assert.True(int.Parse(browser.Find("#logo-features").Text) > 100, browser.Find("#logo-quality").Text);
+            shownRating = browser.Find("#logo-rating").Text;
+            Assert.Equal(shownRating[..1], stars.Count(c => c == '★').ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.Empty(browser.FindAll(".logo-warning"));
 
             browser.Find("#f-stand").SendKeys(TestLogos.Write(_files, "stand.png", TestLogos.Logo(seed: 77)));
@@ -98,21 +102,32 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.Empty(browser.FindAll("#blank-stand"));
             browser.Screenshot("portal-stand-editor.png");
             browser.Open($"/portal/stands/{target}/vista-previa");
+            // The canvas as the app draws it: logo and stand picture, and the link buttons in the app's order.
+            Assert.Equal(2, browser.FindAll("svg.preview image").Count);
+            Assert.Equal([$"Ubicación: {MapLink}", $"Sitio Web: {WebLink}"], browser.FindAll("svg.preview g > title").Select(t => t.GetDomProperty("textContent")));
             browser.Screenshot("portal-stand-preview.png");
         }
 
-        // The service's recognition finds the new logo in a camera frame.
+        // The service's recognition finds the new logo in a camera frame of it on a wall.
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
-        var answer = await http.PostAsync("/recognition/query", new ByteArrayContent(logo));
-        using var match = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
-        var found = match.RootElement.GetProperty("match");
+        var view = TestLogos.CameraView(seed: 4242);
+        JsonElement found = default;
+        for (var tries = 0; tries < 100 && found.ValueKind != JsonValueKind.Object; tries++)
+        {
+            // Recognition takes the new logo in the background: give it a moment on a busy machine.
+            if (tries > 0) await Task.Delay(300);
+            using var answer = await http.PostAsync("/recognition/query", new ByteArrayContent(view));
+            found = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("match").Clone();
+        }
+        Assert.Equal(JsonValueKind.Object, found.ValueKind);
         Assert.Equal(target, found.GetProperty("uniqueTargetId").GetString());
+        Assert.Equal($"{found.GetProperty("trackingRating").GetInt32()} de 5", shownRating); // the stars are the rating the app gets
 
         // The app, told what recognition found, fetches the stand and opens the link of its first button, "Ubicación".
         var (name, metadata, rating) = (found.GetProperty("name").GetString()!, found.GetProperty("metadata").GetString()!, found.GetProperty("trackingRating").GetInt32());
         var (status, log) = RunApp(target, name, metadata, rating, "Ubicación");
         Assert.True(status == FeriaProgram.Held, log);
-        Assert.Contains("Opening: " + MapLink, log);
+        Assert.True(Opened(log).SequenceEqual([MapLink]), log);
 
         // Without the map, the first button is "Sitio Web", and it opens the web address.
         using (var browser = new Browser(_service.BaseAddress))
@@ -125,8 +140,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         }
         (status, log) = RunApp(target, name, metadata, rating, "Sitio Web");
         Assert.True(status == FeriaProgram.Held, log);
-        Assert.Contains("Opening: " + WebLink, log);
-        Assert.DoesNotContain("Opening: " + MapLink, log);
+        Assert.True(Opened(log).SequenceEqual([WebLink]), log);
 
         // The app's two lookups are the stand's scan figures, for the exhibitor and the organiser alike.
         using (var browser = new Browser(_service.BaseAddress))
@@ -135,7 +149,11 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             SignIn(browser, ExhibitorEmail, ExhibitorPassword);
             browser.Open($"/portal/stands/{target}/cifras");
             Assert.Equal("4", browser.Find("#figures-total").Text);
-            Assert.NotEmpty(browser.FindAll("svg.chart rect"));
+            Assert.Equal("0.1", browser.Find("#figures-daily").Text); // 4 in 30 days, written as in Mexico
+            // The month's hours, each a bar whose tooltip tells its lookups: together the four.
+            var hours = browser.FindAll("svg.chart[aria-label='Escaneos por hora (UTC)'] rect > title").Select(t => t.GetDomProperty("textContent")!).ToList();
+            Assert.Equal(30 * 24, hours.Count);
+            Assert.Equal(4, hours.Sum(t => int.Parse(t[(t.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
             browser.Screenshot("portal-figures.png");
         }
         using (var browser = new Browser(_service.BaseAddress))
@@ -156,6 +174,11 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         Assert.All(lines, l => Assert.Matches($"^\"{target}\",\"Librería Quetzal\",\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:00:00Z,\\d+$", l));
         Assert.Equal(4, lines.Sum(l => int.Parse(l[(l.LastIndexOf(',') + 1)..])));
     }
+
+    // The addresses a headless run opened, in order, from its log's "Opening: " lines.
+    private static IEnumerable<string> Opened(string log) =>
+        log.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Contains("Opening: ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("Opening: ", StringComparison.Ordinal) + "Opening: ".Length)..]).Distinct();
 
     private static void SignIn(Browser browser, string email, string password)
     {

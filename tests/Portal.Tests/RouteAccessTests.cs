@@ -13,7 +13,7 @@ namespace Feria.Portal.Tests;
 public abstract class RouteAccessTests
 {
     // SignIn: a redirect to the sign-in page; Redirect: one anywhere else (the page after a change, the account's start).
-    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Forbidden = 403, NotFound = 404;
+    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404;
     private const string ExhibitorEmail = "cafe@montana.example";
     private const string OtherEmail = "telar@xochitl.example";
     private const string Password = "clave-del-expositor-1";
@@ -23,6 +23,7 @@ public abstract class RouteAccessTests
 
     private static readonly string Own = DemoCatalogue.Exhibitors[0].TargetId;
     private static readonly string Other = DemoCatalogue.Exhibitors[1].TargetId;
+    private static readonly string Spare = DemoCatalogue.Exhibitors[5].TargetId; // the one the organiser removes
 
     // Route, then the status for: no one signed in, the exhibitor of {own}, an organiser.
     private static readonly (string Method, string Path, int Anonymous, int Exhibitor, int Organiser)[] Routes =
@@ -30,6 +31,7 @@ public abstract class RouteAccessTests
         ("GET", "/portal/", SignIn, Redirect, Redirect),
         ("GET", "/portal/estilo.css", Ok, Ok, Ok),
         ("GET", "/portal/entrar", Ok, Ok, Ok),
+        ("POST", "/portal/entrar", Unauthorized, Unauthorized, Unauthorized),
         ("GET", "/portal/expositores", SignIn, Forbidden, Ok),
         ("GET", "/portal/expositores/nuevo", SignIn, Forbidden, Ok),
         ("POST", "/portal/expositores", SignIn, Forbidden, Refused),
@@ -63,6 +65,10 @@ public abstract class RouteAccessTests
         ("POST", "/portal/stands/{own}/productos/{ownProduct}/quitar", SignIn, Redirect, Redirect),
         ("POST", "/portal/stands/{other}/productos/{otherProduct}/quitar", SignIn, NotFound, Redirect),
         ("POST", "/portal/cuentas/{otherAccount}/quitar", SignIn, Forbidden, Redirect),
+        ("GET", "/portal/stands/{own}/quitar", SignIn, Forbidden, Ok),
+        ("GET", "/portal/stands/{other}/quitar", SignIn, Forbidden, Ok),
+        ("GET", "/portal/stands/no-such-target/quitar", SignIn, Forbidden, NotFound),
+        ("POST", "/portal/stands/{spare}/quitar", SignIn, Forbidden, Redirect),
         ("POST", "/portal/salir", SignIn, SignIn, SignIn),
     ];
 
@@ -80,7 +86,10 @@ public abstract class RouteAccessTests
         await Check("exhibitor", (ExhibitorEmail, Password), r => r.Exhibitor);
         Assert.Equivalent(otherBefore, store.FindStand(Other), strict: true);
         Assert.NotNull(store.FindAccount(OtherEmail));
+        Assert.NotNull(store.FindStand(Own));
+        Assert.NotNull(store.FindStand(Spare));
         await Check("organiser", (PortalService.OrganiserEmail, PortalService.OrganiserPassword), r => r.Organiser);
+        Assert.Null(store.FindStand(Spare));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
 
         async Task Check(string who, (string Email, string Password)? account, Func<(string, string, int Anonymous, int Exhibitor, int Organiser), int> expected)
@@ -90,6 +99,7 @@ public abstract class RouteAccessTests
             {
                 ["{own}"] = Own,
                 ["{other}"] = Other,
+                ["{spare}"] = Spare,
                 ["{ownProduct}"] = store.FindStand(Own)!.Products[0].ProductId,
                 ["{otherProduct}"] = store.FindStand(Other)!.Products[0].ProductId,
                 ["{otherAccount}"] = store.FindAccount(OtherEmail)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -109,17 +119,64 @@ public abstract class RouteAccessTests
     }
 
     [Fact]
-    public async Task A_form_without_its_token_is_refused_before_anything_changes()
+    public void The_table_holds_every_route_of_the_portal_and_each_stand_route_for_the_own_and_another_stand()
     {
-        await AddExhibitorAccount("sin-token@montana.example", Own);
+        // The service's own routes under /portal, as "METHOD pattern", against the table's paths with their placeholders
+        // put back as the route patterns name them.
+        var served = _service.Server.Routes
+            .Where(r => r.RoutePattern.RawText is { } text && text.StartsWith("/portal", StringComparison.Ordinal))
+            .SelectMany(r => (r.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? ["ANY"])
+                .Select(m => $"{m} {r.RoutePattern.RawText!.TrimEnd('/')}"))
+            .ToHashSet();
+        string Pattern(string path) => path.TrimEnd('/')
+            .Replace("{own}", "{target}").Replace("{other}", "{target}").Replace("{spare}", "{target}").Replace("no-such-target", "{target}")
+            .Replace("{ownProduct}", "{product}").Replace("{otherProduct}", "{product}").Replace("{otherAccount}", "{id:long}");
+        var tried = Routes.Select(r => $"{r.Method} {Pattern(r.Path)}").ToHashSet();
+        Assert.Contains("POST /portal/stands/{target}/datos", served); // the patterns read as expected
+        Assert.Empty(served.Except(tried));
+        Assert.Empty(tried.Except(served));
+        // Every route of one stand is tried by the exhibitor on another stand, and on their own unless it is for organisers only.
+        var standRoutes = Routes.Where(r => r.Path.StartsWith("/portal/stands/{", StringComparison.Ordinal)).ToList();
+        foreach (var group in standRoutes.GroupBy(r => $"{r.Method} {Pattern(r.Path)}"))
+        {
+            var another = group.Where(r => r.Path.Contains("{other}") || r.Path.Contains("{spare}")).ToList();
+            Assert.True(another.Count > 0, $"{group.Key} is not tried on another exhibitor's stand");
+            Assert.True(another.All(r => r.Exhibitor == Forbidden) || group.Any(r => r.Path.Contains("{own}")), $"{group.Key} is not tried on the exhibitor's own stand");
+        }
+    }
+
+    [Fact]
+    public async Task Every_form_sent_without_its_token_is_refused_before_anything_changes()
+    {
+        var store = _service.Server.Store;
+        // An organiser passes every role and stand check, so the token is all that can stop these.
         using var client = new PortalClient(_service.BaseAddress);
-        await client.SignIn("sin-token@montana.example", Password);
-        var before = _service.Server.Store.FindStand(Own)!.Exhibitor;
-        // The signed-in client's own cookies, but no token field: as another site's form would post.
-        using var answer = await client.PostWithoutTokenAsync($"/portal/stands/{Own}/datos", [new("name", "Cambiado sin token")]);
-        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        Assert.Contains("no es válido o ha caducado", await answer.Content.ReadAsStringAsync());
-        Assert.Equal(before, _service.Server.Store.FindStand(Own)!.Exhibitor);
+        await client.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        await AddExhibitorAccount(OtherEmail, Other);
+        var values = new Dictionary<string, string>
+        {
+            ["{own}"] = Own,
+            ["{other}"] = Other,
+            ["{spare}"] = Own,
+            ["{ownProduct}"] = store.FindStand(Own)!.Products[0].ProductId,
+            ["{otherProduct}"] = store.FindStand(Other)!.Products[0].ProductId,
+            ["{otherAccount}"] = store.FindAccount(OtherEmail)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        object Snapshot() => (store.ListExhibitors().Select(e => store.FindStand(e.TargetId)).ToList(), store.ListAccounts().ToList());
+        var before = Snapshot();
+        var wrong = new List<string>();
+        foreach (var route in Routes.Where(r => r.Method == "POST" && !r.Path.Contains("no-such-target")))
+        {
+            var path = values.Aggregate(route.Path, (p, v) => p.Replace(v.Key, Uri.EscapeDataString(v.Value)));
+            // The signed-in client's own cookies, but no token field: as another site's form would post.
+            using var answer = await client.PostWithoutTokenAsync(path, [new("name", "Cambiado sin token"), new("email", "x@y.example"), new("password", "una-clave-larga-9")]);
+            var page = await answer.Content.ReadAsStringAsync();
+            if (answer.StatusCode != HttpStatusCode.BadRequest || !page.Contains("no es válido o ha caducado", StringComparison.Ordinal))
+                wrong.Add($"POST {path} answered {(int)answer.StatusCode}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Equivalent(before, Snapshot(), strict: true);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/portal/expositores")).StatusCode); // still signed in: the sign-out was refused too
     }
 
     private static string Describe(int status) => status == SignIn ? "a redirect to sign in" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);

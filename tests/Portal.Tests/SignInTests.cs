@@ -48,6 +48,45 @@ public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
     }
 
     [Fact]
+    public async Task A_new_service_has_no_account_at_all_so_no_one_signs_in_until_the_admin_command_makes_one()
+    {
+        await using var fresh = await Feria.Server.Hosting.ContentServer.StartLocalAsync(_folder.File("fresh"));
+        Assert.Empty(fresh.Store.ListAccounts());
+        using var client = new PortalClient(fresh.BaseAddress);
+        foreach (var (email, password) in new[] { ("admin", "admin"), ("admin@feria.example", "admin"), (PortalService.OrganiserEmail, PortalService.OrganiserPassword) })
+        {
+            using var answer = await client.PostAsync("/portal/entrar", [new("email", email), new("password", password)]);
+            Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        }
+        using var page = await client.GetAsync("/portal/expositores");
+        Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
+        Assert.Equal("/portal/entrar", new Uri(fresh.BaseAddress, page.Headers.Location!).AbsolutePath);
+    }
+
+    [Fact]
+    public async Task A_signed_in_exhibitor_whose_account_the_organiser_removes_is_signed_out_at_the_next_page()
+    {
+        var target = Feria.Server.Catalogue.DemoCatalogue.Exhibitors[0].TargetId;
+        var (added, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", "se-va@montana.example", "--role", "exhibitor", "--target", target, "--data", _service.DataFolder], "clave-que-se-va-1\n");
+        Assert.True(added == 0, error);
+        using var exhibitor = new PortalClient(_service.BaseAddress);
+        await exhibitor.SignIn("se-va@montana.example", "clave-que-se-va-1");
+        Assert.Equal(HttpStatusCode.OK, (await exhibitor.GetAsync($"/portal/stands/{target}")).StatusCode);
+
+        using var organiser = new PortalClient(_service.BaseAddress);
+        await organiser.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        var id = _service.Server.Store.FindAccount("se-va@montana.example")!.Id;
+        using var removed = await organiser.PostAsync($"/portal/cuentas/{id}/quitar", [], "/portal/cuentas");
+        Assert.Equal(HttpStatusCode.Redirect, removed.StatusCode);
+
+        // The cookie is still well signed, but its account is gone: the page sends to sign in.
+        using var after = await exhibitor.GetAsync($"/portal/stands/{target}");
+        Assert.Equal(HttpStatusCode.Redirect, after.StatusCode);
+        Assert.Equal("/portal/entrar", new Uri(_service.BaseAddress, after.Headers.Location!).AbsolutePath);
+    }
+
+    [Fact]
     public async Task The_sign_in_cookie_is_http_only_same_site_strict_and_for_the_portal_only()
     {
         using var http = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false }) { BaseAddress = _service.BaseAddress };
@@ -68,6 +107,28 @@ public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
         Assert.DoesNotContain("; secure", cookie); // plain HTTP from this machine
         Assert.Contains("; httponly", antiforgery.ToLowerInvariant());
         Assert.True(answer.Headers.CacheControl is { NoStore: true, NoCache: true });
+    }
+
+    [Theory]
+    [InlineData("/portal/stands/abc/cifras", "/portal/stands/abc/cifras")]
+    [InlineData("https://otro.example/portal/", "/portal/")]
+    [InlineData("//otro.example/portal/", "/portal/")]
+    [InlineData("/portal//otro.example", "/portal/")]
+    [InlineData("/portal/\\otro.example", "/portal/")]
+    [InlineData("/otra-cosa", "/portal/")]
+    [InlineData("/portal/x\r\nSet-Cookie: a=b", "/portal/")]
+    [InlineData(null, "/portal/")]
+    public void After_sign_in_only_a_page_of_the_portal_itself_is_returned_to(string? asked, string kept) =>
+        Assert.Equal(kept, PortalPaths.LocalReturn(asked));
+
+    [Fact]
+    public async Task A_return_address_to_another_site_is_not_followed_after_sign_in()
+    {
+        using var client = new PortalClient(_service.BaseAddress);
+        using var answer = await client.PostAsync("/portal/entrar",
+            [new("email", PortalService.OrganiserEmail), new("password", PortalService.OrganiserPassword), new("volver", "//otro.example/portal/")]);
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        Assert.Equal("/portal/expositores", answer.Headers.Location!.OriginalString);
     }
 
     [Theory]

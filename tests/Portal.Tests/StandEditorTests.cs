@@ -1,4 +1,5 @@
 using System.Net;
+using Feria.Pictures.Tests.Support;
 using Feria.Portal.Tests.Support;
 using Feria.Server.Catalogue;
 
@@ -24,6 +25,10 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         { "text", "no soy una imagen"u8.ToArray(), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
         { "cut-off PNG", TestLogos.Logo(seed: 5)[..20000], "Logotipo: la imagen no se puede usar: " },
         { "empty", [], "Logotipo: elige un archivo de imagen PNG o JPEG." },
+        { "PNG of 9000 x 16", PngBytes.Declaring(9000, 16),
+            "Logotipo: la imagen no se puede usar: mide 9000 x 16 píxeles; una imagen puede tener como máximo 8192 píxeles por lado." },
+        { "PNG of 141 bytes with a chunk claiming 2 GB", PngBytes.LyingChunk("IDAT", int.MaxValue), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
+        { "PNG of 141 bytes with a text chunk claiming 256 MB", PngBytes.LyingChunk("zTXt", 1u << 28), "Logotipo: la imagen no se puede usar: no es una imagen PNG ni JPEG." },
     };
 
     [Theory]
@@ -34,7 +39,7 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         var before = _service.Server.Store.FindStand(Stand)!.Exhibitor;
         using var answer = await client.PostMultipartAsync($"/portal/stands/{Stand}/logo", [], "picture", bytes, $"/portal/stands/{Stand}");
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        var page = await answer.Content.ReadAsStringAsync();
+        var page = WebUtility.HtmlDecode(await answer.Content.ReadAsStringAsync());
         Assert.True(page.Contains(message, StringComparison.Ordinal), page[page.IndexOf("notice problem", StringComparison.Ordinal)..][..300]);
         Assert.True(before == _service.Server.Store.FindStand(Stand)!.Exhibitor, what);
     }
@@ -57,7 +62,7 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
     }
 
     [Fact]
-    public async Task A_logo_recognised_as_another_exhibitors_is_warned_about_with_that_exhibitors_name()
+    public async Task A_logo_recognised_as_another_exhibitors_is_warned_about_on_both_stands_with_the_other_name()
     {
         var demo = DemoCatalogue.Exhibitors[5];
         var theirs = _service.Server.Store.FindPicture(_service.Server.Store.FindStand(demo.TargetId)!.Exhibitor.Logo)!.Bytes;
@@ -67,5 +72,37 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
         var page = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{target}")).Content.ReadAsStringAsync());
         Assert.Contains($"La app confunde tu logotipo con el de «{demo.Name}»", page);
+        // And the other way round, on the other exhibitor's page: this logo's views are taken for theirs.
+        var theirPage = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{demo.TargetId}")).Content.ReadAsStringAsync());
+        Assert.Contains($"La app confunde el logotipo de «{DemoCatalogue.Exhibitors[4].Name}» con el tuyo", theirPage);
+    }
+
+    [Fact]
+    public async Task An_exhibitor_the_organiser_removes_leaves_the_fair_with_its_accounts_and_its_logo()
+    {
+        var gone = DemoCatalogue.Exhibitors[1];
+        var (added, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", "faro@libreria.example", "--role", "exhibitor", "--target", gone.TargetId, "--data", _service.DataFolder], "clave-del-faro-1\n");
+        Assert.True(added == 0, error);
+        using var client = await Organiser();
+        var ask = await (await client.GetAsync($"/portal/stands/{gone.TargetId}/quitar")).Content.ReadAsStringAsync();
+        Assert.Contains("faro@libreria.example", ask);
+        using var removed = await client.PostAsync($"/portal/stands/{gone.TargetId}/quitar", [], $"/portal/stands/{gone.TargetId}/quitar");
+        Assert.Equal(HttpStatusCode.Redirect, removed.StatusCode);
+        Assert.Equal("/portal/expositores?hecho=expositor-quitado", removed.Headers.Location!.OriginalString);
+        Assert.Null(_service.Server.Store.FindStand(gone.TargetId));
+        Assert.Null(_service.Server.Store.FindAccount("faro@libreria.example"));
+        Assert.DoesNotContain(gone.TargetId, await (await client.GetAsync("/portal/expositores")).Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync($"/portal/stands/{gone.TargetId}")).StatusCode);
+
+        // Recognition follows in the background: its targets no longer hold the logo.
+        using var http = new HttpClient { BaseAddress = _service.BaseAddress };
+        var listed = true;
+        for (var wait = 0; wait < 300 && listed; wait++)
+        {
+            listed = (await http.GetStringAsync("/recognition/targets")).Contains(gone.TargetId, StringComparison.Ordinal);
+            if (listed) await Task.Delay(100);
+        }
+        Assert.False(listed, "the removed exhibitor's logo is still among the recognition targets after 30 s");
     }
 }

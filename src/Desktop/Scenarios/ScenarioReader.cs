@@ -40,7 +40,8 @@ public static class ScenarioReader
         }
         catch (JsonException e)
         {
-            throw new ScenarioException($"{file}: not valid JSON (line {e.LineNumber + 1}): {JsonFailureText.Reason(e)}", e);
+            var place = JsonFailureText.Place(e) is { Length: > 0 } p ? $" ({p})" : "";
+            throw new ScenarioException($"{file}: not valid JSON{place}: {JsonFailureText.Reason(e)}", e);
         }
         using (document)
         {

@@ -1,7 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
-using System.CommandLine.Parsing;
 using System.Globalization;
+using Feria.Server.Admin;
+using static Feria.Server.Admin.CommandOptions;
 
 namespace Feria.Desktop.Settings;
 
@@ -42,13 +44,19 @@ public static class FeriaCommandLine
     /// <summary>Parses the command line and runs <paramref name="run"/> with the settings; bad usage is status 2.</summary>
     public static int Invoke(string[] args, TextWriter output, TextWriter error, string? settingsFolder, Func<FeriaSettings, int> run)
     {
-        var root = new RootCommand(Description);
+        // A root named as the program is known, whatever process runs it; help and version as a RootCommand has them.
+        var help = new HelpOption();
+        var version = new VersionOption();
+        var root = new Command("feria", Description) { help, version };
         foreach (var (option, _) in Options) root.Options.Add(option);
         root.SetAction(parsed => run(SettingsReader.Read(GivenValues(parsed), settingsFolder)));
+        UsageErrors.LeaveStraysToUs(root);
         var result = root.Parse(args);
-        if (result.Action is ParseErrorAction)
+        // Help and version are told whatever else the line holds, as the parser does.
+        var faults = result.Action == help.Action || result.Action == version.Action ? [] : UsageErrors.Of(result);
+        if (faults.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine("feria: " + e.Message);
+            foreach (var fault in faults) error.WriteLine("feria: " + fault);
             error.WriteLine($"Run '{Launcher} --help' for the options.");
             return FeriaProgram.CannotRun;
         }
@@ -73,15 +81,6 @@ public static class FeriaCommandLine
         return values;
     }
 
-    private static Option<bool> Flag(string name, string description) => new(name) { Description = description };
-
-    private static Option<string> Text(string name, string valueName, string description)
-    {
-        var option = new Option<string>(name) { Description = description, HelpName = valueName };
-        option.Validators.Add(result => RefuseOptionAsValue(result, valueName));
-        return option;
-    }
-
     private static Option<double> Seconds(string name, string description) => new(name)
     {
         Description = description,
@@ -95,11 +94,4 @@ public static class FeriaCommandLine
             return 0;
         },
     };
-
-    // "--script --headless" would otherwise take the next option as the file name.
-    private static void RefuseOptionAsValue(OptionResult result, string valueName)
-    {
-        if (result.Tokens is [{ Value: var value }] && value.StartsWith("--", StringComparison.Ordinal))
-            result.AddError($"{result.Option.Name} needs a value ({valueName}), not the option '{value}'.");
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace Feria.Desktop.Settings;
@@ -10,6 +11,17 @@ public static class SettingsReader
 {
     public const string EnvironmentPrefix = "FERIA_";
 
+    // The settings that are not text, checked before binding so that a wrong value is told with its setting and what
+    // it takes (the binder says only "perhaps is not a valid value for Boolean").
+    private static readonly (string Key, string Option, string Expected, Func<string, bool> Fits)[] Typed =
+    [
+        (nameof(FeriaSettings.Headless), "--headless", "true or false", value => bool.TryParse(value, out _)),
+        (nameof(FeriaSettings.Quiet), "--quiet", "true or false", value => bool.TryParse(value, out _)),
+        // Left empty, it is none, as the binder takes it.
+        (nameof(FeriaSettings.ExitAfter), "--exit-after", "a number of seconds",
+            value => value.Length == 0 || double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds)),
+    ];
+
     /// <param name="commandLine">The options given, as settings keys and values.</param>
     public static FeriaSettings Read(IReadOnlyDictionary<string, string?> commandLine, string? settingsFolder = null)
     {
@@ -18,6 +30,9 @@ public static class SettingsReader
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddInMemoryCollection(commandLine)
             .Build();
+        foreach (var (key, option, expected, fits) in Typed)
+            if (configuration[key] is { } value && !fits(value))
+                throw new StartFailure($"A setting has a value of the wrong kind: {key} (option {option}, environment {EnvironmentPrefix}{key}) takes {expected}, not '{value}'.");
         var settings = new FeriaSettings();
         try
         {

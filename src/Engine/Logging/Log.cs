@@ -30,12 +30,17 @@ public sealed class Log : IDisposable
         lock (_gate)
         {
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            // Every line is flushed as it is written; a long escaped line is written in large blocks (see WriteEscaped).
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, FileBlock), Utf8, FileBlock)
             {
                 AutoFlush = true,
             };
         }
     }
+
+    private const int FileBlock = 64 * 1024;
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -53,18 +58,57 @@ public sealed class Log : IDisposable
     {
         // Logged text can come from outside (a downloaded body): control characters are shown escaped, so that
         // they can neither steer the terminal nor break the log file's lines.
-        text = EscapeControls(text);
+        if (ControlEscapes.Needed(text))
+        {
+            WriteEscaped(level, text);
+            return;
+        }
         lock (_gate)
         {
-            if (ToConsole)
-            {
-                var console = level == LogLevel.Info ? Console.Out : Console.Error;
-                var shown = ForConsole(text);
-                console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(shown) : ColourMarkup.Strip(shown));
-            }
+            if (ToConsole) WriteToConsole(level, ForConsole(text));
             _file?.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
         }
         LineWritten?.Invoke(new LogLine(level, text));
+    }
+
+    // The escaped line goes to the file piece by piece as it is made; only listeners get it whole, and the console
+    // its start. So a downloaded body logged as text is never held escaped in memory, however it escapes.
+    private void WriteEscaped(LogLevel level, string text)
+    {
+        var whole = LineWritten is null ? null : new System.Text.StringBuilder();
+        var start = new System.Text.StringBuilder();
+        long length = 0;
+        lock (_gate)
+        {
+            var file = _file;
+            if (file is null && whole is null && !ToConsole) return;
+            // Flushed once at its end, not once a piece: a body of megabytes is a great many pieces.
+            if (file is not null) file.AutoFlush = false;
+            try
+            {
+                if (file is not null && level != LogLevel.Info) file.Write($"[{level}] ");
+                ControlEscapes.Write(text, piece =>
+                {
+                    file?.Write(piece);
+                    whole?.Append(piece);
+                    if (start.Length < ConsoleLineLimit) start.Append(piece[..Math.Min(piece.Length, ConsoleLineLimit - start.Length)]);
+                    length += piece.Length;
+                });
+                file?.WriteLine();
+            }
+            finally
+            {
+                if (file is not null) file.AutoFlush = true;
+            }
+            if (ToConsole) WriteToConsole(level, length <= ConsoleLineLimit ? start.ToString() : Cut(start.ToString(), length));
+        }
+        if (whole is not null) LineWritten?.Invoke(new LogLine(level, whole.ToString()));
+    }
+
+    private void WriteToConsole(LogLevel level, string shown)
+    {
+        var console = level == LogLevel.Info ? Console.Out : Console.Error;
+        console.WriteLine(ConsoleColours ? ColourMarkup.ToTerminal(shown) : ColourMarkup.Strip(shown));
     }
 
     /// <summary>Longest line the console shows whole; the log file and listeners always get the whole text.</summary>
@@ -72,45 +116,15 @@ public sealed class Log : IDisposable
 
     // A downloaded body logged as text can be megabytes long: the console shows its start and how much is left out.
     internal static string ForConsole(string text) =>
-        text.Length <= ConsoleLineLimit ? text : $"{text[..ConsoleLineLimit]}… ({text.Length - ConsoleLineLimit} more characters in the log file)";
+        text.Length <= ConsoleLineLimit ? text : Cut(text[..ConsoleLineLimit], text.Length);
 
-    // Runs of plain text are copied whole and a run of one control character is written once with its length, so
-    // escaping a body of a hundred megabytes of NUL bytes costs about as much as copying it.
-    internal static string EscapeControls(string text)
-    {
-        var rest = text.AsSpan();
-        var first = rest.IndexOfAny(Escaped);
-        if (first < 0) return text;
-        var escaped = new System.Text.StringBuilder(Math.Min(text.Length + 16, 4096));
-        while (rest.Length > 0)
-        {
-            var at = rest.IndexOfAny(Escaped);
-            if (at < 0)
-            {
-                escaped.Append(rest);
-                break;
-            }
-            escaped.Append(rest[..at]);
-            var c = rest[at];
-            var run = rest[at..].IndexOfAnyExcept(c);
-            if (run < 0) run = rest.Length - at;
-            if (run >= RunWritten) escaped.Append(EscapeOf(c)).Append('×').Append(run);
-            else for (var i = 0; i < run; i++) escaped.Append(EscapeOf(c));
-            rest = rest[(at + run)..];
-        }
-        return escaped.ToString();
-    }
+    private static string Cut(string start, long length) => $"{start}… ({length - ConsoleLineLimit} more characters in the log file)";
+
+    /// <summary>The text as it is logged: control characters escaped (see <see cref="ControlEscapes"/>).</summary>
+    internal static string EscapeControls(string text) => ControlEscapes.Escape(text);
 
     /// <summary>A run of this many of one control character or more is written once, followed by "×" and its length.</summary>
-    public const int RunWritten = 4;
-
-    private static string EscapeOf(char c) => c < EscapesBelow.Length ? EscapesBelow[c] : "\\u" + ((int)c).ToString("x4");
-
-    private static readonly string[] EscapesBelow = [.. Enumerable.Range(0, 0xA0).Select(c => "\\u" + c.ToString("x4"))];
-
-    // Control characters but the line feed and the tab, and the Unicode line and paragraph separators.
-    private static readonly System.Buffers.SearchValues<char> Escaped = System.Buffers.SearchValues.Create(
-        [.. Enumerable.Range(0, 0x10000).Select(c => (char)c).Where(c => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029'))]);
+    public const int RunWritten = ControlEscapes.RunWritten;
 
     public void Dispose()
     {

@@ -14,8 +14,11 @@ public static class AtomicFile
     {
         // A span cannot be captured by the writing callback; small files are copied once.
         var copy = bytes.ToArray();
-        Write(path, stream => stream.Write(copy));
+        WriteAllBytes(path, copy);
     }
+
+    /// <summary>Writes the array as it is, without a copy: a downloaded picture can hold 64 MB.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
 
     /// <summary>
     /// Writes the file whole from what <paramref name="write"/> puts into the stream. When it throws, the file keeps

@@ -36,10 +36,13 @@ public static class AdminCommandLine
     {
         // "feria-server help exhibitor add" is "feria-server exhibitor add --help".
         if (args is ["help", .. var about]) args = [.. about, "--help"];
-        var result = Commands(input).Parse(args);
-        if (result.Action is ParseErrorAction)
+        var (root, help, version) = Commands(input);
+        var result = root.Parse(args);
+        // Help and version are told whatever else the line holds, as the parser does.
+        var faults = result.Action == help.Action || result.Action == version.Action ? [] : UsageErrors.Of(result);
+        if (faults.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine("feria-server: " + e.Message);
+            foreach (var fault in faults) error.WriteLine("feria-server: " + fault);
             error.WriteLine($"Run '{string.Join(' ', new[] { Launcher, CommandPath(result), "--help" }.Where(p => p.Length > 0))}' for the options.");
             return 2;
         }
@@ -60,10 +63,12 @@ public static class AdminCommandLine
         }
     }
 
-    private static Command Commands(TextReader input)
+    private static (Command Root, HelpOption Help, VersionOption Version) Commands(TextReader input)
     {
         // A root named as the program is known, whatever the assembly is called; help and version as a RootCommand has them.
-        var root = new Command("feria-server", Description) { new HelpOption(), new VersionOption(), Serve() };
+        var help = new HelpOption();
+        var version = new VersionOption();
+        var root = new Command("feria-server", Description) { help, version, Serve() };
         var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits and removes exhibitors.")
         {
             ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(),
@@ -73,7 +78,8 @@ public static class AdminCommandLine
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);
         root.Subcommands.Add(account);
-        return root;
+        UsageErrors.LeaveStraysToUs(root);
+        return (root, help, version);
     }
 
     private static Command Serve()

@@ -104,6 +104,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    /// <summary>Every route the service answers, as its router holds them: what the access tests go through.</summary>
+    internal IEnumerable<RouteEndpoint> Routes => _app.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>();
+
     private static WebApplication Build(ContentServerOptions options, DataFolder? data, IContentStore store, PostRecorder recorder)
     {
         // An empty builder reads no configuration files: an embedding program's settings stay its own.

@@ -61,11 +61,14 @@ public static class FiguresEndpoints
             <div class="kpis">
             <div class="kpi"><span>Escaneos (30 días)</span><b id="figures-total">{figures.Total}</b></div>
             <div class="kpi"><span>Hoy</span><b id="figures-today">{today}</b></div>
-            <div class="kpi"><span>Media diaria</span><b>{figures.Total / (double)ScanFigures.Days:0.#}</b></div>
+            <div class="kpi"><span>Media diaria</span><b id="figures-daily">{(figures.Total / (double)ScanFigures.Days).ToString("0.#", Spanish)}</b></div>
             <div class="kpi"><span>Hora con más escaneos</span><b>{busiest}</b></div>
             </div>
             <section class="card"><h2>Por día</h2>
             {ScanChart.Bars("Escaneos por día", figures.PerDay, i => figures.FirstDay.AddDays(i).ToString("d MMM", Spanish), 5)}</section>
+            <section class="card"><h2>Por hora</h2>
+            {ScanChart.Bars("Escaneos por hora (UTC)", figures.PerHour, i => figures.FirstDay.AddDays(i / 24).ToString("d MMM", Spanish) + $", {i % 24:00}h", 24 * 5, "#6b4fbb",
+                axisLabel: i => figures.FirstDay.AddDays(i / 24).ToString("d MMM", Spanish))}</section>
             <section class="card"><h2>Por hora del día</h2>
             {ScanChart.Bars("Escaneos por hora del día (UTC)", figures.PerHourOfDay, i => $"{i:00}h", 3, "#e8891c")}
             <div class="actions"><a class="button quiet" href="{E(csvPath)}" download>Descargar CSV (por hora)</a></div></section>

@@ -87,6 +87,37 @@ public static class OrganiserEndpoints
         return PortalResults.After(PortalPaths.Stand(target), "expositor");
     }
 
+    /// <summary>Asks before an exhibitor goes: what goes with it (products, accounts, scan figures stay).</summary>
+    public static IResult RemoveExhibitorForm(string target, HttpContext context, IContentStore store)
+    {
+        var user = PortalUser.From(context.User)!;
+        if (store.FindStand(target) is not { } stand) return PortalResults.NotFound(context, user);
+        var accounts = store.ListAccounts().Where(a => a.TargetId == target).Select(a => a.Email).ToList();
+        var goes = new List<string>();
+        if (stand.Products.Count > 0) goes.Add(stand.Products.Count == 1 ? "su producto" : $"sus {stand.Products.Count} productos");
+        if (accounts.Count > 0) goes.Add((accounts.Count == 1 ? "la cuenta " : "las cuentas ") + string.Join(", ", accounts));
+        var body = $"""
+            <section class="card narrow" id="remove-exhibitor">
+            <h1>Quitar a {E(stand.Exhibitor.Name)}</h1>
+            <p>El stand desaparece de la app y del reconocimiento: el logotipo deja de reconocerse.{(goes.Count == 0 ? "" : " Se quitan también " + E(string.Join(" y ", goes)) + ".")} No se puede deshacer.</p>
+            <div class="actions">{PostButton(PortalPaths.StandPart(target, "quitar"), PortalSetup.FormToken(context), "Quitar expositor", "button danger")}
+            <a class="button quiet" href="{E(PortalPaths.Stand(target))}">Cancelar</a></div>
+            </section>
+            """;
+        return PortalResults.Page(PortalLayout.Page(context, "Quitar expositor", user, body, PortalPaths.Exhibitors));
+    }
+
+    public static async Task<IResult> RemoveExhibitor(string target, HttpContext context, IContentStore store, RecognitionTargets targets)
+    {
+        var user = PortalUser.From(context.User)!;
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        // The store takes its accounts away with it.
+        if (store.RemoveExhibitor(target) is null) return PortalResults.NotFound(context, user);
+        targets.Changed();
+        return PortalResults.After(PortalPaths.Exhibitors, "expositor-quitado");
+    }
+
     public static IResult AccountsPage(HttpContext context, IContentStore store) =>
         PortalResults.Page(Accounts(context, store, [], new Dictionary<string, string>()));
 

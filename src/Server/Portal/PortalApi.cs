@@ -27,6 +27,8 @@ public static class PortalApi
         organiser.MapPost("/cuentas/{id:long}/quitar", OrganiserEndpoints.RemoveAccount);
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
+        organiser.MapGet("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitorForm);    // asks first
+        organiser.MapPost("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitor);       // the stand, its products and accounts
 
         // One stand: its own exhibitor or an organiser (checked in each handler).
         var stand = portal.MapGroup("/stands/{target}").RequireAuthorization();

@@ -29,6 +29,7 @@ internal static class PortalResults
         "orden" => "Orden de los productos cambiado.",
         "producto-quitado" => "Producto quitado.",
         "expositor" => "Expositor creado.",
+        "expositor-quitado" => "Expositor quitado.",
         "cuenta" => "Cuenta creada.",
         "cuenta-quitada" => "Cuenta quitada.",
         _ => null,

@@ -72,12 +72,14 @@ public static class PortalStyle
         .buttons-seen { display: flex; flex-wrap: wrap; gap: 6px; margin-top: 8px; }
         .field-row { display: grid; grid-template-columns: 1fr 1fr; gap: 0 16px; }
         .preview { width: 100%; max-width: 320px; border-radius: 22px; border: 8px solid #1c2333; background: #1c2333; display: block; margin: 0 auto; }
+        .large-preview .preview { max-width: 460px; }
         .kpis { display: grid; grid-template-columns: repeat(4, 1fr); gap: 14px; margin-bottom: 20px; }
         .kpi { background: var(--card); border: 1px solid var(--line); border-radius: 14px; padding: 16px 18px; }
         .kpi span { color: var(--muted); font-size: 12px; text-transform: uppercase; letter-spacing: .04em; }
         .kpi b { display: block; font-size: 26px; margin-top: 4px; }
         .chart { width: 100%; height: auto; display: block; }
         .product-edit { display: flex; gap: 8px; align-items: center; flex-wrap: wrap; }
+        #products-card > form { margin-top: 20px; padding-top: 18px; border-top: 1px solid var(--line); }
         .product-edit input[type=text] { width: 200px; }
         .signin { max-width: 400px; margin: 56px auto; }
         .signin h1 { text-align: center; }

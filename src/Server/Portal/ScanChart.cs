@@ -7,8 +7,11 @@ namespace Feria.Server.Portal;
 /// <summary>A bar chart drawn on the server as inline SVG: bars with their values as titles, a few axis labels.</summary>
 public static class ScanChart
 {
-    public static string Bars(string title, IReadOnlyList<int> values, Func<int, string> label, int labelEvery, string colour = "#1f5fa8")
+    /// <param name="label">A bar's name in its tooltip, and under the axis unless <paramref name="axisLabel"/> is given.</param>
+    public static string Bars(string title, IReadOnlyList<int> values, Func<int, string> label, int labelEvery, string colour = "#1f5fa8",
+        Func<int, string>? axisLabel = null)
     {
+        axisLabel ??= label;
         const int width = 720, height = 220, left = 40, right = 10, top = 16, bottom = 34;
         var max = Math.Max(1, values.DefaultIfEmpty(0).Max());
         var step = NiceStep(max);
@@ -28,12 +31,14 @@ public static class ScanChart
         for (var i = 0; i < values.Count; i++)
         {
             var h = (double)values[i] / axisMax * plotHeight;
-            var x = left + i * slot + slot * 0.15;
+            // Bars of a dense chart (hours of a month) touch, so that a sub-pixel bar still shows.
+            var (gap, round) = values.Count > 100 ? (0.0, 0) : (0.15, 2);
+            var x = left + i * slot + slot * gap;
             svg.Append(CultureInfo.InvariantCulture,
-                $"""<rect x="{x:0.#}" y="{top + plotHeight - h:0.#}" width="{slot * 0.7:0.#}" height="{h:0.#}" rx="2" fill="{colour}"><title>{E(label(i))}: {values[i]}</title></rect>""");
+                $"""<rect x="{x:0.##}" y="{top + plotHeight - h:0.#}" width="{slot * (1 - 2 * gap):0.##}" height="{h:0.#}" rx="{round}" fill="{colour}"><title>{E(label(i))}: {values[i]}</title></rect>""");
             if (i % labelEvery == 0)
                 svg.Append(CultureInfo.InvariantCulture,
-                    $"""<text x="{left + i * slot + slot / 2:0.#}" y="{height - bottom + 16}" text-anchor="middle" font-size="11" fill="#5b6478">{E(label(i))}</text>""");
+                    $"""<text x="{left + i * slot + slot / 2:0.#}" y="{height - bottom + 16}" text-anchor="middle" font-size="11" fill="#5b6478">{E(axisLabel(i))}</text>""");
         }
         svg.Append(CultureInfo.InvariantCulture, $"""<line x1="{left}" x2="{width - right}" y1="{top + plotHeight}" y2="{top + plotHeight}" stroke="#9aa3b5" stroke-width="1"/>""");
         svg.Append("</svg>");

@@ -18,12 +18,15 @@ public sealed class ScanFigures
         Counts = counts;
         PerDay = new int[Days];
         PerHourOfDay = new int[24];
+        PerHour = new int[Days * 24];
+        var start = new DateTimeOffset(firstDay.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
         foreach (var c in counts)
         {
             var day = DateOnly.FromDateTime(c.Hour.UtcDateTime).DayNumber - firstDay.DayNumber;
             if (day is < 0 or >= Days) continue;
             PerDay[day] += c.Lookups;
             PerHourOfDay[c.Hour.UtcDateTime.Hour] += c.Lookups;
+            PerHour[(int)(c.Hour - start).TotalHours] += c.Lookups;
             Total += c.Lookups;
         }
     }
@@ -32,6 +35,9 @@ public sealed class ScanFigures
     public IReadOnlyList<ScanCount> Counts { get; }
     public int[] PerDay { get; }
     public int[] PerHourOfDay { get; }
+
+    /// <summary>Every hour of the 30 days, from the first day's 00:00 UTC.</summary>
+    public int[] PerHour { get; }
     public int Total { get; }
 
     public static ScanFigures Of(IContentStore store, string? targetId, DateTimeOffset now)

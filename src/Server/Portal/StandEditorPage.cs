@@ -25,7 +25,7 @@ public static class StandEditorPage
         var shown = values ?? stored;
         var notices = PortalLayout.Notice(done) + string.Concat((problems ?? []).Select(p => PortalLayout.Notice(p, problem: true)));
         var blank = BlankStand.Reason(e.Metadata, stand.Products.Count) is { } reason
-            ? $"""<div class="flag" id="blank-stand"><strong>La app mostrará este stand en blanco</strong>El stand {E(reason)}. Sin metadatos y sin al menos un producto, la app no muestra la imagen del stand, el logotipo ni los botones.</div>"""
+            ? $"""<div class="flag" id="blank-stand"><strong>La app mostrará este stand en blanco</strong>El stand {E(reason)}. Sin metadatos o sin ningún producto, la app no muestra la imagen del stand, el logotipo ni los botones.</div>"""
             : "";
         var figures = ScanFigures.Of(context.RequestServices.GetRequiredService<IContentStore>(), e.TargetId, clock.GetUtcNow());
         var body = $"""
@@ -45,11 +45,18 @@ public static class StandEditorPage
             <section class="card"><h2>Escaneos</h2>
             <div class="kpi"><span>Últimos 30 días</span><b id="scan-total">{figures.Total}</b></div>
             <div class="actions"><a class="button quiet small" href="{E(PortalPaths.StandPart(e.TargetId, "cifras"))}">Ver cifras</a></div></section>
+            {(user.IsOrganiser ? RemoveCard(e.TargetId) : "")}
             </aside>
             </div>
             """;
         return PortalLayout.Page(context, e.Name, user, body, user.IsOrganiser ? null : PortalPaths.Stand(e.TargetId));
     }
+
+    // Organisers only: the way to take the exhibitor out of the fair, through a page that asks first.
+    private static string RemoveCard(string target) => $"""
+        <section class="card"><h2>Quitar expositor</h2><p class="hint">Quita el stand de la app, sus productos y sus cuentas.</p>
+        <div class="actions"><a class="button danger small" href="{E(PortalPaths.StandPart(target, "quitar"))}">Quitar expositor…</a></div></section>
+        """;
 
     private static string DetailsCard(string target, IReadOnlyDictionary<string, string> shown, IReadOnlyDictionary<string, string> stored, string token)
     {

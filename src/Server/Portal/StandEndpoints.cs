@@ -117,7 +117,7 @@ public static class StandEndpoints
         return PortalResults.Page(PortalLayout.Page(context, "Vista previa", user, $"""
             <h1>Vista previa · {Html.E(stand.Exhibitor.Name)}</h1>
             <p class="lead">El lienzo del stand tal como lo dibuja la app en un teléfono de 540 × 960.</p>
-            <section class="card">{StandPreview.Svg(stand)}</section>
+            <section class="card large-preview">{StandPreview.Svg(stand)}</section>
             <p><a class="button quiet" href="{Html.E(PortalPaths.Stand(target))}">Volver al editor</a></p>
             """));
     }

@@ -120,25 +120,11 @@ public sealed partial class PostgresContentStore
         return counts;
     }
 
-    // Every recorded post is one lookup of its target in the hour it came; a batch adds its counts in one statement,
-    // in key order, so that instances recording at the same time never wait on each other in a circle.
     private List<Account> QueryAccounts(string where, object? key)
     {
-        using var command = _source.CreateCommand($"SELECT id, email, password_hash, role, target_id, failed_attempts, locked_until FROM accounts {where}");
+        using var command = _source.CreateCommand($"SELECT {AccountColumns.Select} FROM accounts {where}");
         if (key is not null) command.Parameters.AddWithValue("key", key);
         using var reader = command.ExecuteReader();
-        var accounts = new List<Account>();
-        while (reader.Read())
-            accounts.Add(new Account(
-                Id: reader.GetInt64(reader.GetOrdinal("id")),
-                Email: reader.GetString(reader.GetOrdinal("email")),
-                PasswordHash: reader.GetString(reader.GetOrdinal("password_hash")),
-                Role: Account.RoleOf(reader.GetString(reader.GetOrdinal("role"))) ?? AccountRole.Exhibitor,
-                TargetId: reader.IsDBNull(reader.GetOrdinal("target_id")) ? null : reader.GetString(reader.GetOrdinal("target_id")),
-                FailedAttempts: reader.GetInt32(reader.GetOrdinal("failed_attempts")),
-                LockedUntil: reader.IsDBNull(reader.GetOrdinal("locked_until"))
-                    ? null
-                    : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(reader.GetOrdinal("locked_until")))));
-        return accounts;
+        return AccountColumns.ReadAll(reader);
     }
 }

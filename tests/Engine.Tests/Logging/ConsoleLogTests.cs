@@ -43,6 +43,19 @@ public class ConsoleLogTests
         Assert.Equal("", output + errors);
     }
 
+    [Fact]
+    public void A_long_line_with_escapes_shows_the_start_of_its_escaped_text_and_how_much_is_left_out()
+    {
+        var text = "Imagen Descarga: " + string.Concat(Enumerable.Repeat("ab\u0001", 5000)) + new string('\0', 100_000);
+        var escaped = Log.EscapeControls(text);
+        var (output, _) = Capture(log =>
+        {
+            log.ConsoleColours = false;
+            log.Info(text);
+        });
+        Assert.Equal(escaped[..Log.ConsoleLineLimit] + $"… ({escaped.Length - Log.ConsoleLineLimit} more characters in the log file)" + Environment.NewLine, output);
+    }
+
     private static (string Output, string Errors) Capture(Action<Log> write)
     {
         var (oldOut, oldError) = (Console.Out, Console.Error);

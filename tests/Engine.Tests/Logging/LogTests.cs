@@ -52,6 +52,55 @@ public class LogTests : IDisposable
     public void A_run_of_one_control_character_is_written_once_with_its_length(string text, string expected) =>
         Assert.Equal(expected, Log.EscapeControls(text));
 
+    // An independent reading of the escapes, one character at a time: what the log must write for any text.
+    private static string EscapedOneByOne(string text)
+    {
+        static bool Escaped(char c) => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
+        var escaped = new System.Text.StringBuilder();
+        for (var i = 0; i < text.Length;)
+        {
+            if (!Escaped(text[i])) { escaped.Append(text[i++]); continue; }
+            var run = 1;
+            while (i + run < text.Length && text[i + run] == text[i]) run++;
+            var one = $"\\u{(int)text[i]:x4}";
+            escaped.Append(run >= Log.RunWritten ? one + "×" + run : string.Concat(Enumerable.Repeat(one, run)));
+            i += run;
+        }
+        return escaped.ToString();
+    }
+
+    public static TheoryData<string> LongTexts()
+    {
+        var random = new Random(7);
+        string Mixed(int length, string alphabet) => new([.. Enumerable.Range(0, length).Select(_ => alphabet[random.Next(alphabet.Length)])]);
+        return new()
+        {
+            Mixed(100_000, "ab\0\u0001\n\t\u007f\u0085\u2028é"),
+            Mixed(50_000, "\0\u0001\u001b"),
+            Mixed(50_000, "\0\0\0\0\0x"),
+            string.Concat(Enumerable.Range(0, 300).Select(i => new string('p', i * 37 % 9000) + new string('\u0007', i % 9))),
+            new string('x', 4095) + "\u0001" + new string('y', 4097) + new string('\0', 10_000) + "\u0002",
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void A_long_text_is_escaped_in_pieces_exactly_as_one_character_at_a_time(string text)
+    {
+        var path = Path.Combine(_folder, "feria.log");
+        var heard = new List<string>();
+        using (var log = new Log { ToConsole = false })
+        {
+            log.WriteTo(path);
+            log.LineWritten += line => heard.Add(line.Text);
+            log.Warning(text);
+        }
+        var expected = EscapedOneByOne(text);
+        Assert.Equal(expected, Log.EscapeControls(text));
+        Assert.Equal([expected], heard);
+        Assert.Equal("[Warning] " + expected + Environment.NewLine, File.ReadAllText(path));
+    }
+
     [Fact]
     public void A_body_of_sixteen_million_NUL_bytes_is_one_short_escape()
     {
@@ -62,6 +111,28 @@ public class LogTests : IDisposable
         log.Info("Imagen Descarga: " + new string('\0', 16 << 20) + "fin");
 
         Assert.Equal(["Imagen Descarga: \\u0000×16777216fin"], heard);
+    }
+
+    [Fact]
+    public void The_line_of_the_largest_picture_body_of_NUL_bytes_is_logged_within_a_frame_of_100_ms()
+    {
+        // 64 MB, the most a picture download takes; escaped one character at a time it took seconds.
+        var line = "Imagen Descarga: " + new string('\0', 64 << 20);
+        var path = Path.Combine(_folder, "feria.log");
+        using var log = new Log { ToConsole = false };
+        log.WriteTo(path);
+
+        // The best of three, so that a busy machine's pause is not taken for the log's cost.
+        var best = TimeSpan.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            log.Info(line);
+            if (clock.Elapsed < best) best = clock.Elapsed;
+        }
+
+        Assert.True(best < TimeSpan.FromMilliseconds(100), $"logging the line took {best.TotalMilliseconds:0} ms");
+        Assert.Equal(Enumerable.Repeat("Imagen Descarga: \\u0000×67108864", 3), File.ReadAllLines(path));
     }
 
     [Fact]

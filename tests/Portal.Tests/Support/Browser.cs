@@ -29,6 +29,9 @@ public sealed class Browser : IDisposable
         var service = ChromeDriverService.CreateDefaultService(DriverFolder, DriverFile);
         service.HideCommandPromptWindow = true;
         service.SuppressInitialDiagnosticInformation = true;
+        // Chromium on Linux takes its own language from the environment, not from --lang: in Spanish, its controls
+        // (the file pickers' "Seleccionar archivo") read as a Spanish visitor's browser shows them.
+        service.DriverProcessStarting += (_, starting) => starting.DriverServiceProcessStartInfo.Environment["LANGUAGE"] = "es";
         options.AddUserProfilePreference("intl.accept_languages", "es");
         Driver = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
         Driver.Manage().Timeouts().PageLoad = TimeSpan.FromSeconds(60);

@@ -113,15 +113,16 @@ public sealed class AdminCommandLineTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { [], "Required command was not provided" },
-        { ["fly"], "Unrecognized command or argument 'fly'" },
-        { ["exhibitor"], "./feria-server exhibitor --help" },
-        { ["exhibitor", "add", "--name", "X"], "Option '--target' is required" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "Unrecognized command or argument '--colour'" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "Option '--name' expects a single argument but 2 were provided" },
-        { ["exhibitor", "add", "--target", "t", "--name"], "Required argument missing for option: '--name'" },
+        { [], "feria-server: a command is needed: serve, exhibitor, product or account.\n" },
+        { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product or account.\nRun './feria-server --help'" },
+        { ["exhibitor"], "feria-server: exhibitor needs a command: list, show, add, edit or remove.\nRun './feria-server exhibitor --help'" },
+        { ["exhibitor", "fly"], "feria-server: exhibitor: 'fly' is not a command: list, show, add, edit or remove.\n" },
+        { ["exhibitor", "add", "--name", "X"], "feria-server: --target is required (ID).\nRun './feria-server exhibitor add --help'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "exhibitor add: there is no option '--colour'." },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "--name is given more than once; give it once (NAME)." },
+        { ["exhibitor", "add", "--target", "t", "--name"], "--name needs a value (NAME)." },
         { ["exhibitor", "add", "--target", "--name", "X"], "--target needs a value (ID), not the option '--name'" },
-        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "Unrecognized command or argument 'stray'" },
+        { ["exhibitor", "add", "--target", "t", "--name", "X", "stray"], "exhibitor add: 'stray' is one value too many: --name takes one (NAME)." },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--twitter", "https://x.com/a"], "containing \"twitter\"" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--youtube", "https://YOUTUBE.com/a"], "containing \"youtube\"" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--web", "ftp://a.example"], "not a full http:// or https:// address" },
@@ -137,11 +138,11 @@ public sealed class AdminCommandLineTests : IDisposable
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--metadata", new string('m', 1025)], "--metadata: at most 1024 characters" },
         { ["product", "add", "--target", "t", "--id", "p 1", "--name", "N", "--picture", "x"], "--id: 'p 1' is not a product identifier" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--logo", "/no/such/file.png"], "cannot read" },
-        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "Option '--picture' is required" },
+        { ["product", "add", "--target", "t", "--id", "p", "--name", "N"], "--picture is required (FILE)." },
         { ["product", "add", "--target", "t", "--id", "p", "--name", "N", "--picture", "x", "--status", "one"], "--status must be a whole number (N), not 'one'" },
         { ["serve", "--urls", "ftp://127.0.0.1:1"], "not an http:// or https:// address" },
         { ["serve", "--log", "Loud"], "no log level 'Loud' (--log" },
-        { ["serve", "--no-demo=yes"], "Unrecognized command or argument 'yes'" },
+        { ["serve", "--no-demo=yes"], "--no-demo is a switch: give it alone (or --no-demo=true, --no-demo=false), not with 'yes'." },
     };
 
     [Theory]

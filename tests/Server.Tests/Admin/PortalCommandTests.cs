@@ -96,6 +96,8 @@ public sealed class PortalCommandTests : IDisposable
         Assert.Equal((1, "feria-server: no exhibitor with target 'no-such-target'."), (unknown.Status, unknown.Error.Trim()));
         var noMetadata = await OnData("exhibitor", "edit", "--target", Target, "--no-metadata");
         Assert.Equal($"Warning: target {Target} has no metadata; the app shows its stand blank (give --metadata).", noMetadata.Error.Trim());
+        var lastProduct = await OnData("product", "remove", "--target", Target, "--id", "P-1");
+        Assert.Equal((0, $"Warning: target {Target} has no metadata and no products; the app shows its stand blank."), (lastProduct.Status, lastProduct.Error.Trim()));
         using (var store = Open()) Assert.Null(store.FindStand(Target)!.Exhibitor.Metadata);
     }
 

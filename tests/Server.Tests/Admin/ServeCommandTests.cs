@@ -73,6 +73,15 @@ public sealed class ServeCommandTests : IDisposable
             Assert.Contains(command, run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task The_version_is_told_with_status_0()
+    {
+        using var run = Start(["--version"], []);
+
+        Assert.Equal(0, await run.ExitAsync());
+        Assert.Matches(@"^\d+\.\d+\.\d+", run.Output);
+    }
+
     [Theory]
     [InlineData(new[] { "help", "exhibitor", "add" }, "--target <ID> (REQUIRED)")]
     [InlineData(new[] { "product", "add", "--help" }, "--picture <FILE> (REQUIRED)")]

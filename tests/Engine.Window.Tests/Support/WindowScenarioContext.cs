@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Feria.Engine.Hosting;
 using Feria.Engine.Window.Hosting;
 
@@ -42,6 +43,18 @@ public sealed class WindowScenarioContext : IDisposable
         for (var i = 0; i < count; i++) Host!.RunFrame();
     }
 
+    /// <summary>At least three frames, then more, a millisecond apart, until the condition holds (for 2 s at most).</summary>
+    public void FramesUntil(Func<bool> condition)
+    {
+        Frames(3);
+        var clock = Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            Thread.Sleep(1);
+            Frames(1);
+        }
+    }
+
     /// <summary>Captures the next frame into NAME.png in the run's folder.</summary>
     public void Capture(string name)
     {
@@ -57,13 +70,18 @@ public sealed class WindowScenarioContext : IDisposable
         Frames(3);
     }
 
+    /// <summary>
+    /// Presses and releases the button at a point of the window, each seen by the window before the next: the fake
+    /// events reach the window some time after they are sent, and a press and release that arrive between the same two
+    /// frames would be no click at all.
+    /// </summary>
     public void Click(float x, float y)
     {
         MouseTo(x, y);
         Input.ButtonDown();
-        Frames(3);
+        FramesUntil(() => Runtime.Pointer.IsDown);
         Input.ButtonUp();
-        Frames(3);
+        FramesUntil(() => !Runtime.Pointer.IsDown);
     }
 
     public void Key(uint keySymbol)

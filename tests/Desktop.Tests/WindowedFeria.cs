@@ -85,8 +85,10 @@ public sealed class WindowedFeria : IDisposable
 
     private void Start(string display, string[] programArgs, Action<Process>? during = null, Dictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] args = ["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. programArgs,
+        // A test run started in the background ignores Ctrl+C, and a child inherits that: the program meets SIGINT as in a
+        // terminal (env resets it and then becomes the program, so the child's id stays the program's).
+        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] args = ["--default-signal=INT", DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. programArgs,
             "--data-dir", DataFolder, "--log-file", LogFile, "--quiet"];
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;

@@ -52,7 +52,7 @@ public sealed class ServerTurnsTests
         waiting.Dispose();
         gate.Release(10);
 
-        Assert.True(SpinWait.SpinUntil(() => last.IsDone && running.All(r => r.IsDone), TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => waiting.IsDone && last.IsDone && running.All(r => r.IsDone), TimeSpan.FromSeconds(20)));
         Assert.Equal(WebResult.NetworkError, waiting.Result);
         Assert.Equal(WebResult.Success, last.Result);
         Assert.Equal(0, server.RequestsFor("/released"));

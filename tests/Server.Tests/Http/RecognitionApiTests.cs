@@ -63,27 +63,38 @@ public abstract class RecognitionApiTests(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/recognition/query", Picture(logo.Png))).StatusCode);
     }
 
-    public static TheoryData<string, string, byte[]?, int, string?, bool> Requests => new()
+    // Each body is named, not given: theory data is serialized whole when tests are listed, and xunit writes a byte
+    // array element by element, so the 4 MB body alone took gigabytes and kept the listing from ending.
+    public static TheoryData<string, string, string?, int, string?, bool> Requests => new()
     {
         // method, path, body, status, Allow, whether the service says why in {"error": ...} (the framework's answers have no body)
         { "GET", "/recognition/query", null, 405, "POST", false },
-        { "POST", "/recognition/targets", [], 405, "GET", false },
-        { "PUT", "/recognition/targets/x/picture", [], 405, "GET", false },
+        { "POST", "/recognition/targets", "empty", 405, "GET", false },
+        { "PUT", "/recognition/targets/x/picture", "empty", 405, "GET", false },
         { "GET", "/recognition/targets/x/y/picture", null, 404, null, false },
         { "GET", "/recognition/elsewhere", null, 404, null, false },
         { "GET", "/recognition/targets/nadie/picture", null, 404, null, true },
-        { "POST", "/recognition/query", "no soy una foto"u8.ToArray(), 400, null, true },
-        { "POST", "/recognition/query", GreyPng(4097, 8), 400, null, true },
-        { "POST", "/recognition/query", new byte[Feria.Vision.Service.RecognitionService.MaximumQueryBytes + 1], 413, null, true },
+        { "POST", "/recognition/query", "text", 400, null, true },
+        { "POST", "/recognition/query", "picture of 4097 x 8", 400, null, true },
+        { "POST", "/recognition/query", "one byte beyond the limit", 413, null, true },
+    };
+
+    private static byte[] Body(string name) => name switch
+    {
+        "empty" => [],
+        "text" => "no soy una foto"u8.ToArray(),
+        "picture of 4097 x 8" => GreyPng(4097, 8),
+        "one byte beyond the limit" => new byte[Feria.Vision.Service.RecognitionService.MaximumQueryBytes + 1],
+        _ => throw new ArgumentException($"no body named '{name}'", nameof(name)),
     };
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public async Task Requests_the_service_cannot_take_are_answered_with_their_status(string method, string path, byte[]? body, int status, string? allow, bool reason)
+    public async Task Requests_the_service_cannot_take_are_answered_with_their_status(string method, string path, string? body, int status, string? allow, bool reason)
     {
         using var client = Client();
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
-        if (body is not null) request.Content = new ByteArrayContent(body);
+        if (body is not null) request.Content = new ByteArrayContent(Body(body));
         // As a client sending a large body should: the service refuses one too large before it is sent.
         request.Headers.ExpectContinue = true;
         using var response = await client.SendAsync(request);

@@ -49,23 +49,40 @@ public class RecognitionServiceTests
         Assert.Equal("{\"match\":null}", JsonSerializer.Serialize(answer, RecognitionJsonContext.Default.RecognitionAnswer));
     }
 
-    public static TheoryData<string, byte[], int> BadFrames => new()
+    // Each frame is named, not given: theory data is serialized whole when tests are listed, and xunit writes a byte
+    // array element by element, so the 4 MB frame alone took gigabytes and kept the listing from ending.
+    public static TheoryData<string, int> BadFrames => new()
     {
-        { "empty", [], 400 },
-        { "text", Encoding.UTF8.GetBytes("hola"), 400 },
-        { "JPEG start only", [0xFF, 0xD8, 0xFF, 0xD9], 400 },
-        { "huge claimed size", ClaimedJpeg(20000, 20000), 400 },
-        { "too many bytes", new byte[RecognitionService.MaximumQueryBytes + 1], 413 },
-        { "header of a picture that is not there", ClaimedJpeg(640, 480), 400 },
-        { "PNG chunk claiming 2 GB", PngBytes.LyingChunk("IDAT", int.MaxValue), 400 },
-        { "PNG text chunk claiming 256 MB", PngBytes.LyingChunk("tEXt", 1u << 28), 400 },
-        { "PNG without its end", LogoPainter.Paint(2).EncodePng()[..^12], 400 },
+        { "empty", 400 },
+        { "text", 400 },
+        { "JPEG start only", 400 },
+        { "huge claimed size", 400 },
+        { "too many bytes", 413 },
+        { "header of a picture that is not there", 400 },
+        { "PNG chunk claiming 2 GB", 400 },
+        { "PNG text chunk claiming 256 MB", 400 },
+        { "PNG without its end", 400 },
+    };
+
+    private static byte[] BadFrame(string what) => what switch
+    {
+        "empty" => [],
+        "text" => Encoding.UTF8.GetBytes("hola"),
+        "JPEG start only" => [0xFF, 0xD8, 0xFF, 0xD9],
+        "huge claimed size" => ClaimedJpeg(20000, 20000),
+        "too many bytes" => new byte[RecognitionService.MaximumQueryBytes + 1],
+        "header of a picture that is not there" => ClaimedJpeg(640, 480),
+        "PNG chunk claiming 2 GB" => PngBytes.LyingChunk("IDAT", int.MaxValue),
+        "PNG text chunk claiming 256 MB" => PngBytes.LyingChunk("tEXt", 1u << 28),
+        "PNG without its end" => LogoPainter.Paint(2).EncodePng()[..^12],
+        _ => throw new ArgumentException($"no frame named '{what}'", nameof(what)),
     };
 
     [Theory]
     [MemberData(nameof(BadFrames))]
-    public void A_query_that_is_no_usable_picture_is_refused_with_its_status(string what, byte[] frame, int status)
+    public void A_query_that_is_no_usable_picture_is_refused_with_its_status(string what, int status)
     {
+        var frame = BadFrame(what);
         var service = new RecognitionService();
         service.Register(Logo(6, null));
         var e = Assert.Throws<RecognitionRequestException>(() => service.Query(frame));

@@ -58,7 +58,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
 
         var (result, thread) = Assert.Single(world.Listener.Results);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
-        Assert.Equal((poster.Name, LiveHallFixture.IdOf(poster), "stand=2", (float)poster.Width), (result.TargetName, result.UniqueTargetId, result.Metadata, result.TargetSize));
+        Assert.Equal((poster.Name, HallPosterLogos.IdOf(poster), "stand=2", (float)poster.Width), (result.TargetName, result.UniqueTargetId, result.Metadata, result.TargetSize));
         Assert.InRange(result.TrackingRating, 1, 5);
 
         // Recognition is off now: nothing more is asked, and the template tracks the logo.
@@ -103,7 +103,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
 
         Assert.Equal(TrackingStatus.NoPose, world.Target.Status);
         Assert.Equal(0, world.Driver!.MatchesOfTrackedTargets);
-        Assert.All(world.Listener.Results, r => Assert.Equal(LiveHallFixture.IdOf(poster), r.Result.UniqueTargetId));
+        Assert.All(world.Listener.Results, r => Assert.Equal(HallPosterLogos.IdOf(poster), r.Result.UniqueTargetId));
         Assert.Equal(3, world.Listener.Results.Select(r => r.Result.NativeHandle).Take(3).Distinct().Count());
     }
 
@@ -161,7 +161,7 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
             camera.Phone.LookAt(poster, 1.0);
             world.StepUntil(() => world.Listener.Results.Count > 0, what: "the poster recognised");
             queriesToFind.Add(world.Driver.QueriesSent - before);
-            Assert.Equal(LiveHallFixture.IdOf(poster), world.Listener.Results[0].Result.UniqueTargetId);
+            Assert.Equal(HallPosterLogos.IdOf(poster), world.Listener.Results[0].Result.UniqueTargetId);
             Assert.Equal(world.Driver.QueriesSent, server.Queries);
         }
         // Paced, the first frame that shows the poster is sent and recognised; unpaced, a query of the entrance may

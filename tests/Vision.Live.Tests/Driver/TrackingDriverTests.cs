@@ -26,7 +26,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
     {
         _world.Driver = new LiveArDriver(_world.Runtime, _camera, recognition: null, new LocalTargetPictures(fixture.Service.Find));
         _world.StepUntil(() => _world.Recognition.IsInitialised, what: "recognition ready");
-        var result = new CloudSearchResult(Poster.Name, LiveHallFixture.IdOf(Poster), null, 4, (float)Poster.Width);
+        var result = new CloudSearchResult(Poster.Name, HallPosterLogos.IdOf(Poster), null, 4, (float)Poster.Width);
         _world.Recognition.TargetSearch!.EnableTracking(result, _world.Template);
     }
 
@@ -118,7 +118,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         Func<string, RegisteredTarget?>? find = null;
         _world.Driver = new LiveArDriver(_world.Runtime, _camera, null, new LocalTargetPictures(id => find?.Invoke(id)));
         _world.StepUntil(() => _world.Recognition.IsInitialised);
-        _world.Recognition.TargetSearch!.EnableTracking(new CloudSearchResult(Poster.Name, LiveHallFixture.IdOf(Poster), null, 4), _world.Template);
+        _world.Recognition.TargetSearch!.EnableTracking(new CloudSearchResult(Poster.Name, HallPosterLogos.IdOf(Poster), null, 4), _world.Template);
         _camera.Phone.LookAt(Poster, 1.0);
         _world.StepFor(0.3);
         Assert.Equal(TrackingStatus.NoPose, _world.Target.Status);

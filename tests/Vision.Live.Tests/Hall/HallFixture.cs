@@ -1,5 +1,5 @@
 using Feria.Vision.Live.Hall;
-using Feria.Vision.Pictures;
+using Feria.Vision.Live.Tests.Support;
 using Feria.Vision.Recognition;
 
 namespace Feria.Vision.Live.Tests.Hall;
@@ -12,17 +12,12 @@ public sealed class HallFixture : IDisposable
         Hall = new VirtualHall();
         Matcher = new RecognitionMatcher();
         foreach (var poster in Hall.Posters)
-        {
-            var seed = int.Parse(poster.Name["Expositor ".Length..]);
-            Matcher.Register(new RecognitionTarget(poster.Name, IdOf(poster), null, LogoPainter.Paint(seed).EncodePng()));
-        }
+            Matcher.Register(HallPosterLogos.TargetOf(poster));
     }
 
     public VirtualHall Hall { get; }
 
     public RecognitionMatcher Matcher { get; }
-
-    public static string IdOf(HallItem poster) => "logo-" + poster.Name["Expositor ".Length..];
 
     public void Dispose() => Hall.Dispose();
 }

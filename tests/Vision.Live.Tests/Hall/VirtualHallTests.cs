@@ -51,7 +51,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
         var match = fixture.Matcher.Query(frame.EncodeJpeg(80));
 
         Assert.NotNull(match);
-        Assert.Equal(HallFixture.IdOf(item), match.Target.UniqueId);
+        Assert.Equal(HallPosterLogos.IdOf(item), match.Target.UniqueId);
         var truth = VirtualHall.Project(item, phone.Pose, Lens)!;
         Assert.True(match.Corners.MaxCornerDistance(truth) < 0.03 * Lens.FrameWidth,
             $"corners off by {match.Corners.MaxCornerDistance(truth):F1} pixels");
@@ -162,7 +162,7 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
         var frame = source.WaitForFrame(null, TimeSpan.FromSeconds(5))!;
         while (source.PoseOf(frame) != source.Phone.Pose) frame = source.WaitForFrame(frame, TimeSpan.FromSeconds(5))!;
 
-        Assert.Equal(HallFixture.IdOf(item), fixture.Matcher.Query(frame.ToFrame().EncodeJpeg(80))?.Target.UniqueId);
+        Assert.Equal(HallPosterLogos.IdOf(item), fixture.Matcher.Query(frame.ToFrame().EncodeJpeg(80))?.Target.UniqueId);
         Assert.Null(source.PoseOf(new Feria.Ar.Camera.CameraFrame(1, 1, new byte[4], TimeSpan.Zero)));
     }
 }

@@ -12,7 +12,7 @@ namespace Feria.Server.Apis;
 /// The target lookup exchange: the app posts the recognised target, then fetches that target's stand document.
 /// Every visitor's scan comes through these two routes, so they take their services once, when mapped, and write
 /// their answers themselves: a parameter taken from the request's services opens a service scope per request, and a
-/// result that writes itself looks up a logger per request, together about a tenth of an exchange's time.
+/// result that writes itself looks up a logger per request.
 /// </summary>
 public static class ContentApi
 {

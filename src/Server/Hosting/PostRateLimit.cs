@@ -24,9 +24,9 @@ public static class PostRateLimit
         return services.AddRateLimiter(rate =>
         {
             rate.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            rate.AddPolicy(Policy, context => limits.PostsPerMinute <= 0
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetTokenBucketLimiter(ClientNetwork.Of(context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
+            // Used only while the limit is on (see IsOn): with it off, the routes take no policy and the host no limiter.
+            rate.AddPolicy(Policy, context => RateLimitPartition.GetTokenBucketLimiter(ClientNetwork.Of(context.Connection.RemoteIpAddress),
+                _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = Math.Max(1, limits.PostBurst),
                     TokensPerPeriod = tokens,

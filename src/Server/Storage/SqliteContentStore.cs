@@ -608,6 +608,7 @@ public sealed partial class SqliteContentStore : IContentStore
     {
         private readonly SqliteConnection _connection;
         private readonly SqliteCommand _query;
+        private readonly SqlitePreparedTransaction _transaction;
 
         public PostedTargetReader(SqliteConnection connection)
         {
@@ -618,27 +619,28 @@ public sealed partial class SqliteContentStore : IContentStore
                 """;
             _query.Parameters.Add("$key", SqliteType.Text);
             _query.Prepare();
+            _transaction = new SqlitePreparedTransaction(connection, immediate: false);
         }
 
-        public IReadOnlyDictionary<string, string> FindAll(IReadOnlyList<string> clientKeys)
+        public IReadOnlyDictionary<string, string> FindAll(IReadOnlyList<string> clientKeys) =>
+            clientKeys.Count > 1 ? _transaction.Run(() => Read(clientKeys)) : Read(clientKeys);
+
+        public void Dispose()
+        {
+            _query.Dispose();
+            _transaction.Dispose();
+            _connection.Dispose();
+        }
+
+        private Dictionary<string, string> Read(IReadOnlyList<string> clientKeys)
         {
             var found = new Dictionary<string, string>(clientKeys.Count, StringComparer.Ordinal);
-            using var transaction = clientKeys.Count > 1 ? _connection.BeginTransaction(deferred: true) : null;
-            _query.Transaction = transaction;
             foreach (var key in clientKeys)
             {
                 _query.Parameters["$key"].Value = key;
                 if (_query.ExecuteScalar() is string target) found[key] = target;
             }
-            _query.Transaction = null;
-            transaction?.Commit();
             return found;
-        }
-
-        public void Dispose()
-        {
-            _query.Dispose();
-            _connection.Dispose();
         }
     }
 

@@ -9,9 +9,7 @@ namespace Feria.Server.Storage;
 /// The SQLite store's writer of posts, on a connection of its own with its statements prepared once. A batch is one
 /// transaction of three statements whatever its size: which of its targets exist, then their links and their scan
 /// counts, each statement taking the whole batch as one JSON parameter. A statement per post cost several times the
-/// database's own work in the driver's binding and reading. The transaction is begun and ended by prepared statements:
-/// a SqliteTransaction hooks a rollback callback into the connection each time, and the handles it leaves behind kept
-/// the finalizer thread busy at thousands of batches a second. Not thread-safe: the store calls it under its lock.
+/// database's own work in the driver's binding and reading. Not thread-safe: the store calls it under its lock.
 /// </summary>
 internal sealed class SqlitePostWriter : IDisposable
 {
@@ -24,9 +22,7 @@ internal sealed class SqlitePostWriter : IDisposable
 
     private readonly SqliteConnection _connection;
     private readonly string _logPath;
-    private readonly SqliteCommand _begin;
-    private readonly SqliteCommand _commit;
-    private readonly SqliteCommand _rollback;
+    private readonly SqlitePreparedTransaction _transaction;
     private readonly SqliteCommand _knownTargets;
     private readonly SqliteCommand _recordLinks;
     private readonly SqliteCommand _countScans;
@@ -44,10 +40,7 @@ internal sealed class SqlitePostWriter : IDisposable
             pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0";
             pragma.ExecuteNonQuery();
         }
-        // IMMEDIATE, as a SqliteTransaction begins: the batch waits for other writers before its first statement.
-        _begin = Prepared("BEGIN IMMEDIATE");
-        _commit = Prepared("COMMIT");
-        _rollback = Prepared("ROLLBACK");
+        _transaction = new SqlitePreparedTransaction(connection, immediate: true);
         _knownTargets = Prepared("SELECT target_id FROM exhibitors WHERE target_id IN (SELECT value FROM json_each($targets))", "$targets");
         // Each key comes once in a batch (its last post), so the order in which rows are upserted does not matter.
         // "WHERE true" tells SQLite that ON CONFLICT belongs to the insert, not to a join.
@@ -68,56 +61,51 @@ internal sealed class SqlitePostWriter : IDisposable
     /// <summary>Records the posts in one transaction: for each, whether its target exists (only those are recorded).</summary>
     public bool[] Record(IReadOnlyList<PostRecord> posts)
     {
-        _begin.ExecuteNonQuery();
-        try
-        {
-            var known = KnownTargets(posts);
-            var recorded = new bool[posts.Count];
-            // The last post of a client key wins; the scans are counted per target and hour.
-            var links = new Dictionary<string, PostRecord>(StringComparer.Ordinal);
-            var scans = new Dictionary<(string Target, long Hour), int>();
-            for (var i = 0; i < posts.Count; i++)
-            {
-                var post = posts[i];
-                if (!(recorded[i] = known.Contains(post.TargetId))) continue;
-                for (var k = 0; k < post.ClientKeys.Count; k++) links[post.ClientKeys[k]] = post;
-                var hour = (post.TargetId, post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600);
-                scans[hour] = scans.GetValueOrDefault(hour) + 1;
-            }
-            if (links.Count > 0)
-            {
-                _recordLinks.Parameters[0].Value = Json(links, static (writer, link) =>
-                {
-                    writer.WriteStringValue(link.Key);
-                    writer.WriteStringValue(link.Value.TargetId);
-                    writer.WriteStringValue(link.Value.TargetName);
-                    writer.WriteNumberValue(link.Value.PostedAt.ToUnixTimeSeconds());
-                });
-                _recordLinks.ExecuteNonQuery();
-                _countScans.Parameters[0].Value = Json(scans, static (writer, scan) =>
-                {
-                    writer.WriteStringValue(scan.Key.Target);
-                    writer.WriteNumberValue(scan.Key.Hour);
-                    writer.WriteNumberValue(scan.Value);
-                });
-                _countScans.ExecuteNonQuery();
-            }
-            _commit.ExecuteNonQuery();
-            BoundLog();
-            return recorded;
-        }
-        catch
-        {
-            RollBack();
-            throw;
-        }
+        var recorded = _transaction.Run(() => RecordNow(posts));
+        BoundLog();
+        return recorded;
     }
 
     public void Dispose()
     {
-        foreach (var command in (SqliteCommand[])[_begin, _commit, _rollback, _knownTargets, _recordLinks, _countScans]) command.Dispose();
+        _transaction.Dispose();
+        foreach (var command in (SqliteCommand[])[_knownTargets, _recordLinks, _countScans]) command.Dispose();
         SqliteConnection.ClearPool(_connection);
         _connection.Dispose();
+    }
+
+    private bool[] RecordNow(IReadOnlyList<PostRecord> posts)
+    {
+        var known = KnownTargets(posts);
+        var recorded = new bool[posts.Count];
+        // The last post of a client key wins; the scans are counted per target and hour.
+        var links = new Dictionary<string, PostRecord>(StringComparer.Ordinal);
+        var scans = new Dictionary<(string Target, long Hour), int>();
+        for (var i = 0; i < posts.Count; i++)
+        {
+            var post = posts[i];
+            if (!(recorded[i] = known.Contains(post.TargetId))) continue;
+            for (var k = 0; k < post.ClientKeys.Count; k++) links[post.ClientKeys[k]] = post;
+            var hour = (post.TargetId, post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600);
+            scans[hour] = scans.GetValueOrDefault(hour) + 1;
+        }
+        if (links.Count == 0) return recorded;
+        _recordLinks.Parameters[0].Value = Json(links, static (writer, link) =>
+        {
+            writer.WriteStringValue(link.Key);
+            writer.WriteStringValue(link.Value.TargetId);
+            writer.WriteStringValue(link.Value.TargetName);
+            writer.WriteNumberValue(link.Value.PostedAt.ToUnixTimeSeconds());
+        });
+        _recordLinks.ExecuteNonQuery();
+        _countScans.Parameters[0].Value = Json(scans, static (writer, scan) =>
+        {
+            writer.WriteStringValue(scan.Key.Target);
+            writer.WriteNumberValue(scan.Key.Hour);
+            writer.WriteNumberValue(scan.Value);
+        });
+        _countScans.ExecuteNonQuery();
+        return recorded;
     }
 
     private HashSet<string> KnownTargets(IReadOnlyList<PostRecord> posts)
@@ -147,18 +135,6 @@ internal sealed class SqlitePostWriter : IDisposable
             writer.WriteEndArray();
         }
         return Encoding.UTF8.GetString(_json.WrittenSpan);
-    }
-
-    // After a failed statement SQLite may have ended the transaction itself; then there is nothing to roll back.
-    private void RollBack()
-    {
-        try
-        {
-            _rollback.ExecuteNonQuery();
-        }
-        catch (SqliteException)
-        {
-        }
     }
 
     private void BoundLog()

@@ -113,6 +113,20 @@ public abstract class StoreBehaviourTests(StoreKind storeKind) : OnEachStore(sto
     }
 
     [Fact]
+    public async Task Many_lookups_at_once_each_find_their_own_link_and_no_other()
+    {
+        var store = Store();
+        store.AddExhibitor(Sample("t1"));
+        store.AddExhibitor(Sample("t2"));
+        var now = DateTimeOffset.UtcNow;
+        store.RecordPosts([.. Enumerable.Range(0, 300).Select(i => new PostRecord([$"client:{i}"], i % 2 == 0 ? "t1" : "t2", "n", now))]);
+
+        // Queued together, the lookups are read in batches; each must still get the answer for its own key.
+        var found = await Task.WhenAll(Enumerable.Range(0, 400).Select(i => store.FindPostedTargetAsync($"client:{i}").AsTask()));
+        for (var i = 0; i < 400; i++) Assert.Equal(i >= 300 ? null : i % 2 == 0 ? "t1" : "t2", found[i]);
+    }
+
+    [Fact]
     public void A_batch_of_posts_that_fails_midway_records_none_of_it_and_the_next_batch_records()
     {
         var store = Store();

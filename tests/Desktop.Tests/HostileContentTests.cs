@@ -142,7 +142,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         // machine the connections of one batch overtake each other; in no order at all they would be thousands off).
         var off = products.Select((target, arrived) => Math.Abs(int.Parse(target[3..^4]) - arrived)).ToList();
         Assert.True(off.Average() < 50, $"products arrived {off.Average():0.0} places from their places in the document on average (at most {off.Max()})");
-        Assert.True(server.MostOpenConnections <= 8 + 2, $"{server.MostOpenConnections} connections open at once");
+        Assert.True(server.MostOpenConnections <= 8, $"{server.MostOpenConnections} connections open at once");
         Assert.Equal(count, Directory.GetFiles(Path.Combine(run.DataFolder, "Prodcuts")).Length);
         Assert.Equal("Ok", File.ReadAllText(Path.Combine(run.DataFolder, "ServerMessageProd")));
     }

@@ -64,7 +64,11 @@ public sealed class FaultServer : IDisposable
     /// <summary>The connections accepted so far.</summary>
     public int Connections => Volatile.Read(ref _connections);
 
-    /// <summary>The most connections that were open at one time.</summary>
+    /// <summary>
+    /// The most connections the client held at one time. A connection counts until its last answer starts: once the
+    /// client has that answer it may open its next connection before this server has got round to closing the last,
+    /// and counting to the close would count both.
+    /// </summary>
     public int MostOpenConnections => Volatile.Read(ref _mostOpen);
 
     /// <summary>
@@ -140,6 +144,13 @@ public sealed class FaultServer : IDisposable
 
     private async Task ServeConnection(TcpClient client)
     {
+        var counted = true;
+        void Uncount()
+        {
+            if (!counted) return;
+            counted = false;
+            Interlocked.Decrement(ref _open);
+        }
         try
         {
             using (client)
@@ -159,11 +170,13 @@ public sealed class FaultServer : IDisposable
                     Interlocked.Increment(ref _total);
                     if (_handler is not null)
                     {
+                        Uncount();
                         await _handler(new Exchange(request, stream));
                         await stream.FlushAsync(_stop.Token);
                         return;
                     }
                     var response = _responses.GetValueOrDefault(request.Target) ?? Fallback ?? new Response(404, "not here"u8.ToArray());
+                    if (!KeepAlive) Uncount();
                     if (!await Answer(client, stream, response)) return;
                 }
             }
@@ -174,7 +187,7 @@ public sealed class FaultServer : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _open);
+            Uncount();
         }
     }
 

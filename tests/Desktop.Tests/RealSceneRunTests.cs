@@ -64,9 +64,12 @@ public sealed class RealSceneRunTests : IDisposable
                 "shown": ["StandCanvas", "StandCanvas/StandPicture", "StandCanvas/Logo", "StandCanvas/LinkButtons/ButtonSN(Clone)", "StandScan/ScanHint"],
                 "hidden": ["Shell/BtnMenu"],
                 "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación",
+                         "StandCanvas/LinkButtons/ButtonSN(Clone)[2]/Caption/Text": "Twitter",
+                         "StandCanvas/LinkButtons/ButtonSN(Clone)[6]/Caption/Text": "Llamar",
                          "TrackingCanvas/TargetInfo/Text": "Name: Café Olé\nRating: ★★★★☆\nMetaData: stand 12\nTarget Id: c-31"},
                 "file": {"ServerMessage": "Ok"}}},
               {"at": 3.0, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)"},
+              {"at": 3.1, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)[2]"},
               {"at": 3.2, "press": "StandCanvas/BtnScreenshot"},
               {"at": 4.6, "press": "StandPreview/Preview/BtnShare"},
               {"at": 5.0, "press": "StandCanvas/BtnCloseTarget"},
@@ -83,6 +86,7 @@ public sealed class RealSceneRunTests : IDisposable
         Assert.Contains("Downloading Stand: " + stand, lines);
         Assert.Contains("Downloading Logo: " + logo, lines);
         Assert.Contains("Opening: https://maps.example/?q=feria", lines);
+        Assert.Contains("Opening: https://twitter.com/cafeole", lines);
         Assert.Contains(lines, l => l.StartsWith("Mail: ", StringComparison.Ordinal) && l.Contains("Stand_Virtual.jpg", StringComparison.Ordinal));
         Assert.Single(service.To("/media/stand-c-31.jpg"));
         Assert.Single(service.To("/media/logo-c-31.png"));

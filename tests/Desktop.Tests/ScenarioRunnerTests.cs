@@ -34,7 +34,11 @@ public sealed class ScenarioRunnerTests : IDisposable
             {"name": "Stand", "shown": false, "children": [{"name": "Title", "components": [{"type": "Label", "Content": "Café Olé"}]}]},
             {"name": "Settings"},
             {"name": "Scan", "components": [{"type": "UiRect", "Size": [200, 200]},
-              {"type": "Button", "onClick": [{"target": "Target", "component": "DefaultTrackableEventHandler", "operation": "CloseCanvas"}]}]}
+              {"type": "Button", "onClick": [{"target": "Target", "component": "DefaultTrackableEventHandler", "operation": "CloseCanvas"}]}]},
+            {"name": "Row", "children": [
+              {"name": "Item", "components": [{"type": "Label", "Content": "uno"}]},
+              {"name": "Item[9]", "components": [{"type": "Label", "Content": "nueve"}]}
+            ]}
           ]}
         ]}
         """;
@@ -111,6 +115,33 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.Matches(@"^step 3 at 0\.6 s: capture "".*too-late\.png"": it was not taken: the run ended at 0\.6\d* s, before the frame that would have taken it\.$", outcome.Failures[1]);
         Assert.True(File.Exists(Path.Combine(_folder.Path, "written.png")));
         Assert.False(File.Exists(Path.Combine(_folder.Path, "too-late.png")));
+    }
+
+    // Copies of one template share a name (the stand's link buttons are played that way in the real scene); a scene
+    // file has one object to a path, so here only the place's reading is played.
+    [Fact]
+    public void A_path_picks_a_child_by_its_place_among_those_of_its_name_and_an_exact_name_wins()
+    {
+        var outcome = Play("""
+            {"until": 0.3, "steps": [
+              {"at": 0.1, "expect": {"shown": ["Ui[1]/Row[1]/Item[1]"],
+                                     "text": {"Ui/Row/Item": "uno", "Ui/Row/Item[1]": "uno", "Ui/Row/Item[9]": "nueve"}}},
+              {"at": 0.2, "expect": {"shown": ["Ui/Row/Item[2]", "Ui/Row/Item[0]", "Ui/Row/Item[]", "Ui/Row/Item[-1]",
+                                               "Ui/Row/Item[x]", "Ui/Row/Item[ 1]", "Ui/Row/Item[99999999999]", "Ui[2]/Row"]}}
+            ]}
+            """);
+
+        Assert.Equal(
+        [
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[2]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[0]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[-1]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[x]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[ 1]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui/Row/Item[99999999999]\": there is no object at that path.",
+            "step 2 at 0.2 s: expect: shown \"Ui[2]/Row\": there is no object at that path.",
+        ], outcome.Failures);
     }
 
     [Fact]

@@ -24,20 +24,21 @@ public sealed class ExpectStep : ScenarioStep
         var scene = context.Scene;
         foreach (var path in Shown)
         {
-            var found = scene.Find(path);
+            var found = ScenarioPath.Find(scene, path);
             if (found is null) yield return Fail($"shown \"{path}\"", "there is no object at that path");
             else if (!found.IsVisibleInScene) yield return Fail($"shown \"{path}\"", found.IsShown ? "it is under a hidden object" : "it is hidden");
         }
         foreach (var path in Hidden)
         {
-            var found = scene.Find(path);
+            var found = ScenarioPath.Find(scene, path);
             if (found is null) yield return Fail($"hidden \"{path}\"", "there is no object at that path");
             else if (found.IsVisibleInScene) yield return Fail($"hidden \"{path}\"", "it is shown");
         }
         foreach (var (path, text) in Texts)
         {
-            var label = scene.Find(path)?.Get<Label>();
-            if (label is null) yield return Fail($"text \"{path}\"", scene.Find(path) is null ? "there is no object at that path" : "the object has no text label");
+            var found = ScenarioPath.Find(scene, path);
+            var label = found?.Get<Label>();
+            if (label is null) yield return Fail($"text \"{path}\"", found is null ? "there is no object at that path" : "the object has no text label");
             else if (label.Content != text) yield return Fail($"text \"{path}\" = {Quote(text)}", $"it reads {Quote(label.Content)}");
         }
         foreach (var (name, content) in Files)

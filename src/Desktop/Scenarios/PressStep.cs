@@ -9,7 +9,7 @@ public sealed class PressStep : ScenarioStep
 
     public override IEnumerable<string> Run(ScenarioContext context)
     {
-        var target = context.Scene.Find(Path);
+        var target = ScenarioPath.Find(context.Scene, Path);
         var button = target?.Get<Button>();
         var why = target switch
         {

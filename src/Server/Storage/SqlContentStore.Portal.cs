@@ -59,7 +59,7 @@ public abstract partial class SqlContentStore
 
     public Account? FindAccount(long id) => QueryAccounts("WHERE id = @key", id).FirstOrDefault();
 
-    public IReadOnlyList<Account> ListAccounts() => QueryAccounts("ORDER BY role DESC, email", null);
+    public IReadOnlyList<Account> ListAccounts() => QueryAccounts($"ORDER BY role DESC, email COLLATE {ByteOrder}", null);
 
     public bool RemoveAccount(long id)
     {
@@ -98,10 +98,10 @@ public abstract partial class SqlContentStore
     public IReadOnlyList<ScanCount> ScanCounts(string? targetId, DateTimeOffset since)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, """
+        using var command = Sql(connection, null, $"""
             SELECT target_id, hour, lookups FROM scan_counts
             WHERE hour >= @since AND (@target IS NULL OR target_id = @target)
-            ORDER BY target_id, hour
+            ORDER BY target_id COLLATE {ByteOrder}, hour
             """, ("@since", since.ToUnixTimeSeconds() / 3600 * 3600), ("@target", targetId));
         using var reader = command.ExecuteReader();
         var counts = new List<ScanCount>();

@@ -15,8 +15,9 @@ public sealed class WindowStartTests
         Assert.Contains("Feria is open: content service http://127.0.0.1:", run.Output, StringComparison.Ordinal);
         var shot = run.Picture("shot");
         shot.AssertRegion("the scan hint", 40, 850, 80, 50, Colour.FromHex("#305A9E"), 0.9, 25);
-        // The phone starts at the hall's entrance, facing the welcome sign.
-        shot.AssertRegion("the hall's welcome sign", 30, 360, 90, 80, Colour.FromHex("#152F55"), 0.9, 20);
+        // The phone starts at the hall's entrance, facing the welcome sign. The scan line sweeps the view while the
+        // app searches, and where the screenshot catches it crossing the sign its glow covers 13 of the 80 rows.
+        shot.AssertRegion("the hall's welcome sign", 30, 360, 90, 80, Colour.FromHex("#152F55"), 0.8, 20);
     }
 
     [Fact]

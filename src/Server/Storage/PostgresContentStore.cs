@@ -1,14 +1,16 @@
+using System.Data.Common;
 using Npgsql;
 
 namespace Feria.Server.Storage;
 
 /// <summary>
 /// The content store in PostgreSQL, for a fair whose instances run on several machines. Same schema versions
-/// as the SQLite store, in PostgreSQL's dialect; all SQL with parameters only. Every catalogue change first
+/// as the SQLite store, in PostgreSQL's dialect; the SQL the two share is in <see cref="SqlContentStore"/>, all with
+/// parameters only. Every catalogue change first
 /// counts up the one row of catalogue_version, whose row lock makes catalogue changes from all instances and
 /// admin commands take turns, so a picture's cleanup never misses a reference added at the same time.
 /// </summary>
-public sealed partial class PostgresContentStore : IContentStore
+public sealed class PostgresContentStore : SqlContentStore, IContentStore
 {
     // The same versions as SqliteContentStore's migrations; never edit a released entry, add one.
     private static readonly string[] Migrations =
@@ -89,20 +91,6 @@ public sealed partial class PostgresContentStore : IContentStore
     // Any fixed number: the lock that lets one instance at a time bring the schema up to date.
     private const long MigrationLock = 0x46657269614D6967;
 
-    private const string UnusedPictures = """
-        DELETE FROM pictures WHERE name NOT IN (
-            SELECT stand_picture FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products)
-        """;
-
-    private const string PostedStandQuery = $"""
-        SELECT {ExhibitorColumns.Select}, {ProductColumns.Select}
-        FROM post_links l
-        JOIN exhibitors e ON e.target_id = l.target_id
-        LEFT JOIN products p ON p.exhibitor_id = e.id
-        WHERE l.client_key = @key
-        ORDER BY p.sort_order, p.id
-        """;
-
     private readonly NpgsqlDataSource _source;
     // Post links only: commits that do not wait for the disk (a crash of the database may lose the last links,
     // never corrupt them), as SQLite's NORMAL synchronous mode.
@@ -166,177 +154,23 @@ public sealed partial class PostgresContentStore : IContentStore
     /// <summary>Whether this store answers document requests from its own links now.</summary>
     public bool OwnsLinks => _ownership?.Owned == true;
 
-    public int ReadSchemaVersion()
-    {
-        using var connection = _source.OpenConnection();
-        return CurrentVersion(connection, null);
-    }
-
-    public long ReadCatalogueVersion()
-    {
-        using var command = _source.CreateCommand("SELECT version FROM catalogue_version");
-        return Convert.ToInt64(command.ExecuteScalar());
-    }
-
-    public void Ping()
-    {
-        using var command = _source.CreateCommand("SELECT 1");
-        command.ExecuteScalar();
-    }
-
-    // Exhibitors
-
-    public bool AddExhibitor(Exhibitor exhibitor, IReadOnlyList<StoredPicture> pictures) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
-        SavePictures(connection, transaction, pictures);
-        using var command = Sql(connection, transaction, """
-            INSERT INTO exhibitors (target_id, name, metadata, stand_picture, logo, url_map, url_twitter, url_facebook,
-                                    url_video, url_youtube, url_web, email, phone)
-            VALUES (@target, @name, @metadata, @stand, @logo, @map, @twitter, @facebook, @video, @youtube, @web, @email, @phone)
-            ON CONFLICT (target_id) DO NOTHING
-            """);
-        AddExhibitorParameters(command, exhibitor);
-        return command.ExecuteNonQuery() == 1;
-    }).Result;
-
-    public bool UpdateExhibitor(Exhibitor exhibitor, IReadOnlyList<StoredPicture> pictures) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (!ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
-        SavePictures(connection, transaction, pictures);
-        using var command = Sql(connection, transaction, """
-            UPDATE exhibitors SET name = @name, metadata = @metadata, stand_picture = @stand, logo = @logo, url_map = @map,
-                url_twitter = @twitter, url_facebook = @facebook, url_video = @video, url_youtube = @youtube, url_web = @web,
-                email = @email, phone = @phone
-            WHERE target_id = @target
-            """);
-        AddExhibitorParameters(command, exhibitor);
-        return command.ExecuteNonQuery() == 1;
-    }).Result;
-
-    public int? RemoveExhibitor(string targetId)
-    {
-        var (removed, pictures) = ChangeCatalogue((connection, transaction) =>
-        {
-            using var command = Sql(connection, transaction, "DELETE FROM exhibitors WHERE target_id = @target", ("target", targetId));
-            return command.ExecuteNonQuery() == 1;
-        });
-        return removed ? pictures : null;
-    }
-
-    public IReadOnlyList<ExhibitorSummary> ListExhibitors()
-    {
-        // Ordered byte by byte, as SQLite orders text, whatever the database's collation.
-        using var command = _source.CreateCommand("""
-            SELECT e.target_id, e.name, (SELECT COUNT(*) FROM products p WHERE p.exhibitor_id = e.id)::int AS product_count
-            FROM exhibitors e ORDER BY e.name COLLATE "C", e.target_id COLLATE "C"
-            """);
-        using var reader = command.ExecuteReader();
-        var (target, name, count) = (reader.GetOrdinal("target_id"), reader.GetOrdinal("name"), reader.GetOrdinal("product_count"));
-        var list = new List<ExhibitorSummary>();
-        while (reader.Read())
-            list.Add(new ExhibitorSummary(reader.GetString(target), reader.GetString(name), reader.GetInt32(count)));
-        return list;
-    }
-
-    public StandContent? FindStand(string targetId)
-    {
-        using var command = _source.CreateCommand($"""
-            SELECT {ExhibitorColumns.Select}, {ProductColumns.Select}
-            FROM exhibitors e LEFT JOIN products p ON p.exhibitor_id = e.id
-            WHERE e.target_id = @target
-            ORDER BY p.sort_order, p.id
-            """);
-        command.Parameters.AddWithValue("target", targetId);
-        using var reader = command.ExecuteReader();
-        return StandRows.ReadOne(reader, new ExhibitorColumns(reader), new ProductColumns(reader));
-    }
-
-    public IReadOnlyList<ExhibitorLogo> ListLogos()
-    {
-        using var command = _source.CreateCommand($"""
-            SELECT {ExhibitorColumns.Select}, pic.bytes AS logo_bytes
-            FROM exhibitors e JOIN pictures pic ON pic.name = e.logo
-            ORDER BY e.target_id COLLATE "C"
-            """);
-        using var reader = command.ExecuteReader();
-        var columns = new ExhibitorColumns(reader);
-        var bytes = reader.GetOrdinal("logo_bytes");
-        var list = new List<ExhibitorLogo>();
-        while (reader.Read()) list.Add(new ExhibitorLogo(columns.Read(reader), reader.GetFieldValue<byte[]>(bytes)));
-        return list;
-    }
-
-    // Products
-
-    public ProductAddOutcome AddProduct(string targetId, Product product, StoredPicture? picture) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (!ExhibitorExists(connection, transaction, targetId)) return ProductAddOutcome.NoSuchExhibitor;
-        if (picture is not null) SavePictures(connection, transaction, [picture]);
-        using var command = Sql(connection, transaction, """
-            INSERT INTO products (exhibitor_id, product_id, picture, name, status, sort_order)
-            SELECT id, @product, @picture, @name, @status, @order FROM exhibitors WHERE target_id = @target
-            ON CONFLICT (exhibitor_id, product_id) DO NOTHING
-            """,
-            ("target", targetId), ("product", product.ProductId), ("picture", product.Picture), ("name", product.Name),
-            ("status", product.Status), ("order", product.Order));
-        return command.ExecuteNonQuery() == 1 ? ProductAddOutcome.Added : ProductAddOutcome.DuplicateProduct;
-    }).Result;
-
-    public bool RemoveProduct(string targetId, string productId) => ChangeCatalogue((connection, transaction) =>
-    {
-        using var command = Sql(connection, transaction, """
-            DELETE FROM products
-            WHERE product_id = @product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = @target)
-            """, ("target", targetId), ("product", productId));
-        return command.ExecuteNonQuery() == 1;
-    }).Result;
-
-    public int NextProductOrder(string targetId)
-    {
-        using var command = _source.CreateCommand("""
-            SELECT COALESCE(MAX(p.sort_order) + 1, 0) FROM products p
-            JOIN exhibitors e ON e.id = p.exhibitor_id WHERE e.target_id = @target
-            """);
-        command.Parameters.AddWithValue("target", targetId);
-        return Convert.ToInt32(command.ExecuteScalar());
-    }
-
     // Pictures
-
-    public StoredPicture? FindPicture(string name)
-    {
-        using var command = _source.CreateCommand("SELECT bytes FROM pictures WHERE name = @name");
-        command.Parameters.AddWithValue("name", name);
-        return command.ExecuteScalar() is byte[] bytes ? new StoredPicture(name, bytes) : null;
-    }
 
     public async ValueTask<StoredPicture?> FindPictureAsync(string name, CancellationToken cancellation = default)
     {
-        await using var command = _source.CreateCommand("SELECT bytes FROM pictures WHERE name = @name");
+        await using var command = _source.CreateCommand(PictureQuery);
         command.Parameters.AddWithValue("name", name);
         return await command.ExecuteScalarAsync(cancellation) is byte[] bytes ? new StoredPicture(name, bytes) : null;
     }
 
     public async ValueTask<StandContent?> FindStandAsync(string targetId, CancellationToken cancellation = default)
     {
-        await using var command = _source.CreateCommand($"""
-            SELECT {ExhibitorColumns.Select}, {ProductColumns.Select}
-            FROM exhibitors e LEFT JOIN products p ON p.exhibitor_id = e.id
-            WHERE e.target_id = @target
-            ORDER BY p.sort_order, p.id
-            """);
+        await using var command = _source.CreateCommand(StandQuery);
         command.Parameters.AddWithValue("target", targetId);
         // A stand's few rows arrive with the first buffer, so reading them on goes without waiting.
         await using var reader = await command.ExecuteReaderAsync(cancellation);
         return StandRows.ReadOne(reader, new ExhibitorColumns(reader), new ProductColumns(reader));
     }
-
-    public IReadOnlySet<string> PicturesInUse() => Names("""
-        SELECT stand_picture AS name FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products
-        """);
-
-    public IReadOnlySet<string> StoredPictureNames() => Names("SELECT name FROM pictures");
 
     // Post links
 
@@ -392,28 +226,10 @@ public sealed partial class PostgresContentStore : IContentStore
         using var transaction = connection.BeginTransaction();
         using (var shared = Sql(connection, transaction, PostgresLinkOwnership.SharedLockSql))
             shared.ExecuteNonQuery();
-        using var command = Sql(connection, transaction, "DELETE FROM post_links WHERE posted_at < @before", ("before", before.ToUnixTimeSeconds()));
+        using var command = Sql(connection, transaction, "DELETE FROM post_links WHERE posted_at < @before", ("@before", before.ToUnixTimeSeconds()));
         var purged = command.ExecuteNonQuery();
         transaction.Commit();
         return purged;
-    }
-
-    // Settings
-
-    public string? GetSetting(string key)
-    {
-        using var command = _source.CreateCommand("SELECT value FROM settings WHERE key = @key");
-        command.Parameters.AddWithValue("key", key);
-        return command.ExecuteScalar() as string;
-    }
-
-    public void SetSetting(string key, string value)
-    {
-        using var command = _source.CreateCommand(
-            "INSERT INTO settings (key, value) VALUES (@key, @value) ON CONFLICT (key) DO UPDATE SET value = excluded.value");
-        command.Parameters.AddWithValue("key", key);
-        command.Parameters.AddWithValue("value", value);
-        command.ExecuteNonQuery();
     }
 
     public void Dispose()
@@ -489,9 +305,11 @@ public sealed partial class PostgresContentStore : IContentStore
         return [.. posts.Select(p => found.Contains(p.TargetId))];
     }
 
+    private protected override string ByteOrder => "\"C\"";
+
     // One catalogue change in one transaction: the count goes first, so that changes take turns on its row lock;
     // the change, the cleanup of the pictures it left unused and the count commit together or not at all.
-    private (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<NpgsqlConnection, NpgsqlTransaction, T> change)
+    private protected override (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<DbConnection, DbTransaction, T> change)
     {
         using var own = _ownership?.OwnChange();
         using var connection = _source.OpenConnection();
@@ -499,98 +317,31 @@ public sealed partial class PostgresContentStore : IContentStore
         // A document request may read what changes here: wait for any owner of the links to give way.
         using (var shared = Sql(connection, transaction, PostgresLinkOwnership.SharedLockSql))
             shared.ExecuteNonQuery();
-        using (var count = Sql(connection, transaction, "UPDATE catalogue_version SET version = version + 1"))
-            count.ExecuteNonQuery();
+        CountCatalogueChange(connection, transaction);
         var result = change(connection, transaction);
-        using var cleanup = Sql(connection, transaction, UnusedPictures);
-        var deleted = cleanup.ExecuteNonQuery();
+        var deleted = DeleteUnusedPictures(connection, transaction);
         transaction.Commit();
         return (result, deleted);
     }
 
-    private static void SavePictures(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<StoredPicture> pictures)
+    // One statement for the whole gallery, in one round trip.
+    private protected override void NumberGallery(DbConnection connection, DbTransaction transaction, IReadOnlyList<long> productIds)
     {
-        foreach (var picture in pictures)
-        {
-            // A name is a digest of the bytes: a picture already stored under it is this same picture.
-            using var command = Sql(connection, transaction,
-                "INSERT INTO pictures (name, bytes) VALUES (@name, @bytes) ON CONFLICT (name) DO NOTHING",
-                ("name", picture.Name), ("bytes", picture.Bytes));
-            command.ExecuteNonQuery();
-        }
+        using var write = Sql(connection, transaction, """
+            UPDATE products p SET sort_order = u.place FROM unnest(@ids, @places) AS u(id, place) WHERE p.id = u.id
+            """, ("@ids", productIds.ToArray()), ("@places", Enumerable.Range(0, productIds.Count).ToArray()));
+        write.ExecuteNonQuery();
     }
 
-    private static void AddExhibitorParameters(NpgsqlCommand command, Exhibitor exhibitor)
-    {
-        command.Parameters.AddWithValue("target", exhibitor.TargetId);
-        command.Parameters.AddWithValue("name", exhibitor.Name);
-        command.Parameters.AddWithValue("metadata", NpgsqlTypes.NpgsqlDbType.Text, (object?)exhibitor.Metadata ?? DBNull.Value);
-        command.Parameters.AddWithValue("stand", exhibitor.StandPicture);
-        command.Parameters.AddWithValue("logo", exhibitor.Logo);
-        command.Parameters.AddWithValue("map", exhibitor.UrlMap);
-        command.Parameters.AddWithValue("twitter", exhibitor.UrlTwitter);
-        command.Parameters.AddWithValue("facebook", exhibitor.UrlFacebook);
-        command.Parameters.AddWithValue("video", exhibitor.UrlVideo);
-        command.Parameters.AddWithValue("youtube", exhibitor.UrlYouTube);
-        command.Parameters.AddWithValue("web", exhibitor.UrlWeb);
-        command.Parameters.AddWithValue("email", exhibitor.Email);
-        command.Parameters.AddWithValue("phone", exhibitor.Phone);
-    }
-
-    private IReadOnlySet<string> Names(string sql)
-    {
-        using var command = _source.CreateCommand(sql);
-        using var reader = command.ExecuteReader();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var column = reader.GetOrdinal("name");
-        while (reader.Read())
-            if (reader.GetString(column) is { Length: > 0 } name) names.Add(name);
-        return names;
-    }
-
-    private static NpgsqlCommand Sql(NpgsqlConnection connection, NpgsqlTransaction? transaction, string text, params (string Name, object Value)[] parameters)
-    {
-        var command = new NpgsqlCommand(text, connection, transaction);
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
-        return command;
-    }
-
-    private static bool ExhibitorExists(NpgsqlConnection connection, NpgsqlTransaction transaction, string targetId)
-    {
-        using var command = Sql(connection, transaction, "SELECT 1 FROM exhibitors WHERE target_id = @target", ("target", targetId));
-        return command.ExecuteScalar() is not null;
-    }
+    private protected override NpgsqlConnection Connect() => _source.OpenConnection();
 
     private void Migrate()
     {
         using var connection = _source.OpenConnection();
         using var transaction = connection.BeginTransaction();
-        using (var exclusive = Sql(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("lock", MigrationLock)))
+        using (var exclusive = Sql(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", MigrationLock)))
             exclusive.ExecuteNonQuery();
-        using (var create = Sql(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
-            create.ExecuteNonQuery();
-        var version = CurrentVersion(connection, transaction);
-        if (version > Migrations.Length)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this program's {Migrations.Length}; use a newer feria-server.");
-        for (var next = version; next < Migrations.Length; next++)
-        {
-            using var step = Sql(connection, transaction, Migrations[next]);
-            step.ExecuteNonQuery();
-        }
-        if (version != Migrations.Length)
-        {
-            using var clear = Sql(connection, transaction, "DELETE FROM schema_version");
-            clear.ExecuteNonQuery();
-            using var record = Sql(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", Migrations.Length));
-            record.ExecuteNonQuery();
-        }
+        BringSchemaUpToDate(connection, transaction, Migrations);
         transaction.Commit();
-    }
-
-    private static int CurrentVersion(NpgsqlConnection connection, NpgsqlTransaction? transaction)
-    {
-        using var command = Sql(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
-        return Convert.ToInt32(command.ExecuteScalar());
     }
 }

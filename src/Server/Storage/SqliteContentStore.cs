@@ -1,14 +1,16 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Feria.Server.Storage;
 
 /// <summary>
-/// The content store in one SQLite file (write-ahead logging), the embedded default. All its SQL lives here,
-/// with parameters only. The schema is created or brought up to date when the store opens. Catalogue changes
-/// take the write lock at their start (BEGIN IMMEDIATE), so two of them, from any process, never interleave.
+/// The content store in one SQLite file (write-ahead logging), the embedded default; the SQL it shares with the
+/// PostgreSQL store is in <see cref="SqlContentStore"/>, all with parameters only. The schema is created or brought
+/// up to date when the store opens. Catalogue changes take the write lock at their start (BEGIN IMMEDIATE), so two of
+/// them, from any process, never interleave.
 /// </summary>
-public sealed partial class SqliteContentStore : IContentStore
+public sealed class SqliteContentStore : SqlContentStore, IContentStore
 {
     // Each entry brings the schema from its index to the next version; never edit a released entry, add one.
     // PostgresContentStore has the same versions in its own dialect.
@@ -101,11 +103,6 @@ public sealed partial class SqliteContentStore : IContentStore
         """,
     ];
 
-    private const string UnusedPictures = """
-        DELETE FROM pictures WHERE name NOT IN (
-            SELECT stand_picture FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products)
-        """;
-
     private readonly string _connectionString;
     private readonly ConcurrentBag<PostedStandReader> _readers = [];
     private readonly ConcurrentBag<PostedTargetReader> _targetReaders = [];
@@ -163,163 +160,12 @@ public sealed partial class SqliteContentStore : IContentStore
     /// <summary>Whether this store answers document requests from its own links now.</summary>
     public bool OwnsLinks => _ownership?.Owned == true;
 
-    public int ReadSchemaVersion()
-    {
-        using var connection = Connect();
-        return CurrentVersion(connection, null);
-    }
-
-    public long ReadCatalogueVersion()
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, "SELECT version FROM catalogue_version");
-        return Convert.ToInt64(command.ExecuteScalar());
-    }
-
-    public void Ping()
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, "SELECT 1");
-        command.ExecuteScalar();
-    }
-
-    // Exhibitors
-
-    public bool AddExhibitor(Exhibitor exhibitor, IReadOnlyList<StoredPicture> pictures) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
-        SavePictures(connection, transaction, pictures);
-        using var command = Sql(connection, transaction, """
-            INSERT INTO exhibitors (target_id, name, metadata, stand_picture, logo, url_map, url_twitter, url_facebook,
-                                    url_video, url_youtube, url_web, email, phone)
-            VALUES ($target, $name, $metadata, $stand, $logo, $map, $twitter, $facebook, $video, $youtube, $web, $email, $phone)
-            """);
-        AddExhibitorParameters(command, exhibitor);
-        return command.ExecuteNonQuery() == 1;
-    }).Result;
-
-    public bool UpdateExhibitor(Exhibitor exhibitor, IReadOnlyList<StoredPicture> pictures) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (!ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
-        SavePictures(connection, transaction, pictures);
-        using var command = Sql(connection, transaction, """
-            UPDATE exhibitors SET name = $name, metadata = $metadata, stand_picture = $stand, logo = $logo, url_map = $map,
-                url_twitter = $twitter, url_facebook = $facebook, url_video = $video, url_youtube = $youtube, url_web = $web,
-                email = $email, phone = $phone
-            WHERE target_id = $target
-            """);
-        AddExhibitorParameters(command, exhibitor);
-        return command.ExecuteNonQuery() == 1;
-    }).Result;
-
-    public int? RemoveExhibitor(string targetId)
-    {
-        var (removed, pictures) = ChangeCatalogue((connection, transaction) =>
-        {
-            using var command = Sql(connection, transaction, "DELETE FROM exhibitors WHERE target_id = $target", ("$target", targetId));
-            return command.ExecuteNonQuery() == 1;
-        });
-        return removed ? pictures : null;
-    }
-
-    public IReadOnlyList<ExhibitorSummary> ListExhibitors()
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, """
-            SELECT e.target_id, e.name, (SELECT COUNT(*) FROM products p WHERE p.exhibitor_id = e.id) AS product_count
-            FROM exhibitors e ORDER BY e.name, e.target_id
-            """);
-        using var reader = command.ExecuteReader();
-        var (target, name, count) = (reader.GetOrdinal("target_id"), reader.GetOrdinal("name"), reader.GetOrdinal("product_count"));
-        var list = new List<ExhibitorSummary>();
-        while (reader.Read())
-            list.Add(new ExhibitorSummary(reader.GetString(target), reader.GetString(name), reader.GetInt32(count)));
-        return list;
-    }
-
-    public StandContent? FindStand(string targetId)
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, $"""
-            SELECT {ExhibitorColumns.Select}, {ProductColumns.Select}
-            FROM exhibitors e LEFT JOIN products p ON p.exhibitor_id = e.id
-            WHERE e.target_id = $target
-            ORDER BY p.sort_order, p.id
-            """, ("$target", targetId));
-        using var reader = command.ExecuteReader();
-        return StandRows.ReadOne(reader, new ExhibitorColumns(reader), new ProductColumns(reader));
-    }
-
-    public IReadOnlyList<ExhibitorLogo> ListLogos()
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, $"""
-            SELECT {ExhibitorColumns.Select}, pic.bytes AS logo_bytes
-            FROM exhibitors e JOIN pictures pic ON pic.name = e.logo
-            ORDER BY e.target_id
-            """);
-        using var reader = command.ExecuteReader();
-        var columns = new ExhibitorColumns(reader);
-        var bytes = reader.GetOrdinal("logo_bytes");
-        var list = new List<ExhibitorLogo>();
-        while (reader.Read()) list.Add(new ExhibitorLogo(columns.Read(reader), (byte[])reader.GetValue(bytes)));
-        return list;
-    }
-
-    // Products
-
-    public ProductAddOutcome AddProduct(string targetId, Product product, StoredPicture? picture) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (!ExhibitorExists(connection, transaction, targetId)) return ProductAddOutcome.NoSuchExhibitor;
-        if (picture is not null) SavePictures(connection, transaction, [picture]);
-        using var command = Sql(connection, transaction, """
-            INSERT INTO products (exhibitor_id, product_id, picture, name, status, sort_order)
-            SELECT id, $product, $picture, $name, $status, $order FROM exhibitors WHERE target_id = $target
-            ON CONFLICT (exhibitor_id, product_id) DO NOTHING
-            """,
-            ("$target", targetId), ("$product", product.ProductId), ("$picture", product.Picture), ("$name", product.Name),
-            ("$status", product.Status), ("$order", product.Order));
-        return command.ExecuteNonQuery() == 1 ? ProductAddOutcome.Added : ProductAddOutcome.DuplicateProduct;
-    }).Result;
-
-    public bool RemoveProduct(string targetId, string productId) => ChangeCatalogue((connection, transaction) =>
-    {
-        using var command = Sql(connection, transaction, """
-            DELETE FROM products
-            WHERE product_id = $product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = $target)
-            """, ("$target", targetId), ("$product", productId));
-        return command.ExecuteNonQuery() == 1;
-    }).Result;
-
-    public int NextProductOrder(string targetId)
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, """
-            SELECT COALESCE(MAX(p.sort_order) + 1, 0) FROM products p
-            JOIN exhibitors e ON e.id = p.exhibitor_id WHERE e.target_id = $target
-            """, ("$target", targetId));
-        return Convert.ToInt32(command.ExecuteScalar());
-    }
-
     // Pictures
-
-    public StoredPicture? FindPicture(string name)
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, "SELECT bytes FROM pictures WHERE name = $name", ("$name", name));
-        return command.ExecuteScalar() is byte[] bytes ? new StoredPicture(name, bytes) : null;
-    }
 
     // SQLite answers from this process's page cache: nothing to gain from going async.
     public ValueTask<StoredPicture?> FindPictureAsync(string name, CancellationToken cancellation = default) => ValueTask.FromResult(FindPicture(name));
 
     public ValueTask<StandContent?> FindStandAsync(string targetId, CancellationToken cancellation = default) => ValueTask.FromResult(FindStand(targetId));
-
-    public IReadOnlySet<string> PicturesInUse() => Names("""
-        SELECT stand_picture AS name FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products
-        """);
-
-    public IReadOnlySet<string> StoredPictureNames() => Names("SELECT name FROM pictures");
 
     /// <summary>
     /// Takes into the store the pictures of an older data folder's media folder that the catalogue names and
@@ -438,24 +284,6 @@ public sealed partial class SqliteContentStore : IContentStore
         return total;
     }
 
-    // Settings
-
-    public string? GetSetting(string key)
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, "SELECT value FROM settings WHERE key = $key", ("$key", key));
-        return command.ExecuteScalar() as string;
-    }
-
-    public void SetSetting(string key, string value)
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null,
-            "INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
-            ("$key", key), ("$value", value));
-        command.ExecuteNonQuery();
-    }
-
     public void Dispose()
     {
         _lookups.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -473,62 +301,30 @@ public sealed partial class SqliteContentStore : IContentStore
         SqliteConnection.ClearPool(last);
     }
 
+    private protected override string ByteOrder => "BINARY";
+
     // One catalogue change in one write transaction, taken at its start: the change, the cleanup of the
     // pictures it left unused and the version count commit together or not at all.
-    private (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<SqliteConnection, SqliteTransaction, T> change)
+    private protected override (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<DbConnection, DbTransaction, T> change)
     {
         // A document request may read what changes here: wait for any owner of the links to give way.
         using var shared = _ownership?.OwnChange() ?? SqliteLinkOwnership.Shared(DatabasePath);
         using var connection = Connect();
         using var transaction = connection.BeginTransaction(deferred: false);
         var result = change(connection, transaction);
-        using var cleanup = Sql(connection, transaction, UnusedPictures);
-        var deleted = cleanup.ExecuteNonQuery();
-        using var count = Sql(connection, transaction, "UPDATE catalogue_version SET version = version + 1");
-        count.ExecuteNonQuery();
+        var deleted = DeleteUnusedPictures(connection, transaction);
+        CountCatalogueChange(connection, transaction);
         transaction.Commit();
         return (result, deleted);
     }
 
-    private static void SavePictures(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<StoredPicture> pictures)
+    private protected override void NumberGallery(DbConnection connection, DbTransaction transaction, IReadOnlyList<long> productIds)
     {
-        foreach (var picture in pictures)
+        for (var i = 0; i < productIds.Count; i++)
         {
-            // A name is a digest of the bytes: a picture already stored under it is this same picture.
-            using var command = Sql(connection, transaction,
-                "INSERT INTO pictures (name, bytes) VALUES ($name, $bytes) ON CONFLICT (name) DO NOTHING",
-                ("$name", picture.Name), ("$bytes", picture.Bytes));
-            command.ExecuteNonQuery();
+            using var write = Sql(connection, transaction, "UPDATE products SET sort_order = @order WHERE id = @id", ("@order", i), ("@id", productIds[i]));
+            write.ExecuteNonQuery();
         }
-    }
-
-    private static void AddExhibitorParameters(SqliteCommand command, Exhibitor exhibitor)
-    {
-        command.Parameters.AddWithValue("$target", exhibitor.TargetId);
-        command.Parameters.AddWithValue("$name", exhibitor.Name);
-        command.Parameters.AddWithValue("$metadata", (object?)exhibitor.Metadata ?? DBNull.Value);
-        command.Parameters.AddWithValue("$stand", exhibitor.StandPicture);
-        command.Parameters.AddWithValue("$logo", exhibitor.Logo);
-        command.Parameters.AddWithValue("$map", exhibitor.UrlMap);
-        command.Parameters.AddWithValue("$twitter", exhibitor.UrlTwitter);
-        command.Parameters.AddWithValue("$facebook", exhibitor.UrlFacebook);
-        command.Parameters.AddWithValue("$video", exhibitor.UrlVideo);
-        command.Parameters.AddWithValue("$youtube", exhibitor.UrlYouTube);
-        command.Parameters.AddWithValue("$web", exhibitor.UrlWeb);
-        command.Parameters.AddWithValue("$email", exhibitor.Email);
-        command.Parameters.AddWithValue("$phone", exhibitor.Phone);
-    }
-
-    private IReadOnlySet<string> Names(string sql)
-    {
-        using var connection = Connect();
-        using var command = Sql(connection, null, sql);
-        using var reader = command.ExecuteReader();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var column = reader.GetOrdinal("name");
-        while (reader.Read())
-            if (reader.GetString(column) is { Length: > 0 } name) names.Add(name);
-        return names;
     }
 
     private static void TryTruncate(SqliteConnection connection)
@@ -544,7 +340,7 @@ public sealed partial class SqliteContentStore : IContentStore
         }
     }
 
-    private SqliteConnection Connect()
+    private protected override SqliteConnection Connect()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
@@ -556,51 +352,14 @@ public sealed partial class SqliteContentStore : IContentStore
         return connection;
     }
 
-    private static SqliteCommand Sql(SqliteConnection connection, SqliteTransaction? transaction, string text, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = text;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
-    }
-
-    private static bool ExhibitorExists(SqliteConnection connection, SqliteTransaction? transaction, string targetId)
-    {
-        using var command = Sql(connection, transaction, "SELECT 1 FROM exhibitors WHERE target_id = $target", ("$target", targetId));
-        return command.ExecuteScalar() is not null;
-    }
-
     private void Migrate()
     {
         using var connection = Connect();
         using (var wal = Sql(connection, null, "PRAGMA journal_mode = WAL"))
             wal.ExecuteNonQuery();
         using var transaction = connection.BeginTransaction(deferred: false);
-        using (var create = Sql(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
-            create.ExecuteNonQuery();
-        var version = CurrentVersion(connection, transaction);
-        if (version > Migrations.Length)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this program's {Migrations.Length}; use a newer feria-server.");
-        for (var next = version; next < Migrations.Length; next++)
-        {
-            using var step = Sql(connection, transaction, Migrations[next]);
-            step.ExecuteNonQuery();
-        }
-        if (version != Migrations.Length)
-        {
-            using var record = Sql(connection, transaction,
-                "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($version)", ("$version", Migrations.Length));
-            record.ExecuteNonQuery();
-        }
+        BringSchemaUpToDate(connection, transaction, Migrations);
         transaction.Commit();
-    }
-
-    private static int CurrentVersion(SqliteConnection connection, SqliteTransaction? transaction)
-    {
-        using var command = Sql(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version");
-        return Convert.ToInt32(command.ExecuteScalar());
     }
 
     /// <summary>One open connection with the posted-target query prepared on it; used by one request at a time.</summary>
@@ -656,21 +415,14 @@ public sealed partial class SqliteContentStore : IContentStore
         {
             _connection = connection;
             _query = connection.CreateCommand();
-            _query.CommandText = $"""
-                SELECT {ExhibitorColumns.Select}, {ProductColumns.Select}
-                FROM post_links l
-                JOIN exhibitors e ON e.target_id = l.target_id
-                LEFT JOIN products p ON p.exhibitor_id = e.id
-                WHERE l.client_key = $key
-                ORDER BY p.sort_order, p.id
-                """;
-            _query.Parameters.Add("$key", SqliteType.Text);
+            _query.CommandText = PostedStandQuery;
+            _query.Parameters.Add("@key", SqliteType.Text);
             _query.Prepare();
         }
 
         public StandContent? Find(string clientKey)
         {
-            _query.Parameters["$key"].Value = clientKey;
+            _query.Parameters["@key"].Value = clientKey;
             using var reader = _query.ExecuteReader();
             // The query is fixed, so its column places are too: looked up by name once.
             _exhibitorColumns ??= new ExhibitorColumns(reader);

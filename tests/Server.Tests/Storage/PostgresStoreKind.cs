@@ -4,10 +4,10 @@ using Feria.Server.Tests.Support;
 
 namespace Feria.Server.Tests.Storage;
 
-/// <summary>A new database on the tests' PostgreSQL cluster.</summary>
-public sealed class PostgresStoreKind : StoreKind
+/// <summary>A new database on the tests' PostgreSQL cluster, ordering text by an ICU locale's rules when one is given.</summary>
+public sealed class PostgresStoreKind(string? icuLocale = null) : StoreKind
 {
-    private readonly string _database = PostgresCluster.Instance.NewDatabase();
+    private readonly string _database = PostgresCluster.Instance.NewDatabase(icuLocale);
 
     public override IContentStore Open() => PostgresContentStore.Open(_database);
 

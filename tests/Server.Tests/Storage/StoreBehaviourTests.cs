@@ -70,6 +70,25 @@ public abstract class StoreBehaviourTests(StoreKind storeKind) : OnEachStore(sto
     }
 
     [Fact]
+    public void Exhibitors_logos_accounts_and_scan_counts_are_listed_byte_for_byte()
+    {
+        string[] targets = ["b", "B", "a_1", "a-1", "A"];
+        string[] emails = ["expo_1@feria.example", "expo1@feria.example", "expo.1@feria.example", "expo-1@feria.example"];
+        var store = Store();
+        var logo = Picture("logo", "#aa0000");
+        foreach (var target in targets) Assert.True(store.AddExhibitor(Sample(target, "Expositor " + target, logo: logo.Name), [logo]));
+        foreach (var email in emails) Assert.True(store.AddAccount(email, "hash", AccountRole.Organiser, null, DateTimeOffset.UtcNow));
+        var now = DateTimeOffset.UtcNow;
+        store.RecordPosts([.. targets.Select(target => new PostRecord(["session:" + target], target, target, now))]);
+
+        var byteOrder = targets.Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(byteOrder, store.ListExhibitors().Select(e => e.TargetId));
+        Assert.Equal(byteOrder, store.ListLogos().Select(l => l.Exhibitor.TargetId));
+        Assert.Equal(byteOrder, store.ScanCounts(null, now.AddDays(-1)).Select(c => c.TargetId));
+        Assert.Equal(emails.Order(StringComparer.Ordinal), store.ListAccounts().Select(a => a.Email));
+    }
+
+    [Fact]
     public void Old_post_links_are_forgotten_and_recent_ones_kept()
     {
         var store = Store();

@@ -32,14 +32,22 @@ public sealed class PostgresCluster
     /// <summary>The connection string of the cluster's maintenance database, with pooling off so nothing lingers.</summary>
     public string AdminConnectionString => ConnectionString("postgres", pooling: false);
 
-    /// <summary>Creates an empty database and gives its connection string.</summary>
-    public string NewDatabase()
+    /// <summary>
+    /// Creates an empty database and gives its connection string; with an ICU locale (such as "en"), the database
+    /// orders text by that language's rules, as a database created on a machine in that language does.
+    /// </summary>
+    public string NewDatabase(string? icuLocale = null)
     {
+        if (icuLocale is not null && !icuLocale.All(c => char.IsAsciiLetter(c) || c == '-'))
+            throw new ArgumentException("An ICU locale is letters and hyphens, such as \"en\" or \"es-ES\".", nameof(icuLocale));
         var name = $"feria_{Environment.ProcessId}_{Interlocked.Increment(ref _nextDatabase)}";
         using var connection = new NpgsqlConnection(AdminConnectionString);
         connection.Open();
-        // The name is made here of letters, digits and underscores only.
-        using var command = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+        // The name is made here of letters, digits and underscores only, the locale of letters and hyphens.
+        var create = icuLocale is null
+            ? $"CREATE DATABASE {name}"
+            : $"CREATE DATABASE {name} TEMPLATE template0 LOCALE_PROVIDER icu ICU_LOCALE '{icuLocale}'";
+        using var command = new NpgsqlCommand(create, connection);
         command.ExecuteNonQuery();
         return ConnectionString(name, pooling: true);
     }

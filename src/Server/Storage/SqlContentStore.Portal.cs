@@ -1,18 +1,18 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Feria.Server.Storage;
 
-// The portal's part of the SQLite store: product edits and order, accounts, scan figures.
-public sealed partial class SqliteContentStore
+// The portal's part of what both stores do in the same SQL: product edits and order, accounts, scan figures.
+public abstract partial class SqlContentStore
 {
     public bool UpdateProduct(string targetId, string productId, string name, string picture, StoredPicture? newPicture) =>
         ChangeCatalogue((connection, transaction) =>
         {
             if (newPicture is not null) SavePictures(connection, transaction, [newPicture]);
             using var command = Sql(connection, transaction, """
-                UPDATE products SET name = $name, picture = $picture
-                WHERE product_id = $product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = $target)
-                """, ("$target", targetId), ("$product", productId), ("$name", name), ("$picture", picture));
+                UPDATE products SET name = @name, picture = @picture
+                WHERE product_id = @product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = @target)
+                """, ("@target", targetId), ("@product", productId), ("@name", name), ("@picture", picture));
             return command.ExecuteNonQuery() == 1;
         }).Result;
 
@@ -25,19 +25,15 @@ public sealed partial class SqliteContentStore
             var gallery = new List<(long Id, string ProductId)>();
             using (var read = Sql(connection, transaction, """
                 SELECT p.id, p.product_id FROM products p JOIN exhibitors e ON e.id = p.exhibitor_id
-                WHERE e.target_id = $target ORDER BY p.sort_order, p.id
-                """, ("$target", targetId)))
+                WHERE e.target_id = @target ORDER BY p.sort_order, p.id
+                """, ("@target", targetId)))
             using (var reader = read.ExecuteReader())
                 while (reader.Read()) gallery.Add((reader.GetInt64(0), reader.GetString(1)));
             var at = gallery.FindIndex(p => p.ProductId == productId);
             var to = at + step;
             if (at < 0 || to < 0 || to >= gallery.Count) return false;
             (gallery[at], gallery[to]) = (gallery[to], gallery[at]);
-            for (var i = 0; i < gallery.Count; i++)
-            {
-                using var write = Sql(connection, transaction, "UPDATE products SET sort_order = $order WHERE id = $id", ("$order", i), ("$id", gallery[i].Id));
-                write.ExecuteNonQuery();
-            }
+            NumberGallery(connection, transaction, [.. gallery.Select(p => p.Id)]);
             return true;
         }).Result;
     }
@@ -51,24 +47,24 @@ public sealed partial class SqliteContentStore
         using var connection = Connect();
         using var command = Sql(connection, null, """
             INSERT INTO accounts (email, password_hash, role, target_id, created_at)
-            SELECT $email, $hash, $role, $target, $at
-            WHERE $target IS NULL OR EXISTS (SELECT 1 FROM exhibitors WHERE target_id = $target)
+            SELECT @email, @hash, @role, @target, @at
+            WHERE @target IS NULL OR EXISTS (SELECT 1 FROM exhibitors WHERE target_id = @target)
             ON CONFLICT (email) DO NOTHING
-            """, ("$email", Account.NormalEmail(email)), ("$hash", passwordHash), ("$role", Account.RoleName(role)),
-            ("$target", targetId), ("$at", createdAt.ToUnixTimeSeconds()));
+            """, ("@email", Account.NormalEmail(email)), ("@hash", passwordHash), ("@role", Account.RoleName(role)),
+            ("@target", targetId), ("@at", createdAt.ToUnixTimeSeconds()));
         return command.ExecuteNonQuery() == 1;
     }
 
-    public Account? FindAccount(string email) => QueryAccounts("WHERE email = $key", Account.NormalEmail(email)).FirstOrDefault();
+    public Account? FindAccount(string email) => QueryAccounts("WHERE email = @key", Account.NormalEmail(email)).FirstOrDefault();
 
-    public Account? FindAccount(long id) => QueryAccounts("WHERE id = $key", id).FirstOrDefault();
+    public Account? FindAccount(long id) => QueryAccounts("WHERE id = @key", id).FirstOrDefault();
 
-    public IReadOnlyList<Account> ListAccounts() => QueryAccounts("ORDER BY role DESC, email", null);
+    public IReadOnlyList<Account> ListAccounts() => QueryAccounts($"ORDER BY role DESC, email COLLATE {ByteOrder}", null);
 
     public bool RemoveAccount(long id)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, "DELETE FROM accounts WHERE id = $id", ("$id", id));
+        using var command = Sql(connection, null, "DELETE FROM accounts WHERE id = @id", ("@id", id));
         return command.ExecuteNonQuery() == 1;
     }
 
@@ -77,11 +73,11 @@ public sealed partial class SqliteContentStore
         using var connection = Connect();
         using var command = Sql(connection, null, """
             UPDATE accounts SET
-                failed_attempts = CASE WHEN failed_attempts + 1 >= $max THEN 0 ELSE failed_attempts + 1 END,
-                locked_until = CASE WHEN failed_attempts + 1 >= $max THEN $until ELSE locked_until END
-            WHERE id = $id
+                failed_attempts = CASE WHEN failed_attempts + 1 >= @max THEN 0 ELSE failed_attempts + 1 END,
+                locked_until = CASE WHEN failed_attempts + 1 >= @max THEN @until ELSE locked_until END
+            WHERE id = @id
             RETURNING failed_attempts, locked_until
-            """, ("$id", id), ("$max", maxFailures), ("$until", lockedUntil.ToUnixTimeSeconds()));
+            """, ("@id", id), ("@max", maxFailures), ("@until", lockedUntil.ToUnixTimeSeconds()));
         using var reader = command.ExecuteReader();
         if (!reader.Read()) return new SignInFailure(0, null);
         return new SignInFailure(reader.GetInt32(0), reader.IsDBNull(1) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(1)));
@@ -91,9 +87,9 @@ public sealed partial class SqliteContentStore
     {
         using var connection = Connect();
         using var command = Sql(connection, null, """
-            UPDATE accounts SET failed_attempts = 0, locked_until = NULL, password_hash = COALESCE($hash, password_hash)
-            WHERE id = $id
-            """, ("$id", id), ("$hash", newPasswordHash));
+            UPDATE accounts SET failed_attempts = 0, locked_until = NULL, password_hash = COALESCE(@hash, password_hash)
+            WHERE id = @id
+            """, ("@id", id), ("@hash", newPasswordHash));
         command.ExecuteNonQuery();
     }
 
@@ -102,11 +98,11 @@ public sealed partial class SqliteContentStore
     public IReadOnlyList<ScanCount> ScanCounts(string? targetId, DateTimeOffset since)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, """
+        using var command = Sql(connection, null, $"""
             SELECT target_id, hour, lookups FROM scan_counts
-            WHERE hour >= $since AND ($target IS NULL OR target_id = $target)
-            ORDER BY target_id, hour
-            """, ("$since", since.ToUnixTimeSeconds() / 3600 * 3600), ("$target", targetId));
+            WHERE hour >= @since AND (@target IS NULL OR target_id = @target)
+            ORDER BY target_id COLLATE {ByteOrder}, hour
+            """, ("@since", since.ToUnixTimeSeconds() / 3600 * 3600), ("@target", targetId));
         using var reader = command.ExecuteReader();
         var counts = new List<ScanCount>();
         while (reader.Read())
@@ -114,11 +110,14 @@ public sealed partial class SqliteContentStore
         return counts;
     }
 
+    /// <summary>Gives the products, by row id in their new gallery order, the places 0, 1, 2 and on.</summary>
+    private protected abstract void NumberGallery(DbConnection connection, DbTransaction transaction, IReadOnlyList<long> productIds);
+
     private List<Account> QueryAccounts(string where, object? key)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, $"SELECT {AccountColumns.Select} FROM accounts {where}");
-        if (key is not null) command.Parameters.AddWithValue("$key", key);
+        var select = $"SELECT {AccountColumns.Select} FROM accounts {where}";
+        using var command = key is null ? Sql(connection, null, select) : Sql(connection, null, select, ("@key", key));
         using var reader = command.ExecuteReader();
         return AccountColumns.ReadAll(reader);
     }

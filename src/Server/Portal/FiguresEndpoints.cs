@@ -42,7 +42,7 @@ public static class FiguresEndpoints
             <p class="lead">Consultas de stands en la app en los últimos {ScanFigures.Days} días, de todos los expositores (horas en UTC).</p>
             {Charts(figures, PortalPaths.FiguresCsv)}
             <section class="card"><h2>Por expositor</h2>
-            <table id="totals"><thead><tr><th>Expositor</th><th class="num">Escaneos</th></tr></thead><tbody>{rows}</tbody></table></section>
+            <div class="table-scroll"><table id="totals"><thead><tr><th>Expositor</th><th class="num">Escaneos</th></tr></thead><tbody>{rows}</tbody></table></div></section>
             """;
         return PortalResults.Page(PortalLayout.Page(context, "Cifras", PortalUser.From(context.User), body, PortalPaths.Figures));
     }

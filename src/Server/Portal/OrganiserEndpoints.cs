@@ -47,8 +47,8 @@ public static class OrganiserEndpoints
             </div>
             <section class="card">
             <div class="actions"><a class="button" href="{PortalPaths.NewExhibitor}">Nuevo expositor</a></div>
-            <table id="exhibitors"><thead><tr><th></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
-            <tbody>{rows}</tbody></table>
+            <div class="table-scroll"><table id="exhibitors"><thead><tr><th></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
+            <tbody>{rows}</tbody></table></div>
             </section>
             """;
         return PortalResults.Page(PortalLayout.Page(context, "Expositores", user, body, PortalPaths.Exhibitors));
@@ -219,7 +219,7 @@ public static class OrganiserEndpoints
             {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}{string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
             <div class="cols">
             <section class="card"><h2>Cuentas existentes</h2>
-            <table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th></th></tr></thead><tbody>{rows}</tbody></table></section>
+            <div class="table-scroll"><table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th></th></tr></thead><tbody>{rows}</tbody></table></div></section>
             <section class="card"><h2>Nueva cuenta</h2>
             <form method="post" action="{PortalPaths.Accounts}">
             {Token(token)}

@@ -53,16 +53,21 @@ public static class PortalApi
         return TypedResults.Content(PortalStyle.Css, "text/css; charset=utf-8");
     }
 
-    // Pages carry account data: never cached, never framed, no scripts or outside resources at all.
     private static ValueTask<object?> SecurityHeaders(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var headers = context.HttpContext.Response.Headers;
+        SetSecurityHeaders(context.HttpContext.Response);
+        return next(context);
+    }
+
+    /// <summary>Pages carry account data: never cached, never framed, no scripts or outside resources at all.</summary>
+    public static void SetSecurityHeaders(HttpResponse response)
+    {
+        var headers = response.Headers;
         headers.CacheControl = "no-cache, no-store";
         headers.Pragma = "no-cache";
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
         headers["Referrer-Policy"] = "same-origin";
         headers.ContentSecurityPolicy = ContentPolicy;
-        return next(context);
     }
 }

@@ -147,6 +147,25 @@ public static class OrganiserEndpoints
         return PortalResults.After(PortalPaths.Accounts, "cuenta");
     }
 
+    /// <summary>Asks before an account goes: whoever signs in with it can no longer enter (the stand stays).</summary>
+    public static IResult RemoveAccountForm(long id, HttpContext context, IContentStore store)
+    {
+        var user = PortalUser.From(context.User)!;
+        if (id == user.Id)
+            return PortalResults.Page(Accounts(context, store, ["No puedes quitar tu propia cuenta."], new Dictionary<string, string>()), StatusCodes.Status409Conflict);
+        if (store.FindAccount(id) is not { } account) return PortalResults.NotFound(context, user);
+        var stand = account.TargetId is { } target && store.FindStand(target) is { } s ? $" Su stand, «{E(s.Exhibitor.Name)}», sigue en la feria." : "";
+        var body = $"""
+            <section class="card narrow" id="remove-account">
+            <h1>Quitar la cuenta {E(account.Email)}</h1>
+            <p>Con esta cuenta ya no se podrá entrar al portal.{stand} No se puede deshacer.</p>
+            <div class="actions">{PostButton($"{PortalPaths.Accounts}/{id}/quitar", PortalSetup.FormToken(context), "Quitar cuenta", "button danger")}
+            <a class="button quiet" href="{PortalPaths.Accounts}">Cancelar</a></div>
+            </section>
+            """;
+        return PortalResults.Page(PortalLayout.Page(context, "Quitar cuenta", user, body, PortalPaths.Accounts));
+    }
+
     public static async Task<IResult> RemoveAccount(long id, HttpContext context, IContentStore store)
     {
         var user = PortalUser.From(context.User)!;
@@ -207,7 +226,7 @@ public static class OrganiserEndpoints
         {
             var stand = a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId);
             var remove = a.Id == user.Id ? """<span class="hint">Tu cuenta</span>"""
-                : PostButton($"{PortalPaths.Accounts}/{a.Id}/quitar", token, "Quitar", "button danger small", $"Quitar la cuenta {a.Email}");
+                : $"""<a class="button danger small" href="{PortalPaths.Accounts}/{a.Id}/quitar" title="{E($"Quitar la cuenta {a.Email}")}" aria-label="{E($"Quitar la cuenta {a.Email}")}">Quitar</a>""";
             rows.Append($"""<tr><td>{E(a.Email)}</td><td>{PortalLayout.RoleName(a.Role)}</td><td>{E(stand)}</td><td class="num">{remove}</td></tr>""");
         }
         var options = string.Concat(names.OrderBy(n => n.Value, StringComparer.CurrentCulture).Select(n =>

@@ -107,6 +107,23 @@ public static class StandEndpoints
     public static Task<IResult> MoveProductDown(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.MoveProduct(target, product, +1), "orden");
 
+    /// <summary>Asks before a product goes: its picture goes with it, and the last one leaves the stand blank in the app.</summary>
+    public static IResult RemoveProductForm(string target, string product, HttpContext context, IContentStore store)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
+        var last = stand.Products.Count == 1 ? " Es el último producto: sin productos la app muestra el stand en blanco." : "";
+        var body = $"""
+            <section class="card narrow" id="remove-product">
+            <h1>Quitar «{Html.E(existing.Name)}»</h1>
+            <p>El producto y su imagen desaparecen de la galería del stand en la app.{last} No se puede deshacer.</p>
+            <div class="actions">{Html.PostButton(PortalPaths.Product(target, product, "quitar"), PortalSetup.FormToken(context), "Quitar producto", "button danger")}
+            <a class="button quiet" href="{Html.E(PortalPaths.Stand(target))}">Cancelar</a></div>
+            </section>
+            """;
+        return PortalResults.Page(PortalLayout.Page(context, "Quitar producto", user, body, user!.IsOrganiser ? null : PortalPaths.Stand(target)));
+    }
+
     public static Task<IResult> RemoveProduct(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.RemoveProduct(target, product), "producto-quitado");
 

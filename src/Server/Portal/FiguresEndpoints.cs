@@ -19,6 +19,7 @@ public static class FiguresEndpoints
             <h1>Cifras · {E(stand.Exhibitor.Name)}</h1>
             <p class="lead">Veces que la app consultó este stand en los últimos {ScanFigures.Days} días (horas en UTC).</p>
             {Charts(figures, PortalPaths.StandPart(target, "cifras.csv"))}
+            <p><a class="button quiet" href="{E(PortalPaths.Stand(target))}">Volver al editor</a></p>
             """;
         return PortalResults.Page(PortalLayout.Page(context, "Cifras", user, body, user!.IsOrganiser ? null : PortalPaths.StandPart(target, "cifras")));
     }

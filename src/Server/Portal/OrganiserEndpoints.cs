@@ -61,7 +61,7 @@ public static class OrganiserEndpoints
     {
         var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return PortalResults.Page(NewExhibitorPage(context, [problem!], new Dictionary<string, string>()), status);
         var values = new[] { "name", "metadata", "email" }.ToDictionary(n => n, form.Text);
         var password = form.Password("password");
         var problems = new List<string>();
@@ -125,7 +125,7 @@ public static class OrganiserEndpoints
     {
         var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return PortalResults.Page(Accounts(context, store, [problem!], new Dictionary<string, string>()), status);
         var values = new[] { "email", "role", "target" }.ToDictionary(n => n, form.Text);
         var problems = new List<string>();
         var email = values["email"];

@@ -97,6 +97,31 @@ public sealed class WindowRunTests
         Assert.True(qr.Share(30, 220, 480, 360, (x, y) => Darkest(qr, x, y) > 200) > 0.3, "the camera preview shows no light paper around the code");
     }
 
+    [WindowFact]
+    public void The_terms_screen_over_the_settings_shows_its_own_title_in_its_header()
+    {
+        using var run = WindowedFeria.Play("""
+            {"until": 3.5, "steps": [
+              {"at": 0.5, "press": "Shell/BtnMenu"},
+              {"at": 0.8, "press": "Shell/MenuContent/Items/BtnConfiguracion"},
+              {"at": 1.3, "capture": "{captures}/settings.png"},
+              {"at": 1.6, "press": "Shell/Settings/Options/BtnTerminos"},
+              {"at": 2.5, "expect": {"shown": ["Shell/Settings/TerminosYCondiciones/Header/Title"]}},
+              {"at": 2.5, "capture": "{captures}/terms.png"}
+            ]}
+            """).Held();
+
+        // "Configuración" spans about x 172 to 367 of the header's title row; "Términos y condiciones" is wider, 106 to 434.
+        static double WhiteIn(Picture picture, int left) => picture.Share(left, 30, 56, 34, (x, y) => Darkest(picture, x, y) > 220);
+        var settings = run.Picture("settings");
+        settings.AssertRegion("the settings header", 0, 5, 540, 15, Purple, 0.95, 12);
+        Assert.True(WhiteIn(settings, 110) < 0.01 && WhiteIn(settings, 376) < 0.01, "the settings title is wider than 'Configuración'");
+        var terms = run.Picture("terms");
+        terms.AssertRegion("the terms header", 0, 5, 540, 15, Purple, 0.95, 12);
+        Assert.True(WhiteIn(terms, 110) > 0.04, "the start of 'Términos y condiciones' is not drawn in the terms header: the settings title covers it");
+        Assert.True(WhiteIn(terms, 376) > 0.04, "the end of 'Términos y condiciones' is not drawn in the terms header: the settings title covers it");
+    }
+
     private static int Brightest(Picture picture, int x, int y)
     {
         var (r, g, b) = picture.At(x, y);

@@ -194,6 +194,7 @@ public sealed class ContentServer : IAsyncDisposable
         ((IApplicationBuilder)app).Properties["__AuthorizationMiddlewareSet"] = true;
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
         {
+            portal.UsePortalStatusPages();
             portal.UseAuthentication();
             portal.UseAuthorization();
         });

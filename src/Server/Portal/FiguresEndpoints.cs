@@ -19,6 +19,7 @@ public static class FiguresEndpoints
             <h1>Cifras · {E(stand.Exhibitor.Name)}</h1>
             <p class="lead">Veces que la app consultó este stand en los últimos {ScanFigures.Days} días (horas en UTC).</p>
             {Charts(figures, PortalPaths.StandPart(target, "cifras.csv"))}
+            <p><a class="button quiet" href="{E(PortalPaths.Stand(target))}">Volver al editor</a></p>
             """;
         return PortalResults.Page(PortalLayout.Page(context, "Cifras", user, body, user!.IsOrganiser ? null : PortalPaths.StandPart(target, "cifras")));
     }
@@ -42,7 +43,7 @@ public static class FiguresEndpoints
             <p class="lead">Consultas de stands en la app en los últimos {ScanFigures.Days} días, de todos los expositores (horas en UTC).</p>
             {Charts(figures, PortalPaths.FiguresCsv)}
             <section class="card"><h2>Por expositor</h2>
-            <table id="totals"><thead><tr><th>Expositor</th><th class="num">Escaneos</th></tr></thead><tbody>{rows}</tbody></table></section>
+            <div class="table-scroll"><table id="totals"><thead><tr><th>Expositor</th><th class="num">Escaneos</th></tr></thead><tbody>{rows}</tbody></table></div></section>
             """;
         return PortalResults.Page(PortalLayout.Page(context, "Cifras", PortalUser.From(context.User), body, PortalPaths.Figures));
     }

@@ -47,8 +47,8 @@ public static class OrganiserEndpoints
             </div>
             <section class="card">
             <div class="actions"><a class="button" href="{PortalPaths.NewExhibitor}">Nuevo expositor</a></div>
-            <table id="exhibitors"><thead><tr><th></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
-            <tbody>{rows}</tbody></table>
+            <div class="table-scroll"><table id="exhibitors"><thead><tr><th></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
+            <tbody>{rows}</tbody></table></div>
             </section>
             """;
         return PortalResults.Page(PortalLayout.Page(context, "Expositores", user, body, PortalPaths.Exhibitors));
@@ -61,7 +61,7 @@ public static class OrganiserEndpoints
     {
         var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return PortalResults.Page(NewExhibitorPage(context, [problem!], new Dictionary<string, string>()), status);
         var values = new[] { "name", "metadata", "email" }.ToDictionary(n => n, form.Text);
         var password = form.Password("password");
         var problems = new List<string>();
@@ -125,7 +125,7 @@ public static class OrganiserEndpoints
     {
         var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return PortalResults.Page(Accounts(context, store, [problem!], new Dictionary<string, string>()), status);
         var values = new[] { "email", "role", "target" }.ToDictionary(n => n, form.Text);
         var problems = new List<string>();
         var email = values["email"];
@@ -145,6 +145,25 @@ public static class OrganiserEndpoints
         if (!store.AddAccount(email, hash!, role!.Value, target, clock.GetUtcNow()))
             return PortalResults.Page(Accounts(context, store, [$"Correo: ya hay una cuenta con «{email}»."], values), StatusCodes.Status409Conflict);
         return PortalResults.After(PortalPaths.Accounts, "cuenta");
+    }
+
+    /// <summary>Asks before an account goes: whoever signs in with it can no longer enter (the stand stays).</summary>
+    public static IResult RemoveAccountForm(long id, HttpContext context, IContentStore store)
+    {
+        var user = PortalUser.From(context.User)!;
+        if (id == user.Id)
+            return PortalResults.Page(Accounts(context, store, ["No puedes quitar tu propia cuenta."], new Dictionary<string, string>()), StatusCodes.Status409Conflict);
+        if (store.FindAccount(id) is not { } account) return PortalResults.NotFound(context, user);
+        var stand = account.TargetId is { } target && store.FindStand(target) is { } s ? $" Su stand, «{E(s.Exhibitor.Name)}», sigue en la feria." : "";
+        var body = $"""
+            <section class="card narrow" id="remove-account">
+            <h1>Quitar la cuenta {E(account.Email)}</h1>
+            <p>Con esta cuenta ya no se podrá entrar al portal.{stand} No se puede deshacer.</p>
+            <div class="actions">{PostButton($"{PortalPaths.Accounts}/{id}/quitar", PortalSetup.FormToken(context), "Quitar cuenta", "button danger")}
+            <a class="button quiet" href="{PortalPaths.Accounts}">Cancelar</a></div>
+            </section>
+            """;
+        return PortalResults.Page(PortalLayout.Page(context, "Quitar cuenta", user, body, PortalPaths.Accounts));
     }
 
     public static async Task<IResult> RemoveAccount(long id, HttpContext context, IContentStore store)
@@ -207,7 +226,7 @@ public static class OrganiserEndpoints
         {
             var stand = a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId);
             var remove = a.Id == user.Id ? """<span class="hint">Tu cuenta</span>"""
-                : PostButton($"{PortalPaths.Accounts}/{a.Id}/quitar", token, "Quitar", "button danger small", $"Quitar la cuenta {a.Email}");
+                : $"""<a class="button danger small" href="{PortalPaths.Accounts}/{a.Id}/quitar" title="{E($"Quitar la cuenta {a.Email}")}" aria-label="{E($"Quitar la cuenta {a.Email}")}">Quitar</a>""";
             rows.Append($"""<tr><td>{E(a.Email)}</td><td>{PortalLayout.RoleName(a.Role)}</td><td>{E(stand)}</td><td class="num">{remove}</td></tr>""");
         }
         var options = string.Concat(names.OrderBy(n => n.Value, StringComparer.CurrentCulture).Select(n =>
@@ -219,7 +238,7 @@ public static class OrganiserEndpoints
             {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}{string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
             <div class="cols">
             <section class="card"><h2>Cuentas existentes</h2>
-            <table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th></th></tr></thead><tbody>{rows}</tbody></table></section>
+            <div class="table-scroll"><table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th></th></tr></thead><tbody>{rows}</tbody></table></div></section>
             <section class="card"><h2>Nueva cuenta</h2>
             <form method="post" action="{PortalPaths.Accounts}">
             {Token(token)}

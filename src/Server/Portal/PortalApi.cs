@@ -24,6 +24,7 @@ public static class PortalApi
         organiser.MapPost("/expositores", OrganiserEndpoints.AddExhibitor);              // form: name, metadata, email, password
         organiser.MapGet("/cuentas", OrganiserEndpoints.AccountsPage);
         organiser.MapPost("/cuentas", OrganiserEndpoints.AddAccount);                    // form: email, role, target, password
+        organiser.MapGet("/cuentas/{id:long}/quitar", OrganiserEndpoints.RemoveAccountForm);   // asks first
         organiser.MapPost("/cuentas/{id:long}/quitar", OrganiserEndpoints.RemoveAccount);
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
@@ -40,6 +41,7 @@ public static class PortalApi
         stand.MapPost("/productos/{product}/editar", StandEndpoints.EditProduct);        // multipart: name, picture
         stand.MapPost("/productos/{product}/subir", StandEndpoints.MoveProductUp);
         stand.MapPost("/productos/{product}/bajar", StandEndpoints.MoveProductDown);
+        stand.MapGet("/productos/{product}/quitar", StandEndpoints.RemoveProductForm);   // asks first
         stand.MapPost("/productos/{product}/quitar", StandEndpoints.RemoveProduct);
         stand.MapGet("/vista-previa", StandEndpoints.Preview);                           // the stand canvas as the app draws it
         stand.MapGet("/cifras", FiguresEndpoints.Stand);                                 // scans per day and hour
@@ -53,16 +55,21 @@ public static class PortalApi
         return TypedResults.Content(PortalStyle.Css, "text/css; charset=utf-8");
     }
 
-    // Pages carry account data: never cached, never framed, no scripts or outside resources at all.
     private static ValueTask<object?> SecurityHeaders(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var headers = context.HttpContext.Response.Headers;
+        SetSecurityHeaders(context.HttpContext.Response);
+        return next(context);
+    }
+
+    /// <summary>Pages carry account data: never cached, never framed, no scripts or outside resources at all.</summary>
+    public static void SetSecurityHeaders(HttpResponse response)
+    {
+        var headers = response.Headers;
         headers.CacheControl = "no-cache, no-store";
         headers.Pragma = "no-cache";
         headers.XContentTypeOptions = "nosniff";
         headers.XFrameOptions = "DENY";
         headers["Referrer-Policy"] = "same-origin";
         headers.ContentSecurityPolicy = ContentPolicy;
-        return next(context);
     }
 }

@@ -28,14 +28,17 @@ public static class PortalStyle
         .card { background: var(--card); border: 1px solid var(--line); border-radius: 14px; padding: 22px 24px; margin-bottom: 20px; box-shadow: 0 1px 2px rgba(23,32,51,.04); }
         .card.narrow { max-width: 460px; margin: 40px auto; }
         .grid { display: grid; grid-template-columns: minmax(0, 1fr) 360px; gap: 20px; align-items: start; }
-        .cols { display: grid; grid-template-columns: 1fr 1fr; gap: 20px; }
-        @media (max-width: 900px) { .grid, .cols { grid-template-columns: 1fr; } }
+        .cols { display: grid; grid-template-columns: minmax(0, 1fr) minmax(0, 1fr); gap: 20px; }
+        @media (max-width: 900px) { .grid, .cols { grid-template-columns: minmax(0, 1fr); } }
+        /* Names, addresses and messages may be one long word: it breaks inside its box rather than widen the page; a table too wide scrolls in its card. */
+        h1, h2, .lead, .hint, .notice, .flag, .warning, .who .email, .card p { overflow-wrap: break-word; }
+        .table-scroll { overflow-x: auto; }
         label { display: block; font-weight: 600; font-size: 13px; margin: 12px 0 5px; }
         .hint { display: block; color: var(--muted); font-weight: 400; font-size: 12px; margin-top: 4px; }
         input[type=text], input[type=email], input[type=password], input[type=url], input[type=tel], select {
             width: 100%; padding: 9px 11px; border: 1px solid #c9d1df; border-radius: 8px; font: inherit; background: #fff; }
         input:focus, select:focus { outline: 2px solid var(--brand-2); outline-offset: 0; border-color: var(--brand-2); }
-        input[type=file] { font: inherit; font-size: 13px; margin-top: 4px; }
+        input[type=file] { font: inherit; font-size: 13px; margin-top: 4px; max-width: 100%; }
         .button, button { display: inline-flex; align-items: center; gap: 6px; border: 0; border-radius: 8px; padding: 9px 16px; font: inherit; font-weight: 600;
             background: var(--brand-2); color: #fff; cursor: pointer; text-decoration: none; }
         .button:hover, button:hover { background: var(--brand); }
@@ -70,20 +73,38 @@ public static class PortalStyle
         .quality .figure b { display: block; font-size: 20px; color: var(--ink); }
         .warning { background: #fdecea; color: var(--bad); border-radius: 10px; padding: 10px 14px; margin: 8px 0; }
         .buttons-seen { display: flex; flex-wrap: wrap; gap: 6px; margin-top: 8px; }
-        .field-row { display: grid; grid-template-columns: 1fr 1fr; gap: 0 16px; }
+        .field-row { display: grid; grid-template-columns: minmax(0, 1fr) minmax(0, 1fr); gap: 0 16px; }
         .preview { width: 100%; max-width: 320px; border-radius: 22px; border: 8px solid #1c2333; background: #1c2333; display: block; margin: 0 auto; }
         .large-preview .preview { max-width: 460px; }
-        .kpis { display: grid; grid-template-columns: repeat(4, 1fr); gap: 14px; margin-bottom: 20px; }
+        .kpis { display: grid; grid-template-columns: repeat(4, minmax(0, 1fr)); gap: 14px; margin-bottom: 20px; }
         .kpi { background: var(--card); border: 1px solid var(--line); border-radius: 14px; padding: 16px 18px; }
         .kpi span { color: var(--muted); font-size: 12px; text-transform: uppercase; letter-spacing: .04em; }
         .kpi b { display: block; font-size: 26px; margin-top: 4px; }
         .chart { width: 100%; height: auto; display: block; }
         .product-edit { display: flex; gap: 8px; align-items: center; flex-wrap: wrap; }
         #products-card > form { margin-top: 20px; padding-top: 18px; border-top: 1px solid var(--line); }
-        .product-edit input[type=text] { width: 200px; }
+        .product-edit input[type=text] { width: 200px; max-width: 100%; }
         .signin { max-width: 400px; margin: 56px auto; }
         .signin h1 { text-align: center; }
         .signin .lead { text-align: center; }
         .signin button { width: 100%; justify-content: center; margin-top: 18px; padding: 11px; }
+        /* A phone: the top bar wraps, fields stack, a wide table scrolls inside its card, a product's row stacks. */
+        @media (max-width: 640px) {
+            .top { flex-wrap: wrap; height: auto; gap: 6px 14px; padding: 10px 16px; }
+            .sections { order: 3; flex-basis: 100%; overflow-x: auto; }
+            .sections a { padding: 6px 10px; }
+            .who { flex-basis: 100%; flex-wrap: wrap; min-width: 0; }
+            .who .email { flex: 1 1 auto; max-width: 100%; }
+            main { padding: 18px 14px; }
+            .card { padding: 18px 16px; }
+            .card.narrow, .signin { margin: 16px auto; }
+            .field-row { grid-template-columns: minmax(0, 1fr); }
+            .kpis { grid-template-columns: repeat(2, minmax(0, 1fr)); }
+            #products, #products tbody { display: block; }
+            #products thead { display: none; }
+            #products tr.product { display: grid; grid-template-columns: 64px minmax(0, 1fr); gap: 6px 10px; padding: 10px 0; border-bottom: 1px solid var(--line); }
+            #products tr.product td { border: 0; padding: 0; }
+            #products tr.product td.num { grid-column: 2; text-align: left; }
+        }
         """;
 }

@@ -11,8 +11,10 @@ public static class StandEditorPage
     public static readonly string[] FieldNames = ["name", "metadata", .. StandLink.All.Select(l => l.Field)];
 
     /// <param name="values">What the visitor typed, shown again after a refusal; null shows the stored stand.</param>
+    /// <param name="newProduct">The name and code typed into the new product's form, shown again after a refusal.</param>
     public static string Render(HttpContext context, PortalUser user, StandContent stand, LogoQuality quality, TimeProvider clock,
-        string? done, IReadOnlyList<string>? problems, IReadOnlyDictionary<string, string>? values)
+        string? done, IReadOnlyList<string>? problems, IReadOnlyDictionary<string, string>? values,
+        IReadOnlyDictionary<string, string>? newProduct = null)
     {
         var e = stand.Exhibitor;
         var token = PortalSetup.FormToken(context);
@@ -37,7 +39,7 @@ public static class StandEditorPage
             {DetailsCard(e.TargetId, shown, stored, token)}
             {LogoCard(stand, quality, token)}
             {StandPictureCard(stand, token)}
-            {ProductsCard(stand, token)}
+            {ProductsCard(stand, token, newProduct ?? new Dictionary<string, string>())}
             </div>
             <aside>
             <section class="card"><h2>Vista previa en la app</h2>{StandPreview.Svg(stand)}
@@ -149,7 +151,7 @@ public static class StandEditorPage
             """;
     }
 
-    private static string ProductsCard(StandContent stand, string token)
+    private static string ProductsCard(StandContent stand, string token, IReadOnlyDictionary<string, string> typed)
     {
         var target = stand.Exhibitor.TargetId;
         var rows = new StringBuilder();
@@ -166,13 +168,13 @@ public static class StandEditorPage
                 <input type="file" name="picture" accept="image/png,image/jpeg" aria-label="Imagen nueva de {E(p.ProductId)}">
                 <button type="submit" class="button quiet small">Guardar</button></form>
                 <span class="hint">Código {E(p.ProductId)}</span></td>
-                <td class="num">{up} {down} {PostButton(PortalPaths.Product(target, p.ProductId, "quitar"), token, "Quitar", "button danger small", $"Quitar {p.Name}")}</td>
+                <td class="num">{up} {down} <a class="button danger small" href="{E(PortalPaths.Product(target, p.ProductId, "quitar"))}" title="{E($"Quitar {p.Name}")}" aria-label="{E($"Quitar {p.Name}")}">Quitar</a></td>
                 </tr>
                 """);
         }
         var table = stand.Products.Count == 0
             ? """<p class="hint">Todavía no hay productos. Sin productos la app muestra el stand en blanco.</p>"""
-            : $"""<table id="products"><thead><tr><th></th><th>Producto</th><th class="num">Orden</th></tr></thead><tbody>{rows}</tbody></table>""";
+            : $"""<div class="table-scroll"><table id="products"><thead><tr><th></th><th>Producto</th><th class="num">Orden</th></tr></thead><tbody>{rows}</tbody></table></div>""";
         return $"""
             <section class="card" id="products-card">
             <h2>Productos ({stand.Products.Count})</h2>
@@ -181,8 +183,8 @@ public static class StandEditorPage
             {Token(token)}
             <h2>Añadir un producto</h2>
             <div class="field-row">
-            <div><label for="f-product-name">Nombre</label><input type="text" id="f-product-name" name="name" required maxlength="256"></div>
-            <div><label for="f-product-code">Código (opcional)</label><input type="text" id="f-product-code" name="code" maxlength="64"></div>
+            <div><label for="f-product-name">Nombre</label><input type="text" id="f-product-name" name="name" value="{E(typed.GetValueOrDefault("name", ""))}" required maxlength="256"></div>
+            <div><label for="f-product-code">Código (opcional)</label><input type="text" id="f-product-code" name="code" value="{E(typed.GetValueOrDefault("code", ""))}" maxlength="64"></div>
             </div>
             <label for="f-product-picture">Imagen (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-product-picture" name="picture" accept="image/png,image/jpeg" required>

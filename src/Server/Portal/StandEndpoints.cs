@@ -25,7 +25,7 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return Unread(context, user!, stand!, problem!, status);
         var values = StandEditorPage.FieldNames.ToDictionary(name => name, form.Text);
         var problems = new List<string>();
         var name = values["name"];
@@ -63,21 +63,29 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return Unread(context, user!, stand!, problem!, status);
         var name = form.Text("name");
         var code = form.Text("code");
         var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), "Producto", context.RequestAborted);
-        var refusal = ProductNameProblem(name)
-            ?? (code.Length > 0 && CatalogueRules.ProductId(code) is { } codeProblem ? "Código: " + codeProblem.SpanishReason + "." : null)
-            ?? (CatalogueRules.AnotherProduct(stand.Products.Count) is { } countProblem ? "Productos: " + countProblem.SpanishReason + "." : null)
-            ?? pictureProblem;
-        if (refusal is not null) return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
+        var typed = new Dictionary<string, string> { ["name"] = name, ["code"] = code };
+        List<string> problems =
+        [
+            .. new[]
+            {
+                ProductNameProblem(name),
+                code.Length > 0 && CatalogueRules.ProductId(code) is { } codeProblem ? "Código: " + codeProblem.SpanishReason + "." : null,
+                CatalogueRules.AnotherProduct(stand.Products.Count) is { } countProblem ? "Productos: " + countProblem.SpanishReason + "." : null,
+                pictureProblem,
+            }.OfType<string>(),
+        ];
+        if (problems.Count > 0)
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, problems, null, typed), StatusCodes.Status400BadRequest);
         if (code.Length == 0) code = "P-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
         var picture = MediaLibrary.Prepare("product", bytes!);
         var outcome = store.AddProduct(target, new Product(code, picture.Name, name, 1, store.NextProductOrder(target)), picture);
         if (outcome == ProductAddOutcome.DuplicateProduct)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
-                [$"Código: ya hay un producto con el código «{code}»."], null), StatusCodes.Status409Conflict);
+                [$"Código: ya hay un producto con el código «{code}»."], null, typed), StatusCodes.Status409Conflict);
         if (outcome == ProductAddOutcome.NoSuchExhibitor) return PortalResults.NotFound(context, user);
         return PortalResults.After(PortalPaths.Stand(target), "producto");
     }
@@ -88,7 +96,7 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return Unread(context, user!, stand!, problem!, status);
         var name = form.Text("name");
         var file = form.File("picture");
         byte[]? bytes = null;
@@ -106,6 +114,23 @@ public static class StandEndpoints
 
     public static Task<IResult> MoveProductDown(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.MoveProduct(target, product, +1), "orden");
+
+    /// <summary>Asks before a product goes: its picture goes with it, and the last one leaves the stand blank in the app.</summary>
+    public static IResult RemoveProductForm(string target, string product, HttpContext context, IContentStore store)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
+        var last = stand.Products.Count == 1 ? " Es el último producto: sin productos la app muestra el stand en blanco." : "";
+        var body = $"""
+            <section class="card narrow" id="remove-product">
+            <h1>Quitar «{Html.E(existing.Name)}»</h1>
+            <p>El producto y su imagen desaparecen de la galería del stand en la app.{last} No se puede deshacer.</p>
+            <div class="actions">{Html.PostButton(PortalPaths.Product(target, product, "quitar"), PortalSetup.FormToken(context), "Quitar producto", "button danger")}
+            <a class="button quiet" href="{Html.E(PortalPaths.Stand(target))}">Cancelar</a></div>
+            </section>
+            """;
+        return PortalResults.Page(PortalLayout.Page(context, "Quitar producto", user, body, user!.IsOrganiser ? null : PortalPaths.Stand(target)));
+    }
 
     public static Task<IResult> RemoveProduct(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.RemoveProduct(target, product), "producto-quitado");
@@ -136,7 +161,7 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return Unread(context, user!, stand!, problem!, status);
         var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), what, context.RequestAborted);
         if (pictureProblem is not null)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
@@ -151,10 +176,15 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand is null || stand.Products.All(p => p.ProductId != product)) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (form is null) return Unread(context, user!, stand!, problem!, status);
         change();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
+
+    // A form that could not be read (too large, its token stale) shows the editor again with why, and a fresh token to retry with.
+    private static IResult Unread(HttpContext context, PortalUser user, StandContent stand, string problem, int status) =>
+        PortalResults.Page(StandEditorPage.Render(context, user, stand, context.RequestServices.GetRequiredService<LogoQuality>(),
+            context.RequestServices.GetRequiredService<TimeProvider>(), null, [problem], null), status);
 
     private static string? ProductNameProblem(string name) =>
         CatalogueRules.Name(name) is { } problem ? "Producto: " + problem.SpanishReason + "." : null;

@@ -45,6 +45,8 @@ public sealed partial class PortalClient : IDisposable
         return await _http.PostAsync(path, content);
     }
 
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request) => _http.SendAsync(request);
+
     public async Task SignIn(string email, string password)
     {
         var answer = await PostAsync("/portal/entrar", [new("email", email), new("password", password)]);

@@ -1,0 +1,97 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Feria.Portal.Tests.Support;
+using Feria.Server.Catalogue;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>
+/// A stand form the portal refuses comes back as the stand editor, with every reason and what was typed still in
+/// its fields, so the exhibitor mends it there; the stand's figures lead back to its editor.
+/// </summary>
+public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
+{
+    private static readonly string Stand = DemoCatalogue.Exhibitors[3].TargetId;
+    private readonly PortalService _service;
+
+    public FailedSubmitTests(PortalService service) => _service = service;
+
+    private async Task<PortalClient> Organiser()
+    {
+        var client = new PortalClient(_service.BaseAddress);
+        await client.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        return client;
+    }
+
+    [Fact]
+    public async Task A_refused_new_product_keeps_its_name_and_code_and_names_every_problem_at_once()
+    {
+        using var client = await Organiser();
+        var before = _service.Server.Store.FindStand(Stand)!.Products;
+        using var answer = await client.PostMultipartAsync($"/portal/stands/{Stand}/productos",
+            [new("name", "Maceta «grande» & barro"), new("code", "MAC 1")], "picture", "no soy una imagen"u8.ToArray(), $"/portal/stands/{Stand}");
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var page = await answer.Content.ReadAsStringAsync();
+        var problems = Notices().Matches(page).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
+        Assert.Equal(2, problems.Count);
+        Assert.StartsWith("Código: «MAC 1» no es un identificador de producto", problems[0]);
+        Assert.Equal("Producto: la imagen no se puede usar: no es una imagen PNG ni JPEG.", problems[1]);
+        Assert.Equal("Maceta «grande» & barro", ValueOf(page, "f-product-name"));
+        Assert.Equal("MAC 1", ValueOf(page, "f-product-code"));
+        Assert.Equal(before, _service.Server.Store.FindStand(Stand)!.Products);
+    }
+
+    [Fact]
+    public async Task A_picture_too_large_to_read_comes_back_as_the_editor_saying_so()
+    {
+        using var client = await Organiser();
+        var before = _service.Server.Store.FindStand(Stand)!.Exhibitor;
+        var token = await client.TokenFrom($"/portal/stands/{Stand}");
+        var content = new MultipartFormDataContent
+        {
+            { new StringContent(token), "__af" },
+            { new ByteArrayContent(new byte[18 * 1024 * 1024]), "picture", "foto-del-movil.jpg" },
+        };
+        // The service answers from the declared length alone; the client waits for that answer before sending the body.
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/portal/stands/{Stand}/logo") { Content = content };
+        request.Headers.ExpectContinue = true;
+        using var answer = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+        var page = await answer.Content.ReadAsStringAsync();
+        Assert.Contains("El archivo es demasiado grande: el máximo es 16 MB por imagen.", WebUtility.HtmlDecode(page));
+        Assert.Contains($"""action="/portal/stands/{Stand}/logo""", page); // the editor, ready for another try
+        Assert.Equal(before, _service.Server.Store.FindStand(Stand)!.Exhibitor);
+    }
+
+    [Theory]
+    [InlineData("/portal/expositores", "f-metadata")]
+    [InlineData("/portal/cuentas", "f-role")]
+    [InlineData("/portal/stands/{stand}/datos", "f-web")]
+    public async Task A_form_whose_token_went_stale_comes_back_as_its_page_with_a_fresh_token(string path, string field)
+    {
+        using var client = await Organiser();
+        using var answer = await client.PostWithoutTokenAsync(path.Replace("{stand}", Stand), [new("name", "Otro nombre")]);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var page = await answer.Content.ReadAsStringAsync();
+        Assert.Contains("El formulario no es válido o ha caducado.", page);
+        Assert.Contains($"""id="{field}" """, page);
+        Assert.Contains("""name="__af" value=""", page);
+    }
+
+    [Fact]
+    public async Task A_stands_figures_lead_back_to_its_editor()
+    {
+        using var client = await Organiser();
+        var page = await (await client.GetAsync($"/portal/stands/{Stand}/cifras")).Content.ReadAsStringAsync();
+        Assert.Contains($"""<a class="button quiet" href="/portal/stands/{Stand}">Volver al editor</a>""", page);
+    }
+
+    private static string ValueOf(string page, string id)
+    {
+        var field = Regex.Match(page, $"""<input [^>]*id="{id}"[^>]*>""").Value;
+        return WebUtility.HtmlDecode(Regex.Match(field, "value=\"([^\"]*)\"").Groups[1].Value);
+    }
+
+    [GeneratedRegex("""<div class="notice problem" role="alert">([^<]*)</div>""")]
+    private static partial Regex Notices();
+}

@@ -1,0 +1,79 @@
+using Feria.Portal.Tests.Support;
+using Feria.Server.Catalogue;
+
+namespace Feria.Portal.Tests;
+
+/// <summary>
+/// Every page of the portal, as each role sees it, on a phone 390 pixels wide and on a 1280 pixel screen: nothing
+/// sticks out sideways, even with an exhibitor whose name and account address are one long word.
+/// </summary>
+public sealed class PageLayoutTests : IClassFixture<PortalService>
+{
+    private const string LongName = "Distribuidora" + "InternacionalDeArtesaníasYProductosRegionalesSociedadAnónimaDeCapitalVariable";
+    private const string LongEmail = "departamento.de.atencion.a.expositores.y.clientes@distribuidora-internacional-de-artesanias.example";
+    private const string ExhibitorEmail = "telar@xochitl.example";
+    private const string Password = "clave-del-expositor-3";
+    private static readonly string Demo = DemoCatalogue.Exhibitors[5].TargetId;
+    private readonly PortalService _service;
+
+    public PageLayoutTests(PortalService service) => _service = service;
+
+    [Fact]
+    public async Task No_page_is_wider_than_a_phone_or_a_desktop_screen_for_the_organiser_or_the_exhibitor()
+    {
+        var longTarget = await AddLongNamedExhibitor();
+        var (status, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", ExhibitorEmail, "--role", "exhibitor", "--target", Demo, "--data", _service.DataFolder], Password + "\n");
+        Assert.True(status == 0, error);
+        var organiserPages = new[]
+        {
+            "/portal/entrar", "/portal/expositores", "/portal/expositores/nuevo", "/portal/cuentas", "/portal/cifras",
+            $"/portal/stands/{Demo}", $"/portal/stands/{Demo}/vista-previa", $"/portal/stands/{Demo}/cifras", $"/portal/stands/{Demo}/quitar",
+            $"/portal/stands/{longTarget}", $"/portal/stands/{longTarget}/cifras", $"/portal/stands/{longTarget}/quitar",
+        };
+        var exhibitorPages = new[] { $"/portal/stands/{Demo}", $"/portal/stands/{Demo}/cifras", $"/portal/stands/{Demo}/vista-previa", "/portal/cuentas" };
+        var wide = new List<string>();
+        using var browser = new Browser(_service.BaseAddress);
+        browser.Open("/portal/entrar");
+        SignIn(browser, PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        Measure(browser, "organiser", organiserPages, wide);
+        browser.SubmitForm(".who form", "Salir");
+        SignIn(browser, ExhibitorEmail, Password);
+        Measure(browser, "exhibitor", exhibitorPages, wide);
+        Assert.True(wide.Count == 0, string.Join("\n", wide));
+    }
+
+    private static void Measure(Browser browser, string who, IEnumerable<string> pages, List<string> wide)
+    {
+        foreach (var width in new[] { 390, 1280 })
+        {
+            browser.Driver.Manage().Window.Size = new System.Drawing.Size(width, 844);
+            foreach (var page in pages)
+            {
+                browser.Open(page);
+                // The page's own width against the window's: a wider page scrolls sideways and cuts off what sticks out.
+                var scroll = Convert.ToInt32(browser.Driver.ExecuteScript("return document.documentElement.scrollWidth;"));
+                var client = Convert.ToInt32(browser.Driver.ExecuteScript("return document.documentElement.clientWidth;"));
+                if (scroll > client) wide.Add($"{who}, {width} px: {page} is {scroll} px wide in a window of {client} px");
+            }
+        }
+        browser.Driver.Manage().Window.Size = new System.Drawing.Size(1280, 1000);
+    }
+
+    private async Task<string> AddLongNamedExhibitor()
+    {
+        using var client = new PortalClient(_service.BaseAddress);
+        await client.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        using var made = await client.PostAsync("/portal/expositores",
+            [new("name", LongName), new("metadata", "stand=distribuidora"), new("email", LongEmail), new("password", "clave-muy-larga-1")], "/portal/expositores/nuevo");
+        Assert.Equal(System.Net.HttpStatusCode.Redirect, made.StatusCode);
+        return made.Headers.Location!.OriginalString.Split('?')[0]["/portal/stands/".Length..];
+    }
+
+    private static void SignIn(Browser browser, string email, string password)
+    {
+        browser.Type("#email", email);
+        browser.Type("#password", password);
+        browser.SubmitForm("main form", "Entrar");
+    }
+}

@@ -98,6 +98,25 @@ public sealed class WindowRunTests
     }
 
     [WindowFact]
+    public void A_click_on_a_link_buttons_label_under_its_icon_opens_its_link()
+    {
+        // The "Ubicación" label sits under the first link button's icon, at about (75, 603) from the top left.
+        using var run = WindowedFeria.Play("""
+            {"until": 7, "steps": [
+              {"at": 0.5, "recognise": LOGO},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 1.5, "status": "NO_POSE"},
+              {"at": 5.3, "expect": {"shown": ["StandCanvas/LinkButtons/ButtonSN(Clone)"],
+                                     "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación"}}},
+              {"at": 5.5, "pointer": {"down": [75, 357]}},
+              {"at": 5.8, "pointer": {"up": [75, 357]}}
+            ]}
+            """.Replace("LOGO", Logo, StringComparison.Ordinal)).Held();
+
+        Assert.Contains("Opening: https://www.google.com/maps/", run.Log, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void The_terms_screen_over_the_settings_shows_its_own_title_in_its_header()
     {
         using var run = WindowedFeria.Play("""

@@ -34,6 +34,7 @@ public sealed class WindowHost : IDisposable
     private readonly Action<Scene>? _draw;
     private readonly FramePacer? _pacer;
     private TimeSpan? _lastFrameStart;
+    private System.Numerics.Vector2? _lastMouseAt;
     private volatile bool _closeRequested;
     private bool _disposed;
 
@@ -230,7 +231,9 @@ public sealed class WindowHost : IDisposable
         var at = ScreenSpace.MouseToScreen(Raylib.GetMousePosition(), Runtime.Screen);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Press(at);
         else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Release(at);
-        else pointer.MoveTo(at);
+        // Only a mouse that moved moves the pointer: a press a scripted run made between frames keeps its place.
+        else if (at != _lastMouseAt) pointer.MoveTo(at);
+        _lastMouseAt = at;
 
         foreach (var key in Keys.Pressed)
         {

@@ -66,7 +66,8 @@ internal sealed class KeyHelpOverlay(UiFont font, IReadOnlyList<KeyHelpLine> pro
         var size = Math.Max(12, width / 36);
         font.Require(Hint);
         var textWidth = font.Measure(Hint, size, true);
-        var box = new Rectangle(width - textWidth - size * 1.5f, height - size * 2.5f, textWidth + size, size * 1.8f);
+        // At the top in the middle: apps keep their buttons in the corners and along the bottom edge.
+        var box = new Rectangle((width - textWidth - size) / 2f, size * 0.7f, textWidth + size, size * 1.8f);
         Raylib.DrawRectangleRec(box, new Color((byte)10, (byte)12, (byte)20, (byte)(180 * opacity)));
         font.Draw(Hint, new Vector2(box.X + size / 2f, box.Y + size * 0.35f), size, true, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * opacity)));
     }

@@ -56,6 +56,16 @@ public static class PointerScenario
         context.Frames(3);
         context.Capture("released");
         context.Result("after-hold", presses);
+        // A press and release made between frames, as a scripted run makes them, with the mouse resting beside the buttons.
+        context.MouseTo(40, 40);
+        context.Runtime.Pointer.Press(new System.Numerics.Vector2(ButtonX, 960 - ButtonY));
+        context.Frames(2);
+        context.Runtime.Pointer.Release(new System.Numerics.Vector2(ButtonX, 960 - ButtonY));
+        context.Frames(2);
+        context.Result("after-scripted-click", presses);
+        context.Result("pointer-after-scripted-click", $"{context.Runtime.Pointer.Position.X},{context.Runtime.Pointer.Position.Y}");
+        context.MouseTo(100, 200);
+        context.Result("pointer-after-mouse-moved", $"{context.Runtime.Pointer.Position.X},{context.Runtime.Pointer.Position.Y}");
         context.Result("downs", string.Join(";", log.Downs));
         context.Result("ups", string.Join(";", log.Ups));
     }

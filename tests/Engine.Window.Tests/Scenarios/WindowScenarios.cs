@@ -12,6 +12,7 @@ public static class WindowScenarios
         [WindowShapeScenario.Name] = WindowShapeScenario.Play,
         [NineSliceScenario.Name] = NineSliceScenario.Play,
         [KeysScenario.Name] = KeysScenario.Play,
+        [KeyHintScenario.Name] = KeyHintScenario.Play,
         [DemoScenario.Name] = DemoScenario.Play,
         [EdgesScenario.Name] = EdgesScenario.Play,
         [PaceScenario.Name] = PaceScenario.PlayOnFinishedWork,

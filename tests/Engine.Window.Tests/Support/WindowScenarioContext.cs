@@ -35,6 +35,9 @@ public sealed class WindowScenarioContext : IDisposable
     public WindowHost Open(WindowOptions? options = null) =>
         Host = new WindowHost(Runtime, (options ?? new WindowOptions()) with { FramesPerSecond = 0, ShowKeyHint = false });
 
+    /// <summary>Opens the window with its "F1: teclas" hint for the first seconds, as the app's window opens.</summary>
+    public WindowHost OpenWithKeyHint(WindowOptions options) => Host = new WindowHost(Runtime, options with { FramesPerSecond = 0, ShowKeyHint = true });
+
     /// <summary>Opens the window keeping the frame rate of <paramref name="options"/>, as the app's window does.</summary>
     public WindowHost OpenPaced(WindowOptions options) => Host = new WindowHost(Runtime, options with { ShowKeyHint = false });
 

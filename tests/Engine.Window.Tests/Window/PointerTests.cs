@@ -18,8 +18,18 @@ public sealed class PointerTests
         // Down on one button and up on the other clicks neither.
         Assert.Equal("1,0", run.Value("after-drag"));
         Assert.Equal("2", run.Value("after-hold"));
-        Assert.Equal("270,480;40,920;270,480;270,480", run.Value("downs"));
-        Assert.Equal("270,480;40,920;270,150;270,480", run.Value("ups"));
+        Assert.Equal("270,480;40,920;270,480;270,480;270,480", run.Value("downs"));
+        Assert.Equal("270,480;40,920;270,150;270,480;270,480", run.Value("ups"));
+    }
+
+    [WindowFact]
+    public void A_press_made_between_frames_clicks_where_it_was_made_while_the_mouse_rests_elsewhere_until_the_mouse_moves()
+    {
+        using var run = ScenarioRun.Play(PointerScenario.Name).EndedWell();
+
+        Assert.Equal("3", run.Value("after-scripted-click"));
+        Assert.Equal("270,480", run.Value("pointer-after-scripted-click"));
+        Assert.Equal("100,760", run.Value("pointer-after-mouse-moved"));
     }
 
     [WindowFact]

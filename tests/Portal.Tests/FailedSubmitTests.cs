@@ -86,6 +86,26 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
     }
 
     [Theory]
+    [InlineData("/portal/expositores", "/portal/expositores/nuevo", "name=Alfarería Luna|email=alfareria|password=corta", "email password", "name")]
+    [InlineData("/portal/cuentas", "/portal/cuentas", "email=@luna.example|role=otro|password=una-clave-larga-1", "email role", "password")]
+    [InlineData("/portal/cuentas", "/portal/cuentas", "email=luna@alfareria.example|role=exhibitor|target=nadie|password=corta", "target password", "email")]
+    public async Task Each_refused_field_of_the_organisers_forms_is_marked_at_itself(string path, string page, string fields, string refused, string accepted)
+    {
+        using var client = await Organiser();
+        var posted = fields.Split('|').Select(f => f.Split('=', 2)).Select(f => new KeyValuePair<string, string>(f[0], f[1]));
+        using var answer = await client.PostAsync(path, posted, page);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var html = await answer.Content.ReadAsStringAsync();
+        foreach (var field in refused.Split(' '))
+        {
+            Assert.Contains($"""id="f-{field}" """, html);
+            Assert.Matches($"""id="f-{field}"[^>]* aria-invalid="true" aria-describedby="e-{field}" """, html);
+            Assert.Contains($"""<span class="field-problem" id="e-{field}">""", html);
+        }
+        Assert.DoesNotMatch($"""id="f-{accepted}"[^>]* aria-invalid""", html);
+    }
+
+    [Theory]
     [InlineData("/portal/expositores", "f-metadata")]
     [InlineData("/portal/cuentas", "f-role")]
     [InlineData("/portal/stands/{stand}/datos", "f-web")]

@@ -19,6 +19,14 @@ internal static class Html
     public static string PostButton(string action, string token, string label, string css = "button", string? title = null) =>
         $"""<form method="post" action="{E(action)}" class="inline">{Token(token)}<button type="submit" class="{css}"{(title is null ? "" : $" title=\"{E(title)}\" aria-label=\"{E(title)}\"")}>{label}</button></form>""";
 
+    /// <summary>Marks a refused field for screen readers (and, through the stylesheet, by eye), pointing at its reason.</summary>
+    public static string Invalid(IReadOnlyDictionary<string, string> problems, string field) =>
+        problems.ContainsKey(field) ? $""" aria-invalid="true" aria-describedby="e-{field}" """ : "";
+
+    /// <summary>Why a refused field was refused, to stand right under it.</summary>
+    public static string Reason(IReadOnlyDictionary<string, string> problems, string field) =>
+        problems.TryGetValue(field, out var problem) ? $"""<span class="field-problem" id="e-{field}">{E(problem)}</span>""" : "";
+
     public static string Stars(int rating) =>
         new string('★', Math.Clamp(rating, 0, 5)) + new string('☆', 5 - Math.Clamp(rating, 0, 5));
 }

@@ -64,21 +64,21 @@ public static class OrganiserEndpoints
         if (form is null) return PortalResults.Page(NewExhibitorPage(context, [problem!], new Dictionary<string, string>()), status);
         var values = new[] { "name", "metadata", "email" }.ToDictionary(n => n, form.Text);
         var password = form.Password("password");
-        var problems = new List<string>();
+        var problems = new Dictionary<string, string>();
         var name = values["name"];
-        if (CatalogueRules.Name(name) is { } nameProblem) problems.Add("Nombre: " + nameProblem.SpanishReason + ".");
+        if (CatalogueRules.Name(name) is { } nameProblem) problems["name"] = "Nombre: " + nameProblem.SpanishReason + ".";
         var metadata = values["metadata"];
-        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems.Add("Metadatos: " + metadataProblem.SpanishReason + ".");
+        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems["metadata"] = "Metadatos: " + metadataProblem.SpanishReason + ".";
         string? hash = null;
         var email = values["email"];
         if (email.Length > 0 || password.Length > 0)
         {
-            if (EmailProblem(email) is { } emailProblem) problems.Add(emailProblem);
-            else if (store.FindAccount(email) is not null) problems.Add($"Correo: ya hay una cuenta con «{email}».");
+            if (EmailProblem(email) is { } emailProblem) problems["email"] = emailProblem;
+            else if (store.FindAccount(email) is not null) problems["email"] = $"Correo: ya hay una cuenta con «{email}».";
             (hash, var passwordProblem) = signIn.HashNew(password);
-            if (passwordProblem is not null) problems.Add("Contraseña: " + passwordProblem);
+            if (passwordProblem is not null) problems["password"] = "Contraseña: " + passwordProblem;
         }
-        if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, problems, values), StatusCodes.Status400BadRequest);
+        if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, [.. problems.Values], values, problems), StatusCodes.Status400BadRequest);
         var target = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         store.AddExhibitor(new Exhibitor(target, name, metadata.Length == 0 ? null : metadata, "", "", "", "", "", "", "", "", "", ""));
         if (hash is not null && !store.AddAccount(email, hash, AccountRole.Exhibitor, target, clock.GetUtcNow()))
@@ -127,21 +127,21 @@ public static class OrganiserEndpoints
         var (form, problem, status) = await PortalForm.ReadAsync(context);
         if (form is null) return PortalResults.Page(Accounts(context, store, [problem!], new Dictionary<string, string>()), status);
         var values = new[] { "email", "role", "target" }.ToDictionary(n => n, form.Text);
-        var problems = new List<string>();
+        var problems = new Dictionary<string, string>();
         var email = values["email"];
-        if (EmailProblem(email) is { } emailProblem) problems.Add(emailProblem);
-        else if (store.FindAccount(email) is not null) problems.Add($"Correo: ya hay una cuenta con «{email}».");
+        if (EmailProblem(email) is { } emailProblem) problems["email"] = emailProblem;
+        else if (store.FindAccount(email) is not null) problems["email"] = $"Correo: ya hay una cuenta con «{email}».";
         var role = values["role"] switch { "organiser" => AccountRole.Organiser, "exhibitor" => (AccountRole?)AccountRole.Exhibitor, _ => null };
-        if (role is null) problems.Add("Rol: elige organización o expositor.");
+        if (role is null) problems["role"] = "Rol: elige organización o expositor.";
         string? target = null;
         if (role == AccountRole.Exhibitor)
         {
             target = values["target"];
-            if (store.FindStand(target) is null) problems.Add("Expositor: elige el stand de esta cuenta.");
+            if (store.FindStand(target) is null) problems["target"] = "Expositor: elige el stand de esta cuenta.";
         }
         var (hash, passwordProblem) = signIn.HashNew(form.Password("password"));
-        if (passwordProblem is not null) problems.Add("Contraseña: " + passwordProblem);
-        if (problems.Count > 0) return PortalResults.Page(Accounts(context, store, problems, values), StatusCodes.Status400BadRequest);
+        if (passwordProblem is not null) problems["password"] = "Contraseña: " + passwordProblem;
+        if (problems.Count > 0) return PortalResults.Page(Accounts(context, store, [.. problems.Values], values, problems), StatusCodes.Status400BadRequest);
         if (!store.AddAccount(email, hash!, role!.Value, target, clock.GetUtcNow()))
             return PortalResults.Page(Accounts(context, store, [$"Correo: ya hay una cuenta con «{email}»."], values), StatusCodes.Status409Conflict);
         return PortalResults.After(PortalPaths.Accounts, "cuenta");
@@ -187,8 +187,12 @@ public static class OrganiserEndpoints
         return null;
     }
 
-    private static string NewExhibitorPage(HttpContext context, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values)
+    private static string NewExhibitorPage(HttpContext context, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values,
+        IReadOnlyDictionary<string, string>? fieldProblems = null)
     {
+        fieldProblems ??= new Dictionary<string, string>();
+        string Invalid(string field) => Html.Invalid(fieldProblems, field);
+        string Reason(string field) => Html.Reason(fieldProblems, field);
         string V(string name) => E(values.GetValueOrDefault(name, ""));
         var body = $"""
             <h1>Nuevo expositor</h1>
@@ -199,15 +203,15 @@ public static class OrganiserEndpoints
             {Token(PortalSetup.FormToken(context))}
             <h2>Stand</h2>
             <div class="field-row">
-            <div><label for="f-name">Nombre del expositor</label><input type="text" id="f-name" name="name" value="{V("name")}" required maxlength="256"></div>
-            <div><label for="f-metadata">Metadatos</label><input type="text" id="f-metadata" name="metadata" value="{V("metadata")}" maxlength="1024">
-            <span class="hint">Por ejemplo stand=nombre-del-expositor. Sin metadatos la app muestra el stand en blanco.</span></div>
+            <div><label for="f-name">Nombre del expositor</label><input type="text" id="f-name" name="name" value="{V("name")}" required maxlength="256"{Invalid("name")}>{Reason("name")}</div>
+            <div><label for="f-metadata">Metadatos</label><input type="text" id="f-metadata" name="metadata" value="{V("metadata")}" maxlength="1024"{Invalid("metadata")}>
+            {Reason("metadata")}<span class="hint">Por ejemplo stand=nombre-del-expositor. Sin metadatos la app muestra el stand en blanco.</span></div>
             </div>
             <h2>Cuenta del expositor (opcional)</h2>
             <div class="field-row">
-            <div><label for="f-email">Correo electrónico</label><input type="email" id="f-email" name="email" value="{V("email")}" autocomplete="off"></div>
-            <div><label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" autocomplete="new-password">
-            <span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres. Entrégasela al expositor por un canal seguro.</span></div>
+            <div><label for="f-email">Correo electrónico</label><input type="email" id="f-email" name="email" value="{V("email")}" autocomplete="off"{Invalid("email")}>{Reason("email")}</div>
+            <div><label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" autocomplete="new-password"{Invalid("password")}>
+            {Reason("password")}<span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres. Entrégasela al expositor por un canal seguro.</span></div>
             </div>
             <div class="actions"><button type="submit">Crear expositor</button><a class="button quiet" href="{PortalPaths.Exhibitors}">Cancelar</a></div>
             </form>
@@ -216,8 +220,12 @@ public static class OrganiserEndpoints
         return PortalLayout.Page(context, "Nuevo expositor", PortalUser.From(context.User), body, PortalPaths.Exhibitors);
     }
 
-    private static string Accounts(HttpContext context, IContentStore store, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values)
+    private static string Accounts(HttpContext context, IContentStore store, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values,
+        IReadOnlyDictionary<string, string>? fieldProblems = null)
     {
+        fieldProblems ??= new Dictionary<string, string>();
+        string Invalid(string field) => Html.Invalid(fieldProblems, field);
+        string Reason(string field) => Html.Reason(fieldProblems, field);
         var user = PortalUser.From(context.User)!;
         var token = PortalSetup.FormToken(context);
         var names = store.ListExhibitors().ToDictionary(s => s.TargetId, s => s.Name);
@@ -242,11 +250,11 @@ public static class OrganiserEndpoints
             <section class="card"><h2>Nueva cuenta</h2>
             <form method="post" action="{PortalPaths.Accounts}">
             {Token(token)}
-            <label for="f-email">Correo electrónico</label><input type="email" id="f-email" name="email" value="{E(values.GetValueOrDefault("email", ""))}" required autocomplete="off">
+            <label for="f-email">Correo electrónico</label><input type="email" id="f-email" name="email" value="{E(values.GetValueOrDefault("email", ""))}" required autocomplete="off"{Invalid("email")}>{Reason("email")}
             <label for="f-role">Rol</label>
-            <select id="f-role" name="role"><option value="exhibitor"{(organiserChosen ? "" : " selected")}>Expositor</option><option value="organiser"{(organiserChosen ? " selected" : "")}>Organización</option></select>
-            <label for="f-target">Stand (para un expositor)</label><select id="f-target" name="target">{options}</select>
-            <label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" required autocomplete="new-password">
+            <select id="f-role" name="role"{Invalid("role")}><option value="exhibitor"{(organiserChosen ? "" : " selected")}>Expositor</option><option value="organiser"{(organiserChosen ? " selected" : "")}>Organización</option></select>{Reason("role")}
+            <label for="f-target">Stand (para un expositor)</label><select id="f-target" name="target"{Invalid("target")}>{options}</select>{Reason("target")}
+            <label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" required autocomplete="new-password"{Invalid("password")}>{Reason("password")}
             <span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres.</span>
             <div class="actions"><button type="submit">Crear cuenta</button></div>
             </form></section>

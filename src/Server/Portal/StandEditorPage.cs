@@ -64,10 +64,8 @@ public static class StandEditorPage
     private static string DetailsCard(string target, IReadOnlyDictionary<string, string> shown, IReadOnlyDictionary<string, string> stored, string token,
         IReadOnlyDictionary<string, string> fieldProblems)
     {
-        // A refused field is marked for screen readers and by eye, its reason right under it.
-        string Invalid(string field) => fieldProblems.ContainsKey(field) ? $""" aria-invalid="true" aria-describedby="e-{field}" """ : "";
-        string Reason(string field) => fieldProblems.TryGetValue(field, out var problem)
-            ? $"""<span class="field-problem" id="e-{field}">{E(problem)}</span>""" : "";
+        string Invalid(string field) => Html.Invalid(fieldProblems, field);
+        string Reason(string field) => Html.Reason(fieldProblems, field);
         var links = new StringBuilder();
         foreach (var link in StandLink.All)
         {

@@ -63,6 +63,9 @@ public sealed class BrowserRefusalTests : IClassFixture<PortalService>
             Assert.Equal("/portal/entrar", browser.Path);
             Assert.Equal(i < 10 ? "Correo o contraseña incorrectos." : "Esta cuenta está bloqueada por demasiados intentos fallidos. Vuelve a intentarlo dentro de 15 minutos.",
                 browser.Find(".notice.problem").Text);
+            // The address stays typed; the cursor waits in the password field for the next try.
+            Assert.Equal("adivina@colmena.example", browser.Find("#email").GetDomProperty("value"));
+            Assert.Equal("password", browser.Driver.SwitchTo().ActiveElement().GetDomAttribute("id"));
         }
         SignIn(browser, "adivina@colmena.example", Password);
         Assert.Equal("/portal/entrar", browser.Path);

@@ -34,7 +34,7 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
         var page = await answer.Content.ReadAsStringAsync();
         var problems = Notices().Matches(page).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)).ToList();
         Assert.Equal(2, problems.Count);
-        Assert.StartsWith("Código: «MAC 1» no es un identificador de producto", problems[0]);
+        Assert.StartsWith("Código: «MAC 1» no es un identificador de producto: usa letras a-z", problems[0]);
         Assert.Equal("Producto: la imagen no se puede usar: no es una imagen PNG ni JPEG.", problems[1]);
         Assert.Equal("Maceta «grande» & barro", ValueOf(page, "f-product-name"));
         Assert.Equal("MAC 1", ValueOf(page, "f-product-code"));
@@ -63,6 +63,28 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
         Assert.Equal(before, _service.Server.Store.FindStand(Stand)!.Exhibitor);
     }
 
+    [Fact]
+    public async Task Each_refused_stand_detail_is_marked_at_its_own_field_with_its_reason()
+    {
+        using var client = await Organiser();
+        var before = _service.Server.Store.FindStand(Stand)!.Exhibitor;
+        using var answer = await client.PostAsync($"/portal/stands/{Stand}/datos",
+            [new("name", before.Name), new("metadata", before.Metadata ?? ""), new("twitter", "https://x.example/nopal"), new("phone", "llámanos")],
+            $"/portal/stands/{Stand}");
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var page = await answer.Content.ReadAsStringAsync();
+        foreach (var (field, reason) in new[] { ("twitter", "Twitter (botón «Twitter»): la aplicación muestra este botón solo"), ("phone", "Teléfono (botón «Llamar»): «llámanos» no es") })
+        {
+            Assert.Contains($"""aria-invalid="true" aria-describedby="e-{field}" """, Field(page, "f-" + field));
+            var shown = Regex.Match(page, $"""<span class="field-problem" id="e-{field}">([^<]*)</span>""");
+            Assert.True(shown.Success, $"no reason shown at the {field} field");
+            Assert.StartsWith(reason, WebUtility.HtmlDecode(shown.Groups[1].Value));
+        }
+        Assert.DoesNotContain("aria-invalid", Field(page, "f-name"));
+        Assert.DoesNotContain("aria-invalid", Field(page, "f-web"));
+        Assert.Equal("llámanos", ValueOf(page, "f-phone"));
+    }
+
     [Theory]
     [InlineData("/portal/expositores", "f-metadata")]
     [InlineData("/portal/cuentas", "f-role")]
@@ -86,9 +108,11 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
         Assert.Contains($"""<a class="button quiet" href="/portal/stands/{Stand}">Volver al editor</a>""", page);
     }
 
+    private static string Field(string page, string id) => Regex.Match(page, $"""<input [^>]*id="{id}"[^>]*>""").Value;
+
     private static string ValueOf(string page, string id)
     {
-        var field = Regex.Match(page, $"""<input [^>]*id="{id}"[^>]*>""").Value;
+        var field = Field(page, id);
         return WebUtility.HtmlDecode(Regex.Match(field, "value=\"([^\"]*)\"").Groups[1].Value);
     }
 

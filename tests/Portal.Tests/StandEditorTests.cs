@@ -48,8 +48,8 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
     [InlineData("twitter", "https://x.example/talavera", "Twitter (botón «Twitter»): la aplicación muestra este botón solo para direcciones que contienen «twitter»")]
     [InlineData("web", "javascript:alert(1)", "Sitio web (botón «Sitio Web»): «javascript:alert(1)» no es una dirección completa http:// o https://")]
     [InlineData("map", "ftp://mapa.example/talavera", "Ubicación (mapa) (botón «Ubicación»)")]
-    [InlineData("email", "mailto:hola@talavera.example", "escriba solo la dirección; la aplicación añade «mailto:»")]
-    [InlineData("phone", "tel://5550101", "escriba solo el número; la aplicación añade «tel://»")]
+    [InlineData("email", "mailto:hola@talavera.example", "escribe solo la dirección; la aplicación añade «mailto:»")]
+    [InlineData("phone", "tel://5550101", "escribe solo el número; la aplicación añade «tel://»")]
     public async Task A_link_the_app_would_not_open_is_refused_saying_which_button_it_is_for(string field, string value, string message)
     {
         using var client = await Organiser();

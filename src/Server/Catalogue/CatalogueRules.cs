@@ -87,7 +87,7 @@ public static class CatalogueRules
     {
         if (string.IsNullOrEmpty(value)) return null;
         if (value.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
-            return new("email", "give the address alone; the app adds \"mailto:\" itself", "escriba solo la dirección; la aplicación añade «mailto:»");
+            return new("email", "give the address alone; the app adds \"mailto:\" itself", "escribe solo la dirección; la aplicación añade «mailto:»");
         if (value.Length > MaxEmailLength) return TooLong("email", value, MaxEmailLength);
         var at = value.IndexOf('@');
         if (at <= 0 || at != value.LastIndexOf('@') || at == value.Length - 1 || value.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
@@ -100,7 +100,7 @@ public static class CatalogueRules
     {
         if (string.IsNullOrEmpty(value)) return null;
         if (value.StartsWith("tel:", StringComparison.OrdinalIgnoreCase))
-            return new("phone", "give the number alone; the app adds \"tel://\" itself", "escriba solo el número; la aplicación añade «tel://»");
+            return new("phone", "give the number alone; the app adds \"tel://\" itself", "escribe solo el número; la aplicación añade «tel://»");
         if (value.Length > MaxPhoneLength) return TooLong("phone", value, MaxPhoneLength);
         if (!value.Any(char.IsAsciiDigit) || value.Any(c => !(char.IsAsciiDigit(c) || c is '+' or ' ' or '-' or '(' or ')')))
             return new("phone", $"'{value}' is not a phone number (digits, spaces, + - ( ) only)",
@@ -175,7 +175,7 @@ public static class CatalogueRules
         if (value.Length > maxLength) return TooLong(field, value, maxLength);
         if (value.AsSpan().ContainsAnyExcept(IdCharacters) || !char.IsAsciiLetterOrDigit(value[0]))
             return new(field, $"'{Printable(value)}' is not a {what}: use letters a-z, A-Z, digits, '-', '_' or '.' (no spaces), starting with a letter or digit",
-                $"«{Printable(value)}» no es un {spanishWhat}: use letras a-z, A-Z, cifras, «-», «_» o «.» (sin espacios), empezando por una letra o cifra");
+                $"«{Printable(value)}» no es un {spanishWhat}: usa letras a-z, A-Z, cifras, «-», «_» o «.» (sin espacios), empezando por una letra o cifra");
         return null;
     }
 

@@ -38,6 +38,8 @@ public static class PortalStyle
         input[type=text], input[type=email], input[type=password], input[type=url], input[type=tel], select {
             width: 100%; padding: 9px 11px; border: 1px solid #c9d1df; border-radius: 8px; font: inherit; background: #fff; }
         input:focus, select:focus { outline: 2px solid var(--brand-2); outline-offset: 0; border-color: var(--brand-2); }
+        input[aria-invalid=true] { border-color: var(--bad); background: #fffafa; }
+        .field-problem { display: block; color: var(--bad); font-size: 12px; font-weight: 600; margin-top: 4px; overflow-wrap: break-word; }
         input[type=file] { font: inherit; font-size: 13px; margin-top: 4px; max-width: 100%; }
         .button, button { display: inline-flex; align-items: center; gap: 6px; border: 0; border-radius: 8px; padding: 9px 16px; font: inherit; font-weight: 600;
             background: var(--brand-2); color: #fff; cursor: pointer; text-decoration: none; }

@@ -55,9 +55,9 @@ public static class SignInEndpoints
             <form method="post" action="{PortalPaths.SignIn}">
             {Token(PortalSetup.FormToken(context))}{returnField}
             <label for="email">Correo electrónico</label>
-            <input type="email" id="email" name="email" value="{E(email)}" autocomplete="username" required autofocus>
+            <input type="email" id="email" name="email" value="{E(email)}" autocomplete="username" required{(email.Length == 0 ? " autofocus" : "")}>
             <label for="password">Contraseña</label>
-            <input type="password" id="password" name="password" autocomplete="current-password" required>
+            <input type="password" id="password" name="password" autocomplete="current-password" required{(email.Length == 0 ? "" : " autofocus")}>
             <button type="submit">Entrar</button>
             </form>
             </section>

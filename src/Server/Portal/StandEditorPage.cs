@@ -12,9 +12,10 @@ public static class StandEditorPage
 
     /// <param name="values">What the visitor typed, shown again after a refusal; null shows the stored stand.</param>
     /// <param name="newProduct">The name and code typed into the new product's form, shown again after a refusal.</param>
+    /// <param name="fieldProblems">Why each refused field of the stand's details was refused, shown at that field too.</param>
     public static string Render(HttpContext context, PortalUser user, StandContent stand, LogoQuality quality, TimeProvider clock,
         string? done, IReadOnlyList<string>? problems, IReadOnlyDictionary<string, string>? values,
-        IReadOnlyDictionary<string, string>? newProduct = null)
+        IReadOnlyDictionary<string, string>? newProduct = null, IReadOnlyDictionary<string, string>? fieldProblems = null)
     {
         var e = stand.Exhibitor;
         var token = PortalSetup.FormToken(context);
@@ -36,7 +37,7 @@ public static class StandEditorPage
             {notices}{blank}
             <div class="grid">
             <div>
-            {DetailsCard(e.TargetId, shown, stored, token)}
+            {DetailsCard(e.TargetId, shown, stored, token, fieldProblems ?? new Dictionary<string, string>())}
             {LogoCard(stand, quality, token)}
             {StandPictureCard(stand, token)}
             {ProductsCard(stand, token, newProduct ?? new Dictionary<string, string>())}
@@ -60,8 +61,13 @@ public static class StandEditorPage
         <div class="actions"><a class="button danger small" href="{E(PortalPaths.StandPart(target, "quitar"))}">Quitar expositor…</a></div></section>
         """;
 
-    private static string DetailsCard(string target, IReadOnlyDictionary<string, string> shown, IReadOnlyDictionary<string, string> stored, string token)
+    private static string DetailsCard(string target, IReadOnlyDictionary<string, string> shown, IReadOnlyDictionary<string, string> stored, string token,
+        IReadOnlyDictionary<string, string> fieldProblems)
     {
+        // A refused field is marked for screen readers and by eye, its reason right under it.
+        string Invalid(string field) => fieldProblems.ContainsKey(field) ? $""" aria-invalid="true" aria-describedby="e-{field}" """ : "";
+        string Reason(string field) => fieldProblems.TryGetValue(field, out var problem)
+            ? $"""<span class="field-problem" id="e-{field}">{E(problem)}</span>""" : "";
         var links = new StringBuilder();
         foreach (var link in StandLink.All)
         {
@@ -69,13 +75,13 @@ public static class StandEditorPage
             var rule = link.Kind switch
             {
                 "email" => "La app añade «mailto:».",
-                "phone" => "Solo cifras y + - ( ); la app añade «tel://».",
+                "phone" => "Solo cifras, espacios y + - ( ); la app añade «tel://».",
                 _ => link.MustContain is null ? "Dirección completa con https://." : $"Debe contener «{link.MustContain}».",
             };
             links.Append($"""
                 <div><label for="f-{link.Field}">{E(link.Label)}</label>
-                <input type="{type}" id="f-{link.Field}" name="{link.Field}" value="{E(shown[link.Field])}">
-                <span class="hint">Botón «{E(link.Button)}». {E(rule)}</span></div>
+                <input type="{type}" id="f-{link.Field}" name="{link.Field}" value="{E(shown[link.Field])}"{Invalid(link.Field)}>
+                {Reason(link.Field)}<span class="hint">Botón «{E(link.Button)}». {E(rule)}</span></div>
                 """);
         }
         var seen = StandLink.All.Where(l => stored[l.Field].Length > 0 && l.Problem(stored[l.Field]) is null).ToList();
@@ -89,9 +95,9 @@ public static class StandEditorPage
             <form method="post" action="{E(PortalPaths.StandPart(target, "datos"))}">
             {Token(token)}
             <div class="field-row">
-            <div><label for="f-name">Nombre del expositor</label><input type="text" id="f-name" name="name" value="{E(shown["name"])}" required maxlength="256"></div>
-            <div><label for="f-metadata">Metadatos</label><input type="text" id="f-metadata" name="metadata" value="{E(shown["metadata"])}" maxlength="1024">
-            <span class="hint">Sin metadatos la app muestra el stand en blanco.</span></div>
+            <div><label for="f-name">Nombre del expositor</label><input type="text" id="f-name" name="name" value="{E(shown["name"])}" required maxlength="256"{Invalid("name")}>{Reason("name")}</div>
+            <div><label for="f-metadata">Metadatos</label><input type="text" id="f-metadata" name="metadata" value="{E(shown["metadata"])}" maxlength="1024"{Invalid("metadata")}>
+            {Reason("metadata")}<span class="hint">Sin metadatos la app muestra el stand en blanco.</span></div>
             </div>
             <div class="field-row">{links}</div>
             <div class="actions"><button type="submit">Guardar datos</button></div>

@@ -32,17 +32,23 @@ public sealed class WindowClickTests
     public void A_web_page_that_cannot_be_opened_for_want_of_xdg_open_is_told_on_screen()
     {
         // A PATH without the desktop's opener: the program is started by its full path and needs nothing from it.
-        using var run = WindowedFeria.RunWhile((desktop, feria, _) =>
+        using var run = WindowedFeria.RunWhile((desktop, feria, child) =>
         {
             var window = desktop.WaitForWindow();
             Thread.Sleep(1000);
-            desktop.Click(window, 52, 52);
-            Thread.Sleep(800);
-            // "Sitio web de la feria" in the side menu.
-            desktop.Click(window, 200, 628);
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!feria.Log.Contains("Notice: ", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(100);
-        }, new Dictionary<string, string> { ["PATH"] = "/nonexistent" }, "--exit-after", "8");
+            // On a loaded machine one frame can outlast a click's hold, and the window then sees neither its press nor
+            // its release, or the menu is not open yet: a visitor would click again, and so does the test.
+            for (var attempt = 0; attempt < 4 && !feria.Log.Contains("Notice: ", StringComparison.Ordinal); attempt++)
+            {
+                desktop.Click(window, 52, 52);
+                Thread.Sleep(800);
+                // "Sitio web de la feria" in the side menu.
+                desktop.Click(window, 200, 628);
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (!feria.Log.Contains("Notice: ", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(4)) Thread.Sleep(100);
+            }
+            Signals.Send(child.Id, Signals.Terminate);
+        }, new Dictionary<string, string> { ["PATH"] = "/nonexistent" }, "--exit-after", "30");
 
         Assert.Contains("Opening: ", run.Log, StringComparison.Ordinal);
         Assert.Contains("Notice: " + Engine.Platform.DesktopSystemHandler.NoOpenerNotice, run.Log, StringComparison.Ordinal);

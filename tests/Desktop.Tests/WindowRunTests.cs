@@ -117,6 +117,25 @@ public sealed class WindowRunTests
     }
 
     [WindowFact]
+    public void A_logo_surface_still_without_its_picture_covers_the_poster_only_not_a_bar_across_the_window()
+    {
+        // A stand the service does not know: its logo never arrives, and the surface stays without a picture.
+        using var run = WindowedFeria.Play("""
+            {"until": 4, "steps": [
+              {"at": 0.5, "recognise": {"name": "Nadie", "id": "00000000000000000000000000000000", "metadata": "stand=no-existe", "rating": 2}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 3.0, "capture": "{captures}/tracked.png"}
+            ]}
+            """).Held();
+
+        var tracked = run.Picture("tracked");
+        // The poster spans about x 145 to 395, y 355 to 605; above and below it the wall shows.
+        static bool White(Picture p, int x, int y) => p.At(x, y) is var (r, g, b) && Math.Min(r, Math.Min(g, b)) > 245;
+        Assert.True(tracked.Share(160, 120, 220, 200, (x, y) => White(tracked, x, y)) < 0.02, "a plain bar above the poster: " + tracked.Describe(270, 200));
+        Assert.True(tracked.Share(160, 625, 220, 80, (x, y) => White(tracked, x, y)) < 0.02, "a plain bar below the poster: " + tracked.Describe(270, 660));
+    }
+
+    [WindowFact]
     public void The_terms_screen_over_the_settings_shows_its_own_title_in_its_header()
     {
         using var run = WindowedFeria.Play("""

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Feria.Desktop.Tests;
@@ -8,7 +7,7 @@ namespace Feria.Desktop.Tests;
 /// <summary>The visitor's run of the app ended by a signal, as a terminal's Ctrl+C or a session's shutdown does.</summary>
 public sealed partial class WindowSignalTests
 {
-    private const int SigInt = 2, SigTerm = 15;
+    private const int SigInt = Signals.Interrupt, SigTerm = Signals.Terminate;
 
     [ClickedWindowTheory]
     [InlineData(SigTerm)]
@@ -29,7 +28,7 @@ public sealed partial class WindowSignalTests
             // A few frames of the visitor's hall first, so that the signal meets a running frame loop.
             Thread.Sleep(1000);
             var sent = Stopwatch.StartNew();
-            Assert.Equal(0, Kill(child.Id, signal));
+            Assert.Equal(0, Signals.Send(child.Id, signal));
             if (child.WaitForExit(TimeSpan.FromSeconds(10))) ended = sent.Elapsed;
         }, "--exit-after", "60");
 
@@ -54,7 +53,4 @@ public sealed partial class WindowSignalTests
 
     [GeneratedRegex(@"content service http://127\.0\.0\.1:(\d+)")]
     private static partial Regex ServiceAddress();
-
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Kill(int pid, int signal);
 }

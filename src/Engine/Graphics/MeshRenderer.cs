@@ -11,7 +11,10 @@ public sealed class MeshRenderer : Component
     /// <summary>The quad's size in the object's own units, centred on the object, facing its local -Z axis.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
-    /// <summary>Keeps the texture's proportions: the quad is the largest of them inside <see cref="Size"/>, centred.</summary>
+    /// <summary>
+    /// Keeps the texture's proportions: the quad is the largest of them inside <see cref="Size"/>, centred; without a
+    /// texture, a square.
+    /// </summary>
     public bool PreserveAspect { get; set; }
 
     /// <summary>The quad's size as drawn: <see cref="Size"/>, or the texture's proportions inside it.</summary>
@@ -19,8 +22,10 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (!PreserveAspect || Material.MainTexture is not { Width: > 0, Height: > 0 } texture || Size.X <= 0 || Size.Y <= 0) return Size;
-            var aspect = (float)texture.Width / texture.Height;
+            if (!PreserveAspect || Size.X <= 0 || Size.Y <= 0) return Size;
+            // A size meant to leave room for any picture's proportions (wide or tall) would show whole while the picture
+            // is still missing, as a long bar of plain colour.
+            var aspect = Material.MainTexture is { Width: > 0, Height: > 0 } texture ? (float)texture.Width / texture.Height : 1f;
             return Size.X / Size.Y > aspect ? new Vector2(Size.Y * aspect, Size.Y) : new Vector2(Size.X, Size.X / aspect);
         }
     }

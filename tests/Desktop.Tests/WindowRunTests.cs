@@ -117,6 +117,27 @@ public sealed class WindowRunTests
     }
 
     [WindowFact]
+    public void A_tap_beside_the_open_menu_closes_it_and_reaches_no_button_under_it()
+    {
+        // The scan screen's capture button lies beside the open menu, at about (468, 658) from the top left.
+        using var run = WindowedFeria.Play("""
+            {"until": 6, "steps": [
+              {"at": 0.3, "press": "Shell/BtnMenu"},
+              {"at": 0.8, "expect": {"shown": ["Shell/MenuContent"]}},
+              {"at": 0.8, "capture": "{captures}/menu.png"},
+              {"at": 1.0, "pointer": {"down": [468, 302]}},
+              {"at": 1.3, "pointer": {"up": [468, 302]}},
+              {"at": 1.8, "expect": {"hidden": ["Shell/MenuContent"], "shown": ["Shell/BtnMenu"]}}
+            ]}
+            """).Held();
+
+        var menu = run.Picture("menu");
+        // The scan screen beside the menu is dimmed: its grey wall shows darker there than the wall itself.
+        Assert.True(menu.ShareNear(430, 150, 100, 100, Wall, 8) < 0.05, "the scan screen beside the open menu is not dimmed: " + menu.Describe(480, 200));
+        Assert.False(File.Exists(Path.Combine(run.DataFolder, "Stand_Virtual.jpg")), "the tap beside the menu took a capture:\n" + run.Log);
+    }
+
+    [WindowFact]
     public void A_logo_surface_still_without_its_picture_covers_the_poster_only_not_a_bar_across_the_window()
     {
         // A stand the service does not know: its logo never arrives, and the surface stays without a picture.

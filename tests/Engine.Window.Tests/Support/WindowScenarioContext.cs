@@ -70,7 +70,8 @@ public sealed class WindowScenarioContext : IDisposable
     {
         var at = Host!.Position;
         Input.MoveTo((int)MathF.Round(at.X + x), (int)MathF.Round(at.Y + y));
-        Frames(3);
+        // The motion reaches the window some time after it is sent; on a loaded machine, more than a few frames.
+        FramesUntil(() => System.Numerics.Vector2.Distance(Raylib_cs.Raylib.GetMousePosition(), new(x, y)) < 1.5f);
     }
 
     /// <summary>

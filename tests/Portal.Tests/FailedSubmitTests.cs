@@ -103,6 +103,12 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
             Assert.Contains($"""<span class="field-problem" id="e-{field}">""", html);
         }
         Assert.DoesNotMatch($"""id="f-{accepted}"[^>]* aria-invalid""", html);
+        // The password's reason names the password itself, once.
+        if (refused.Contains("password", StringComparison.Ordinal))
+        {
+            Assert.Contains("La contraseña debe tener al menos", html);
+            Assert.DoesNotContain("Contraseña: La contraseña", html);
+        }
     }
 
     [Theory]

@@ -5,7 +5,8 @@ namespace Feria.Portal.Tests;
 
 /// <summary>
 /// Every page of the portal, as each role sees it, on a phone 390 pixels wide and on a 1280 pixel screen: nothing
-/// sticks out sideways, even with an exhibitor whose name and account address are one long word.
+/// sticks out sideways, even with an exhibitor whose name and account address are one long word, and every table
+/// column has a name.
 /// </summary>
 public sealed class PageLayoutTests : IClassFixture<PortalService>
 {
@@ -19,7 +20,7 @@ public sealed class PageLayoutTests : IClassFixture<PortalService>
     public PageLayoutTests(PortalService service) => _service = service;
 
     [Fact]
-    public async Task No_page_is_wider_than_a_phone_or_a_desktop_screen_for_the_organiser_or_the_exhibitor()
+    public async Task No_page_is_wider_than_a_phone_or_a_desktop_screen_and_every_table_column_has_a_name_for_the_organiser_or_the_exhibitor()
     {
         var longTarget = await AddLongNamedExhibitor();
         var (status, _, error) = await PortalService.Admin(
@@ -32,18 +33,18 @@ public sealed class PageLayoutTests : IClassFixture<PortalService>
             $"/portal/stands/{longTarget}", $"/portal/stands/{longTarget}/cifras", $"/portal/stands/{longTarget}/quitar",
         };
         var exhibitorPages = new[] { $"/portal/stands/{Demo}", $"/portal/stands/{Demo}/cifras", $"/portal/stands/{Demo}/vista-previa", "/portal/cuentas" };
-        var wide = new List<string>();
+        var problems = new List<string>();
         using var browser = new Browser(_service.BaseAddress);
         browser.Open("/portal/entrar");
         SignIn(browser, PortalService.OrganiserEmail, PortalService.OrganiserPassword);
-        Measure(browser, "organiser", organiserPages, wide);
+        Measure(browser, "organiser", organiserPages, problems);
         browser.SubmitForm(".who form", "Salir");
         SignIn(browser, ExhibitorEmail, Password);
-        Measure(browser, "exhibitor", exhibitorPages, wide);
-        Assert.True(wide.Count == 0, string.Join("\n", wide));
+        Measure(browser, "exhibitor", exhibitorPages, problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private static void Measure(Browser browser, string who, IEnumerable<string> pages, List<string> wide)
+    private static void Measure(Browser browser, string who, IEnumerable<string> pages, List<string> problems)
     {
         foreach (var width in new[] { 390, 1280 })
         {
@@ -54,7 +55,10 @@ public sealed class PageLayoutTests : IClassFixture<PortalService>
                 // The page's own width against the window's: a wider page scrolls sideways and cuts off what sticks out.
                 var scroll = Convert.ToInt32(browser.Driver.ExecuteScript("return document.documentElement.scrollWidth;"));
                 var client = Convert.ToInt32(browser.Driver.ExecuteScript("return document.documentElement.clientWidth;"));
-                if (scroll > client) wide.Add($"{who}, {width} px: {page} is {scroll} px wide in a window of {client} px");
+                if (scroll > client) problems.Add($"{who}, {width} px: {page} is {scroll} px wide in a window of {client} px");
+                // A column without a name is read out as nothing by a screen reader.
+                var unnamed = Convert.ToInt32(browser.Driver.ExecuteScript("return [...document.querySelectorAll('th')].filter(t => t.textContent.trim() === '').length;"));
+                if (unnamed > 0 && width == 1280) problems.Add($"{who}: {page} has {unnamed} table column(s) without a name");
             }
         }
         browser.Driver.Manage().Window.Size = new System.Drawing.Size(1280, 1000);

@@ -47,7 +47,7 @@ public static class OrganiserEndpoints
             </div>
             <section class="card">
             <div class="actions"><a class="button" href="{PortalPaths.NewExhibitor}">Nuevo expositor</a></div>
-            <div class="table-scroll"><table id="exhibitors"><thead><tr><th></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
+            <div class="table-scroll"><table id="exhibitors"><thead><tr><th><span class="visually-hidden">Logotipo</span></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
             <tbody>{rows}</tbody></table></div>
             </section>
             """;
@@ -76,7 +76,7 @@ public static class OrganiserEndpoints
             if (EmailProblem(email) is { } emailProblem) problems["email"] = emailProblem;
             else if (store.FindAccount(email) is not null) problems["email"] = $"Correo: ya hay una cuenta con «{email}».";
             (hash, var passwordProblem) = signIn.HashNew(password);
-            if (passwordProblem is not null) problems["password"] = "Contraseña: " + passwordProblem;
+            if (passwordProblem is not null) problems["password"] = passwordProblem;
         }
         if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, [.. problems.Values], values, problems), StatusCodes.Status400BadRequest);
         var target = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -140,7 +140,7 @@ public static class OrganiserEndpoints
             if (store.FindStand(target) is null) problems["target"] = "Expositor: elige el stand de esta cuenta.";
         }
         var (hash, passwordProblem) = signIn.HashNew(form.Password("password"));
-        if (passwordProblem is not null) problems["password"] = "Contraseña: " + passwordProblem;
+        if (passwordProblem is not null) problems["password"] = passwordProblem;
         if (problems.Count > 0) return PortalResults.Page(Accounts(context, store, [.. problems.Values], values, problems), StatusCodes.Status400BadRequest);
         if (!store.AddAccount(email, hash!, role!.Value, target, clock.GetUtcNow()))
             return PortalResults.Page(Accounts(context, store, [$"Correo: ya hay una cuenta con «{email}»."], values), StatusCodes.Status409Conflict);
@@ -246,7 +246,7 @@ public static class OrganiserEndpoints
             {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}{string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
             <div class="cols">
             <section class="card"><h2>Cuentas existentes</h2>
-            <div class="table-scroll"><table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th></th></tr></thead><tbody>{rows}</tbody></table></div></section>
+            <div class="table-scroll"><table id="accounts"><thead><tr><th>Correo</th><th>Rol</th><th>Stand</th><th><span class="visually-hidden">Acciones</span></th></tr></thead><tbody>{rows}</tbody></table></div></section>
             <section class="card"><h2>Nueva cuenta</h2>
             <form method="post" action="{PortalPaths.Accounts}">
             {Token(token)}

@@ -7,6 +7,7 @@ public static class PortalStyle
         :root { --ink: #172033; --muted: #5b6478; --line: #dde3ee; --page: #f3f5fa; --card: #ffffff;
                 --brand: #123a6b; --brand-2: #1f5fa8; --accent: #e8891c; --good: #1b7f4b; --bad: #b42318; --warn: #9a5b00; }
         * { box-sizing: border-box; }
+        .visually-hidden { position: absolute; width: 1px; height: 1px; margin: -1px; padding: 0; overflow: hidden; clip: rect(0 0 0 0); white-space: nowrap; border: 0; }
         html { font-family: "DejaVu Sans", "Segoe UI", system-ui, -apple-system, sans-serif; font-size: 15px; color: var(--ink); background: var(--page); }
         body { margin: 0; min-height: 100vh; display: flex; flex-direction: column; }
         a { color: var(--brand-2); }
@@ -32,7 +33,7 @@ public static class PortalStyle
         @media (max-width: 900px) { .grid, .cols { grid-template-columns: minmax(0, 1fr); } }
         /* Names, addresses and messages may be one long word: it breaks inside its box rather than widen the page; a table too wide scrolls in its card. */
         h1, h2, .lead, .hint, .notice, .flag, .warning, .who .email, .card p { overflow-wrap: break-word; }
-        .table-scroll { overflow-x: auto; }
+        .table-scroll { overflow-x: auto; position: relative; }
         label { display: block; font-weight: 600; font-size: 13px; margin: 12px 0 5px; }
         .hint { display: block; color: var(--muted); font-weight: 400; font-size: 12px; margin-top: 4px; }
         input[type=text], input[type=email], input[type=password], input[type=url], input[type=tel], select {

@@ -178,7 +178,7 @@ public static class StandEditorPage
         }
         var table = stand.Products.Count == 0
             ? """<p class="hint">Todavía no hay productos. Sin productos la app muestra el stand en blanco.</p>"""
-            : $"""<div class="table-scroll"><table id="products"><thead><tr><th></th><th>Producto</th><th class="num">Orden</th></tr></thead><tbody>{rows}</tbody></table></div>""";
+            : $"""<div class="table-scroll"><table id="products"><thead><tr><th><span class="visually-hidden">Imagen</span></th><th>Producto</th><th class="num">Orden</th></tr></thead><tbody>{rows}</tbody></table></div>""";
         return $"""
             <section class="card" id="products-card">
             <h2>Productos ({stand.Products.Count})</h2>

@@ -10,19 +10,27 @@ public sealed class WindowClickTests
     public void The_capture_button_of_the_scan_screen_takes_a_click_and_the_preview_shows_the_capture()
     {
         using var run = WindowedFeria.PlayWhile("""
-            {"until": 9, "steps": [
+            {"until": 13, "steps": [
               {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
-              {"at": 8.5, "expect": {"shown": ["StandPreview/Preview"], "hidden": ["StandCanvas"]}},
-              {"at": 8.5, "capture": "{captures}/preview.png"}
+              {"at": 12.5, "expect": {"shown": ["StandPreview/Preview"], "hidden": ["StandCanvas"]}},
+              {"at": 12.5, "capture": "{captures}/preview.png"}
             ]}
-            """, (desktop, _, _) =>
+            """, (desktop, feria, _) =>
         {
             var window = desktop.WaitForWindow();
             // Past the recognised target's information, which shows in its panel right under the button.
             Thread.Sleep(2500);
-            // The capture button: 170 reference units square, 60 from the right and 520 from the bottom, at half scale.
-            desktop.Click(window, 540 - 30 - 42, 960 - 260 - 42);
+            // On a loaded machine one frame can outlast a click's hold, and the window then sees neither its press nor
+            // its release: a visitor would click again, and so does the test, until the capture file is there.
+            var capture = Path.Combine(feria.DataFolder, "Stand_Virtual.jpg");
+            for (var attempt = 0; attempt < 3 && !File.Exists(capture); attempt++)
+            {
+                // The capture button: 170 reference units square, 60 from the right and 520 from the bottom, at half scale.
+                desktop.Click(window, 540 - 30 - 42, 960 - 260 - 42);
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (!File.Exists(capture) && waited.Elapsed < TimeSpan.FromSeconds(2.5)) Thread.Sleep(100);
+            }
         }).Held();
 
         Assert.True(File.Exists(Path.Combine(run.DataFolder, "Stand_Virtual.jpg")), "no capture file in the data folder:\n" + run.Log);

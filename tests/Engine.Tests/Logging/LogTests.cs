@@ -114,9 +114,11 @@ public class LogTests : IDisposable
     }
 
     [Fact]
-    public void The_line_of_the_largest_picture_body_of_NUL_bytes_is_logged_within_a_frame_of_100_ms()
+    public void The_line_of_the_largest_picture_body_of_NUL_bytes_is_logged_as_one_run_not_a_character_at_a_time()
     {
-        // 64 MB, the most a picture download takes; escaped one character at a time it took seconds.
+        // 64 MB, the most a picture download takes; escaped one character at a time it took seconds. The goal of a
+        // frame's 100 ms is measured by bench/Engine.Bench (NulLineLogBenchmark); here the bound only tells the two
+        // ways apart, so that a busy machine does not fail it.
         var line = "Imagen Descarga: " + new string('\0', 64 << 20);
         var path = Path.Combine(_folder, "feria.log");
         using var log = new Log { ToConsole = false };
@@ -131,7 +133,7 @@ public class LogTests : IDisposable
             if (clock.Elapsed < best) best = clock.Elapsed;
         }
 
-        Assert.True(best < TimeSpan.FromMilliseconds(100), $"logging the line took {best.TotalMilliseconds:0} ms");
+        Assert.True(best < TimeSpan.FromMilliseconds(1000), $"logging the line took {best.TotalMilliseconds:0} ms");
         Assert.Equal(Enumerable.Repeat("Imagen Descarga: \\u0000×67108864", 3), File.ReadAllLines(path));
     }
 

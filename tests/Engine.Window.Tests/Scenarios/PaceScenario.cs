@@ -22,6 +22,13 @@ public static class PaceScenario
     private static void Play(WindowScenarioContext context, bool framesOnFinishedWork)
     {
         using var server = FaultServer.Answering(200, "stand");
+        // A process's first request loads and compiles the whole HTTP stack, which on a loaded machine has taken longer
+        // than a tick: the pace is measured on a warm one.
+        using (var warm = context.Runtime.Web.Get(server.Url("/warm")))
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!warm.IsDone && clock.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+        }
         var scene = context.Runtime.CreateScene("pace");
         var panel = SceneKit.Image(scene, SceneKit.Canvas(scene, "Ui"), "Panel", 0, 0, 1080, 1920, TestColours.White);
         var host = context.OpenPaced(new WindowOptions { Width = 540, Height = 960, FramesPerSecond = 1, FramesOnFinishedWork = framesOnFinishedWork });

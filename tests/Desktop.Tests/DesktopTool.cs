@@ -33,6 +33,21 @@ public sealed class DesktopTool(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// Clicks as <paramref name="clicks"/> does until <paramref name="done"/> holds, waiting <paramref name="wait"/> after
+    /// each time: on a loaded machine one frame can outlast a click's hold, and the window then sees neither its press
+    /// nor its release. A visitor would click again, and so does a test, a few times at most.
+    /// </summary>
+    public static void ClickAgainUntil(Func<bool> done, int times, TimeSpan wait, Action clicks)
+    {
+        for (var time = 0; time < times && !done(); time++)
+        {
+            clicks();
+            var waited = Stopwatch.StartNew();
+            while (!done() && waited.Elapsed < wait) Thread.Sleep(100);
+        }
+    }
+
     public void Resize(string window, int width, int height) => Run("windowsize", window, width.ToString(), height.ToString());
 
     private string Run(params string[] args)

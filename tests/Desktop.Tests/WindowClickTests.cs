@@ -21,16 +21,9 @@ public sealed class WindowClickTests
             var window = desktop.WaitForWindow();
             // Past the recognised target's information, which shows in its panel right under the button.
             Thread.Sleep(2500);
-            // On a loaded machine one frame can outlast a click's hold, and the window then sees neither its press nor
-            // its release: a visitor would click again, and so does the test, until the capture file is there.
             var capture = Path.Combine(feria.DataFolder, "Stand_Virtual.jpg");
-            for (var attempt = 0; attempt < 3 && !File.Exists(capture); attempt++)
-            {
-                // The capture button: 170 reference units square, 60 from the right and 520 from the bottom, at half scale.
-                desktop.Click(window, 540 - 30 - 42, 960 - 260 - 42);
-                var waited = System.Diagnostics.Stopwatch.StartNew();
-                while (!File.Exists(capture) && waited.Elapsed < TimeSpan.FromSeconds(2.5)) Thread.Sleep(100);
-            }
+            // The capture button: 170 reference units square, 60 from the right and 520 from the bottom, at half scale.
+            DesktopTool.ClickAgainUntil(() => File.Exists(capture), 3, TimeSpan.FromSeconds(2.5), () => desktop.Click(window, 540 - 30 - 42, 960 - 260 - 42));
         }).Held();
 
         Assert.True(File.Exists(Path.Combine(run.DataFolder, "Stand_Virtual.jpg")), "no capture file in the data folder:\n" + run.Log);
@@ -44,17 +37,14 @@ public sealed class WindowClickTests
         {
             var window = desktop.WaitForWindow();
             Thread.Sleep(1000);
-            // On a loaded machine one frame can outlast a click's hold, and the window then sees neither its press nor
-            // its release, or the menu is not open yet: a visitor would click again, and so does the test.
-            for (var attempt = 0; attempt < 4 && !feria.Log.Contains("Notice: ", StringComparison.Ordinal); attempt++)
+            // The menu may not be open yet when its item is clicked either: both are clicked again.
+            DesktopTool.ClickAgainUntil(() => feria.Log.Contains("Notice: ", StringComparison.Ordinal), 4, TimeSpan.FromSeconds(4), () =>
             {
                 desktop.Click(window, 52, 52);
                 Thread.Sleep(800);
                 // "Sitio web de la feria" in the side menu.
                 desktop.Click(window, 200, 628);
-                var waited = System.Diagnostics.Stopwatch.StartNew();
-                while (!feria.Log.Contains("Notice: ", StringComparison.Ordinal) && waited.Elapsed < TimeSpan.FromSeconds(4)) Thread.Sleep(100);
-            }
+            });
             Signals.Send(child.Id, Signals.Terminate);
         }, new Dictionary<string, string> { ["PATH"] = "/nonexistent" }, "--exit-after", "30");
 

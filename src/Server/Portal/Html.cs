@@ -19,6 +19,10 @@ internal static class Html
     public static string PostButton(string action, string token, string label, string css = "button", string? title = null) =>
         $"""<form method="post" action="{E(action)}" class="inline">{Token(token)}<button type="submit" class="{css}"{(title is null ? "" : $" title=\"{E(title)}\" aria-label=\"{E(title)}\"")}>{label}</button></form>""";
 
+    /// <summary>A link dressed as a button, for what asks on a page of its own before it acts.</summary>
+    public static string LinkButton(string href, string label, string css = "button", string? title = null) =>
+        $"""<a class="{css}" href="{E(href)}"{(title is null ? "" : $" title=\"{E(title)}\" aria-label=\"{E(title)}\"")}>{label}</a>""";
+
     /// <summary>Marks a refused field for screen readers (and, through the stylesheet, by eye), pointing at its reason.</summary>
     public static string Invalid(IReadOnlyDictionary<string, string> problems, string field) =>
         problems.ContainsKey(field) ? $""" aria-invalid="true" aria-describedby="e-{field}" """ : "";

@@ -234,7 +234,7 @@ public static class OrganiserEndpoints
         {
             var stand = a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId);
             var remove = a.Id == user.Id ? """<span class="hint">Tu cuenta</span>"""
-                : $"""<a class="button danger small" href="{PortalPaths.Accounts}/{a.Id}/quitar" title="{E($"Quitar la cuenta {a.Email}")}" aria-label="{E($"Quitar la cuenta {a.Email}")}">Quitar</a>""";
+                : LinkButton($"{PortalPaths.Accounts}/{a.Id}/quitar", "Quitar", "button danger small", $"Quitar la cuenta {a.Email}");
             rows.Append($"""<tr><td>{E(a.Email)}</td><td>{PortalLayout.RoleName(a.Role)}</td><td>{E(stand)}</td><td class="num">{remove}</td></tr>""");
         }
         var options = string.Concat(names.OrderBy(n => n.Value, StringComparer.CurrentCulture).Select(n =>

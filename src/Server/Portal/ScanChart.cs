@@ -28,11 +28,11 @@ public static class ScanChart
             svg.Append(CultureInfo.InvariantCulture, $"""<line x1="{left}" x2="{width - right}" y1="{y:0.#}" y2="{y:0.#}" stroke="#dde3ee" stroke-width="1"/>""");
             svg.Append(CultureInfo.InvariantCulture, $"""<text x="{left - 6}" y="{y + 4:0.#}" text-anchor="end" font-size="11" fill="#5b6478">{v}</text>""");
         }
+        // Bars of a dense chart (hours of a month) touch, so that a sub-pixel bar still shows.
+        var (gap, round) = values.Count > 100 ? (0.0, 0) : (0.15, 2);
         for (var i = 0; i < values.Count; i++)
         {
             var h = (double)values[i] / axisMax * plotHeight;
-            // Bars of a dense chart (hours of a month) touch, so that a sub-pixel bar still shows.
-            var (gap, round) = values.Count > 100 ? (0.0, 0) : (0.15, 2);
             var x = left + i * slot + slot * gap;
             svg.Append(CultureInfo.InvariantCulture,
                 $"""<rect x="{x:0.##}" y="{top + plotHeight - h:0.#}" width="{slot * (1 - 2 * gap):0.##}" height="{h:0.#}" rx="{round}" fill="{colour}"><title>{E(label(i))}: {values[i]}</title></rect>""");

@@ -172,7 +172,7 @@ public static class StandEditorPage
                 <input type="file" name="picture" accept="image/png,image/jpeg" aria-label="Imagen nueva de {E(p.ProductId)}">
                 <button type="submit" class="button quiet small">Guardar</button></form>
                 <span class="hint">Código {E(p.ProductId)}</span></td>
-                <td class="num">{up} {down} <a class="button danger small" href="{E(PortalPaths.Product(target, p.ProductId, "quitar"))}" title="{E($"Quitar {p.Name}")}" aria-label="{E($"Quitar {p.Name}")}">Quitar</a></td>
+                <td class="num">{up} {down} {LinkButton(PortalPaths.Product(target, p.ProductId, "quitar"), "Quitar", "button danger small", $"Quitar {p.Name}")}</td>
                 </tr>
                 """);
         }

@@ -27,16 +27,16 @@ public static class StandEndpoints
         var (form, problem, status) = await PortalForm.ReadAsync(context);
         if (form is null) return Unread(context, user!, stand!, problem!, status);
         var values = StandEditorPage.FieldNames.ToDictionary(name => name, form.Text);
-        var problems = new List<(string Field, string Problem)>();
+        var problems = new Dictionary<string, string>();
         var name = values["name"];
-        if (CatalogueRules.Name(name) is { } nameProblem) problems.Add(("name", "Nombre: " + nameProblem.SpanishReason + "."));
+        if (CatalogueRules.Name(name) is { } nameProblem) problems["name"] = "Nombre: " + nameProblem.SpanishReason + ".";
         var metadata = values["metadata"];
-        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems.Add(("metadata", "Metadatos: " + metadataProblem.SpanishReason + "."));
+        if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems["metadata"] = "Metadatos: " + metadataProblem.SpanishReason + ".";
         foreach (var link in StandLink.All)
-            if (link.Problem(values[link.Field]) is { } linkProblem) problems.Add((link.Field, linkProblem));
+            if (link.Problem(values[link.Field]) is { } linkProblem) problems[link.Field] = linkProblem;
         if (problems.Count > 0)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [.. problems.Select(p => p.Problem)], values,
-                fieldProblems: problems.ToDictionary(p => p.Field, p => p.Problem)), StatusCodes.Status400BadRequest);
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [.. problems.Values], values,
+                fieldProblems: problems), StatusCodes.Status400BadRequest);
         var updated = stand.Exhibitor with
         {
             Name = name,

@@ -328,7 +328,7 @@ public static class AdminCommandLine
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
             var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
-            if (Portal.OrganiserEndpoints.EmailProblem(email) is not null)
+            if (Portal.AccountEndpoints.EmailProblem(email) is not null)
                 throw new UsageException($"--email: '{email}' is not an e-mail address (name@domain).");
             var role = parsed.GetRequiredValue(roleOption) switch
             {

@@ -22,10 +22,10 @@ public static class PortalApi
         organiser.MapGet("/expositores", OrganiserEndpoints.Exhibitors);                 // every stand, its state, its scans
         organiser.MapGet("/expositores/nuevo", OrganiserEndpoints.NewExhibitorForm);
         organiser.MapPost("/expositores", OrganiserEndpoints.AddExhibitor);              // form: name, metadata, email, password
-        organiser.MapGet("/cuentas", OrganiserEndpoints.AccountsPage);
-        organiser.MapPost("/cuentas", OrganiserEndpoints.AddAccount);                    // form: email, role, target, password
-        organiser.MapGet("/cuentas/{id:long}/quitar", OrganiserEndpoints.RemoveAccountForm);   // asks first
-        organiser.MapPost("/cuentas/{id:long}/quitar", OrganiserEndpoints.RemoveAccount);
+        organiser.MapGet("/cuentas", AccountEndpoints.AccountsPage);
+        organiser.MapPost("/cuentas", AccountEndpoints.AddAccount);                    // form: email, role, target, password
+        organiser.MapGet("/cuentas/{id:long}/quitar", AccountEndpoints.RemoveAccountForm);   // asks first
+        organiser.MapPost("/cuentas/{id:long}/quitar", AccountEndpoints.RemoveAccount);
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
         organiser.MapGet("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitorForm);    // asks first

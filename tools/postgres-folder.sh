@@ -44,6 +44,8 @@ case "$command" in
         || { cat "$folder/initdb.log" >&2; exit 1; }
       rm -f "$folder/password"
     fi
+    # Already running (a start while the fair is up): nothing to do.
+    if [[ -f "$data/postmaster.pid" ]] && "${as_owner[@]}" "$bin/pg_ctl" -D "$data" status >/dev/null 2>&1; then exit 0; fi
     # fsync stays on: the kill tests check the database after a crash of one instance, not of PostgreSQL.
     "${as_owner[@]}" "$bin/pg_ctl" -D "$data" -l "$folder/postgres.log" -w -t 60 \
       -o "-c listen_addresses=127.0.0.1 -p $port -k $folder -c max_connections=300 -c shared_buffers=128MB" start >/dev/null \

@@ -89,7 +89,7 @@ try
                 ["FERIA_SERVER"] = $"{ServiceProcess.Dotnet()} exec {serverDll}",
                 ["Feria__Limits__PostsPerMinute"] = "0",
             };
-            Run("bash", [script, "start", "--instances", instances.ToString(CultureInfo.InvariantCulture), .. where], environment);
+            Run("bash", [script, "start", "--demo", "--instances", instances.ToString(CultureInfo.InvariantCulture), .. where], environment);
             try
             {
                 cluster.Add((instances, await Measure($"{instances} behind nginx", new Uri($"http://127.0.0.1:{port}/"), cpu: null)));

@@ -34,7 +34,7 @@ public sealed class FairCluster : IDisposable
         var cluster = new FairCluster(folder, FreePortRange(), instances);
         try
         {
-            cluster.Script("start", "--instances", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _ = cluster.Script("start", "--demo", "--instances", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return cluster;
         }
         catch
@@ -51,7 +51,7 @@ public sealed class FairCluster : IDisposable
     {
         try
         {
-            Script("stop");
+            _ = Script("stop");
         }
         catch (InvalidOperationException)
         {
@@ -65,7 +65,8 @@ public sealed class FairCluster : IDisposable
         }
     }
 
-    private void Script(string command, params string[] args)
+    /// <summary>Runs tools/fair-cluster.sh COMMAND on this fair; its output, or an exception naming its failure.</summary>
+    public string Script(string command, params string[] args)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         start.ArgumentList.Add(Path.Combine(PostgresCluster.RepositoryRoot(), "tools", "fair-cluster.sh"));
@@ -86,6 +87,7 @@ public sealed class FairCluster : IDisposable
         }
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"fair-cluster.sh {command} failed ({process.ExitCode}): {errors.Result}{output.Result}");
+        return output.Result;
     }
 
     private static string DotnetHost()

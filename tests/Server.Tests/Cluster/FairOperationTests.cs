@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Text.Json;
+using Feria.Engine.Web;
+using Feria.Server.Catalogue;
+using Feria.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Feria.Server.Tests.Cluster;
+
+/// <summary>
+/// The operator's work on a running fair of three instances behind nginx, while visitors scan through the app's own
+/// HTTP client (each request sent once, never again): a rolling restart, an added instance, an nginx reload and a
+/// removed instance cost no visitor a single request, and every visitor keeps getting the stand they scanned.
+/// </summary>
+public sealed class FairOperationTests(ITestOutputHelper output)
+{
+    private const int Visitors = 12;
+
+    [Fact]
+    public async Task Restarting_adding_removing_instances_and_reloading_nginx_under_load_fails_no_visitor_request()
+    {
+        using var fair = FairCluster.Start(instances: 3);
+        var firstPid = fair.InstancePid(1);
+        var tally = new Tally();
+        using var stop = new CancellationTokenSource();
+        var load = Enumerable.Range(0, Visitors).Select(v => Task.Run(() => Visit(fair, v, tally, stop.Token))).ToList();
+        await tally.WaitForExchanges(Visitors * 5);
+
+        foreach (var (step, args) in new (string, string[])[]
+                 {
+                     ("rolling-restart", []), ("add-instance", []), ("reload", []), ("remove-instance", ["2"]),
+                 })
+        {
+            var before = tally.Exchanges;
+            output.WriteLine(fair.Script(step, args).Trim());
+            // Visitors were served through the step and after it.
+            await tally.WaitForExchanges(before + Visitors * 5);
+            output.WriteLine($"after {step}: {tally.Exchanges} exchanges");
+        }
+        await stop.CancelAsync();
+        await Task.WhenAll(load);
+
+        output.WriteLine($"{tally.Exchanges} exchanges; failures: {string.Join("; ", tally.Failures.Take(5))}");
+        Assert.Empty(tally.Wrong);
+        Assert.Empty(tally.Failures);
+        Assert.NotEqual(firstPid, fair.InstancePid(1));
+        Assert.Equal("instance-1: running\ninstance-3: running\ninstance-4: running\nnginx: running", fair.Script("status").Trim());
+        // An instance's log is kept across its restarts.
+        var log = File.ReadAllText(Path.Combine(fair.Folder, "instance-1.log"));
+        Assert.Equal(2, log.Split("instance 1 starting").Length - 1);
+        if (Environment.UserName == "root")
+            Assert.DoesNotContain("Uid:\t0\t", File.ReadAllText($"/proc/{fair.InstancePid(1)}/status"));
+    }
+
+    [Fact]
+    public void A_start_while_the_fair_runs_leaves_the_running_instances_alone()
+    {
+        using var fair = FairCluster.Start(instances: 2);
+        var pids = new[] { fair.InstancePid(1), fair.InstancePid(2) };
+
+        fair.Script("start");
+
+        Assert.Equal(pids, new[] { fair.InstancePid(1), fair.InstancePid(2) });
+        Assert.Equal("instance-1: running\ninstance-2: running\nnginx: running", fair.Script("status").Trim());
+    }
+
+    private static async Task Visit(FairCluster fair, int visitor, Tally tally, CancellationToken stop)
+    {
+        using var web = new WebClient();
+        for (var i = 0; !stop.IsCancellationRequested; i++)
+        {
+            var exhibitor = DemoCatalogue.Exhibitors[(visitor + i) % DemoCatalogue.Exhibitors.Count];
+            var post = await Finished(web.PostForm(new Uri(fair.Address, "envio.php").ToString(),
+                new WebForm().Add("id", exhibitor.TargetId).Add("target_name", exhibitor.Name)));
+            if (post.Result != WebResult.Success)
+            {
+                tally.Failure($"visitor {visitor} POST: {post.Error}");
+                continue;
+            }
+            var document = await Finished(web.Get(new Uri(fair.Address, "kardex.php").ToString()));
+            if (document.Result != WebResult.Success)
+            {
+                tally.Failure($"visitor {visitor} GET: {document.Error}");
+                continue;
+            }
+            var shown = JsonDocument.Parse(document.Text).RootElement.GetProperty("data").GetProperty("idTarget").GetString();
+            if (shown != exhibitor.TargetId) tally.WrongStand($"visitor {visitor} posted {exhibitor.TargetId}, got {shown}");
+            else tally.Exchange();
+            // A visitor scans now and then, not in a tight loop.
+            await Task.Delay(20 + visitor, CancellationToken.None);
+        }
+    }
+
+    private static async Task<WebRequest> Finished(WebRequest request)
+    {
+        while (!request.IsDone) await Task.Delay(2);
+        return request;
+    }
+
+    private sealed class Tally
+    {
+        private readonly Lock _gate = new();
+        private int _exchanges;
+
+        public int Exchanges => Volatile.Read(ref _exchanges);
+        public List<string> Failures { get; } = [];
+        public List<string> Wrong { get; } = [];
+
+        public void Exchange() => Interlocked.Increment(ref _exchanges);
+
+        public void Failure(string what)
+        {
+            lock (_gate) Failures.Add(what);
+        }
+
+        public void WrongStand(string what)
+        {
+            lock (_gate) Wrong.Add(what);
+        }
+
+        public async Task WaitForExchanges(int count)
+        {
+            while (Exchanges < count)
+            {
+                lock (_gate)
+                    if (Failures.Count > 200) throw new InvalidOperationException("visitors keep failing: " + Failures[0]);
+                await Task.Delay(20);
+            }
+        }
+    }
+}

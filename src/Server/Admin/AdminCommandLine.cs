@@ -430,6 +430,7 @@ public static class AdminCommandLine
             {
                 ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),
                 ProductAddOutcome.DuplicateProduct => Fail(error, $"feria-server: target '{target}' already has a product '{productId}'.", 1),
+                ProductAddOutcome.TooManyProducts => Fail(error, $"feria-server: target '{target}': {CatalogueRules.AnotherProduct(CatalogueRules.MaxProducts)!.Reason}.", 1),
                 _ => Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1),
             };
         });

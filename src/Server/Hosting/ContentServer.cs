@@ -174,11 +174,13 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddPortal();
 
         var app = builder.Build();
-        // A connection that has sent a request is no longer a silent one that may make room for others.
+        // A connection that has sent a request is no longer a silent one that may make room for others. Every answer
+        // says its content type is the one to go by: a picture or document from outside is never run as a page.
         var connections = app.Services.GetRequiredService<ConnectionLimits>();
         app.Use((context, next) =>
         {
             connections.Requested(context.Connection.Id);
+            context.Response.Headers.XContentTypeOptions = "nosniff";
             return next(context);
         });
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));

@@ -87,6 +87,9 @@ public static class StandEndpoints
         if (outcome == ProductAddOutcome.DuplicateProduct)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
                 [$"Código: ya hay un producto con el código «{code}»."], null, typed), StatusCodes.Status409Conflict);
+        if (outcome == ProductAddOutcome.TooManyProducts)
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
+                ["Productos: " + CatalogueRules.AnotherProduct(CatalogueRules.MaxProducts)!.SpanishReason + "."], null, typed), StatusCodes.Status409Conflict);
         if (outcome == ProductAddOutcome.NoSuchExhibitor) return PortalResults.NotFound(context, user);
         return PortalResults.After(PortalPaths.Stand(target), "producto");
     }

@@ -307,6 +307,8 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
 
     private protected override string ByteOrder => "\"C\"";
 
+    private protected override string HoldRow => " FOR UPDATE";
+
     // One catalogue change in one transaction: the count goes first, so that changes take turns on its row lock;
     // the change, the cleanup of the pictures it left unused and the count commit together or not at all.
     private protected override (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<DbConnection, DbTransaction, T> change)

@@ -6,4 +6,7 @@ public enum ProductAddOutcome
     Added,
     NoSuchExhibitor,
     DuplicateProduct,
+
+    /// <summary>The exhibitor already has as many products as an exhibitor may have.</summary>
+    TooManyProducts,
 }

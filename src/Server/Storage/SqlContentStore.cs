@@ -44,6 +44,12 @@ public abstract partial class SqlContentStore
     /// <summary>The collation that orders text byte by byte, as both stores order what they list.</summary>
     private protected abstract string ByteOrder { get; }
 
+    /// <summary>
+    /// What a query adds to hold the row it reads until the transaction ends; empty where a catalogue change already
+    /// holds the store's one write lock.
+    /// </summary>
+    private protected abstract string HoldRow { get; }
+
     public int ReadSchemaVersion()
     {
         using var connection = Connect();
@@ -145,7 +151,12 @@ public abstract partial class SqlContentStore
 
     public ProductAddOutcome AddProduct(string targetId, Product product, StoredPicture? picture) => ChangeCatalogue((connection, transaction) =>
     {
-        if (!ExhibitorExists(connection, transaction, targetId)) return ProductAddOutcome.NoSuchExhibitor;
+        // The exhibitor's row is held for the rest of the transaction, so that adds at once are counted one after
+        // another; the count is a statement of its own, so that it sees what an add that held the row before committed.
+        using var held = Sql(connection, transaction, $"SELECT id FROM exhibitors WHERE target_id = @target{HoldRow}", ("@target", targetId));
+        if (held.ExecuteScalar() is not { } exhibitorId) return ProductAddOutcome.NoSuchExhibitor;
+        using var counted = Sql(connection, transaction, "SELECT COUNT(*) FROM products WHERE exhibitor_id = @id", ("@id", exhibitorId));
+        if (Catalogue.CatalogueRules.AnotherProduct(Convert.ToInt32(counted.ExecuteScalar())) is not null) return ProductAddOutcome.TooManyProducts;
         if (picture is not null) SavePictures(connection, transaction, [picture]);
         using var command = Sql(connection, transaction, """
             INSERT INTO products (exhibitor_id, product_id, picture, name, status, sort_order)

@@ -303,6 +303,8 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
 
     private protected override string ByteOrder => "BINARY";
 
+    private protected override string HoldRow => "";
+
     // One catalogue change in one write transaction, taken at its start: the change, the cleanup of the
     // pictures it left unused and the version count commit together or not at all.
     private protected override (T Result, int PicturesDeleted) ChangeCatalogue<T>(Func<DbConnection, DbTransaction, T> change)

@@ -45,6 +45,21 @@ public abstract class MediaTests(ServerFixture fixture)
         }
     }
 
+    [Theory]
+    [InlineData("/media/")]
+    [InlineData("/media/logo-00000000000000000000.png")]
+    [InlineData("/kardex.php?id=x")]
+    [InlineData("/recognition/targets")]
+    [InlineData("/portal/entrar")]
+    [InlineData("/no-such-page")]
+    public async Task Every_answer_tells_the_browser_not_to_guess_its_content_type(string path)
+    {
+        using var client = new HttpClient { BaseAddress = fixture.BaseAddress };
+        var pathOrPicture = path == "/media/" ? "/media/" + fixture.Server.Store.StoredPictureNames().Order(StringComparer.Ordinal).First() : path;
+        var response = await client.GetAsync(pathOrPicture);
+        Assert.Equal("nosniff", Assert.Single(response.Headers.GetValues("X-Content-Type-Options")));
+    }
+
     [Fact]
     public async Task A_missing_picture_is_404()
     {

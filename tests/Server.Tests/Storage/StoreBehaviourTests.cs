@@ -1,3 +1,4 @@
+using Feria.Server.Catalogue;
 using Feria.Server.Media;
 using Feria.Server.Storage;
 using Feria.Server.Tests.Support;
@@ -238,6 +239,30 @@ public abstract class StoreBehaviourTests(StoreKind storeKind) : OnEachStore(sto
             Assert.True(dangling.Count == 0, $"trial {trial}: names without a picture: {string.Join(", ", dangling)}");
             Assert.Equal(picture.Bytes, adding.FindPicture(picture.Name)!.Bytes);
         }
+    }
+
+    [Fact]
+    public async Task Adds_at_once_to_an_exhibitor_near_its_product_bound_stop_exactly_at_the_bound()
+    {
+        var store = Store();
+        Assert.True(store.AddExhibitor(Sample("t")));
+        for (var i = 0; i < CatalogueRules.MaxProducts - 5; i++)
+            Assert.Equal(ProductAddOutcome.Added, store.AddProduct("t", new Product($"p{i}", "product-x.jpg", "P", 1, i)));
+
+        // Twenty adds at once, each through a store of its own, as twenty requests on several instances would.
+        var adders = Enumerable.Range(0, 20).Select(_ => Store()).ToList();
+        using var start = new Barrier(adders.Count);
+        var outcomes = await Task.WhenAll(adders.Select((adder, i) => Task.Factory.StartNew(() =>
+        {
+            start.SignalAndWait();
+            return adder.AddProduct("t", new Product($"q{i}", "product-x.jpg", "Q", 1, 100 + i));
+        }, TaskCreationOptions.LongRunning)));
+
+        Assert.Equal(5, outcomes.Count(o => o == ProductAddOutcome.Added));
+        Assert.Equal(15, outcomes.Count(o => o == ProductAddOutcome.TooManyProducts));
+        Assert.Equal(CatalogueRules.MaxProducts, store.FindStand("t")!.Products.Count);
+        Assert.Equal(ProductAddOutcome.TooManyProducts, store.AddProduct("t", new Product("late", "product-x.jpg", "L", 1, 0)));
+        Assert.Equal(ProductAddOutcome.NoSuchExhibitor, store.AddProduct("none", new Product("p", "product-x.jpg", "P", 1, 0)));
     }
 
     [Fact]

@@ -52,26 +52,32 @@ public sealed class BrowserRefusalTests : IClassFixture<PortalService>
     }
 
     [Fact]
-    public async Task After_ten_wrong_passwords_the_eleventh_try_is_refused_even_with_the_right_password()
+    public async Task Wrong_passwords_make_the_next_try_wait_and_the_right_password_gets_in_once_the_wait_is_over()
     {
         await AddExhibitorAccount("adivina@colmena.example", Own);
         using var browser = new Browser(_service.BaseAddress);
         browser.Open("/portal/entrar");
-        for (var i = 1; i <= 10; i++)
+        for (var i = 1; i <= 6; i++)
         {
             SignIn(browser, "adivina@colmena.example", $"equivocada-{i}");
             Assert.Equal("/portal/entrar", browser.Path);
-            Assert.Equal(i < 10 ? "Correo o contraseña incorrectos." : "Esta cuenta está bloqueada por demasiados intentos fallidos. Vuelve a intentarlo dentro de 15 minutos.",
-                browser.Find(".notice.problem").Text);
+            Assert.Equal("Correo o contraseña incorrectos.", browser.Find(".notice.problem").Text);
             // The address stays typed; the cursor waits in the password field for the next try.
             Assert.Equal("adivina@colmena.example", browser.Find("#email").GetDomProperty("value"));
             Assert.Equal("password", browser.Driver.SwitchTo().ActiveElement().GetDomAttribute("id"));
         }
         SignIn(browser, "adivina@colmena.example", Password);
         Assert.Equal("/portal/entrar", browser.Path);
-        Assert.StartsWith("Esta cuenta está bloqueada", browser.Find(".notice.problem").Text);
-        browser.Screenshot("portal-locked.png");
+        Assert.Equal("Demasiados intentos fallidos. Espera 1 segundo y vuelve a intentarlo.", browser.Find(".notice.problem").Text);
+        browser.Screenshot("portal-throttled.png");
         Assert.DoesNotContain(browser.Driver.Manage().Cookies.AllCookies, c => c.Name == "feria_portal");
+        // The wait ends by itself: the right password gets in, however long a loaded machine takes to get there.
+        for (var tries = 0; browser.Path == "/portal/entrar" && tries < 100; tries++)
+        {
+            Thread.Sleep(200);
+            SignIn(browser, "adivina@colmena.example", Password);
+        }
+        Assert.Equal($"/portal/stands/{Own}", browser.Path);
     }
 
     private static void SignIn(Browser browser, string email, string password)

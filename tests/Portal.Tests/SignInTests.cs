@@ -8,7 +8,7 @@ using Feria.Server.Tests.Support;
 
 namespace Feria.Portal.Tests;
 
-/// <summary>Sign-in's lockout over time, and what the sign-in cookie is allowed to do.</summary>
+/// <summary>Sign-in's throttling over time, and what the sign-in cookie is allowed to do.</summary>
 public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
 {
     private readonly PortalService _service;
@@ -26,25 +26,82 @@ public sealed class SignInTests : IClassFixture<PortalService>, IDisposable
     }
 
     [Fact]
-    public void A_locked_account_refuses_the_right_password_for_fifteen_minutes_and_then_takes_it()
+    public void Wrong_passwords_make_growing_waits_per_address_and_per_account_and_the_right_password_gets_in_once_the_wait_is_over()
     {
         using var store = SqliteContentStore.Open(_folder.File("feria.db"));
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero));
-        var hasher = new PasswordHasher<Account>();
-        var signIn = new PortalSignIn(store, hasher, clock);
+        var throttle = new SignInThrottle { FreeFailures = 3, FirstDelay = TimeSpan.FromSeconds(1), MaxAccountDelay = TimeSpan.FromSeconds(8), MaxAddressDelay = TimeSpan.FromMinutes(10) };
+        var signIn = new PortalSignIn(store, new PasswordHasher<Account>(), clock, throttle);
         Assert.True(store.AddAccount("org@feria.example", signIn.HashNew("la-clave-buena").Hash!, AccountRole.Organiser, null, clock.Now));
+        var attacker = IPAddress.Parse("192.0.2.66");
+        var owner = IPAddress.Parse("198.51.100.7");
 
-        for (var i = 0; i < 9; i++) Assert.Equal("Correo o contraseña incorrectos.", signIn.Check("org@feria.example", "mala").Problem);
-        Assert.NotNull(signIn.Check("org@feria.example", "la-clave-buena").Account); // a right one starts the count again
-        for (var i = 0; i < 10; i++) Assert.Null(signIn.Check("org@feria.example", "mala").Account);
-        Assert.StartsWith("Esta cuenta está bloqueada", signIn.Check("ORG@feria.example", "la-clave-buena").Problem);
-        clock.Now += TimeSpan.FromMinutes(14);
-        Assert.Equal("Esta cuenta está bloqueada por demasiados intentos fallidos. Vuelve a intentarlo dentro de 1 minuto.",
-            signIn.Check("org@feria.example", "la-clave-buena").Problem);
-        clock.Now += TimeSpan.FromMinutes(1);
-        Assert.Equal("org@feria.example", signIn.Check(" org@feria.example ", "la-clave-buena").Account?.Email);
-        Assert.Equal("Correo o contraseña incorrectos.", signIn.Check("nadie@feria.example", "la-clave-buena").Problem);
+        for (var i = 0; i < 3; i++) Assert.Equal(PortalSignIn.WrongPassword, signIn.Check("org@feria.example", "mala", attacker).Problem);
+        Assert.Null(signIn.ThrottledUntil("org@feria.example"));
+        Assert.Equal(PortalSignIn.WrongPassword, signIn.Check("org@feria.example", "mala", attacker).Problem);
+        // The fourth wrong one starts a wait of 1 s, for the account from everywhere, even with the right password.
+        Assert.Equal("Demasiados intentos fallidos. Espera 1 segundo y vuelve a intentarlo.", signIn.Check("ORG@feria.example", "la-clave-buena", owner).Problem);
+        Assert.Equal(clock.Now.AddSeconds(1), signIn.ThrottledUntil("org@feria.example"));
+        var waits = new List<TimeSpan>();
+        for (var i = 0; i < 6; i++)
+        {
+            clock.Now += TimeSpan.FromMinutes(11);
+            Assert.Equal(PortalSignIn.WrongPassword, signIn.Check("org@feria.example", "mala", attacker).Problem);
+            waits.Add(signIn.ThrottledUntil("org@feria.example")!.Value - clock.Now);
+        }
+        Assert.Equal([2, 4, 8, 8, 8, 8], waits.Select(w => w.TotalSeconds));
+        // The attacker's address waits longer than the account, whichever address it tries next: 2^6 s after its tenth.
+        Assert.Equal("Demasiados intentos fallidos. Espera 64 segundos y vuelve a intentarlo.", signIn.Check("otra@feria.example", "mala", attacker).Problem);
+        clock.Now += TimeSpan.FromSeconds(8);
+        Assert.Equal("org@feria.example", signIn.Check(" org@feria.example ", "la-clave-buena", owner).Account?.Email);
+        Assert.Null(signIn.ThrottledUntil("org@feria.example"));
+        Assert.Equal(clock.Now, store.FindAccount("org@feria.example")!.LastSignIn);
+        clock.Now += TimeSpan.FromMinutes(10);
+        Assert.Equal(PortalSignIn.WrongPassword, signIn.Check("org@feria.example", "mala", attacker).Problem);
         Assert.Equal("La contraseña debe tener al menos 10 caracteres.", signIn.HashNew("corta").Problem);
+    }
+
+    [Fact]
+    public void Known_and_unknown_addresses_get_the_same_answers_in_the_same_steps()
+    {
+        using var store = SqliteContentStore.Open(_folder.File("feria.db"));
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero));
+        var throttle = new SignInThrottle { FreeFailures = 2, FirstDelay = TimeSpan.FromSeconds(30) };
+        var hasher = new CountingHasher();
+        var signIn = new PortalSignIn(store, hasher, clock, throttle);
+        Assert.True(store.AddAccount("existe@feria.example", signIn.HashNew("la-clave-buena").Hash!, AccountRole.Organiser, null, clock.Now));
+        List<(string?, int)> Answers(string email, byte client)
+        {
+            var answers = new List<(string?, int)>();
+            for (var i = 0; i < 5; i++)
+            {
+                var verified = hasher.Verified;
+                answers.Add((signIn.Check(email, "equivocada-" + i, new IPAddress([192, 0, 2, client])).Problem, hasher.Verified - verified));
+                clock.Now += TimeSpan.FromSeconds(i == 3 ? 30 : 1);
+            }
+            return answers;
+        }
+        var known = Answers("existe@feria.example", 1);
+        Assert.Equal(known, Answers("nadie@feria.example", 2));
+        // Each wrong password hashed once, and no hash at all while a wait runs.
+        Assert.Equal([1, 1, 1, 0, 1], known.Select(a => a.Item2));
+        Assert.Equal(PortalSignIn.WrongPassword, known[0].Item1);
+        Assert.StartsWith("Demasiados intentos fallidos.", known[3].Item1);
+    }
+
+    private sealed class CountingHasher : IPasswordHasher<Account>
+    {
+        private readonly PasswordHasher<Account> _real = new();
+
+        public int Verified { get; private set; }
+
+        public string HashPassword(Account user, string password) => _real.HashPassword(user, password);
+
+        public PasswordVerificationResult VerifyHashedPassword(Account user, string hashedPassword, string providedPassword)
+        {
+            Verified++;
+            return _real.VerifyHashedPassword(user, hashedPassword, providedPassword);
+        }
     }
 
     [Fact]

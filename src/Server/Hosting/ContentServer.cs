@@ -171,6 +171,7 @@ public sealed class ContentServer : IAsyncDisposable
             builder.Services.AddHostedService<DatabaseCheckpoints>();
         }
         builder.Services.AddSingleton(PortalKeySecret.Resolve(options.PortalKeySecret, data));
+        builder.Services.AddSingleton(options.SignInThrottle);
         builder.Services.AddPortal();
 
         var app = builder.Build();

@@ -42,6 +42,9 @@ public sealed record ContentServerOptions
     /// </summary>
     public string? PortalKeySecret { get; init; }
 
+    /// <summary>How wrong passwords slow the portal's sign-in down.</summary>
+    public Portal.SignInThrottle SignInThrottle { get; init; } = new();
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

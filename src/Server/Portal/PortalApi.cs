@@ -15,7 +15,7 @@ public static class PortalApi
         portal.MapGet("/estilo.css", Style);                                             // the stylesheet
         portal.MapGet("/entrar", SignInEndpoints.Form);                                  // sign-in form
         portal.MapPost("/entrar", SignInEndpoints.SignIn);                               // form: email, password
-        portal.MapPost("/salir", (Func<HttpContext, Task<IResult>>)SignInEndpoints.SignOut);  // sign out
+        portal.MapPost("/salir", (Func<HttpContext, Storage.IContentStore, Task<IResult>>)SignInEndpoints.SignOut);  // sign out
 
         // Organisers only.
         var organiser = portal.MapGroup("").RequireAuthorization(PortalSetup.OrganiserPolicy);

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Feria.Server.Portal;
 
@@ -65,6 +66,7 @@ public static class PortalSetup
             antiforgery.FormFieldName = AntiforgeryField;
         });
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
+        services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
         services.AddSingleton<LogoQuality>();
         return services;
@@ -74,13 +76,16 @@ public static class PortalSetup
     public static bool NeedsSecureCookie(HttpContext context) =>
         context.Request.IsHttps || context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote);
 
-    // A signed-in cookie stays good only while its account exists with the same role and exhibitor.
+    // A signed-in cookie stays good only while its account exists with the same role, exhibitor and session stamp.
+    // The account is read from the store on every request, not cached: a sign-out, a new password or a removal on
+    // any instance of the fair refuses the cookie from the next request on, on every instance.
     private static async Task ValidatePrincipalAsync(CookieValidatePrincipalContext context)
     {
         var store = context.HttpContext.RequestServices.GetRequiredService<IContentStore>();
         var user = PortalUser.From(context.Principal);
         var account = user is null ? null : store.FindAccount(user.Id);
-        if (account is null || account.Role != user!.Role || account.TargetId != user.TargetId || account.Email != user.Email)
+        if (account is null || account.Role != user!.Role || account.TargetId != user.TargetId || account.Email != user.Email
+            || !string.Equals(account.SessionStamp, user.SessionStamp, StringComparison.Ordinal))
         {
             context.RejectPrincipal();
             await context.HttpContext.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
@@ -105,6 +110,7 @@ public static class PortalSetup
             new(ClaimTypes.Email, account.Email),
             new(ClaimTypes.Role, account.Role == AccountRole.Organiser ? PortalUser.OrganiserRole : PortalUser.ExhibitorRole),
         ];
+        claims.Add(new Claim(PortalUser.SessionClaim, account.SessionStamp));
         if (account.TargetId is not null) claims.Add(new Claim(PortalUser.TargetClaim, account.TargetId));
         return new ClaimsPrincipal(new ClaimsIdentity(claims, CookieAuthenticationDefaults.AuthenticationScheme));
     }

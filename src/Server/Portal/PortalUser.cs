@@ -5,11 +5,12 @@ using Feria.Server.Storage;
 namespace Feria.Server.Portal;
 
 /// <summary>Who is signed in to the portal, as the request's cookie says (checked against the accounts on every request).</summary>
-public sealed record PortalUser(long Id, string Email, AccountRole Role, string? TargetId)
+public sealed record PortalUser(long Id, string Email, AccountRole Role, string? TargetId, string SessionStamp)
 {
     public const string OrganiserRole = "organiser";
     public const string ExhibitorRole = "exhibitor";
     public const string TargetClaim = "feria:target";
+    public const string SessionClaim = "feria:session";
 
     public bool IsOrganiser => Role == AccountRole.Organiser;
 
@@ -30,6 +31,8 @@ public sealed record PortalUser(long Id, string Email, AccountRole Role, string?
         if (email is null || role is null) return null;
         var target = principal.FindFirstValue(TargetClaim);
         if ((role == AccountRole.Exhibitor) != (target is not null)) return null;
-        return new PortalUser(id, email, role.Value, target);
+        // A cookie without a session stamp comes from before sessions were kept: it is not accepted.
+        if (principal.FindFirstValue(SessionClaim) is not { Length: > 0 } stamp) return null;
+        return new PortalUser(id, email, role.Value, target, stamp);
     }
 }

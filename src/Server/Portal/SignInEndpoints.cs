@@ -23,17 +23,20 @@ public static class SignInEndpoints
         var (form, problem, status) = await PortalForm.ReadAsync(context);
         if (form is null) return PortalResults.Page(SignInPage(context, "", problem, null), status);
         var email = form.Text("email");
-        var (account, refusal) = signIn.Check(email, form.Has("password") ? RawPassword(form) : "");
+        var (account, refusal) = signIn.Check(email, form.Has("password") ? RawPassword(form) : "", context.Connection.RemoteIpAddress);
         if (account is null) return PortalResults.Page(SignInPage(context, email, refusal, form.Text(PortalPaths.ReturnParameter)), StatusCodes.Status401Unauthorized);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, PortalSetup.PrincipalOf(account));
         var back = PortalPaths.LocalReturn(form.Text(PortalPaths.ReturnParameter));
         return TypedResults.Redirect(back == PortalPaths.Home ? (account.Role == AccountRole.Organiser ? PortalPaths.Exhibitors : PortalPaths.Stand(account.TargetId!)) : back);
     }
 
-    public static async Task<IResult> SignOut(HttpContext context)
+    /// <summary>Ends the account's sessions in the store, so that a copy of the cookie taken before is refused too, on every instance.</summary>
+    public static async Task<IResult> SignOut(HttpContext context, IContentStore store)
     {
+        var user = PortalUser.From(context.User);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Refused(context, PortalUser.From(context.User), problem!, status);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        if (user is not null) store.EndSessions(user.Id);
         await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
         return TypedResults.Redirect(PortalPaths.SignIn + "?salida=1");
     }

@@ -2,7 +2,8 @@ namespace Feria.Server.Storage;
 
 /// <summary>
 /// One sign-in to the portal: the e-mail address it signs in with (kept in lower case), the password's hash
-/// (never the password), its role, the exhibitor's target for an exhibitor's account, and its lockout state.
+/// (never the password), its role, the exhibitor's target for an exhibitor's account, the stamp that every sign-in
+/// cookie of the account carries (a new stamp ends them all), when it was made and when it last signed in.
 /// </summary>
 public sealed record Account(
     long Id,
@@ -10,8 +11,9 @@ public sealed record Account(
     string PasswordHash,
     AccountRole Role,
     string? TargetId,
-    int FailedAttempts,
-    DateTimeOffset? LockedUntil)
+    string SessionStamp,
+    DateTimeOffset CreatedAt,
+    DateTimeOffset? LastSignIn)
 {
     /// <summary>E-mail addresses are told apart without regard to case or surrounding spaces.</summary>
     public static string NormalEmail(string email) => email.Trim().ToLowerInvariant();
@@ -24,4 +26,7 @@ public sealed record Account(
         "exhibitor" => AccountRole.Exhibitor,
         _ => null,
     };
+
+    /// <summary>A new, unguessable session stamp.</summary>
+    public static string NewSessionStamp() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 }

@@ -6,9 +6,9 @@ namespace Feria.Server.Storage;
 internal sealed class AccountColumns
 {
     /// <summary>The columns to select from the accounts table.</summary>
-    public const string Select = "id, email, password_hash, role, target_id, failed_attempts, locked_until";
+    public const string Select = "id, email, password_hash, role, target_id, session_stamp, created_at, last_sign_in";
 
-    private readonly int _id, _email, _hash, _role, _target, _failures, _lockedUntil;
+    private readonly int _id, _email, _hash, _role, _target, _stamp, _created, _lastSignIn;
 
     public AccountColumns(DbDataReader reader)
     {
@@ -17,8 +17,9 @@ internal sealed class AccountColumns
         _hash = reader.GetOrdinal("password_hash");
         _role = reader.GetOrdinal("role");
         _target = reader.GetOrdinal("target_id");
-        _failures = reader.GetOrdinal("failed_attempts");
-        _lockedUntil = reader.GetOrdinal("locked_until");
+        _stamp = reader.GetOrdinal("session_stamp");
+        _created = reader.GetOrdinal("created_at");
+        _lastSignIn = reader.GetOrdinal("last_sign_in");
     }
 
     /// <summary>Every account the reader holds.</summary>
@@ -36,6 +37,7 @@ internal sealed class AccountColumns
         PasswordHash: reader.GetString(_hash),
         Role: Account.RoleOf(reader.GetString(_role)) ?? AccountRole.Exhibitor,
         TargetId: reader.IsDBNull(_target) ? null : reader.GetString(_target),
-        FailedAttempts: reader.GetInt32(_failures),
-        LockedUntil: reader.IsDBNull(_lockedUntil) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(_lockedUntil)));
+        SessionStamp: reader.GetString(_stamp),
+        CreatedAt: DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(_created)),
+        LastSignIn: reader.IsDBNull(_lastSignIn) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(_lastSignIn)));
 }

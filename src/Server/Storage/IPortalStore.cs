@@ -2,7 +2,8 @@ namespace Feria.Server.Storage;
 
 /// <summary>
 /// What the portal keeps beside the catalogue: product edits and gallery order, the accounts that sign in with their
-/// lockout state, and the lookups of each target counted by the hour. Both stores implement it, in the same schema version.
+/// sessions, wrong passwords and one-time links, and the lookups of each target counted by the hour. Both stores
+/// implement it, in the same schema version.
 /// </summary>
 public interface IPortalStore
 {
@@ -12,7 +13,7 @@ public interface IPortalStore
     /// <summary>Moves a product one place earlier (-1) or later (+1) in its gallery; false when there is no such product or no place to go.</summary>
     bool MoveProduct(string targetId, string productId, int step);
 
-    /// <summary>Adds an account; false when the address already has one or the exhibitor's target has no exhibitor.</summary>
+    /// <summary>Adds an account with a new session stamp; false when the address already has one or the exhibitor's target has no exhibitor.</summary>
     bool AddAccount(string email, string passwordHash, AccountRole role, string? targetId, DateTimeOffset createdAt);
 
     Account? FindAccount(string email);
@@ -24,14 +25,44 @@ public interface IPortalStore
 
     bool RemoveAccount(long id);
 
-    /// <summary>
-    /// Counts one more wrong password; the <paramref name="maxFailures"/>th in a row locks the account until
-    /// <paramref name="lockedUntil"/> and starts the count again. One statement, so attempts at the same time all count.
-    /// </summary>
-    SignInFailure RecordSignInFailure(long id, int maxFailures, DateTimeOffset lockedUntil);
+    /// <summary>Gives an account another role and stand and ends its sessions; false when there is no such account or stand.</summary>
+    bool ChangeAccount(long id, AccountRole role, string? targetId);
 
-    /// <summary>A right password: the count of wrong ones starts again, and a hash made with older settings is replaced.</summary>
-    void RecordSignInSuccess(long id, string? newPasswordHash);
+    /// <summary>Gives an account a new password's hash and ends its sessions; false when there is no such account.</summary>
+    bool SetPassword(long id, string passwordHash);
+
+    /// <summary>Ends every session of the account (a new session stamp): its cookies are refused from the next request on, on every instance.</summary>
+    bool EndSessions(long id);
+
+    /// <summary>A right password: when it signed in, and a hash made with older settings replaced.</summary>
+    void RecordSignIn(long id, DateTimeOffset at, string? newPasswordHash);
+
+    /// <summary>The wrong passwords counted under a key (a client's address or an e-mail address's digest); null when none.</summary>
+    SignInFailure? FindSignInFailure(string key);
+
+    /// <summary>
+    /// Counts one more wrong password under a key and returns the count; a count whose last failure came before
+    /// <paramref name="forgetBefore"/> starts again, and such stale keys are dropped. One statement, so attempts at
+    /// the same time on every instance all count.
+    /// </summary>
+    int RecordSignInFailure(string key, DateTimeOffset now, DateTimeOffset forgetBefore);
+
+    /// <summary>Forgets the wrong passwords counted under a key; false when there were none.</summary>
+    bool ClearSignInFailures(string key);
+
+    /// <summary>Keeps a one-time link by its token's digest.</summary>
+    void AddAccountLink(string tokenHash, AccountLink link);
+
+    AccountLink? FindAccountLink(string tokenHash);
+
+    /// <summary>The links not used and not expired at <paramref name="now"/>, oldest first.</summary>
+    IReadOnlyList<AccountLink> ListOpenAccountLinks(DateTimeOffset now);
+
+    /// <summary>
+    /// Follows a link once: in one transaction the link is used up and the password set (an invitation's account made,
+    /// a reset's sessions ended), or nothing changes. Other open links of the same address are used up with it.
+    /// </summary>
+    (AccountLinkOutcome Outcome, AccountLink? Link) UseAccountLink(string tokenHash, string passwordHash, DateTimeOffset now);
 
     /// <summary>The lookups counted per target and hour from <paramref name="since"/> on; of one target, or of all when null.</summary>
     IReadOnlyList<ScanCount> ScanCounts(string? targetId, DateTimeOffset since);

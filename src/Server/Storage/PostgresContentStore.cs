@@ -86,6 +86,29 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
             PRIMARY KEY (target_id, hour)
         );
         """,
+        // Sessions that end on the server, sign-in throttling by address and account, one-time account links.
+        """
+        ALTER TABLE accounts ADD COLUMN session_stamp TEXT NOT NULL DEFAULT '';
+        ALTER TABLE accounts ADD COLUMN last_sign_in BIGINT NULL;
+        UPDATE accounts SET session_stamp = md5(random()::text || clock_timestamp()::text || id::text);
+        CREATE TABLE sign_in_failures (
+            key TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            last_failure BIGINT NOT NULL
+        );
+        CREATE INDEX sign_in_failures_by_time ON sign_in_failures (last_failure);
+        CREATE TABLE account_links (
+            token_hash TEXT PRIMARY KEY,
+            purpose TEXT NOT NULL CHECK (purpose IN ('invitation', 'reset')),
+            email TEXT NOT NULL,
+            role TEXT NOT NULL CHECK (role IN ('organiser', 'exhibitor')),
+            target_id TEXT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            used_at BIGINT NULL
+        );
+        CREATE INDEX account_links_by_email ON account_links (email);
+        """,
     ];
 
     // Any fixed number: the lock that lets one instance at a time bring the schema up to date.

@@ -1,4 +1,4 @@
 namespace Feria.Server.Storage;
 
-/// <summary>What one more wrong password did to an account: how many wrong ones in a row now, and until when it is locked (null: not locked).</summary>
-public sealed record SignInFailure(int FailedAttempts, DateTimeOffset? LockedUntil);
+/// <summary>The wrong passwords counted under one key (a client's address, or an e-mail address): how many, and when the last came.</summary>
+public sealed record SignInFailure(int Failures, DateTimeOffset LastFailure);

@@ -8,9 +8,11 @@ public sealed partial class PortalClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public PortalClient(Uri baseAddress)
+    /// <param name="forwardedFor">The client address a trusted proxy in front would name (X-Forwarded-For); none by default.</param>
+    public PortalClient(Uri baseAddress, string? forwardedFor = null)
     {
         _http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = baseAddress };
+        if (forwardedFor is not null) _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
     }
 
     public void Dispose() => _http.Dispose();

@@ -5,7 +5,7 @@ using Feria.Pictures;
 
 namespace Feria.Server.Tests.Storage;
 
-/// <summary>The portal's part of the store, alike on SQLite and PostgreSQL: accounts and their lockout, product edits and order, scan counts.</summary>
+/// <summary>The portal's part of the store, alike on SQLite and PostgreSQL: accounts, their sessions, wrong passwords and one-time links, product edits and order, scan counts.</summary>
 public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
 {
     private static readonly DateTimeOffset Noon = new(2026, 12, 1, 12, 0, 0, TimeSpan.Zero);
@@ -28,7 +28,8 @@ public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
 
         var other = Store();
         var organiser = other.FindAccount("ORG@feria.example");
-        Assert.Equal(new Account(organiser!.Id, "org@feria.example", "hash-1", AccountRole.Organiser, null, 0, null), organiser);
+        Assert.Equal(32, organiser!.SessionStamp.Length);
+        Assert.Equal(new Account(organiser.Id, "org@feria.example", "hash-1", AccountRole.Organiser, null, organiser.SessionStamp, Noon, null), organiser);
         Assert.Equal(organiser, other.FindAccount(organiser.Id));
         Assert.Equal(["org@feria.example", "expo@t1.example"], other.ListAccounts().Select(a => a.Email));
 
@@ -39,24 +40,87 @@ public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
     }
 
     [Fact]
-    public void The_tenth_wrong_password_in_a_row_locks_the_account_and_a_right_one_starts_the_count_again()
+    public void Wrong_passwords_are_counted_per_key_from_every_instance_at_once_and_a_stale_count_starts_again()
+    {
+        var stores = new[] { Store(), Store() };
+        var forget = Noon.AddHours(-24);
+        Assert.Null(stores[0].FindSignInFailure("red:192.0.2.7"));
+        Parallel.For(0, 20, i => stores[i % 2].RecordSignInFailure("red:192.0.2.7", Noon.AddMilliseconds(i), forget));
+        Assert.Equal(21, stores[1].RecordSignInFailure("red:192.0.2.7", Noon.AddSeconds(1), forget));
+        Assert.Equal(new SignInFailure(21, Noon.AddSeconds(1)), stores[0].FindSignInFailure("red:192.0.2.7"));
+        Assert.Equal(1, stores[0].RecordSignInFailure("correo:otro", Noon, forget));
+
+        // A day later the old counts are forgotten: the address starts again, the other key is dropped.
+        var later = Noon.AddHours(25);
+        Assert.Equal(1, stores[0].RecordSignInFailure("red:192.0.2.7", later, later.AddHours(-24)));
+        Assert.Null(stores[1].FindSignInFailure("correo:otro"));
+        Assert.True(stores[1].ClearSignInFailures("red:192.0.2.7"));
+        Assert.Null(stores[0].FindSignInFailure("red:192.0.2.7"));
+        Assert.False(stores[1].ClearSignInFailures("red:192.0.2.7"));
+    }
+
+    [Fact]
+    public void A_new_password_a_new_role_or_an_ended_session_gives_the_account_a_new_session_stamp()
     {
         var store = Store();
+        Assert.True(store.AddExhibitor(Sample("t1")));
         Assert.True(store.AddAccount("org@feria.example", "old-hash", AccountRole.Organiser, null, Noon));
-        var id = store.FindAccount("org@feria.example")!.Id;
-        var until = Noon.AddMinutes(15);
-        for (var i = 1; i <= 9; i++) Assert.Equal(new SignInFailure(i, null), store.RecordSignInFailure(id, 10, until));
-        store.RecordSignInSuccess(id, "new-hash");
-        Assert.Equal(new SignInFailure(1, null), store.RecordSignInFailure(id, 10, until));
-        Assert.Equal("new-hash", store.FindAccount(id)!.PasswordHash);
+        var account = store.FindAccount("org@feria.example")!;
+        var stamps = new HashSet<string> { account.SessionStamp };
 
-        // Attempts from two instances at the same time all count: ten more make one lockout.
+        store.RecordSignIn(account.Id, Noon.AddMinutes(5), "rehashed");
+        Assert.Equal(account with { PasswordHash = "rehashed", LastSignIn = Noon.AddMinutes(5) }, store.FindAccount(account.Id));
+        store.RecordSignIn(account.Id, Noon.AddMinutes(6), null);
+        Assert.Equal(("rehashed", account.SessionStamp), (store.FindAccount(account.Id)!.PasswordHash, store.FindAccount(account.Id)!.SessionStamp));
+
+        Assert.True(store.EndSessions(account.Id));
+        Assert.True(stamps.Add(store.FindAccount(account.Id)!.SessionStamp));
+        Assert.True(store.SetPassword(account.Id, "new-hash"));
+        Assert.True(stamps.Add(store.FindAccount(account.Id)!.SessionStamp));
+        Assert.Equal("new-hash", store.FindAccount(account.Id)!.PasswordHash);
+        Assert.True(store.ChangeAccount(account.Id, AccountRole.Exhibitor, "t1"));
+        Assert.True(stamps.Add(store.FindAccount(account.Id)!.SessionStamp));
+        Assert.Equal((AccountRole.Exhibitor, "t1"), (store.FindAccount(account.Id)!.Role, store.FindAccount(account.Id)!.TargetId));
+        Assert.False(store.ChangeAccount(account.Id, AccountRole.Exhibitor, "no-such-target"));
+        Assert.False(store.SetPassword(account.Id + 100, "x"));
+        Assert.False(store.EndSessions(account.Id + 100));
+    }
+
+    [Fact]
+    public void A_one_time_link_is_used_once_even_from_two_instances_at_once_and_never_after_it_expires()
+    {
+        var store = Store();
+        Assert.True(store.AddExhibitor(Sample("t1")));
+        var invitation = new AccountLink(AccountLinkPurpose.Invitation, "Nuevo@T1.example", AccountRole.Exhibitor, "t1", Noon, Noon.AddDays(7), null);
+        store.AddAccountLink("digest-1", invitation);
+        Assert.Equal(invitation with { Email = "nuevo@t1.example" }, store.FindAccountLink("digest-1"));
+        Assert.Single(store.ListOpenAccountLinks(Noon));
+
         var stores = new[] { store, Store() };
-        Parallel.For(0, 9, i => stores[i % 2].RecordSignInFailure(id, 10, until));
-        var locked = store.FindAccount(id)!;
-        Assert.Equal((0, until), (locked.FailedAttempts, locked.LockedUntil));
-        store.RecordSignInSuccess(id, null);
-        Assert.Equal((0, (DateTimeOffset?)null, "new-hash"), (store.FindAccount(id)!.FailedAttempts, store.FindAccount(id)!.LockedUntil, store.FindAccount(id)!.PasswordHash));
+        var outcomes = new AccountLinkOutcome[8];
+        Parallel.For(0, 8, i => outcomes[i] = stores[i % 2].UseAccountLink("digest-1", $"hash-{i}", Noon.AddHours(1)).Outcome);
+        Assert.Single(outcomes, AccountLinkOutcome.Done);
+        Assert.Equal(7, outcomes.Count(o => o == AccountLinkOutcome.Refused));
+        var made = store.FindAccount("nuevo@t1.example")!;
+        Assert.Equal((AccountRole.Exhibitor, "t1", Noon.AddHours(1)), (made.Role, made.TargetId, made.CreatedAt));
+        Assert.Equal(Noon.AddHours(1), store.FindAccountLink("digest-1")!.UsedAt);
+        Assert.Empty(store.ListOpenAccountLinks(Noon));
+
+        // A reset sets the password and ends the sessions; an expired link does nothing.
+        store.AddAccountLink("digest-2", new AccountLink(AccountLinkPurpose.Reset, "nuevo@t1.example", AccountRole.Exhibitor, "t1", Noon, Noon.AddHours(2), null));
+        store.AddAccountLink("digest-3", new AccountLink(AccountLinkPurpose.Reset, "nuevo@t1.example", AccountRole.Exhibitor, "t1", Noon, Noon.AddHours(2), null));
+        Assert.Equal(AccountLinkOutcome.Refused, store.UseAccountLink("digest-2", "late-hash", Noon.AddHours(2)).Outcome);
+        Assert.Equal(AccountLinkOutcome.Done, store.UseAccountLink("digest-3", "reset-hash", Noon.AddHours(1)).Outcome);
+        var reset = store.FindAccount(made.Id)!;
+        Assert.Equal("reset-hash", reset.PasswordHash);
+        Assert.NotEqual(made.SessionStamp, reset.SessionStamp);
+        Assert.Equal(AccountLinkOutcome.Refused, store.UseAccountLink("no-such-digest", "x", Noon).Outcome);
+
+        // An invitation to an address that has an account by now changes nothing and stays open.
+        store.AddAccountLink("digest-4", invitation);
+        Assert.Equal(AccountLinkOutcome.AddressTaken, store.UseAccountLink("digest-4", "other-hash", Noon.AddHours(1)).Outcome);
+        Assert.Null(store.FindAccountLink("digest-4")!.UsedAt);
+        Assert.Equal("reset-hash", store.FindAccount(made.Id)!.PasswordHash);
     }
 
     [Fact]

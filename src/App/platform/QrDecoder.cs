@@ -9,12 +9,17 @@ namespace Feria.App.Platform;
 /// <summary>
 /// Reads QR codes with the device camera: decodes camera frames off the main thread with ZXing and hands each text
 /// to its finished-scan handlers on the main thread, from its per-frame update. After one text it hands over no
-/// other until it is reset.
+/// other until it is reset, and after a reset it does not hand over the same text again while that code stays in
+/// view: it comes again once the code has been out of view for a moment.
 /// </summary>
 public sealed class QrDecoder : Component
 {
     private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10);
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(2);
+
+    // A code counts as out of view once the newest frame decoded lacks it and none has held it for this long: one
+    // frame in which a code in view does not decode is no leaving.
+    private static readonly TimeSpan OutOfViewAfter = TimeSpan.FromSeconds(0.3);
 
     private readonly List<Action<string>> _handlers = [];
     private volatile bool _armed = true;
@@ -23,6 +28,8 @@ public sealed class QrDecoder : Component
     private CancellationTokenSource? _stop;
     private Task? _worker;
     private ICameraSource? _camera;
+    private string? _handedOver;
+    private HeldBack? _heldBack;
 
     /// <summary>Whether the decoder starts its work (camera and decoding) when it starts.</summary>
     public bool StartWhenReady { get; set; } = true;
@@ -33,6 +40,9 @@ public sealed class QrDecoder : Component
     /// <summary>The camera the decoder reads: the host's camera source, or null where there is none.</summary>
     public ICameraSource? Camera => AppServices.Of(Runtime).Camera;
 
+    /// <summary>Whether the text handed over before the latest reset is held back, its code not yet seen out of view.</summary>
+    public bool IsHoldingBack => Volatile.Read(ref _heldBack) is not null;
+
     public void AddFinishedHandler(Action<string> handler) => _handlers.Add(handler);
 
     /// <summary>Makes the decoder ready for a new scan: a text found before the reset is dropped.</summary>
@@ -40,6 +50,7 @@ public sealed class QrDecoder : Component
     {
         Interlocked.Increment(ref _generation);
         Interlocked.Exchange(ref _found, null);
+        Volatile.Write(ref _heldBack, _handedOver is null ? null : new HeldBack(_handedOver));
         _armed = true;
     }
 
@@ -86,6 +97,7 @@ public sealed class QrDecoder : Component
         var found = Interlocked.Exchange(ref _found, null);
         if (found is null || found.Generation != Volatile.Read(ref _generation)) return;
         _armed = false;
+        _handedOver = found.Text;
         foreach (var handler in _handlers.ToArray())
             Runtime.Guard(() => handler(found.Text), "QR decoder finished-scan handler");
     }
@@ -102,9 +114,25 @@ public sealed class QrDecoder : Component
         };
         CameraFrame? lastFrame = null;
         var lastGeneration = -1;
+        HeldBack? watched = null;
+        var heldInView = false;
+        var sinceHeldSeen = System.Diagnostics.Stopwatch.StartNew();
         while (!stop.IsCancellationRequested)
         {
             var generation = Volatile.Read(ref _generation);
+            var held = Volatile.Read(ref _heldBack);
+            if (held != watched)
+            {
+                // A new reset: the text handed over before it is taken to be in view until a frame shows otherwise.
+                watched = held;
+                heldInView = true;
+                sinceHeldSeen.Restart();
+            }
+            if (held is not null && !heldInView && sinceHeldSeen.Elapsed >= OutOfViewAfter)
+            {
+                Interlocked.CompareExchange(ref _heldBack, null, held);
+                watched = held = null;
+            }
             var frame = camera.LatestFrame;
             if (!_armed || frame is null || (frame == lastFrame && generation == lastGeneration))
             {
@@ -116,7 +144,9 @@ public sealed class QrDecoder : Component
             try
             {
                 var text = reader.Decode(frame.Rgba, frame.Width, frame.Height, RGBLuminanceSource.BitmapFormat.RGBA32)?.Text;
-                if (text is not null) Interlocked.Exchange(ref _found, new Decoded(text, generation));
+                heldInView = held is not null && text == held.Text;
+                if (heldInView) sinceHeldSeen.Restart();
+                else if (text is not null) Interlocked.Exchange(ref _found, new Decoded(text, generation));
             }
             catch (Exception e)
             {
@@ -126,4 +156,10 @@ public sealed class QrDecoder : Component
     }
 
     private sealed record Decoded(string Text, int Generation);
+
+    /// <summary>A text handed over before the latest reset, not handed over again while its code stays in view.</summary>
+    private sealed class HeldBack(string text)
+    {
+        public string Text { get; } = text;
+    }
 }

@@ -36,16 +36,18 @@ public sealed class QRDecodeTest : Component
         if (autoReturnHome) Runtime.Scenes.Load(0);
     }
 
-    /// <summary>Receives each decoded text: shows it, opens it (completed with "http://" where it is a bare address).</summary>
+    /// <summary>
+    /// Receives each decoded text: shows it and opens it once (completed with "http://" where it is a bare address).
+    /// </summary>
     internal void qrScanFinished(string dataText)
     {
         if (isOpenBrowserIfUrl && QrUrlTest.IsUrlFormat(dataText))
         {
             if (!dataText.Contains("http://", StringComparison.Ordinal) && !dataText.Contains("https://", StringComparison.Ordinal))
                 dataText = "http://" + dataText;
-            AddressOpener.Open(Runtime, dataText);
         }
         UiText.Content = dataText;
+        // One read is one page in the browser: handing the same address over twice opened it twice.
         AddressOpener.Open(Runtime, dataText);
         resetBtn?.Show();
         scanLineObj?.Hide();

@@ -35,8 +35,8 @@ public partial class Actions
         }
         else
         {
-            MaterialOf(ImageD).MainTexture = null;
-            virtualStandImg.Sprite = LoadSprite(StoredPath(dirImage, name));
+            SetSurfacePicture(ImageD, null);
+            SetCanvasPicture(virtualStandImg, LoadSprite(StoredPath(dirImage, name)));
             ImageD.Show();
             DownloadOrReproduceImage(name, path);
         }
@@ -55,8 +55,8 @@ public partial class Actions
         }
         else
         {
-            MaterialOf(ImageDC).MainTexture = null;
-            logoImage.Sprite = LoadSprite(StoredPath(dirImage, name));
+            SetSurfacePicture(ImageDC, null);
+            SetCanvasPicture(logoImage, LoadSprite(StoredPath(dirImage, name)));
             DownloadOrReproduceLogo(name, path);
         }
     }
@@ -134,6 +134,8 @@ public partial class Actions
                 loader.Hide();
                 loaderWaiting.Hide();
                 txtLoader.Content = NotFoundText + request.Error;
+                // The rest of the stand stays: the visitor is told that only its picture is missing.
+                standPictureMissing?.Show();
                 yield return Wait.Seconds(0.1);
                 ReportDownloadError(request, StandStatusFile);
                 yield return Wait.NextFrame;
@@ -239,6 +241,7 @@ public partial class Actions
     public void CheckImage(string path)
     {
         var picture = ShowStored(path, ImageD, virtualStandImg);
+        standPictureMissing?.Hide();
         ImageD.Show();
         Log.Info("Texrtura: " + picture.Name + "," + picture);
         DefaultTrackableEventHandler.scanning = false;
@@ -255,10 +258,25 @@ public partial class Actions
         var stored = StoredPath(dirImage, path);
         var picture = new Texture();
         picture.LoadImage(File.ReadAllBytes(stored));
-        MaterialOf(surface).MainTexture = picture;
+        SetSurfacePicture(surface, picture);
         loaderWaiting.Hide();
-        image.Sprite = Sprite.Whole(picture);
+        SetCanvasPicture(image, Sprite.Whole(picture));
         return picture;
+    }
+
+    // A surface or canvas picture without a picture draws nothing: a plain white card would stand where the
+    // exhibitor's picture should be, or a picture of the exhibitor before would stay in its place.
+    private static void SetSurfacePicture(Engine.Scenes.SceneObject surface, Texture? picture)
+    {
+        var material = MaterialOf(surface);
+        material.MainTexture = picture;
+        material.Colour = picture is null ? Engine.Ui.Colour.Clear : Engine.Ui.Colour.White;
+    }
+
+    private static void SetCanvasPicture(Engine.Ui.Image image, Sprite? sprite)
+    {
+        image.Sprite = sprite;
+        image.Enabled = sprite is not null;
     }
 
     /// <summary>Shows the first product; while no product sprite exists yet, reloads this one shortly instead.</summary>

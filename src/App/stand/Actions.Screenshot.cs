@@ -1,6 +1,8 @@
 using Feria.App.Platform;
 using Feria.Engine.Graphics;
 using Feria.Engine.Routines;
+using Feria.Engine.Scenes;
+using Feria.Engine.Ui;
 
 namespace Feria.App.Stand;
 
@@ -10,7 +12,16 @@ public partial class Actions
     /// <summary>The capture's file in the persistent data folder; PNG, whatever its name says.</summary>
     public const string ScreenshotFile = "Stand_Virtual.jpg";
 
-    /// <summary>Captures the screen at the end of this frame and shows the preview a second later.</summary>
+    /// <summary>How long the preview waits for the capture file at most before it reads it anyway.</summary>
+    public const double CaptureWait = 1.0;
+
+    /// <summary>How long the flash that tells the visitor the picture was taken takes to fade.</summary>
+    public const double FlashFade = 0.35;
+
+    /// <summary>A white veil over the whole screen, flashed when a capture has been taken; optional.</summary>
+    public SceneObject? captureFlash;
+
+    /// <summary>Captures the screen at the end of this frame and shows the preview as soon as the file is written.</summary>
     public void MakeScreenshot()
     {
         Runtime.Capture.Request(DataPath(ScreenshotFile));
@@ -19,12 +30,48 @@ public partial class Actions
 
     public IEnumerator<Wait> ShowPreviewScreenShot()
     {
-        yield return Wait.Seconds(1);
+        // The capture is written at the end of the frame it was asked in; the visitor sees the flash and the preview
+        // in the frame after it, not a second later.
+        var path = Runtime.Capture.Resolve(DataPath(ScreenshotFile));
+        var written = false;
+        void Finished(string captured, string? error)
+        {
+            if (captured == path && error is null) written = true;
+        }
+        Runtime.Capture.Finished += Finished;
+        try
+        {
+            var waited = 0.0;
+            while (!written && waited < CaptureWait)
+            {
+                yield return Wait.NextFrame;
+                waited += FrameTime;
+            }
+        }
+        finally
+        {
+            Runtime.Capture.Finished -= Finished;
+        }
+        if (written && captureFlash is not null) RunRoutine(Flash(captureFlash), nameof(Flash));
         bytes = File.ReadAllBytes(DataPath(ScreenshotFile));
         bgPreview.Show();
         texture = new Texture(100, 100);
         texture.LoadImage(bytes);
         previewScreenshot.Texture = texture;
+    }
+
+    private IEnumerator<Wait> Flash(SceneObject veil)
+    {
+        var image = veil.Get<Image>();
+        var faded = 0.0;
+        veil.Show();
+        while (faded < FlashFade)
+        {
+            if (image is not null) image.Tint = Colour.White with { A = (float)(0.85 * (1 - faded / FlashFade)) };
+            yield return Wait.NextFrame;
+            faded += FrameTime;
+        }
+        veil.Hide();
     }
 
     /// <summary>Deletes the capture and hides the preview.</summary>

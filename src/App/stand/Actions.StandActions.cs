@@ -54,6 +54,13 @@ public partial class Actions
                     urlImageList.Add(imageProduct);
                     productName = product["nameProduct"].ToText();
                     nameProdList.Add(productName);
+                    // The document is read twice per scan with metadata: a product already listed is neither listed
+                    // nor fetched again, so the gallery holds each product once.
+                    if (IsListedBefore(idProdcut, imageProduct, productName))
+                    {
+                        DropLastProduct();
+                        continue;
+                    }
                     DownloadProduct(imageProduct);
                 }
                 if (nActions >= 2) btnNextProduct.Show();
@@ -82,6 +89,23 @@ public partial class Actions
         }
     }
 
+    // Whether an entry before the one just appended is the same product.
+    private bool IsListedBefore(string id, string picture, string name)
+    {
+        var listed = Math.Min(idProdList.Count, Math.Min(urlImageList.Count, nameProdList.Count)) - 1;
+        for (var i = 0; i < listed; i++)
+            if (idProdList[i] == id && urlImageList[i] == picture && nameProdList[i] == name) return true;
+        return false;
+    }
+
+    private void DropLastProduct()
+    {
+        statusList.RemoveAt(statusList.Count - 1);
+        idProdList.RemoveAt(idProdList.Count - 1);
+        urlImageList.RemoveAt(urlImageList.Count - 1);
+        nameProdList.RemoveAt(nameProdList.Count - 1);
+    }
+
     /// <summary>The stand actions for the held document: stand picture, logo and link buttons, at the gated reading only.</summary>
     public void PerformThisAction()
     {
@@ -92,7 +116,7 @@ public partial class Actions
         var stand = data["urlImageStand"].ToText();
         if (stand != "")
         {
-            MaterialOf(ImageD).MainTexture = null;
+            SetSurfacePicture(ImageD, null);
             Log.Info("Downloading Stand: " + stand);
             ImageD.Hide();
             DownloadStand(stand);

@@ -85,6 +85,9 @@ public partial class Actions : Component
     public int countBtnTel;
     public Sprite? defaultImage;
 
+    /// <summary>A notice in the stand picture's place, shown while the stand's picture could not be fetched.</summary>
+    public SceneObject? standPictureMissing;
+
     /// <summary>The name every link button carries; the erase step finds link buttons by it.</summary>
     public const string LinkButtonName = "ButtonSN(Clone)";
 
@@ -108,6 +111,7 @@ public partial class Actions : Component
             stands.Add(placeholder);
         }
         foreach (var stand in stands) stand.Hide();
+        ClearStand();
         ProductsFolder.Purge(Runtime.Data);
     }
 
@@ -190,6 +194,22 @@ public partial class Actions : Component
         bgTxtScan.Hide();
         DefaultTrackableEventHandler.scanning = true;
         HideStands();
+    }
+
+    /// <summary>
+    /// Takes the shown stand's pictures away from the AR surfaces, the stand canvas and the gallery at once, so that
+    /// nothing of one exhibitor is ever shown with another's: a new stand that brings no logo or no picture of its
+    /// own shows none rather than the one before. The link buttons and product lists go with the erase step.
+    /// </summary>
+    public void ClearStand()
+    {
+        SetSurfacePicture(ImageD, null);
+        SetCanvasPicture(virtualStandImg, null);
+        SetSurfacePicture(ImageDC, null);
+        SetCanvasPicture(logoImage, null);
+        productImage.Sprite = null;
+        txtProductName.Content = "";
+        standPictureMissing?.Hide();
     }
 
     /// <summary>Asks the next frames to destroy the link buttons and empty the product lists.</summary>

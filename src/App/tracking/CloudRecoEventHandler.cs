@@ -85,6 +85,7 @@ public sealed class CloudRecoEventHandler : Component, ICloudRecognitionListener
     public void OnNewSearchResult(CloudSearchResult result)
     {
         m_Actions.erarseLst = true;
+        m_Actions.ClearStand();
         Log.Info("<color=blue>OnNewSearchResult(): </color>" + result.TargetName);
         var cloudResult = result;
         if (cloudResult.Metadata is null)

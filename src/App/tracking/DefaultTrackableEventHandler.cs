@@ -78,7 +78,8 @@ public class DefaultTrackableEventHandler : Component, ITrackableStatusListener
         btnScan.Show();
         Log.Info("Trackable Lost " + Describe(mTrackable!));
         serverMessage = File.Exists(ServerMessagePath) ? File.ReadAllText(ServerMessagePath) : "";
-        if (mTrackable!.Name != "" && serverMessage != "404 Not Found")
+        // A stand picture or logo that the server does not have (404) leaves the rest of the stand to be seen.
+        if (mTrackable!.Name != "")
         {
             scanLine.Enabled = false;
             Runtime.Store.SetInt("Line", 0);

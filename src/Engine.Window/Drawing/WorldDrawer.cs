@@ -22,8 +22,9 @@ internal sealed class WorldDrawer(GpuTextures textures)
         if (camera is null) return;
         var eyeFromWorld = ViewSpace.EyeFromWorld(camera.Owner.Node.WorldMatrix);
         _quads.Clear();
+        // A fully transparent surface shows nothing and is not drawn.
         foreach (var renderer in scene.FindAll<MeshRenderer>())
-            if (renderer.Enabled)
+            if (renderer.Enabled && renderer.Material.Colour.A8 > 0)
                 _quads.Add((ViewSpace.Corners(renderer.Owner.Node.WorldMatrix, renderer.DrawnSize, eyeFromWorld), renderer));
         if (_quads.Count == 0) return;
         _quads.Sort((a, b) => b.Quad.Depth.CompareTo(a.Quad.Depth));

@@ -93,15 +93,22 @@ public static class ReadingModel
             if (products.ValueKind != JsonValueKind.Null && Count(products) >= 1)
             {
                 var count = Count(products);
+                var listed = new HashSet<(string, string, string)>();
                 for (var i = 0; i < count; i++)
                 {
                     var product = Element(products, i);
                     Number(Member(product, "status"));
                     Statuses++;
-                    Text(Member(product, "idProduct"));
-                    Text(Member(product, "urlImage"));
-                    Text(Member(product, "nameProduct"));
+                    var id = Text(Member(product, "idProduct"));
+                    var picture = Text(Member(product, "urlImage"));
+                    var name = Text(Member(product, "nameProduct"));
                     Names++;
+                    // A product listed already in the same reading is not listed again.
+                    if (!listed.Add((id, picture, name)))
+                    {
+                        Statuses--;
+                        Names--;
+                    }
                 }
                 OkGo = true;
             }
@@ -154,7 +161,7 @@ public static class ReadingModel
             if (value.ValueKind != JsonValueKind.Number) throw new StopReading(ReadingOutcome.InvalidConversion);
         }
 
-        // Only emptiness matters to the reading: a string gives itself, every other kind a non-empty text.
+        // A string gives itself, every other kind a non-empty text (its JSON form: only emptiness and sameness matter).
         private static string Text(JsonElement value) => value.ValueKind switch
         {
             JsonValueKind.Null => throw new StopReading(ReadingOutcome.NullFailure),

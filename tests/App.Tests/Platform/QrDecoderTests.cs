@@ -64,14 +64,33 @@ public sealed class QrDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_reset_reads_the_same_still_frame_again()
+    public void After_a_reset_the_code_still_in_view_is_not_handed_over_again_until_it_has_been_out_of_view()
     {
         RunUntilResults(1);
 
         _decoder.Reset();
+        RunFor(0.6);
+        Assert.Single(_results);
+        Assert.True(_decoder.IsHoldingBack);
+
+        _camera.Show(QrPictures.WallOnly());
+        _app.RunUntil(() => !_decoder.IsHoldingBack, "the code seen out of view");
+        _camera.Show(QrPictures.FrameWith("feria.example/expositor/42"));
         RunUntilResults(2);
 
         Assert.Equal(_results[0].Text, _results[1].Text);
+    }
+
+    [Fact]
+    public void After_a_reset_another_code_is_handed_over_at_once()
+    {
+        RunUntilResults(1);
+
+        _camera.Show(QrPictures.FrameWith("feria.example/expositor/43"));
+        _decoder.Reset();
+        RunUntilResults(2);
+
+        Assert.Equal("feria.example/expositor/43", _results[1].Text);
     }
 
     [Fact]
@@ -96,6 +115,7 @@ public sealed class QrDecoderTests : IDisposable
         RunFor(0.4);
         Assert.Single(_results);
 
+        _camera.Show(QrPictures.FrameWith("tercero"));
         _decoder.StartWork();
         RunUntilResults(2);
 

@@ -37,9 +37,9 @@ public sealed class QrScanScreenTests : IDisposable
     // The decoded text and the URL setting, then the text shown and the addresses opened in order.
     public static TheoryData<string, bool, string, string[]> Texts => new()
     {
-        { "feria.example.com/stand/7", true, "http://feria.example.com/stand/7", ["http://feria.example.com/stand/7", "http://feria.example.com/stand/7"] },
-        { "http://feria.example.com", true, "http://feria.example.com", ["http://feria.example.com", "http://feria.example.com"] },
-        { "https://feria.example.com/a?b=1", true, "https://feria.example.com/a?b=1", ["https://feria.example.com/a?b=1", "https://feria.example.com/a?b=1"] },
+        { "feria.example.com/stand/7", true, "http://feria.example.com/stand/7", ["http://feria.example.com/stand/7"] },
+        { "http://feria.example.com", true, "http://feria.example.com", ["http://feria.example.com"] },
+        { "https://feria.example.com/a?b=1", true, "https://feria.example.com/a?b=1", ["https://feria.example.com/a?b=1"] },
         { "https://feria.example.com/a", false, "https://feria.example.com/a", ["https://feria.example.com/a"] },
         { "tel:5551234567", true, "tel:5551234567", ["tel:5551234567"] },
         // No prefix where "https://" occurs anywhere; the result is no address, so it is only shown.
@@ -70,13 +70,13 @@ public sealed class QrScanScreenTests : IDisposable
     }
 
     [Fact]
-    public void With_the_url_setting_the_first_opening_comes_before_the_text_is_shown_and_the_second_after()
+    public void With_the_url_setting_the_completed_address_is_opened_once_after_the_text_is_shown()
     {
         _screen.isOpenBrowserIfUrl = true;
 
         _screen.qrScanFinished("feria.example.com/expositor/3");
 
-        Assert.Equal([("http://feria.example.com/expositor/3", ""), ("http://feria.example.com/expositor/3", "http://feria.example.com/expositor/3")], _handler.Opened);
+        Assert.Equal([("http://feria.example.com/expositor/3", "http://feria.example.com/expositor/3")], _handler.Opened);
     }
 
     [Fact]

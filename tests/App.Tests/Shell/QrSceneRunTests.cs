@@ -16,14 +16,14 @@ public sealed class QrSceneRunTests : IDisposable
     private Label ResultText => _app.Host.Object("QR/Resultado/UiText").Get<Label>()!;
 
     [Fact]
-    public void The_qr_scene_shows_the_code_in_the_camera_frame_opens_it_twice_and_scans_again_on_request()
+    public void The_qr_scene_shows_the_code_in_the_camera_frame_opens_it_once_and_scans_again_on_request()
     {
         _app.Runtime.Scenes.LoadImmediately(1);
 
         _app.RunUntil(() => ResultText.Content != "", "the decoded text");
 
         Assert.Equal("http://feria.example/expositor/42", ResultText.Content);
-        Assert.Equal(["http://feria.example/expositor/42", "http://feria.example/expositor/42"], _app.Opened);
+        Assert.Equal(["http://feria.example/expositor/42"], _app.Opened);
         Assert.True(_app.Host.Object("QR/BtnEscanearOtraVez").IsShown);
         Assert.False(_app.Host.Object("QR/Marco/LineaEscaneo").IsShown);
         Assert.False(_app.Host.Object("QR/Cargando").IsShown);
@@ -38,6 +38,20 @@ public sealed class QrSceneRunTests : IDisposable
 
         Assert.Equal("https://feria.example/otro", ResultText.Content);
         Assert.Empty(_app.Errors);
+    }
+
+    [Fact]
+    public void Scanning_again_while_the_same_code_stays_in_view_opens_nothing_more()
+    {
+        _app.Runtime.Scenes.LoadImmediately(1);
+        _app.RunUntil(() => ResultText.Content != "", "the decoded text");
+
+        _app.Host.Press("QR/BtnEscanearOtraVez");
+        _app.Host.RunRealTime(TimeSpan.FromSeconds(0.8));
+
+        Assert.Equal("", ResultText.Content);
+        Assert.Single(_app.Opened);
+        Assert.True(_app.Host.Object("QR/Marco/LineaEscaneo").IsShown);
     }
 
     [Fact]

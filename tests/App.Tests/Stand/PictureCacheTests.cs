@@ -241,24 +241,42 @@ public sealed class PictureCacheTests : IDisposable
         _t.Host.Step();
         Assert.Equal(sizes, _a.prodcutsSpritesList.Select(s => s!.Texture.Width));
 
-        // A second reading now finds the list filled and appends nothing.
+        // A second reading finds the products listed and neither lists nor fetches them again.
         _a.ReadJson(text);
         _t.Host.Step(2);
         Assert.Equal(3, _a.prodcutsSpritesList.Count);
-        Assert.Equal("A", _a.txtProductName.Content);
+        Assert.Equal(["A", "B", "C"], _a.nameProdList);
         // Stored products are never asked for again (the document's stand picture and logo are another matter).
         Assert.Equal([0, 0, 0], new[] { "/p0.png", "/p1.png", "/p2.png" }.Select(_server.RequestsFor));
     }
 
     [Fact]
-    public void A_second_reading_within_a_tenth_of_a_second_appends_every_stored_sprite_twice()
+    public void A_second_reading_within_a_tenth_of_a_second_appends_each_stored_sprite_once()
     {
         for (var i = 0; i < 2; i++) File.WriteAllBytes(Stored("Prodcuts", $"p{i}.png"), TestPictures.Png(11 + i, 5));
         var text = Text(Data(_server.BaseAddress, Product(Url("/p0.png"), "A"), Product(Url("/p1.png"), "B")));
         _a.ReadJson(text);
         _a.ReadJson(text);
+        _a.ReadJson(text);
         _t.Host.Step();
-        Assert.Equal([11, 12, 11, 12], _a.prodcutsSpritesList.Select(s => s!.Texture.Width));
+        Assert.Equal([11, 12], _a.prodcutsSpritesList.Select(s => s!.Texture.Width));
+        Assert.Equal(["A", "B"], _a.nameProdList);
+    }
+
+    [Fact]
+    public void Products_downloaded_while_the_document_is_read_again_join_the_gallery_once()
+    {
+        for (var i = 0; i < 3; i++) _server.Serve($"/d/p{i}.png", TestPictures.Png(21 + i, 5));
+        var text = Text(Data(_server.BaseAddress, Product(Url("/d/p0.png"), "A", id: "a"), Product(Url("/d/p1.png"), "B", id: "b"), Product(Url("/d/p2.png"), "C", id: "c")));
+        _a.ReadJson(text);
+        _a.ReadJson(text);
+        _t.StepUntilIdle();
+        _a.ReadJson(text);
+        _t.StepUntilIdle();
+
+        Assert.Equal(3, _a.prodcutsSpritesList.Count);
+        Assert.Equal(["A", "B", "C"], _a.nameProdList);
+        Assert.Equal([1, 1, 1], new[] { "/d/p0.png", "/d/p1.png", "/d/p2.png" }.Select(_server.RequestsFor));
     }
 
     [Fact]

@@ -25,19 +25,36 @@ public sealed class ScreenshotTests : IDisposable
     private string Capture => _t.Data("Stand_Virtual.jpg");
 
     [Fact]
-    public void The_capture_is_written_at_the_end_of_the_frame_and_previewed_a_second_later_at_its_own_size()
+    public void The_capture_is_written_at_the_end_of_the_frame_then_flashed_and_previewed_at_its_own_size_in_the_next()
     {
+        var flash = _t.Host.Object("CaptureFlash/Veil");
         _t.Host.Press("StandCanvas/BtnScreenshot");
         Assert.False(File.Exists(Capture));
         _t.Host.Step();
         Assert.True(File.Exists(Capture));
         Assert.Equal(0x89, File.ReadAllBytes(Capture)[0]);
-        _t.Host.Step(FramesInOneSecond - 2);
+        // The frame captured holds neither the flash nor the preview.
+        Assert.False(flash.IsShown);
         Assert.False(_a.bgPreview.IsShown);
+
         _t.Host.Step();
+
+        Assert.True(flash.IsShown);
         Assert.True(_a.bgPreview.IsShown);
         var texture = _a.previewScreenshot.Texture!;
         Assert.Equal((_t.Runtime.Screen.Width, _t.Runtime.Screen.Height), (texture.Width, texture.Height));
+        _t.StepUntil(() => !flash.IsShown, "the flash fading");
+        Assert.True(_a.bgPreview.IsShown);
+    }
+
+    [Fact]
+    public void A_capture_that_cannot_be_written_shows_no_flash_and_no_preview()
+    {
+        Directory.CreateDirectory(Capture);
+        _a.MakeScreenshot();
+        _t.Host.Step(FramesInOneSecond + 2);
+        Assert.False(_t.Host.Object("CaptureFlash/Veil").IsShown);
+        Assert.False(_a.bgPreview.IsShown);
     }
 
     [Fact]
@@ -68,15 +85,14 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
-    public void Two_captures_within_a_second_both_preview_the_one_written_last()
+    public void Two_captures_in_a_row_each_preview_their_own_as_soon_as_it_is_written()
     {
         _a.MakeScreenshot();
         _t.Host.Step(2);
+        Assert.Equal(540, _a.previewScreenshot.Texture!.Width);
+        var first = _a.previewScreenshot.Texture;
         _t.Runtime.Screen.Resize(300, 600);
         _a.MakeScreenshot();
-        _t.Host.Step(FramesInOneSecond - 2);
-        Assert.Equal(300, _a.previewScreenshot.Texture!.Width);
-        var first = _a.previewScreenshot.Texture;
         _t.Host.Step(2);
         Assert.Equal(300, _a.previewScreenshot.Texture!.Width);
         Assert.NotSame(first, _a.previewScreenshot.Texture);

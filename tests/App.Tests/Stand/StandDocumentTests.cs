@@ -68,7 +68,7 @@ public sealed class StandDocumentTests : IDisposable
         Assert.NotNull(_a.logoImage.Sprite);
 
         _a.ReadJson(text);
-        Assert.Equal(6, _a.nameProdList.Count);
+        Assert.Equal(["Uno", "Dos"], _a.nameProdList);
         Assert.Equal(8, LinkButtons().Count);
         Assert.Equal(3, _a.countBtnMap);
         _t.StepUntilIdle();

@@ -74,7 +74,9 @@ public sealed class DemoCatalogueStandsTests : IClassFixture<DemoCatalogueStands
             return;
         }
 
-        Assert.Equal(exhibitor.Products.Select(p => p.Name).Concat(exhibitor.Products.Select(p => p.Name)), controller.nameProdList);
+        // Both documents of the scan list the products: each is held once.
+        Assert.Equal(exhibitor.Products.Select(p => p.Name), controller.nameProdList);
+        Assert.Equal(exhibitor.Products.Count, controller.prodcutsSpritesList.Count);
         Assert.Equal(ExpectedLabels(exhibitor), labels);
         var expectedMessage = exhibitor.Email.Contains('@') && exhibitor.Phone != "" ? null : "No hay contenido.";
         if (expectedMessage is not null) Assert.Equal(expectedMessage, message);

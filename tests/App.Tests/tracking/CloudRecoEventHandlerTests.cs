@@ -122,7 +122,8 @@ public sealed class CloudRecoEventHandlerTests
         Assert.True(erasing);
         Assert.Equal(4, scan.Service.To(ContentServer.TargetPath).Count);
         Assert.Equal(6, scan.LinkButtons.Count);
-        // The lists were emptied by the erase request and filled again by both documents of the second recognition.
-        Assert.Equal(["p1", "p2", "p1", "p2"], scan.Controller.idProdList);
+        // The lists were emptied by the erase request and filled again by the second recognition, each product once.
+        Assert.Equal(["p1", "p2"], scan.Controller.idProdList);
+        Assert.Equal(2, scan.Controller.prodcutsSpritesList.Count);
     }
 }

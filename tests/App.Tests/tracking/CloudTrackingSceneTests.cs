@@ -2,6 +2,7 @@ using Feria.App.Tracking;
 using Feria.Ar.Camera;
 using Feria.Ar.Tracking;
 using Feria.Engine.Graphics;
+using Feria.TestContentServer;
 
 namespace Feria.App.Tests.Tracking;
 
@@ -46,17 +47,66 @@ public sealed class CloudTrackingSceneTests
     }
 
     [Fact]
-    public async Task A_stand_picture_not_found_keeps_the_canvas_hidden_when_the_logo_is_lost()
+    public async Task A_stand_picture_not_found_leaves_the_canvas_its_links_and_products_with_a_notice_in_the_pictures_place()
     {
         await using var scan = await WithStand(standPictureMissing: true);
         Assert.Equal("404 Not Found", File.ReadAllText(scan.T.Data("ServerMessage")));
 
         scan.Status(TrackingStatus.Tracked);
+        var whiteCard = Surface(scan, "ImageD").MainTexture is null && Surface(scan, "ImageD").Colour.A8 > 0 && scan.T.Host.Object("ImageTarget/standAR/ImageD").IsShown;
         scan.Status(TrackingStatus.Limited);
 
-        Assert.False(scan.T.Host.Object("StandCanvas").IsShown);
-        Assert.True(scan.T.Host.Object("Shell/BtnMenu").IsShown);
-        Assert.Equal(1, scan.T.Runtime.Store.GetInt("Line"));
+        Assert.False(whiteCard);
+        Assert.True(scan.T.Host.Object("StandCanvas").IsShown);
+        Assert.True(scan.T.Host.Object("StandCanvas/PictureMissing").IsShown);
+        Assert.Equal("La imagen de este stand no está disponible por el momento.", scan.T.Host.Object("StandCanvas/PictureMissing/Text").Get<Engine.Ui.Label>()!.Content);
+        Assert.False(scan.T.Host.Object("StandCanvas/StandPicture").Get<Engine.Ui.Image>()!.Enabled);
+        Assert.True(scan.T.Host.Object("StandCanvas/Logo").Get<Engine.Ui.Image>()!.Enabled);
+        Assert.Equal(6, scan.LinkButtons.Count);
+        Assert.True(scan.T.Host.Object("StandCanvas/BtnProducts").IsShown);
+        Assert.Equal(0, scan.T.Runtime.Store.GetInt("Line"));
+
+        scan.T.Host.Press("StandCanvas/LinkButtons/ButtonSN(Clone)");
+        scan.T.Host.Press("StandCanvas/BtnProducts");
+        Assert.Contains("Opening: https://maps.example/?q=feria", scan.T.Info);
+        Assert.True(scan.T.Host.Object("StandGallery/Products").IsShown);
+        Assert.Equal("Producto 1", scan.Controller.txtProductName.Content);
+    }
+
+    private static Material Surface(ScanScene scan, string name) =>
+        scan.T.Host.Object("ImageTarget/standAR/" + name).Get<MeshRenderer>()!.Material;
+
+    // A second exhibitor whose stand brings no logo or picture of its own: one without products (its document reaches
+    // no stand actions), one recognised without metadata (a single lookup, which the gate lets through to none).
+    [Theory]
+    [InlineData(0, "m")]
+    [InlineData(2, null)]
+    public async Task A_new_recognition_takes_the_previous_exhibitors_pictures_away_before_anything_of_its_own_stand(int products, string? metadata)
+    {
+        await using var scan = await WithStand();
+        scan.Status(TrackingStatus.Tracked);
+        scan.Status(TrackingStatus.NoPose);
+        Assert.NotNull(Surface(scan, "ImageDC").MainTexture);
+        Exhibitor.Serve(scan.Service, "c-22", products: products, logoSize: 48);
+        var documents = scan.DocumentsReceived;
+
+        scan.Recognise("Taller Sur", "c-22", metadata);
+        var cleared = (Surface(scan, "ImageD").MainTexture, Surface(scan, "ImageDC").MainTexture, scan.Controller.logoImage.Sprite,
+            scan.Controller.virtualStandImg.Sprite, scan.Controller.productImage.Sprite);
+        scan.RunUntil(() => scan.DocumentsReceived == documents + (metadata is null ? 1 : 2), "the second exhibitor's documents");
+        scan.RunUntilIdle();
+        scan.Status(TrackingStatus.Tracked);
+        var tracked = (Surface(scan, "ImageD").MainTexture, Surface(scan, "ImageDC").MainTexture, Surface(scan, "ImageDC").Colour.A8);
+        scan.Status(TrackingStatus.NoPose);
+
+        Assert.Equal((null, null, null, null, null), cleared);
+        // Nothing of the first exhibitor over the second one's poster, and no blank card either.
+        Assert.Equal((null, null, (byte)0), tracked);
+        Assert.True(scan.T.Host.Object("StandCanvas").IsShown);
+        Assert.False(scan.T.Host.Object("StandCanvas/Logo").Get<Engine.Ui.Image>()!.Enabled);
+        Assert.False(scan.T.Host.Object("StandCanvas/StandPicture").Get<Engine.Ui.Image>()!.Enabled);
+        Assert.Empty(scan.LinkButtons);
+        Assert.Equal(products, scan.Controller.nameProdList.Count);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
     [InlineData(TrackingStatus.NoPose, "logo", null, "lost with stand")]
     [InlineData(TrackingStatus.NoPose, "logo", "Cannot resolve destination host", "lost with stand")]
     [InlineData(TrackingStatus.NoPose, "logo", "404 not found", "lost with stand")]
-    [InlineData(TrackingStatus.NoPose, "logo", "404 Not Found", "lost without stand")]
+    [InlineData(TrackingStatus.NoPose, "logo", "404 Not Found", "lost with stand")]
     [InlineData(TrackingStatus.Limited, "", "Ok", "lost without stand")]
     public void A_status_change_leads_to_its_state(TrackingStatus status, string name, string? serverMessage, string state)
     {
@@ -85,7 +85,7 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Lost_after_a_404_keeps_the_scan_line_hidden_from_the_found_state()
+    public void Lost_after_a_picture_answered_404_still_shows_the_stand_canvas()
     {
         var rig = Start("logo");
         _world.Driver.SetStatus(TrackingStatus.Tracked, target: rig.Target);
@@ -94,9 +94,10 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         _world.Driver.SetStatus(TrackingStatus.NoPose, target: rig.Target);
 
         Assert.False(rig.ScanLine.Enabled);
-        Assert.False(rig.StandCanvas.IsShown);
-        Assert.True(rig.Settings.IsShown);
-        Assert.Equal(1, _world.Runtime.Store.GetInt("Line"));
+        Assert.True(rig.StandCanvas.IsShown);
+        Assert.False(rig.Settings.IsShown);
+        Assert.Equal(0, _world.Runtime.Store.GetInt("Line"));
+        Assert.Equal("404 Not Found", rig.Handler.serverMessage);
     }
 
     [Fact]
@@ -118,10 +119,12 @@ public sealed class DefaultTrackableEventHandlerTests : IDisposable
         _world.Driver.SetStatus(TrackingStatus.Limited, target: rig.Target);
         Assert.True(rig.StandCanvas.IsShown);
         File.WriteAllText(_world.DataPath + "/ServerMessage", "404 Not Found");
+        rig.StandCanvas.Hide();
 
         _world.Driver.SetStatus(TrackingStatus.NoPose, StatusDetail.OutOfView, rig.Target);
 
-        Assert.False(rig.StandCanvas.IsShown);
+        Assert.True(rig.StandCanvas.IsShown);
+        Assert.Equal("404 Not Found", rig.Handler.serverMessage);
         Assert.Equal("Trackable Lost logo NO_POSE -- OUT_OF_VIEW", _world.Info[^1]);
     }
 

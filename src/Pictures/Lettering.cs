@@ -25,6 +25,9 @@ public static class Lettering
         return measured <= width ? size : size * width / measured;
     }
 
+    /// <summary>The typeface itself, for drawing into documents (the posters' PDF) rather than pictures.</summary>
+    public static SKTypeface Face(bool bold = false) => bold ? BoldFace.Value : RegularFace.Value;
+
     /// <summary>Whether the font has a glyph for every character of <paramref name="text"/>.</summary>
     public static bool Covers(string text, bool bold = false)
     {

@@ -78,6 +78,7 @@ public static class AdminCommandLine
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);
         root.Subcommands.Add(account);
+        root.Subcommands.Add(PosterCommand.Create());
         UsageErrors.LeaveStraysToUs(root);
         return (root, help, version);
     }

@@ -28,6 +28,7 @@ public static class PortalApi
         organiser.MapPost("/cuentas/{id:long}/quitar", AccountEndpoints.RemoveAccount);
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
+        organiser.MapGet("/carteles.pdf", PosterEndpoints.Fair);                         // every stand's poster; ?tamano=A4|A3
         organiser.MapGet("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitorForm);    // asks first
         organiser.MapPost("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitor);       // the stand, its products and accounts
 
@@ -46,6 +47,7 @@ public static class PortalApi
         stand.MapGet("/vista-previa", StandEndpoints.Preview);                           // the stand canvas as the app draws it
         stand.MapGet("/cifras", FiguresEndpoints.Stand);                                 // scans per day and hour
         stand.MapGet("/cifras.csv", FiguresEndpoints.StandCsv);
+        stand.MapGet("/cartel.pdf", PosterEndpoints.Stand);                              // the printable poster; ?tamano=A4|A3
         return routes;
     }
 

@@ -113,8 +113,8 @@ public sealed class AdminCommandLineTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { [], "feria-server: a command is needed: serve, exhibitor, product or account.\n" },
-        { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product or account.\nRun './feria-server --help'" },
+        { [], "feria-server: a command is needed: serve, exhibitor, product, account or poster.\n" },
+        { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product, account or poster.\nRun './feria-server --help'" },
         { ["exhibitor"], "feria-server: exhibitor needs a command: list, show, add, edit or remove.\nRun './feria-server exhibitor --help'" },
         { ["exhibitor", "fly"], "feria-server: exhibitor: 'fly' is not a command: list, show, add, edit or remove.\n" },
         { ["exhibitor", "add", "--name", "X"], "feria-server: --target is required (ID).\nRun './feria-server exhibitor add --help'" },

@@ -50,6 +50,15 @@ public sealed class DesktopTool(string display)
 
     public void Resize(string window, int width, int height) => Run("windowsize", window, width.ToString(), height.ToString());
 
+    /// <summary>Holds a key (an X key name: "Right", "a") down in the window for <paramref name="hold"/>, as a visitor steering would.</summary>
+    public void HoldKey(string window, string key, TimeSpan hold)
+    {
+        Run("windowfocus", "--sync", window);
+        Run("keydown", "--window", window, key);
+        Thread.Sleep(hold);
+        Run("keyup", "--window", window, key);
+    }
+
     private string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

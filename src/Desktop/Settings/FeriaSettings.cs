@@ -39,4 +39,13 @@ public sealed class FeriaSettings
 
     /// <summary>Keeps the log off the console (it still goes to the log file).</summary>
     public bool Quiet { get; set; }
+
+    /// <summary>
+    /// The visitor's window starts with the phone in front of this exhibitor's poster (by name), at the hall's usual
+    /// distance, instead of at the entrance.
+    /// </summary>
+    public string? StartAt { get; set; }
+
+    /// <summary>A file the visitor's window writes, after every frame, where it drew the AR stand (see StandTrace).</summary>
+    public string? StandTrace { get; set; }
 }

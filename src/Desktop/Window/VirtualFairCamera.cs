@@ -26,6 +26,7 @@ public sealed class VirtualFairCamera : IDisposable
     private readonly RecognitionServiceClient _recognition;
     private readonly Task<VirtualHall> _hall;
     private LiveArDriver? _driver;
+    private bool _placed;
 
     /// <summary>
     /// Starts hanging the hall on a worker thread, so that the window opens meanwhile: the posters are fetched and
@@ -39,6 +40,9 @@ public sealed class VirtualFairCamera : IDisposable
         _hall = Task.Run(() => HangHall(_recognition, warn));
         Source = new VirtualHallCameraSource(_hall);
     }
+
+    /// <summary>The exhibitor (by name) whose poster the phone is put in front of once the hall hangs; null leaves it at the entrance.</summary>
+    public string? StartAt { get; init; }
 
     /// <summary>The hall; waits while it is still being hung.</summary>
     public VirtualHall Hall => Source.Hall;
@@ -89,6 +93,11 @@ public sealed class VirtualFairCamera : IDisposable
         Source.RequestFrameSize(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         // Until the hall hangs there is no phone to steer, and no picture that steering would change.
         if (!_hall.IsCompletedSuccessfully) return;
+        if (!_placed)
+        {
+            _placed = true;
+            if (StartAt is { } name && Hall.Posters.FirstOrDefault(p => p.Name == name) is { } poster) Source.Phone.LookAt(poster, VirtualHall.EntranceDistance);
+        }
         Source.Phone.Steer(steering, host.Runtime.Clock.FrameTime);
         if (keys.WheelMove != 0) Source.Phone.Zoom(keys.WheelMove);
     }

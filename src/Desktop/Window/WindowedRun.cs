@@ -12,12 +12,17 @@ public static class WindowedRun
     /// <param name="serviceLog">The embedded content service's log, written into the app's log.</param>
     public static void Run(FeriaSettings settings, string contentBase, TextWriter output, EngineLogBridge? serviceLog = null)
     {
-        using var camera = new VirtualFairCamera(contentBase);
+        using var camera = new VirtualFairCamera(contentBase) { StartAt = settings.StartAt };
         using var window = new AppWindow(settings, contentBase, camera.Source, scripted: false, moreKeys: VirtualFairCamera.KeyHelp);
         serviceLog?.Attach(window.Runtime.Log);
         camera.Attach(window);
+        using var trace = string.IsNullOrWhiteSpace(settings.StandTrace) ? null : new StandTrace(Path.GetFullPath(settings.StandTrace), camera);
         output.WriteLine($"Feria is open: content service {contentBase}. F1 lists the keys.");
-        while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window)) window.RunFrame();
+        while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window))
+        {
+            window.RunFrame();
+            trace?.AfterFrame(window);
+        }
         CaptureLastFrame(settings, window);
     }
 

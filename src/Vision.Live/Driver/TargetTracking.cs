@@ -58,6 +58,9 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
                 // A result from before a stop belongs to the frames before it.
                 if (done.IsCompletedSuccessfully && tracker.IsActive && follow.Generation == done.Result.Generation)
                     Take(tracker, target, follow, done.Result, viewCamera);
+                // A frame the tracker failed on is not the end of tracking: it starts afresh on the next.
+                else if (done.IsFaulted)
+                    follow.Tracker.Reset();
             }
             if (!tracker.IsActive)
             {
@@ -65,6 +68,7 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
                 if (follow.Work is null) follow.Tracker.Reset();
                 follow.Generation++;
                 follow.Filter.Reset();
+                follow.Pose = null;
                 follow.Frame = null;
                 continue;
             }
@@ -100,12 +104,20 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
                 result.Corners!.VisibleFraction(tracked.Width, tracked.Height) < ImageTargetTracker.TrackedVisibleFraction ? StatusDetail.OutOfView : StatusDetail.TooFewFeatures),
             _ => (TrackingStatus.NoPose, follow.HadPose ? StatusDetail.OutOfView : StatusDetail.None),
         };
+        if ((tracked.Width, tracked.Height) != follow.FrameSize)
+        {
+            // Corners of frames of another size (a window resized) do not follow on from the old ones.
+            follow.FrameSize = (tracked.Width, tracked.Height);
+            follow.Filter.Reset();
+            follow.Pose = null;
+        }
         if (result.Corners is { } corners && result.Pose is not null)
         {
             var steady = follow.Filter.Next(corners, result.Timestamp);
             var camera = new CameraModel(tracked.Width, tracked.Height, follow.FieldOfView);
-            var pose = PlanarPoseEstimator.Estimate(steady, camera, follow.Width, follow.Width * follow.Tracker.Target.Height / follow.Tracker.Target.Width) ?? result.Pose;
+            var pose = PlanarPoseEstimator.Estimate(steady, camera, follow.Width, follow.Width * follow.Tracker.Target.Height / follow.Tracker.Target.Width, follow.Pose) ?? result.Pose;
             follow.Placed = steady;
+            follow.Pose = pose;
             follow.HadPose = true;
             ArPose.Place(target.Owner, pose, viewCamera);
         }
@@ -113,6 +125,7 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
         {
             follow.Filter.Reset();
             follow.Placed = null;
+            follow.Pose = null;
         }
         tracker.Report(target, status, detail);
     }
@@ -131,6 +144,8 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
         public int Generation { get; set; }
         public TrackingResult? Latest { get; set; }
         public Quad? Placed { get; set; }
+        public TargetPose? Pose { get; set; }
+        public (int Width, int Height) FrameSize { get; set; }
         public bool HadPose { get; set; }
 
         public void Dispose()

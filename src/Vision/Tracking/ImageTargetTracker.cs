@@ -11,7 +11,19 @@ namespace Feria.Vision.Tracking;
 /// ratio test, homography) finds the target and seeds a set of points on it; between
 /// detections those points are followed with pyramidal optical flow, which is several times
 /// cheaper, and a homography is fitted to them each frame. A detection runs again every few
-/// frames, when too many points are lost, and in every frame while the target is not held.
+/// frames while the view changes, when too many points are lost, and in every frame while the
+/// target is not held.
+/// <para>
+/// The points are followed from a key frame, the last frame in which the target was seen to
+/// move, not from one frame to the next: while the camera is still, every frame is compared
+/// with that same key frame, so the noise of the frames does not add up, and as long as the
+/// fitted target stays within <see cref="StillTolerance"/> of the key frame's the key frame's
+/// homography is given again unchanged. Content placed far outside the target, where a small
+/// error of the homography shows many times larger, thus stands still while the phone does.
+/// A periodic detection that agrees with the followed points within
+/// <see cref="AgreementTolerance"/> leaves them be, so that detections and flow, which place
+/// the target a little differently, do not take turns.
+/// </para>
 /// One tracker is used from one thread at a time.
 /// </summary>
 public sealed class ImageTargetTracker : IDisposable
@@ -46,12 +58,26 @@ public sealed class ImageTargetTracker : IDisposable
     /// <summary>Pixels a point may miss its start when followed forward and then back again.</summary>
     public const float FlowRoundTripError = 1.0f;
 
+    /// <summary>
+    /// Pixels (of the frame tracked) the target's corners may lie from the key frame's and still count as the same
+    /// view: well above what the noise of a still camera's frames moves them, well below a visible move.
+    /// </summary>
+    public const double StillTolerance = 0.5;
+
+    /// <summary>Pixels a periodic detection may disagree with the followed points before it replaces them.</summary>
+    public const double AgreementTolerance = 1.5;
+
     private readonly FeatureExtractor _extractor = new(FrameFeatures, FrameFastThreshold);
     private readonly float _targetWidth;
     private readonly double _verticalFieldOfViewDegrees;
-    private Mat? _previousGray;
+    // The key frame, the followed points' target positions and their positions in it, and the target as seen there.
+    private Mat? _keyGray;
     private Point2f[] _targetPoints = [];
+    private Point2f[] _keyPoints = [];
+    private PlaneMatch? _keyMatch;
+    // Where the points were found last, the guess for the next frame.
     private Point2f[] _framePoints = [];
+    private TargetPose? _lastPose;
     private int _pointsAtDetection;
     private int _framesSinceDetection;
     private bool _detectedWholeTarget;
@@ -74,21 +100,27 @@ public sealed class ImageTargetTracker : IDisposable
     public TrackingResult Track(Frame frame)
     {
         var gray = FrameMats.ToGrayMat(frame);
-        var held = _framePoints.Length > 0 && _previousGray is not null ? FollowFlow(_previousGray, gray) : null;
+        // Frames of another size (a window resized): the points are measured in the old frames, so the target is found afresh.
+        if (_keyGray is not null && (_keyGray.Cols != gray.Cols || _keyGray.Rows != gray.Rows)) ForgetPoints();
+        var followed = _framePoints.Length > 0 && _keyGray is not null ? FollowFlow(_keyGray, gray) : null;
+        var held = followed?.Match;
+        var still = followed?.Still == true;
         var interval = _detectedWholeTarget ? DetectionInterval : PartialDetectionInterval;
         var flowFailing = held is not null && held.Inliers < _pointsAtDetection / 2;
-        var detect = held is null || _framesSinceDetection >= interval || flowFailing;
+        // While the view stands still there is nothing for a detection to correct: the flow cannot drift.
+        var detect = held is null || flowFailing || (_framesSinceDetection >= interval && !still);
         if (detect)
         {
             var detected = PlaneMatcher.Match(Target.Features, Target.Width, Target.Height,
                 _extractor.Extract(gray), gray.Cols, gray.Rows, MinimumHeldInliers);
-            if (detected is not null)
+            if (detected is not null && (held is null || flowFailing || detected.Corners.MaxCornerDistance(held.Corners) > AgreementTolerance))
             {
                 held = detected;
+                still = false;
                 Seed(detected, gray.Cols, gray.Rows);
             }
             // Most followed points gone and no detection to confirm the target: what is left of the flow is not to be trusted.
-            else if (flowFailing)
+            else if (detected is null && flowFailing)
             {
                 held = null;
             }
@@ -98,16 +130,26 @@ public sealed class ImageTargetTracker : IDisposable
         {
             _framesSinceDetection++;
         }
-        _previousGray?.Dispose();
-        _previousGray = gray;
 
         if (held is null || held.Corners.VisibleFraction(frame.Width, frame.Height) < MinimumVisibleFraction)
         {
             ForgetPoints();
+            gray.Dispose();
             return TrackingResult.NoPose(frame.Timestamp, detect);
         }
+        if (still)
+        {
+            // The same view as the key frame's: its target, with this frame's count of agreeing points.
+            gray.Dispose();
+            held = _keyMatch! with { GoodMatches = held.GoodMatches, TargetPoints = held.TargetPoints, FramePoints = held.FramePoints };
+        }
+        else
+        {
+            MakeKey(gray, held);
+        }
         var camera = new CameraModel(frame.Width, frame.Height, _verticalFieldOfViewDegrees);
-        var pose = PlanarPoseEstimator.Estimate(held.Corners, camera, _targetWidth, _targetWidth * Target.Height / Target.Width);
+        var pose = PlanarPoseEstimator.Estimate(held.Corners, camera, _targetWidth, _targetWidth * Target.Height / Target.Width, _lastPose);
+        _lastPose = pose;
         var firm = held.Inliers >= MinimumTrackedInliers &&
                     held.Corners.VisibleFraction(frame.Width, frame.Height) >= TrackedVisibleFraction;
         return new TrackingResult(firm ? TrackingState.Tracked : TrackingState.Limited,
@@ -118,8 +160,6 @@ public sealed class ImageTargetTracker : IDisposable
     public void Reset()
     {
         ForgetPoints();
-        _previousGray?.Dispose();
-        _previousGray = null;
     }
 
     public void Dispose()
@@ -128,50 +168,69 @@ public sealed class ImageTargetTracker : IDisposable
         _extractor.Dispose();
     }
 
-    private PlaneMatch? FollowFlow(Mat previous, Mat current)
+    /// <summary>
+    /// Follows the points from the key frame into <paramref name="current"/>, starting from where they were found
+    /// last; null when too few of them hold.
+    /// </summary>
+    private (PlaneMatch Match, bool Still)? FollowFlow(Mat key, Mat current)
     {
         var window = new Size(21, 21);
-        Point2f[] forward = [], back = [];
-        Cv2.CalcOpticalFlowPyrLK(previous, current, _framePoints, ref forward, out var status, out _, window, 3);
-        Cv2.CalcOpticalFlowPyrLK(current, previous, forward, ref back, out var backStatus, out _, window, 3);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+        var forward = (Point2f[])_framePoints.Clone();
+        var back = (Point2f[])_keyPoints.Clone();
+        Cv2.CalcOpticalFlowPyrLK(key, current, _keyPoints, ref forward, out var status, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(current, key, forward, ref back, out var backStatus, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
 
-        var target = new List<Point2f>(_framePoints.Length);
-        var moved = new List<Point2f>(_framePoints.Length);
-        for (var i = 0; i < _framePoints.Length; i++)
+        var target = new List<Point2f>(_keyPoints.Length);
+        var moved = new List<Point2f>(_keyPoints.Length);
+        for (var i = 0; i < _keyPoints.Length; i++)
         {
             var p = forward[i];
             if (status[i] == 0 || backStatus[i] == 0) continue;
             if (p.X < 0 || p.Y < 0 || p.X >= current.Cols || p.Y >= current.Rows) continue;
-            if (back[i].DistanceTo(_framePoints[i]) > FlowRoundTripError) continue;
+            if (back[i].DistanceTo(_keyPoints[i]) > FlowRoundTripError) continue;
             target.Add(_targetPoints[i]);
             moved.Add(p);
         }
         var fitted = PlaneMatcher.FitHomography([.. target], [.. moved], Target.Width, Target.Height,
             current.Cols, current.Rows, MinimumHeldInliers, target.Count);
-        if (fitted is null) ForgetPoints();
-        else Keep(fitted);
-        return fitted;
+        if (fitted is null)
+        {
+            ForgetPoints();
+            return null;
+        }
+        _framePoints = forward;
+        var still = _keyMatch is not null && fitted.Corners.MaxCornerDistance(_keyMatch.Corners) <= StillTolerance;
+        return (fitted, still);
     }
 
     /// <summary>Follows the detection's agreeing points: true correspondences, whose target positions are known exactly.</summary>
     private void Seed(PlaneMatch detected, int frameWidth, int frameHeight)
     {
-        _targetPoints = detected.TargetPoints;
-        _framePoints = detected.FramePoints;
-        _pointsAtDetection = _targetPoints.Length;
+        _pointsAtDetection = detected.Inliers;
         _detectedWholeTarget = detected.Corners.VisibleFraction(frameWidth, frameHeight) >= WholeVisibleFraction;
     }
 
-    private void Keep(PlaneMatch match)
+    /// <summary>Makes <paramref name="gray"/> the key frame, the view in which the target was last seen to move, with the points that agree there.</summary>
+    private void MakeKey(Mat gray, PlaneMatch match)
     {
+        _keyGray?.Dispose();
+        _keyGray = gray;
         _targetPoints = match.TargetPoints;
-        _framePoints = match.FramePoints;
+        _keyPoints = match.FramePoints;
+        _framePoints = (Point2f[])match.FramePoints.Clone();
+        _keyMatch = match;
     }
 
     private void ForgetPoints()
     {
         _targetPoints = [];
+        _keyPoints = [];
         _framePoints = [];
+        _keyMatch = null;
+        _lastPose = null;
         _pointsAtDetection = 0;
+        _keyGray?.Dispose();
+        _keyGray = null;
     }
 }

@@ -88,6 +88,38 @@ public class ImageTargetTrackerTests
     }
 
     [Fact]
+    public void A_still_view_with_new_noise_in_every_frame_gives_the_very_same_corners_and_a_move_is_followed()
+    {
+        var (target, picture) = Logo(7);
+        using var tracker = new ImageTargetTracker(target, TestViews.VerticalFieldOfView);
+        var background = ClutterPainter.Paint(21);
+        Frame View(double centerX, int noiseSeed, out Feria.Vision.Geometry.Quad truth)
+        {
+            var view = ViewPlanner.Plan(TestViews.Camera, picture.Width, picture.Height, new ViewParameters(0.45, 4, 6, 2, centerX, 0.5));
+            truth = view.Corners;
+            return PlanarViewRenderer.Render(background, picture, view.Corners, 0.7, 4, noiseSeed);
+        }
+
+        var first = tracker.Track(View(0.5, 0, out var still)).Corners!;
+        // Sixty frames of a still camera, each with its own noise, some beyond the interval of detections.
+        for (var i = 1; i <= 60; i++)
+        {
+            var result = tracker.Track(View(0.5, i, out _));
+            Assert.Equal(TrackingState.Tracked, result.State);
+            Assert.True(result.Corners == first, $"still frame {i}: the corners moved by {result.Corners!.MaxCornerDistance(first):0.000} px");
+        }
+
+        // A move of a few pixels is more than noise: the corners follow it to where the logo now is.
+        var moved = first;
+        for (var i = 0; i < 5; i++) tracker.Track(View(0.51, 100 + i, out moved));
+        var after = tracker.Track(View(0.51, 200, out moved)).Corners!;
+        Assert.True(after.MaxCornerDistance(first) > 3, $"the corners did not follow the move: {after.MaxCornerDistance(first):0.00} px");
+        // The target moved as the logo did (the pixel or so a detection is off by at a corner stays out of its centre).
+        var miss = System.Numerics.Vector2.Distance(after.Center - first.Center, moved.Center - still.Center);
+        Assert.True(miss < 1, $"the target's centre moved {miss:0.00} px otherwise than the logo's");
+    }
+
+    [Fact]
     public void Is_lost_at_once_when_the_logo_disappears_and_finds_it_again()
     {
         var (target, picture) = Logo(5);

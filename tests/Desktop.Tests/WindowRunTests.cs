@@ -49,7 +49,7 @@ public sealed class WindowRunTests
         Assert.True(start.ShareNear(170, 380, 200, 200, Wall, 8) < 0.05, "the poster's logo is not drawn in the middle of the start screen");
 
         var tracked = run.Picture("tracked");
-        Assert.True(tracked.ShareNear(100, 60, 340, 250, Wall, 8) < 0.05, "no stand picture is drawn above the logo: " + tracked.Describe(270, 180));
+        Assert.True(tracked.ShareNear(160, 175, 220, 160, Wall, 8) < 0.05, "no stand picture is drawn above the logo: " + tracked.Describe(270, 250));
         Assert.True(tracked.ShareNear(170, 380, 200, 200, Wall, 8) < 0.05, "the logo is not drawn at the target");
         tracked.AssertRegion("the wall where the scan hint was", 60, 850, 60, 50, Wall, 0.9, 8);
 

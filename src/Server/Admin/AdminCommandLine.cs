@@ -233,13 +233,11 @@ public static class AdminCommandLine
             var web = CatalogueInput.WebAddress("web", parsed.GetValue(webOption));
             var email = CatalogueInput.Email(parsed.GetValue(emailOption));
             var phone = CatalogueInput.Phone(parsed.GetValue(phoneOption));
-            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
-            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
+            var logo = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath, PictureUse.Logo) : null;
+            var standPicture = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath, PictureUse.Stand) : null;
 
             using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
             if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
-            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
             var exhibitor = new Exhibitor(target, name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
             // The exhibitor and its pictures go in together, in one transaction.
             if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
@@ -285,14 +283,12 @@ public static class AdminCommandLine
             var links = linkOptions.Select(o => parsed.GetValue(o) is { } v ? CatalogueInput.WebAddress(o.Name[2..], v) : null).ToArray();
             var email = parsed.GetValue(emailOption) is { } m ? CatalogueInput.Email(m) : null;
             var phone = parsed.GetValue(phoneOption) is { } t ? CatalogueInput.Phone(t) : null;
-            var logoBytes = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath) : null;
-            var standBytes = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath) : null;
+            var logo = parsed.GetValue(logoOption) is { } logoPath ? CatalogueInput.Picture("logo", logoPath, PictureUse.Logo) : null;
+            var standPicture = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath, PictureUse.Stand) : null;
 
             using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             var e = stand.Exhibitor;
-            var logo = logoBytes is null ? null : MediaLibrary.Prepare("logo", logoBytes);
-            var standPicture = standBytes is null ? null : MediaLibrary.Prepare("stand", standBytes);
             var edited = e with
             {
                 Name = name ?? e.Name,
@@ -421,12 +417,11 @@ public static class AdminCommandLine
             var productId = CatalogueInput.ProductId(parsed.GetRequiredValue(idOption), "id");
             var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
             var status = parsed.GetValue(statusOption) ?? 1;
-            var pictureBytes = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption));
+            var picture = CatalogueInput.Picture("picture", parsed.GetRequiredValue(pictureOption), PictureUse.Product);
             using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
             if (store.FindStand(target) is not { } stand) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             if (CatalogueRules.AnotherProduct(stand.Products.Count) is { } full) return Fail(error, $"feria-server: target '{target}': {full.Reason}.", 1);
             var order = parsed.GetValue(orderOption) ?? store.NextProductOrder(target);
-            var picture = MediaLibrary.Prepare("product", pictureBytes);
             return store.AddProduct(target, new Product(productId, picture.Name, name, status, order), picture) switch
             {
                 ProductAddOutcome.Added => Print(output, $"Added product '{name}' ({productId}) to target {target}."),

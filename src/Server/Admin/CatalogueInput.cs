@@ -1,4 +1,6 @@
 using Feria.Server.Catalogue;
+using Feria.Server.Media;
+using Feria.Server.Storage;
 
 namespace Feria.Server.Admin;
 
@@ -23,24 +25,44 @@ internal static class CatalogueInput
 
     public static string Phone(string? value) => Accept(CatalogueRules.Phone(value), value ?? "");
 
-    /// <summary>The bytes of a picture file that the catalogue takes; a file larger than any picture allowed is not read at all.</summary>
-    public static byte[] Picture(string option, string path)
+    /// <summary>
+    /// A picture file as the catalogue keeps it (scaled to the size it is shown at, written anew, named). The file is
+    /// read through a bounded stream: one larger than any picture allowed is not read past the bound, also when it
+    /// tells no length (a device, a pipe: /dev/zero would otherwise be read until memory ran out).
+    /// </summary>
+    public static StoredPicture Picture(string option, string path, PictureUse use)
     {
-        byte[] bytes;
+        var bytes = ReadBounded(option, path);
+        var (picture, problem) = Intake.TakeAsync(use, option, bytes, CancellationToken.None).GetAwaiter().GetResult();
+        if (problem is not null) throw new UsageException($"--{option}: '{path}' is no usable picture: {problem.Reason}.");
+        return picture!;
+    }
+
+    // One command reads one picture at a time; the budget still bounds what its decode may take.
+    private static readonly PictureIntake Intake = new(new DecodeBudget());
+
+    private static byte[] ReadBounded(string option, string path)
+    {
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > CatalogueRules.MaxPictureBytes)
-                throw new UsageException($"--{option}: '{path}' is no usable picture: it has {length} bytes, more than the {CatalogueRules.MaxPictureBytes} allowed.");
-            bytes = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            if (file.CanSeek && file.Length > CatalogueRules.MaxPictureBytes)
+                throw new UsageException($"--{option}: '{path}' is no usable picture: it has {file.Length} bytes, more than the {CatalogueRules.MaxPictureBytes} allowed.");
+            var bytes = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = file.Read(chunk)) > 0)
+            {
+                if (bytes.Length + read > CatalogueRules.MaxPictureBytes)
+                    throw new UsageException($"--{option}: '{path}' is no usable picture: it has more than the {CatalogueRules.MaxPictureBytes} bytes allowed.");
+                bytes.Write(chunk, 0, read);
+            }
+            return bytes.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--{option}: cannot read '{path}': {e.Message}");
         }
-        if (CatalogueRules.Picture(option, bytes) is { } problem)
-            throw new UsageException($"--{option}: '{path}' is no usable picture: {problem.Reason}.");
-        return bytes;
     }
 
     private static T Accept<T>(CatalogueProblem? problem, T value) =>

@@ -110,6 +110,7 @@ public static class ServeConfiguration
             RequestHeaders = Seconds("RequestHeadersSeconds") ?? defaults.RequestHeaders,
             PostsPerMinute = Whole("PostsPerMinute", 0) ?? defaults.PostsPerMinute,
             PostBurst = Whole("PostBurst", 1) ?? defaults.PostBurst,
+            PictureDecodeBytes = Whole("PictureDecodeMegabytes", 16) is { } megabytes ? megabytes * 1024L * 1024 : defaults.PictureDecodeBytes,
         };
     }
 

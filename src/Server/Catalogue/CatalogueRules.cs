@@ -120,6 +120,26 @@ public static class CatalogueRules
     /// </summary>
     public static CatalogueProblem? Picture(string field, ReadOnlySpan<byte> bytes)
     {
+        if (PictureBounds(field, bytes) is { } problem) return problem;
+        var (width, height, _) = PictureHeader.Read(bytes)!.Value;
+        try
+        {
+            var decoded = PictureCheck.Inspect(bytes);
+            if (decoded.Width != width || decoded.Height != height) return SizeMismatch(field, width, height, decoded.Width, decoded.Height);
+        }
+        catch (InvalidDataException e)
+        {
+            return Undecodable(field, e.Message);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The bounds of <see cref="Picture"/> that its header and structure alone tell, read before any pixel is decoded:
+    /// a PNG or JPEG, at most 16 MB, 8,192 pixels a side and 50 megapixels, no part claiming more bytes than the file holds.
+    /// </summary>
+    public static CatalogueProblem? PictureBounds(string field, ReadOnlySpan<byte> bytes)
+    {
         if (bytes.Length == 0)
             return new(field, "the file is empty", "el archivo está vacío");
         if (bytes.Length > MaxPictureBytes)
@@ -133,19 +153,17 @@ public static class CatalogueRules
         if ((long)width * height > MaxPicturePixels)
             return new(field, $"it is {width} x {height} pixels, more than {MaxPicturePixels / 1_000_000} megapixels",
                 $"mide {width} x {height} píxeles, más de {MaxPicturePixels / 1_000_000} megapíxeles");
-        try
-        {
-            var decoded = PictureCheck.Inspect(bytes);
-            if (decoded.Width != width || decoded.Height != height)
-                return new(field, $"its header says {width} x {height} pixels but its image data is {decoded.Width} x {decoded.Height}",
-                    $"su cabecera dice {width} x {height} píxeles pero sus datos son de {decoded.Width} x {decoded.Height}");
-        }
-        catch (InvalidDataException e)
-        {
-            return new(field, e.Message, "la imagen no se puede leer: está dañada o incompleta");
-        }
         return null;
     }
+
+    /// <summary>A picture whose decoder sees another size than its header declares.</summary>
+    public static CatalogueProblem SizeMismatch(string field, int width, int height, int decodedWidth, int decodedHeight) =>
+        new(field, $"its header says {width} x {height} pixels but its image data is {decodedWidth} x {decodedHeight}",
+            $"su cabecera dice {width} x {height} píxeles pero sus datos son de {decodedWidth} x {decodedHeight}");
+
+    /// <summary>A picture whose data does not decode, with the decoder's reason.</summary>
+    public static CatalogueProblem Undecodable(string field, string reason) =>
+        new(field, reason, "la imagen no se puede leer: está dañada o incompleta");
 
     /// <summary>The problems of a stored exhibitor's texts and links, in the order of its fields; empty when it is fine.</summary>
     public static IReadOnlyList<CatalogueProblem> ExhibitorProblems(Exhibitor exhibitor) =>

@@ -154,6 +154,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(recorder);
         builder.Services.AddSingleton(new PictureCache(store));
+        builder.Services.AddSingleton(new PictureIntake(new DecodeBudget(options.Limits.PictureDecodeBytes)));
         builder.Services.AddSingleton<StandDocumentCache>();
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
         builder.Services.AddSingleton(TimeProvider.System);

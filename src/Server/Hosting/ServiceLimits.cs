@@ -26,6 +26,9 @@ public sealed record ServiceLimits
     /// <summary>POSTs one client address may send at once before the per-minute rate holds it back.</summary>
     public int PostBurst { get; init; } = 100;
 
+    /// <summary>Pixel memory that pictures being decoded (uploads) may take at once, in bytes; see <see cref="Media.DecodeBudget"/>.</summary>
+    public long PictureDecodeBytes { get; init; } = Media.DecodeBudget.DefaultBytes;
+
     /// <summary>How often at most a line about refused connections or requests is logged.</summary>
     public TimeSpan RefusalLogInterval { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -18,10 +18,12 @@ public static class MediaLibrary
     public static Storage.StoredPicture Prepare(string kind, byte[] bytes) => new(NameFor(kind, bytes), bytes);
 
     /// <summary>The name a picture gets, whether or not it is stored.</summary>
-    public static string NameFor(string kind, ReadOnlySpan<byte> bytes)
+    public static string NameFor(string kind, ReadOnlySpan<byte> bytes) => NameFor(kind, PictureCheck.Inspect(bytes).Format, bytes);
+
+    /// <summary>The name of a picture whose format is known, such as one this service has just written.</summary>
+    public static string NameFor(string kind, Pictures.PictureFormat format, ReadOnlySpan<byte> bytes)
     {
         if (!IsKind(kind)) throw new ArgumentException($"'{kind}' is no picture kind: use lower-case letters.", nameof(kind));
-        var (format, _, _) = PictureCheck.Inspect(bytes);
         var digest = Convert.ToHexStringLower(SHA256.HashData(bytes))[..20];
         return $"{kind}-{digest}{PictureCheck.Extension(format)}";
     }

@@ -1,25 +1,27 @@
-using Feria.Server.Catalogue;
+using Feria.Server.Media;
+using Feria.Server.Storage;
 
 namespace Feria.Server.Portal;
 
-/// <summary>Takes an uploaded picture (named for messages as "Logotipo", "Producto") through the service's picture checks, with the reason in Spanish when it is refused.</summary>
+/// <summary>
+/// Takes an uploaded picture (named for messages as "Logotipo", "Producto") through the service's <see cref="PictureIntake"/>,
+/// with the reason in Spanish when it is refused.
+/// </summary>
 public static class PortalPictures
 {
-    /// <summary>The picture's bytes, or null and why it cannot be used.</summary>
-    public static async Task<(byte[]? Bytes, string? Problem)> ReadAsync(IFormFile? file, string what, CancellationToken cancellation)
+    /// <summary>The picture as the catalogue keeps it, or null and why it cannot be used.</summary>
+    public static async Task<(StoredPicture? Picture, string? Problem)> ReadAsync(HttpContext context, IFormFile? file, PictureUse use, string what)
     {
         if (file is null) return (null, $"{what}: elige un archivo de imagen PNG o JPEG.");
         if (file.Length > PortalForm.MaxPictureBytes)
             return (null, $"{what}: la imagen pesa {Megabytes(file.Length)}; el máximo es {Megabytes(PortalForm.MaxPictureBytes)}.");
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream())
-            await stream.ReadExactlyAsync(bytes, cancellation);
-        return (bytes, Problem(bytes, what));
+            await stream.ReadExactlyAsync(bytes, context.RequestAborted);
+        var intake = context.RequestServices.GetRequiredService<PictureIntake>();
+        var (picture, problem) = await intake.TakeAsync(use, "picture", bytes, context.RequestAborted);
+        return problem is null ? (picture, null) : (null, $"{what}: la imagen no se puede usar: {problem.SpanishReason}.");
     }
-
-    /// <summary>Why the bytes are no picture the catalogue takes, in Spanish, or null when they are one.</summary>
-    public static string? Problem(byte[] bytes, string what) =>
-        CatalogueRules.Picture("picture", bytes) is { } problem ? $"{what}: la imagen no se puede usar: {problem.SpanishReason}." : null;
 
     private static string Megabytes(long bytes) => $"{bytes / (1024.0 * 1024.0):0.#} MB";
 }

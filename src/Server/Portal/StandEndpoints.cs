@@ -51,12 +51,12 @@ public static class StandEndpoints
 
     public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, "logo", "Logotipo", "logo",
+        SavePicture(target, context, store, quality, targets, clock, PictureUse.Logo, "Logotipo", "logo",
             (e, picture) => e with { Logo = picture });
 
     public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, "stand", "Imagen del stand", "imagen",
+        SavePicture(target, context, store, quality, targets, clock, PictureUse.Stand, "Imagen del stand", "imagen",
             (e, picture) => e with { StandPicture = picture });
 
     public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
@@ -67,7 +67,7 @@ public static class StandEndpoints
         if (form is null) return Unread(context, user!, stand!, problem!, status);
         var name = form.Text("name");
         var code = form.Text("code");
-        var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), "Producto", context.RequestAborted);
+        var (picture, pictureProblem) = await PortalPictures.ReadAsync(context, form.File("picture"), PictureUse.Product, "Producto");
         var typed = new Dictionary<string, string> { ["name"] = name, ["code"] = code };
         List<string> problems =
         [
@@ -82,8 +82,7 @@ public static class StandEndpoints
         if (problems.Count > 0)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, problems, null, typed), StatusCodes.Status400BadRequest);
         if (code.Length == 0) code = "P-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
-        var picture = MediaLibrary.Prepare("product", bytes!);
-        var outcome = store.AddProduct(target, new Product(code, picture.Name, name, 1, store.NextProductOrder(target)), picture);
+        var outcome = store.AddProduct(target, new Product(code, picture!.Name, name, 1, store.NextProductOrder(target)), picture);
         if (outcome == ProductAddOutcome.DuplicateProduct)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
                 [$"Código: ya hay un producto con el código «{code}»."], null, typed), StatusCodes.Status409Conflict);
@@ -103,12 +102,11 @@ public static class StandEndpoints
         if (form is null) return Unread(context, user!, stand!, problem!, status);
         var name = form.Text("name");
         var file = form.File("picture");
-        byte[]? bytes = null;
+        StoredPicture? picture = null;
         string? pictureProblem = null;
-        if (file is not null) (bytes, pictureProblem) = await PortalPictures.ReadAsync(file, "Producto", context.RequestAborted);
+        if (file is not null) (picture, pictureProblem) = await PortalPictures.ReadAsync(context, file, PictureUse.Product, "Producto");
         if ((ProductNameProblem(name) ?? pictureProblem) is { } refusal)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
-        var picture = bytes is null ? null : MediaLibrary.Prepare("product", bytes);
         if (!store.UpdateProduct(target, product, name, picture?.Name ?? existing.Picture, picture)) return PortalResults.NotFound(context, user);
         return PortalResults.After(PortalPaths.Stand(target), "producto-editado");
     }
@@ -160,18 +158,17 @@ public static class StandEndpoints
     }
 
     private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
-        RecognitionTargets targets, TimeProvider clock, string kind, string what, string done, Func<Exhibitor, string, Exhibitor> change)
+        RecognitionTargets targets, TimeProvider clock, PictureUse use, string what, string done, Func<Exhibitor, string, Exhibitor> change)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
         if (form is null) return Unread(context, user!, stand!, problem!, status);
-        var (bytes, pictureProblem) = await PortalPictures.ReadAsync(form.File("picture"), what, context.RequestAborted);
+        var (picture, pictureProblem) = await PortalPictures.ReadAsync(context, form.File("picture"), use, what);
         if (pictureProblem is not null)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
-        var picture = MediaLibrary.Prepare(kind, bytes!);
-        if (!store.UpdateExhibitor(change(stand.Exhibitor, picture.Name), [picture])) return PortalResults.NotFound(context, user);
-        if (kind == "logo") targets.Changed();
+        if (!store.UpdateExhibitor(change(stand.Exhibitor, picture!.Name), [picture])) return PortalResults.NotFound(context, user);
+        if (use == PictureUse.Logo) targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 

@@ -41,6 +41,25 @@ public static class PngBytes
     }
 
     /// <summary>
+    /// A whole, valid PNG of <paramref name="width"/> x <paramref name="height"/> opaque pixels of one colour, compressed
+    /// row by row: a 8,192 x 6,000 one is about 190 KB to send and 197 MB once decoded.
+    /// </summary>
+    public static byte[] OneColour(uint width, uint height, byte red, byte green, byte blue)
+    {
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8; // bits per channel
+        ihdr[9] = 2; // RGB
+        var row = new byte[width * 3 + 1];
+        for (var x = 0; x < width; x++) (row[1 + x * 3], row[2 + x * 3], row[3 + x * 3]) = (red, green, blue);
+        using var compressed = new MemoryStream();
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.SmallestSize))
+            for (var y = 0; y < height; y++) zlib.Write(row);
+        return [.. Signature, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", compressed.ToArray()), .. Chunk("IEND", [])];
+    }
+
+    /// <summary>
     /// A 64 x 64 PNG's header followed by a chunk of <paramref name="type"/> whose length field says
     /// <paramref name="declaredLength"/> while the file ends 100 bytes later: 141 bytes in all.
     /// </summary>

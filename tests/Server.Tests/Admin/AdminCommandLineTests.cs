@@ -57,9 +57,10 @@ public sealed class AdminCommandLineTests : IDisposable
             var products = data.GetProperty("lstProducts").EnumerateArray().ToList();
             Assert.Equal(["P-1", "P-2"], products.Select(p => p.GetProperty("idProduct").GetString()));
             Assert.Equal([1, 0], products.Select(p => p.GetProperty("status").GetInt32()));
-            Assert.Equal(File.ReadAllBytes(logo), await client.GetByteArrayAsync(data.GetProperty("urlLogo").GetString()));
-            Assert.Equal(File.ReadAllBytes(stand), await client.GetByteArrayAsync(data.GetProperty("urlImageStand").GetString()));
-            Assert.Equal(File.ReadAllBytes(cake), await client.GetByteArrayAsync(products[1].GetProperty("urlImage").GetString()));
+            // Each picture is written anew (same size, same pixels within JPEG's loss), never served as it was sent.
+            AssertSamePicture(logo, await client.GetByteArrayAsync(data.GetProperty("urlLogo").GetString()));
+            AssertSamePicture(stand, await client.GetByteArrayAsync(data.GetProperty("urlImageStand").GetString()));
+            AssertSamePicture(cake, await client.GetByteArrayAsync(products[1].GetProperty("urlImage").GetString()));
 
             // The admin commands work on the folder while the service runs on it.
             Assert.Equal(0, (await CommandRun.Of("product", "remove", "--data", _data.Path, "--target", Target, "--id", "P-1")).Status);
@@ -207,6 +208,58 @@ public sealed class AdminCommandLineTests : IDisposable
         Assert.Equal(2, run.Status);
         Assert.Contains(string.Format(message, path), run.Error);
         Assert.False(File.Exists(Path.Combine(_data.Path, "feria.db")), "a refused add must not start a catalogue");
+    }
+
+    private static void AssertSamePicture(string file, byte[] served)
+    {
+        var sent = PictureDecoder.Decode(File.ReadAllBytes(file));
+        var kept = PictureDecoder.Decode(served);
+        Assert.Equal((sent.Width, sent.Height), (kept.Width, kept.Height));
+        var difference = sent.Rgba.Zip(kept.Rgba, (a, b) => Math.Abs(a - b)).Average();
+        Assert.True(difference < 4, $"{file}: the pixels differ by {difference:0.0} on average");
+    }
+
+    [Theory]
+    [InlineData("exhibitor", "--logo")]
+    [InlineData("exhibitor", "--stand")]
+    [InlineData("product", "--picture")]
+    public async Task An_endless_file_given_as_a_picture_is_refused_at_the_bound_in_one_line(string noun, string option)
+    {
+        var args = noun == "exhibitor"
+            ? Add(option, "/dev/zero")
+            : (string[])["product", "add", "--data", _data.Path, "--target", Target, "--id", "P", "--name", "N", option, "/dev/zero"];
+        var run = await CommandRun.Of(args);
+        Assert.Equal(2, run.Status);
+        Assert.Equal($"feria-server: {option}: '/dev/zero' is no usable picture: it has more than the 16777216 bytes allowed.\n", run.Error.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public async Task Pictures_given_to_the_commands_are_kept_at_the_size_they_are_shown_at_without_their_metadata()
+    {
+        var huge = new byte[8192 * 6000 * 4];
+        for (var i = 0; i < huge.Length; i += 4) (huge[i], huge[i + 1], huge[i + 2], huge[i + 3]) = ((byte)(i / 4 % 8192 / 32), 90, 160, 255);
+        var camera = Feria.Pictures.Tests.Support.JpegBytes.WithMetadata(PictureEncoder.ToJpeg(8192, 6000, huge), 1, "GPS 19.43 -99.13 secreto");
+        var stand = _files.File("stand.jpg");
+        await File.WriteAllBytesAsync(stand, camera);
+        var product = _files.File("product.png");
+        await File.WriteAllBytesAsync(product, Feria.Pictures.Tests.Support.PngBytes.OneColour(8192, 6000, 200, 40, 40));
+        Assert.Equal(0, (await CommandRun.Of(Add("--metadata", "m", "--stand", stand))).Status);
+        Assert.Equal(0, (await CommandRun.Of("product", "add", "--data", _data.Path, "--target", Target, "--id", "P", "--name", "N", "--picture", product)).Status);
+        Assert.Equal(0, (await CommandRun.Of("exhibitor", "edit", "--data", _data.Path, "--target", Target, "--logo", product)).Status);
+
+        using var store = Feria.Server.Storage.SqliteContentStore.Open(Path.Combine(_data.Path, "feria.db"));
+        var found = store.FindStand(Target)!;
+        foreach (var (name, side) in new[] { (found.Exhibitor.StandPicture, 2048), (found.Products[0].Picture, 1024), (found.Exhibitor.Logo, 1024) })
+        {
+            var bytes = store.FindPicture(name)!.Bytes;
+            var picture = PictureDecoder.Decode(bytes);
+            Assert.Equal(side, Math.Max(picture.Width, picture.Height));
+            Assert.Equal(side * 6000 / 8192, Math.Min(picture.Width, picture.Height));
+            Assert.DoesNotContain("secreto", System.Text.Encoding.ASCII.GetString(bytes));
+            Assert.DoesNotContain("Exif", System.Text.Encoding.ASCII.GetString(bytes));
+        }
+        Assert.EndsWith(".jpg", found.Exhibitor.StandPicture);
+        Assert.EndsWith(".png", found.Exhibitor.Logo);
     }
 
     [Fact]

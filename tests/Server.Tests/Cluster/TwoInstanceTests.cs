@@ -72,7 +72,10 @@ public sealed class TwoInstanceTests : IAsyncLifetime
         using var client = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() });
         await client.PostAsync(new Uri(_second.BaseAddress, "envio.php"), new FormUrlEncodedContent([new("id", "nuevo-91"), new("target_name", "Recién Llegado")]));
         var data = await Document(client, _second);
-        Assert.Equal(await File.ReadAllBytesAsync(logo), await client.GetByteArrayAsync(data.GetProperty("urlLogo").GetString()));
+        // The logo as the catalogue keeps it: written anew, still PNG, the same pixels.
+        var served = Feria.Pictures.PictureDecoder.Decode(await client.GetByteArrayAsync(data.GetProperty("urlLogo").GetString()));
+        Assert.Equal(Feria.Pictures.PictureFormat.Png, served.Format);
+        Assert.Equal(Feria.Pictures.PictureDecoder.Decode(await File.ReadAllBytesAsync(logo)).Rgba, served.Rgba);
 
         // Removed through the other way in, it leaves both as quickly.
         Assert.Equal(0, (await CommandRun.Of("exhibitor", "remove", "--database", _database, "--target", "nuevo-91")).Status);

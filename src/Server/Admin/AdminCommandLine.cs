@@ -243,6 +243,7 @@ public static class AdminCommandLine
             if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
                 return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
             output.WriteLine($"Added exhibitor '{name}' (target {target}).");
+            WarnLookalike(store, target, name, error);
             WarnBlank(store, [target], error);
             return 0;
         });
@@ -304,6 +305,7 @@ public static class AdminCommandLine
             if (!store.UpdateExhibitor(edited, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
                 return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
             output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
+            if (name is not null && name != e.Name) WarnLookalike(store, target, name, error);
             WarnBlank(store, [target], error);
             return 0;
         });
@@ -368,6 +370,14 @@ public static class AdminCommandLine
             return 0;
         });
         return command;
+    }
+
+    // A name that looks like another exhibitor's (Unicode's confusable skeletons) may be made to pass for it: say so.
+    private static void WarnLookalike(IContentStore store, string target, string name, TextWriter error)
+    {
+        var others = store.ListExhibitors().Where(e => e.TargetId != target).ToList();
+        if (CatalogueRules.LookalikeOf(name, others.Select(e => e.Name)) is { } lookalike)
+            error.WriteLine($"feria-server: warning: the name '{name}' looks like that of exhibitor '{lookalike}' (target {others.First(e => e.Name == lookalike).TargetId}); visitors may take one for the other.");
     }
 
     // The app shows a stand blank when its target has no metadata or it has no products; say so wherever a stand changes.

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using Feria.Server.Media;
 using Feria.Server.Storage;
 using Feria.Vision.Service;
@@ -41,7 +42,10 @@ public static class CatalogueRules
     public static CatalogueProblem? ProductId(string? value, string field = "id") =>
         Identifier(field, value, MaxProductIdLength, "product identifier", "identificador de producto");
 
-    /// <summary>An exhibitor's or product's name: not blank, at most 256 characters, no control characters.</summary>
+    /// <summary>
+    /// An exhibitor's or product's name: at most 256 characters, no control characters, no characters that change the
+    /// writing direction, and at least one character that shows (not only spaces, zero-width characters or fillers).
+    /// </summary>
     public static CatalogueProblem? Name(string? value, string field = "name")
     {
         if (string.IsNullOrWhiteSpace(value))
@@ -50,8 +54,48 @@ public static class CatalogueRules
             return TooLong(field, value, MaxNameLength);
         if (value.Any(char.IsControl) || HasLoneSurrogate(value))
             return new(field, "control characters and unpaired surrogate characters are not allowed", "no se admiten caracteres de control ni caracteres sueltos de un par sustituto");
+        if (value.Any(IsDirectionControl))
+            return new(field, "characters that change the writing direction (bidi embeddings, overrides and isolates) are not allowed",
+                "no se admiten caracteres que cambian la dirección de la escritura");
+        if (!HasVisibleCharacter(value))
+            return new(field, "a name needs at least one visible character", "el nombre necesita al menos un carácter visible");
         return null;
     }
+
+    /// <summary>
+    /// The name among <paramref name="others"/> that <paramref name="name"/> would be taken for (equal confusable
+    /// skeletons, see <see cref="ConfusableSkeleton"/>), or null: the organiser is warned before such a name goes in.
+    /// </summary>
+    public static string? LookalikeOf(string name, IEnumerable<string> others) =>
+        others.FirstOrDefault(other => ConfusableSkeleton.AreConfusable(name, other));
+
+    // Embeddings, overrides and isolates reorder what follows them: "Café" can be made to show as another name, and a
+    // name shown beside other text can turn that text around.
+    private static bool IsDirectionControl(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+
+    // Visible: a letter, digit, mark, punctuation or symbol that is not one of Unicode's default-ignorable characters
+    // (zero-width spaces and joiners, word joiners, variation selectors, fillers, tags: drawn as nothing) or a blank.
+    private static bool HasVisibleCharacter(string value)
+    {
+        for (var i = 0; i < value.Length; i += char.IsSurrogatePair(value, i) ? 2 : 1)
+        {
+            var code = char.ConvertToUtf32(value, i);
+            if (IsDefaultIgnorable(code) || code is 0x2800 or 0x3000) continue;
+            var category = CharUnicodeInfo.GetUnicodeCategory(code);
+            if (category is UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.Format or UnicodeCategory.Control or UnicodeCategory.OtherNotAssigned or UnicodeCategory.PrivateUse
+                or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)
+                continue;
+            return true;
+        }
+        return false;
+    }
+
+    // Unicode's Default_Ignorable_Code_Point property (DerivedCoreProperties.txt).
+    private static bool IsDefaultIgnorable(int code) => code is 0x00AD or 0x034F or 0x061C or (>= 0x115F and <= 0x1160)
+        or (>= 0x17B4 and <= 0x17B5) or (>= 0x180B and <= 0x180F) or (>= 0x200B and <= 0x200F) or (>= 0x202A and <= 0x202E)
+        or (>= 0x2060 and <= 0x206F) or 0x3164 or (>= 0xFE00 and <= 0xFE0F) or 0xFEFF or 0xFFA0 or (>= 0xFFF0 and <= 0xFFF8)
+        or (>= 0x1BCA0 and <= 0x1BCA3) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF);
 
     /// <summary>The metadata handed out with a recognition result: optional free text of at most 1,024 characters, lines allowed.</summary>
     public static CatalogueProblem? Metadata(string? value)

@@ -79,6 +79,9 @@ public static class OrganiserEndpoints
             if (passwordProblem is not null) problems["password"] = passwordProblem;
         }
         if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, [.. problems.Values], values, problems), StatusCodes.Status400BadRequest);
+        // A name that looks like another exhibitor's goes in only once the organiser has seen the warning and confirmed it.
+        if (!form.Has(LookalikeConfirmed) && CatalogueRules.LookalikeOf(name, store.ListExhibitors().Select(e => e.Name)) is { } lookalike)
+            return PortalResults.Page(NewExhibitorPage(context, [], values, new Dictionary<string, string>(), lookalike), StatusCodes.Status409Conflict);
         var target = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         store.AddExhibitor(new Exhibitor(target, name, metadata.Length == 0 ? null : metadata, "", "", "", "", "", "", "", "", "", ""));
         if (hash is not null && !store.AddAccount(email, hash, AccountRole.Exhibitor, target, clock.GetUtcNow()))
@@ -118,8 +121,10 @@ public static class OrganiserEndpoints
         return PortalResults.After(PortalPaths.Exhibitors, "expositor-quitado");
     }
 
+    private const string LookalikeConfirmed = "parecido-confirmado";
+
     private static string NewExhibitorPage(HttpContext context, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string> values,
-        IReadOnlyDictionary<string, string>? fieldProblems = null)
+        IReadOnlyDictionary<string, string>? fieldProblems = null, string? lookalike = null)
     {
         fieldProblems ??= new Dictionary<string, string>();
         string Invalid(string field) => Html.Invalid(fieldProblems, field);
@@ -144,6 +149,10 @@ public static class OrganiserEndpoints
             <div><label for="f-password">Contraseña inicial</label><input type="password" id="f-password" name="password" autocomplete="new-password"{Invalid("password")}>
             {Reason("password")}<span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres. Entrégasela al expositor por un canal seguro.</span></div>
             </div>
+            {(lookalike is null ? "" : $"""
+                <div class="notice problem" role="alert" id="lookalike">El nombre «{E(values.GetValueOrDefault("name", ""))}» se parece a «{E(lookalike)}», que ya está en la feria: los visitantes podrían confundirlos.
+                <label class="check"><input type="checkbox" name="{LookalikeConfirmed}" value="1" required> Es otro expositor: crearlo con este nombre.</label></div>
+                """)}
             <div class="actions"><button type="submit">Crear expositor</button><a class="button quiet" href="{PortalPaths.Exhibitors}">Cancelar</a></div>
             </form>
             </section>

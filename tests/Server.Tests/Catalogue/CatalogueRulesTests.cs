@@ -33,6 +33,17 @@ public sealed class CatalogueRulesTests
         { "name", "  ", "required and cannot be blank" },
         { "name", "a\nb", "control characters" },
         { "name", new string('n', 257), "at most 256 characters" },
+        { "name", "\u200b\u200c\u200d\u2060\ufeff", "at least one visible character" },
+        { "name", "\u3164\u115f \u2800", "at least one visible character" },
+        { "name", "\u0301\ufe0f", "at least one visible character" },
+        { "name", "\udb40\udc41\udb40\udc42", "at least one visible character" },
+        { "name", "Caf\u202eé Montaña", "change the writing direction" },
+        { "name", "\u202dCafé Montaña Azul\u202c", "change the writing direction" },
+        { "name", "Café\u2067 Azul\u2069", "change the writing direction" },
+        { "name", "Café\u2066\u2068x\u2069", "change the writing direction" },
+        { "name", "مقهى\u200f 12", null },
+        { "name", "👩\u200d🍳 Cocina", null },
+        { "name", "मिठाई\u200cघर", null },
         { "metadata", null, null },
         { "metadata", "", null },
         { "metadata", "stand=12\nhall=B", null },
@@ -126,6 +137,25 @@ public sealed class CatalogueRulesTests
         Assert.Contains("control characters", CatalogueRules.Name("x\udc00")?.Reason);
         Assert.Null(CatalogueRules.Name("\ud835\udd09"));
     }
+
+    [Theory]
+    [InlineData("Сafé Мontaña Аzul")]  // Cyrillic С, М, А
+    [InlineData("Café Montaña Azul")]  // the same name again
+    [InlineData("CAFÉ MONTAÑA AZUL")]
+    [InlineData("Cafe\u0301 Montan\u0303a Azul")]  // the accents as combining marks
+    [InlineData("Café M\u03bfntaña Azul")]  // Greek omicron for the o
+    public void A_name_that_looks_like_one_already_in_the_fair_is_found(string name)
+    {
+        Assert.True(ConfusableSkeleton.Available, "ICU's spoof checker could not be loaded");
+        Assert.Equal("Café Montaña Azul", CatalogueRules.LookalikeOf(name, ["Telar Xóchitl", "Café Montaña Azul", "Miel de la Colmena"]));
+    }
+
+    [Theory]
+    [InlineData("Café Montaña Verde")]
+    [InlineData("Cafe Montana Azul")]
+    [InlineData("Кафе Монтана")]
+    public void A_name_that_only_resembles_one_already_in_the_fair_is_not_called_a_lookalike(string name) =>
+        Assert.Null(CatalogueRules.LookalikeOf(name, ["Café Montaña Azul", "Telar Xóchitl"]));
 
     [Fact]
     public void An_exhibitor_gets_at_most_a_hundred_products()

@@ -30,6 +30,7 @@ public abstract class RouteAccessTests
     [
         ("GET", "/portal/", SignIn, Redirect, Redirect),
         ("GET", "/portal/estilo.css", Ok, Ok, Ok),
+        ("GET", "/portal/icono.svg", Ok, Ok, Ok),
         ("GET", "/portal/entrar", Ok, Ok, Ok),
         ("POST", "/portal/entrar", Unauthorized, Unauthorized, Unauthorized),
         ("GET", "/portal/expositores", SignIn, Forbidden, Ok),

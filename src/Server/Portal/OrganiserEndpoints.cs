@@ -15,43 +15,20 @@ public static class OrganiserEndpoints
     {
         var user = PortalUser.From(context.User)!;
         var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
-        var accounts = store.ListAccounts().Where(a => a.TargetId is not null).ToLookup(a => a.TargetId!);
-        var rows = new StringBuilder();
-        var exhibitors = store.ListExhibitors();
-        foreach (var summary in exhibitors)
+        var accounts = store.ListAccounts();
+        var owners = accounts.Where(a => a.TargetId is not null).ToLookup(a => a.TargetId!);
+        var rows = new List<ExhibitorListRow>();
+        foreach (var summary in store.ListExhibitors())
         {
-            var stand = store.FindStand(summary.TargetId);
-            if (stand is null) continue;
+            if (store.FindStand(summary.TargetId) is not { } stand) continue;
             var e = stand.Exhibitor;
-            var state = BlankStand.Reason(e.Metadata, stand.Products.Count) is { } reason
-                ? $"""<span class="pill warn" title="{E("La app lo muestra en blanco: " + reason)}">En blanco: {E(reason)}</span>"""
-                : """<span class="pill good">Completo</span>""";
-            var logo = e.Logo.Length == 0 ? """<div class="thumb"></div>""" : $"""<img class="thumb" src="{E(StandDocuments.MediaPath + Uri.EscapeDataString(e.Logo))}" alt="">""";
-            var owners = string.Join(", ", accounts[e.TargetId].Select(a => a.Email));
-            rows.Append($"""
-                <tr data-target="{E(e.TargetId)}"><td>{logo}</td>
-                <td><a href="{E(PortalPaths.Stand(e.TargetId))}"><strong>{E(e.Name)}</strong></a><span class="hint">{E(owners.Length == 0 ? "Sin cuenta de expositor" : owners)}</span></td>
-                <td>{state}</td><td class="num">{stand.Products.Count}</td><td class="num">{figures.TotalOf(e.TargetId)}</td></tr>
-                """);
+            rows.Add(new ExhibitorListRow(e.TargetId, e.Name, e.Logo.Length == 0 ? null : StandDocuments.MediaPath + Uri.EscapeDataString(e.Logo),
+                BlankStand.Reason(e.Metadata, stand.Products.Count), stand.Products.Count, figures.TotalOf(e.TargetId),
+                [.. owners[e.TargetId].Select(a => a.Email)]));
         }
-        var blankCount = exhibitors.Count(s => store.FindStand(s.TargetId) is { } st && BlankStand.IsBlank(st.Exhibitor.Metadata, st.Products.Count));
-        var body = $"""
-            <h1>Expositores</h1>
-            <p class="lead">Todos los stands de la feria, su estado en la app y sus escaneos de los últimos 30 días.</p>
-            {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}
-            <div class="kpis">
-            <div class="kpi"><span>Expositores</span><b>{exhibitors.Count}</b></div>
-            <div class="kpi"><span>Stands en blanco</span><b>{blankCount}</b></div>
-            <div class="kpi"><span>Escaneos (30 días)</span><b id="fair-total">{figures.Total}</b></div>
-            <div class="kpi"><span>Cuentas</span><b>{store.ListAccounts().Count}</b></div>
-            </div>
-            <section class="card">
-            <div class="actions"><a class="button" href="{PortalPaths.NewExhibitor}">Nuevo expositor</a></div>
-            <div class="table-scroll"><table id="exhibitors"><thead><tr><th><span class="visually-hidden">Logotipo</span></th><th>Expositor</th><th>En la app</th><th class="num">Productos</th><th class="num">Escaneos</th></tr></thead>
-            <tbody>{rows}</tbody></table></div>
-            </section>
-            """;
-        return PortalResults.Page(PortalLayout.Page(context, "Expositores", user, body, PortalPaths.Exhibitors));
+        var view = new ExhibitorListView(user, PortalResults.DoneNotice(context.Request), rows.Count, rows.Count(r => r.BlankReason is not null),
+            figures.Total, accounts.Count, rows);
+        return PortalResults.Component<Components.ExhibitorsPage>(new() { ["View"] = view });
     }
 
     public static IResult NewExhibitorForm(HttpContext context) =>

@@ -13,6 +13,7 @@ public static class PortalApi
         var portal = routes.MapGroup(PortalPaths.Root).AddEndpointFilter(SecurityHeaders);
         portal.MapGet("/", SignInEndpoints.Home);                                        // to the account's start page
         portal.MapGet("/estilo.css", Style);                                             // the stylesheet
+        portal.MapGet("/icono.svg", Icon);                                               // the tab's icon
         portal.MapGet("/entrar", SignInEndpoints.Form);                                  // sign-in form
         portal.MapPost("/entrar", SignInEndpoints.SignIn);                               // form: email, password
         portal.MapPost("/salir", (Func<HttpContext, Storage.IContentStore, Task<IResult>>)SignInEndpoints.SignOut);  // sign out
@@ -55,6 +56,12 @@ public static class PortalApi
     {
         response.Headers.CacheControl = "public, max-age=3600";
         return TypedResults.Content(PortalStyle.Css, "text/css; charset=utf-8");
+    }
+
+    public static ContentHttpResult Icon(HttpResponse response)
+    {
+        response.Headers.CacheControl = "public, max-age=86400";
+        return TypedResults.Content(PortalStyle.Icon, "image/svg+xml");
     }
 
     private static ValueTask<object?> SecurityHeaders(EndpointFilterInvocationContext context, EndpointFilterDelegate next)

@@ -13,12 +13,10 @@ public static class PortalLayout
         var nav = "";
         if (user is not null)
         {
-            var links = user.IsOrganiser
-                ? new[] { (PortalPaths.Exhibitors, "Expositores"), (PortalPaths.Accounts, "Cuentas"), (PortalPaths.Figures, "Cifras") }
-                : [(PortalPaths.Stand(user.TargetId!), "Mi stand"), (PortalPaths.StandPart(user.TargetId!, "cifras"), "Cifras")];
+            var links = PortalNavigation.Sections(user);
             var items = string.Concat(links.Select(l =>
                 $"""<a href="{E(l.Item1)}"{(l.Item1 == current ? " class=\"current\" aria-current=\"page\"" : "")}>{E(l.Item2)}</a>"""));
-            var role = user.IsOrganiser ? "Organización" : "Expositor";
+            var role = PortalNavigation.RoleName(user.Role);
             nav = $"""
                 <nav class="sections">{items}</nav>
                 <div class="who"><span class="email">{E(user.Email)}</span><span class="role">{role}</span>
@@ -32,6 +30,7 @@ public static class PortalLayout
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{E(title)} · Portal de la Feria Virtual</title>
+            <link rel="icon" href="{PortalPaths.Icon}" type="image/svg+xml">
             <link rel="stylesheet" href="{PortalPaths.Style}">
             </head>
             <body>
@@ -57,5 +56,5 @@ public static class PortalLayout
     public static string Notice(string? text, bool problem = false) =>
         string.IsNullOrEmpty(text) ? "" : $"""<div class="notice {(problem ? "problem" : "done")}" role="{(problem ? "alert" : "status")}">{E(text)}</div>""";
 
-    public static string RoleName(AccountRole role) => role == AccountRole.Organiser ? "Organización" : "Expositor";
+    public static string RoleName(AccountRole role) => PortalNavigation.RoleName(role);
 }

@@ -13,6 +13,7 @@ public static class PortalPaths
     public const string Figures = "/portal/cifras";
     public const string FiguresCsv = "/portal/cifras.csv";
     public const string Style = "/portal/estilo.css";
+    public const string Icon = "/portal/icono.svg";
     public const string ReturnParameter = "volver";
 
     public static string Stand(string targetId) => $"{Root}/stands/{Uri.EscapeDataString(targetId)}";

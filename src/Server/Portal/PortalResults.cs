@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Components;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Feria.Server.Portal;
@@ -7,6 +8,15 @@ internal static class PortalResults
 {
     public static ContentHttpResult Page(string html, int status = StatusCodes.Status200OK) =>
         TypedResults.Content(html, PortalLayout.HtmlType, statusCode: status);
+
+    /// <summary>A page made by a component rendered on the server, from the parameters its handler gathered.</summary>
+    public static RazorComponentResult<TPage> Component<TPage>(Dictionary<string, object?> parameters, int status = StatusCodes.Status200OK)
+        where TPage : IComponent =>
+        new(parameters) { StatusCode = status, ContentType = PortalLayout.HtmlType };
+
+    /// <summary>The page that says why nothing else could be shown.</summary>
+    public static RazorComponentResult<Components.ErrorPage> Error(PortalUser? user, string title, string message, int status) =>
+        Component<Components.ErrorPage>(new() { ["Title"] = title, ["Message"] = message, ["User"] = user }, status);
 
     /// <summary>See-other after a post; <paramref name="done"/> names the notice the next page shows.</summary>
     public static RedirectHttpResult After(string path, string? done = null) =>

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Security.Claims;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
@@ -7,6 +9,7 @@ using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.WebEncoders;
 
 namespace Feria.Server.Portal;
 
@@ -65,6 +68,10 @@ public static class PortalSetup
             antiforgery.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             antiforgery.FormFieldName = AntiforgeryField;
         });
+        // Pages are components rendered on the server, without a circuit; letters of every script stay as they are
+        // (pages are UTF-8), what matters to HTML is escaped.
+        services.Configure<WebEncoderOptions>(encoders => encoders.TextEncoderSettings = new TextEncoderSettings(UnicodeRanges.All));
+        services.AddRazorComponents();
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
@@ -92,14 +99,9 @@ public static class PortalSetup
         }
     }
 
-    private static async Task WriteForbiddenAsync(HttpContext context)
-    {
-        var page = PortalLayout.ErrorPage(context, "Acceso denegado",
-            "Esta página es solo para los organizadores de la feria.", PortalUser.From(context.User));
-        context.Response.StatusCode = StatusCodes.Status403Forbidden;
-        context.Response.ContentType = PortalLayout.HtmlType;
-        await context.Response.WriteAsync(page);
-    }
+    private static Task WriteForbiddenAsync(HttpContext context) =>
+        PortalResults.Error(PortalUser.From(context.User), "Acceso denegado", "Esta página es solo para los organizadores de la feria.",
+            StatusCodes.Status403Forbidden).ExecuteAsync(context);
 
     /// <summary>The claims a sign-in cookie carries: the account and what it may do.</summary>
     public static ClaimsPrincipal PrincipalOf(Account account)

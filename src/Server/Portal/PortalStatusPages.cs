@@ -22,6 +22,6 @@ public static class PortalStatusPages
             PortalApi.SetSecurityHeaders(context.Response);
             context.Response.ContentType = PortalLayout.HtmlType;
             if (HttpMethods.IsHead(context.Request.Method)) return;
-            await context.Response.WriteAsync(PortalLayout.ErrorPage(context, title, message, PortalUser.From(context.User)));
+            await PortalResults.Error(PortalUser.From(context.User), title, message, context.Response.StatusCode).ExecuteAsync(context);
         });
 }

@@ -5,7 +5,7 @@ public static class PortalStyle
 {
     public const string Css = """
         :root { --ink: #172033; --muted: #5b6478; --line: #dde3ee; --page: #f3f5fa; --card: #ffffff;
-                --brand: #123a6b; --brand-2: #1f5fa8; --accent: #e8891c; --good: #1b7f4b; --bad: #b42318; --warn: #9a5b00; }
+                --brand: #123a6b; --brand-2: #1f5fa8; --accent: #e8891c; --good: #17703f; --bad: #b42318; --warn: #9a5b00; }
         * { box-sizing: border-box; }
         .visually-hidden { position: absolute; width: 1px; height: 1px; margin: -1px; padding: 0; overflow: hidden; clip: rect(0 0 0 0); white-space: nowrap; border: 0; }
         html { font-family: "DejaVu Sans", "Segoe UI", system-ui, -apple-system, sans-serif; font-size: 15px; color: var(--ink); background: var(--page); }
@@ -109,5 +109,10 @@ public static class PortalStyle
             #products tr.product td { border: 0; padding: 0; }
             #products tr.product td.num { grid-column: 2; text-align: left; }
         }
+        """;
+
+    /// <summary>The tab's icon: the brand's mark, a white F on the portal's blue.</summary>
+    public const string Icon = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 32 32"><rect width="32" height="32" rx="7" fill="#123a6b"/><path d="M10 7h13v4h-8.5v4H21v4h-6.5v7H10z" fill="#fff"/></svg>
         """;
 }

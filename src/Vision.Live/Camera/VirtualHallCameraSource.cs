@@ -9,7 +9,8 @@ namespace Feria.Vision.Live.Camera;
 /// The default camera: the virtual fair hall as its virtual phone sees it, drawn at the phone's current pose, each
 /// frame with its own noise. The visitor moves the phone through <see cref="Phone"/>. While the phone is held still
 /// the wall is not drawn again: the last drawing gets new noise, which is all that changes. A hall still being built
-/// (see the constructor taking a task) is waited for by the frame thread, not by whoever starts the camera.
+/// (see the constructor taking a task) is waited for by the frame thread, not by whoever starts the camera. A hall
+/// may be hung anew while the camera runs (<see cref="Rehang"/>): the phone keeps its place.
 /// </summary>
 public sealed class VirtualHallCameraSource : CameraSource
 {
@@ -25,12 +26,17 @@ public sealed class VirtualHallCameraSource : CameraSource
     private readonly bool _ownsHall;
     private readonly Task<VirtualHall> _hall;
     private readonly Lazy<VirtualPhoneCamera> _phone;
+    private readonly Lock _gate = new();
+    // A hall hung anew, and the phone for it; both replace the first ones once set. Halls given to Rehang are the source's.
+    private VirtualHall? _rehung;
+    private VirtualPhoneCamera? _rehungPhone;
+    private readonly List<VirtualHall> _taken = [];
     private volatile CameraModel _camera;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<CameraFrame, PhoneCameraPose> _poses = new();
     private int _frameNumber;
     // The last drawing before noise, and what it was drawn for; only the frame thread touches these.
     private Mat? _still;
-    private (PhoneCameraPose Pose, CameraModel Camera, bool Torch)? _stillOf;
+    private (PhoneCameraPose Pose, CameraModel Camera, bool Torch, VirtualHall Hall)? _stillOf;
     // Matrices each frame is made in, kept from frame to frame: a frame's pixels end up in an array of its own, so
     // these are free again once it is made, and the frame thread allocates no large blocks while the phone is still.
     private readonly Mat _canvas = new();
@@ -61,13 +67,31 @@ public sealed class VirtualHallCameraSource : CameraSource
     }
 
     /// <summary>The hall; waits for it while it is being built, and throws what stopped its building.</summary>
-    public VirtualHall Hall => _hall.GetAwaiter().GetResult();
+    public VirtualHall Hall => _rehung ?? _hall.GetAwaiter().GetResult();
 
     /// <summary>Whether the hall is built (or failed to be), so that <see cref="Hall"/> and <see cref="Phone"/> do not wait.</summary>
     public bool IsHallReady => _hall.IsCompleted;
 
     /// <summary>The phone, at the hall's entrance at first; waits for the hall like <see cref="Hall"/>.</summary>
-    public VirtualPhoneCamera Phone => _phone.Value;
+    public VirtualPhoneCamera Phone => _rehungPhone ?? _phone.Value;
+
+    /// <summary>
+    /// Hangs <paramref name="hall"/> in place of the current one, which the source then owns: the next frames show it,
+    /// the phone where it was (within the new wall). A hall taken down is let go of once no frame is drawn from it.
+    /// </summary>
+    public void Rehang(VirtualHall hall)
+    {
+        ArgumentNullException.ThrowIfNull(hall);
+        lock (_gate)
+        {
+            var pose = Phone.Pose;
+            var phone = hall.CreatePhone();
+            phone.Place(pose);
+            if (_rehung is not null) _taken.Add(_rehung);
+            _rehungPhone = phone;
+            _rehung = hall;
+        }
+    }
 
     /// <summary>The lens the frames are drawn through now: frame size and vertical field of view.</summary>
     public CameraModel Camera => _camera;
@@ -91,17 +115,26 @@ public sealed class VirtualHallCameraSource : CameraSource
 
     protected override CameraFrame? NextFrame(TimeSpan time)
     {
-        var pose = Phone.Pose;
+        VirtualHall hall;
+        PhoneCameraPose pose;
+        lock (_gate)
+        {
+            hall = Hall;
+            pose = Phone.Pose;
+            // Halls taken down are drawn only here, so once this frame thread has moved on they are no one's.
+            foreach (var taken in _taken) taken.Dispose();
+            _taken.Clear();
+        }
         var camera = _camera;
-        var key = (pose, camera, Torch);
+        var key = (pose, camera, Torch, hall);
         if (_still is null || _stillOf != key)
         {
             _still?.Dispose();
-            _still = Hall.RenderWithoutNoise(pose, camera, Torch);
+            _still = hall.RenderWithoutNoise(pose, camera, Torch);
             _stillOf = key;
         }
         _still.CopyTo(_canvas);
-        Hall.AddNoise(_canvas, Interlocked.Increment(ref _frameNumber), _noisy);
+        hall.AddNoise(_canvas, Interlocked.Increment(ref _frameNumber), _noisy);
         var frame = CameraFrames.FromMat(_canvas, time, _rgba);
         _poses.AddOrUpdate(frame, pose);
         return frame;
@@ -113,6 +146,8 @@ public sealed class VirtualHallCameraSource : CameraSource
         _canvas.Dispose();
         _noisy.Dispose();
         _rgba.Dispose();
-        if (_ownsHall) Hall.Dispose();
+        foreach (var taken in _taken) taken.Dispose();
+        _rehung?.Dispose();
+        if (_ownsHall) _hall.GetAwaiter().GetResult().Dispose();
     }
 }

@@ -26,6 +26,9 @@ public sealed class ServiceTargetPictures(RecognitionServiceClient client) : ITa
         return null;
     }
 
+    /// <summary>Lets go of a target's picture, so that the next ask fetches it again (its logo changed, or it went).</summary>
+    public void Forget(string uniqueTargetId) => _fetches.TryRemove(uniqueTargetId, out _);
+
     /// <summary>Starts fetching a target's picture now, ahead of the tracker asking for it.</summary>
     public void Prefetch(string uniqueTargetId) => Get(uniqueTargetId);
 

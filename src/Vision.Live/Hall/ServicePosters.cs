@@ -1,5 +1,6 @@
 using Feria.Engine.Web;
 using Feria.Vision.Live.Cloud;
+using Feria.Vision.Service;
 
 namespace Feria.Vision.Live.Hall;
 
@@ -18,9 +19,12 @@ public static class ServicePosters
     public const int MaxPictureBytes = 16 * 1024 * 1024;
 
     /// <exception cref="RecognitionServiceException">The service's list of targets could not be had.</exception>
-    public static async Task<IReadOnlyList<HallPoster>> LoadAsync(RecognitionServiceClient client, Action<string>? warn = null, CancellationToken cancel = default)
+    public static async Task<IReadOnlyList<HallPoster>> LoadAsync(RecognitionServiceClient client, Action<string>? warn = null, CancellationToken cancel = default) =>
+        await LoadAsync(client, await client.TargetsAsync(cancel).ConfigureAwait(false), warn, cancel).ConfigureAwait(false);
+
+    /// <summary>The posters of the targets of <paramref name="list"/>, as the service listed them.</summary>
+    public static async Task<IReadOnlyList<HallPoster>> LoadAsync(RecognitionServiceClient client, TargetList list, Action<string>? warn = null, CancellationToken cancel = default)
     {
-        var list = await client.TargetsAsync(cancel).ConfigureAwait(false);
         var targets = list.Targets
             .Where(t => t is { UniqueTargetId.Length: > 0 })
             .DistinctBy(t => t.UniqueTargetId)
@@ -69,4 +73,12 @@ public static class ServicePosters
         }
         return posters;
     }
+
+    /// <summary>
+    /// What of a target list the hall shows: its targets' identifiers, names and pictures (by their size and features),
+    /// in a text that changes when one of them does.
+    /// </summary>
+    public static string Signature(TargetList list) => string.Join('\n', list.Targets
+        .Select(t => $"{t.UniqueTargetId}\t{t.Name}\t{t.PictureWidth}x{t.PictureHeight}\t{t.Features}\t{t.TrackingRating}")
+        .Order(StringComparer.Ordinal));
 }

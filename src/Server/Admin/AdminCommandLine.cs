@@ -200,7 +200,7 @@ public static class AdminCommandLine
     private static Command ExhibitorAdd()
     {
         var data = Data();
-        var targetOption = Text("--target", "ID", $"The target identifier the app posts: at most {CatalogueRules.MaxTargetIdLength} letters, digits, '-', '_' or '.'.", required: true);
+        var targetOption = Text("--target", "ID", $"The target identifier the app posts: at most {CatalogueRules.MaxTargetIdLength} letters, digits, '-', '_' or '.'; default: made from the name (\"cafe-montana-azul\", with a number when taken).");
         var nameOption = Text("--name", "NAME", $"The exhibitor's name, the target name the app posts (at most {CatalogueRules.MaxNameLength} characters).", required: true);
         var metadataOption = Text("--metadata", "TEXT", $"The target's metadata (at most {CatalogueRules.MaxMetadataLength} characters).");
         var logoOption = Text("--logo", "FILE", $"The logo picture (PNG or JPEG, at most {CatalogueRules.MaxPictureSide} pixels a side); also the recognition target.");
@@ -222,7 +222,8 @@ public static class AdminCommandLine
         command.SetAction(parsed =>
         {
             var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            var target = CatalogueInput.TargetId(parsed.GetRequiredValue(targetOption));
+            var given = parsed.GetValue(targetOption);
+            var target = given is null ? null : CatalogueInput.TargetId(given);
             var name = CatalogueInput.Name(parsed.GetRequiredValue(nameOption), "name");
             var metadata = CatalogueInput.Metadata(parsed.GetValue(metadataOption));
             var map = CatalogueInput.WebAddress("map", parsed.GetValue(mapOption));
@@ -237,10 +238,14 @@ public static class AdminCommandLine
             var standPicture = parsed.GetValue(standOption) is { } standPath ? CatalogueInput.Picture("stand", standPath, PictureUse.Stand) : null;
 
             using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
-            if (store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
-            var exhibitor = new Exhibitor(target, name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
+            if (target is not null && store.FindStand(target) is not null) return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
+            var exhibitor = new Exhibitor(target ?? "", name, metadata, standPicture?.Name ?? "", logo?.Name ?? "", map, twitter, facebook, video, youtube, web, email, phone);
+            StoredPicture[] pictures = [.. new[] { logo, standPicture }.OfType<StoredPicture>()];
             // The exhibitor and its pictures go in together, in one transaction.
-            if (!store.AddExhibitor(exhibitor, [.. new[] { logo, standPicture }.OfType<StoredPicture>()]))
+            if (target is null)
+                target = TargetIdentifiers.AddUnder(name, t => store.AddExhibitor(exhibitor with { TargetId = t }, pictures))
+                    ?? throw new InvalidOperationException("no free target identifier is left for this name");
+            else if (!store.AddExhibitor(exhibitor, pictures))
                 return Fail(error, $"feria-server: target '{target}' already has an exhibitor; remove it first.", 1);
             output.WriteLine($"Added exhibitor '{name}' (target {target}).");
             WarnLookalike(store, target, name, error);

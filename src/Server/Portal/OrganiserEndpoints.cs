@@ -59,8 +59,9 @@ public static class OrganiserEndpoints
         // A name that looks like another exhibitor's goes in only once the organiser has seen the warning and confirmed it.
         if (!form.Has(LookalikeConfirmed) && CatalogueRules.LookalikeOf(name, store.ListExhibitors().Select(e => e.Name)) is { } lookalike)
             return PortalResults.Page(NewExhibitorPage(context, [], values, new Dictionary<string, string>(), lookalike), StatusCodes.Status409Conflict);
-        var target = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        store.AddExhibitor(new Exhibitor(target, name, metadata.Length == 0 ? null : metadata, "", "", "", "", "", "", "", "", "", ""));
+        var exhibitor = new Exhibitor("", name, metadata.Length == 0 ? null : metadata, "", "", "", "", "", "", "", "", "", "");
+        var target = TargetIdentifiers.AddUnder(name, t => store.AddExhibitor(exhibitor with { TargetId = t }))
+            ?? throw new InvalidOperationException("no free target identifier is left for this name");
         if (hash is not null && !store.AddAccount(email, hash, AccountRole.Exhibitor, target, clock.GetUtcNow()))
             return PortalResults.Page(NewExhibitorPage(context, [$"Correo: ya hay una cuenta con «{email}». El expositor se creó sin cuenta."], values), StatusCodes.Status409Conflict);
         targets.Changed();

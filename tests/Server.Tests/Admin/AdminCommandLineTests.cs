@@ -118,7 +118,7 @@ public sealed class AdminCommandLineTests : IDisposable
         { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product, account or poster.\nRun './feria-server --help'" },
         { ["exhibitor"], "feria-server: exhibitor needs a command: list, show, add, edit or remove.\nRun './feria-server exhibitor --help'" },
         { ["exhibitor", "fly"], "feria-server: exhibitor: 'fly' is not a command: list, show, add, edit or remove.\n" },
-        { ["exhibitor", "add", "--name", "X"], "feria-server: --target is required (ID).\nRun './feria-server exhibitor add --help'" },
+        { ["exhibitor", "add", "--target", "t"], "feria-server: --name is required (NAME).\nRun './feria-server exhibitor add --help'" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "exhibitor add: there is no option '--colour'." },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "--name is given more than once; give it once (NAME)." },
         { ["exhibitor", "add", "--target", "t", "--name"], "--name needs a value (NAME)." },

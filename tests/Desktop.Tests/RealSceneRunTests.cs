@@ -141,6 +141,59 @@ public sealed class RealSceneRunTests : IDisposable
     }
 
     [Fact]
+    public void After_three_visits_of_a_stand_its_gallery_holds_each_of_its_three_products_once()
+    {
+        var (status, output, log) = Run("""
+            {"until": 9, "steps": [
+              {"at": 0.5, "recognise": CAFE},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 2.0, "status": "NO_POSE"},
+              {"at": 2.5, "recognise": CAFE},
+              {"at": 2.7, "status": "TRACKED"},
+              {"at": 4.0, "status": "NO_POSE"},
+              {"at": 4.5, "recognise": CAFE},
+              {"at": 4.7, "status": "TRACKED"},
+              {"at": 6.0, "status": "NO_POSE"},
+              {"at": 6.5, "press": "StandCanvas/BtnProducts"},
+              {"at": 7.0, "press": "StandGallery/Products/BtnNext"},
+              {"at": 7.3, "press": "StandGallery/Products/BtnNext"},
+              {"at": 7.8, "expect": {"hidden": ["StandGallery/Products/BtnNext"], "shown": ["StandGallery/Products/BtnPrev"],
+                                     "text": {"StandGallery/Products/ProductName": "Café molido 250 g"}}},
+              {"at": 8.0, "press": "StandGallery/Products/BtnPrev"},
+              {"at": 8.2, "press": "StandGallery/Products/BtnPrev"},
+              {"at": 8.6, "expect": {"hidden": ["StandGallery/Products/BtnPrev"], "shown": ["StandGallery/Products/BtnNext"],
+                                     "text": {"StandGallery/Products/ProductName": "Café de altura 500 g"}}}
+            ]}
+            """.Replace("CAFE", """{"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 5}""", StringComparison.Ordinal), contentBase: null);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        Assert.Equal(6, log.Split('\n').Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_qr_code_is_opened_once_and_scanning_again_while_it_stays_in_view_opens_nothing_until_another_comes()
+    {
+        await using var service = await ContentServer.StartAsync();
+
+        var (status, output, log) = Run("""
+            {"until": 7, "steps": [
+              {"at": 0.2, "press": "Shell/BtnMenu"},
+              {"at": 0.4, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
+              {"at": 1.5, "qr": "feria.example/stand/12"},
+              {"at": 3.0, "expect": {"text": {"QR/Resultado/UiText": "http://feria.example/stand/12"}}},
+              {"at": 3.2, "press": "QR/BtnEscanearOtraVez"},
+              {"at": 4.5, "expect": {"text": {"QR/Resultado/UiText": ""}, "shown": ["QR/Marco/LineaEscaneo"]}},
+              {"at": 4.6, "qr": "https://feria.example/stand/13"},
+              {"at": 6.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/13"}}}
+            ]}
+            """, service.BaseAddress);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        var opened = log.Split('\n').Where(l => l.StartsWith("Opening: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["Opening: http://feria.example/stand/12", "Opening: https://feria.example/stand/13"], opened);
+    }
+
+    [Fact]
     public async Task The_embedded_services_log_lines_go_into_the_apps_log_file_also_those_from_before_the_app_started()
     {
         // A catalogue with an entry recognition leaves out, which the service logs as it starts.

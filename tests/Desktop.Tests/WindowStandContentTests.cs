@@ -1,0 +1,124 @@
+using Feria.Engine.Ui;
+using Feria.Engine.Window.Tests.Support;
+using Feria.TestContentServer;
+
+namespace Feria.Desktop.Tests;
+
+/// <summary>
+/// The visitor's stand in the window, against a test content service whose exhibitors' pictures have colours of
+/// their own (striped with their opposite), so that a frame tells whose picture it shows.
+/// </summary>
+public sealed class WindowStandContentTests
+{
+    private static readonly Colour Magenta = Colour.FromHex("#FF00FF");
+    private static readonly Colour Red = Colour.FromHex("#FF0000");
+    private static readonly Colour White = Colour.FromHex("#FFFFFF");
+
+    /// <summary>Serves an exhibitor: a magenta logo and a red stand picture (or none of the stand), two products, six links.</summary>
+    private static void Serve(ContentServer service, string id, int products = 2, bool standMissing = false, bool colouredPictures = true)
+    {
+        var (logo, stand) = colouredPictures ? ((byte)255, (byte)0) : ((byte)20, (byte)90);
+        var document = new StandDocument
+        {
+            IdTarget = id,
+            UrlImageStand = standMissing ? service.PictureAddress($"stand-{id}.png") : service.AddPicture($"stand-{id}.png", TestContentServer.Pictures.Png(160, 120, 255, stand, stand)),
+            UrlLogo = service.AddPicture($"logo-{id}.png", TestContentServer.Pictures.Png(64, 64, logo, 0, logo)),
+            UrlMap = "https://maps.example/?q=" + id,
+            UrlTwitter = "https://twitter.com/" + id,
+            UrlWeb = "https://" + id + ".example",
+            CorreoStand = "hola@" + id + ".example",
+            NumeroStand = "5512345678",
+            Products = Enumerable.Range(1, products)
+                .Select(i => ($"{id}-{i}", service.AddPicture($"p{i}-{id}.png", TestContentServer.Pictures.Png(48, 48, 40, (byte)(60 * i), 200)), $"Producto {i}"))
+                .ToList(),
+        }.ToJson();
+        service.AddDocument(id, document);
+    }
+
+    private static double Share(Picture frame, Colour colour) => frame.ShareNear(0, 0, frame.Width, frame.Height, colour, 40);
+
+    [WindowFact]
+    public async Task An_exhibitor_without_products_and_one_without_metadata_show_none_of_the_exhibitor_before_them()
+    {
+        await using var service = await ContentServer.StartAsync();
+        Serve(service, "antes");
+        Serve(service, "sin-productos", products: 0, colouredPictures: false);
+        Serve(service, "sin-metadatos", colouredPictures: false);
+
+        using var run = WindowedFeria.Play("""
+            {"until": 13, "steps": [
+              {"at": 0.5, "recognise": {"name": "Antes", "id": "antes", "metadata": "m", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 2.3, "capture": "{captures}/before.png"},
+              {"at": 2.6, "status": "NO_POSE"},
+              {"at": 2.9, "recognise": {"name": "Sin productos", "id": "sin-productos", "metadata": "m", "rating": 4}},
+              {"at": 3.1, "status": "TRACKED"},
+              {"at": 4.7, "capture": "{captures}/no-products.png"},
+              {"at": 5.0, "status": "NO_POSE"},
+              {"at": 5.6, "expect": {"shown": ["StandCanvas"]}},
+              {"at": 5.6, "capture": "{captures}/no-products-canvas.png"},
+              {"at": 5.9, "recognise": {"name": "Antes", "id": "antes", "metadata": "m", "rating": 4}},
+              {"at": 6.1, "status": "TRACKED"},
+              {"at": 7.7, "capture": "{captures}/before-again.png"},
+              {"at": 8.0, "status": "NO_POSE"},
+              {"at": 8.3, "recognise": {"name": "Sin metadatos", "id": "sin-metadatos", "rating": 4}},
+              {"at": 8.5, "status": "TRACKED"},
+              {"at": 10.1, "capture": "{captures}/no-metadata.png"},
+              {"at": 10.4, "status": "NO_POSE"},
+              {"at": 11.0, "expect": {"shown": ["StandCanvas"]}},
+              {"at": 11.0, "capture": "{captures}/no-metadata-canvas.png"}
+            ]}
+            """, "--content-base", service.BaseAddress).Held();
+
+        // The first exhibitor's logo and stand picture are drawn over the poster, so that their absence later means something.
+        foreach (var name in new[] { "before", "before-again" })
+        {
+            var frame = run.Picture(name);
+            Assert.True(Share(frame, Magenta) > 0.002, $"{name}: the first exhibitor's logo is not drawn");
+            Assert.True(Share(frame, Red) > 0.01, $"{name}: the first exhibitor's stand picture is not drawn");
+        }
+        foreach (var name in new[] { "no-products", "no-products-canvas", "no-metadata", "no-metadata-canvas" })
+        {
+            var frame = run.Picture(name);
+            Assert.True(Share(frame, Magenta) < 0.0005, $"{name}: the exhibitor before's logo is drawn ({Share(frame, Magenta):P2} of the frame)");
+            Assert.True(Share(frame, Red) < 0.0005, $"{name}: the exhibitor before's stand picture is drawn ({Share(frame, Red):P2} of the frame)");
+        }
+        // Nor a blank card where the picture would be, over the camera or on the canvas.
+        var tracked = run.Picture("no-products");
+        Assert.True(tracked.ShareNear(100, 60, 340, 250, White, 6) < 0.05, "a blank card stands over the poster: " + tracked.Describe(270, 180));
+        var canvas = run.Picture("no-products-canvas");
+        Assert.True(canvas.ShareNear(40, 120, 460, 350, White, 4) < 0.05, "a blank card stands on the stand canvas: " + canvas.Describe(270, 300));
+    }
+
+    [WindowFact]
+    public async Task A_stand_whose_picture_is_not_found_keeps_its_links_and_products_with_a_notice_in_the_pictures_place()
+    {
+        await using var service = await ContentServer.StartAsync();
+        Serve(service, "sin-foto", standMissing: true);
+
+        using var run = WindowedFeria.Play("""
+            {"until": 8, "steps": [
+              {"at": 0.5, "recognise": {"name": "Sin foto", "id": "sin-foto", "metadata": "m", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 2.5, "capture": "{captures}/tracked.png"},
+              {"at": 2.8, "status": "NO_POSE"},
+              {"at": 3.5, "expect": {"shown": ["StandCanvas", "StandCanvas/PictureMissing", "StandCanvas/BtnProducts", "StandCanvas/LinkButtons/ButtonSN(Clone)[5]"]}},
+              {"at": 3.5, "capture": "{captures}/canvas.png"},
+              {"at": 3.8, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)"},
+              {"at": 4.1, "press": "StandCanvas/BtnProducts"},
+              {"at": 5.5, "expect": {"shown": ["StandGallery/Products"], "text": {"StandGallery/Products/ProductName": "Producto 1"}}},
+              {"at": 5.5, "capture": "{captures}/gallery.png"}
+            ]}
+            """, "--content-base", service.BaseAddress).Held();
+
+        Assert.Contains("Error de descarga: 404 Not Found", run.Log, StringComparison.Ordinal);
+        Assert.Contains("Opening: https://maps.example/?q=sin-foto", run.Log, StringComparison.Ordinal);
+        var tracked = run.Picture("tracked");
+        Assert.True(tracked.ShareNear(100, 60, 340, 250, White, 6) < 0.05, "a blank card stands over the poster: " + tracked.Describe(270, 180));
+        var canvas = run.Picture("canvas");
+        // The notice: a white panel with dark lettering where the picture would be, and the map button's green below it.
+        canvas.AssertRegion("the notice's panel", 60, 230, 30, 20, White, 0.9, 6);
+        Assert.True(canvas.Share(80, 230, 380, 110, (x, y) => canvas.At(x, y).R < 90) > 0.01, "no lettering on the notice");
+        canvas.AssertRegion("the map link button", 36, 505, 14, 60, Colour.FromHex("#2E9E4F"), 0.9, 20);
+    }
+}

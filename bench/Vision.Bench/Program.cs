@@ -3,11 +3,19 @@ using BenchmarkDotNet.Running;
 
 namespace Feria.Vision.Bench;
 
-/// <summary>Runs the vision benchmarks: dotnet run -c Release --project bench/Vision.Bench -- --filter '*'.</summary>
+/// <summary>
+/// Runs the vision benchmarks: dotnet run -c Release --project bench/Vision.Bench -- --filter '*'; with --photos,
+/// the real photographs' recall, false matches, corner error and time of ours beside SIFT and ORB instead.
+/// </summary>
 public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Contains("--photos"))
+        {
+            PhotoBenchmark.Run();
+            return;
+        }
         var slow = new[] { typeof(IndexChangeBenchmark) };
         var perCall = typeof(Program).Assembly.GetTypes()
             .Where(t => !slow.Contains(t) && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute), false))).ToArray();

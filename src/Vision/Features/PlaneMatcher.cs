@@ -81,7 +81,7 @@ internal static class PlaneMatcher
         var framePoints = bestByTargetPoint.Values.Select(m => frame.Points[m.Frame]).ToArray();
         var found = FitHomography(targetPoints, framePoints, targetWidth, targetHeight, frameWidth, frameHeight, minimumInliers, targetPoints.Length);
         if (found is null) return null;
-        var refined = GuidedRefit(found, target, targetWidth, targetHeight, frame, frameWidth, frameHeight);
+        var refined = GuidedRefit(found, target, targetWidth, targetHeight, frame, frameWidth, frameHeight, found.Inliers);
         return refined is not null && refined.Inliers > found.Inliers ? refined : found;
     }
 
@@ -91,7 +91,7 @@ internal static class PlaneMatcher
     /// had to drop, and refits. A match from few pairs becomes much more accurate.
     /// </summary>
     private static PlaneMatch? GuidedRefit(PlaneMatch found, PlaneFeatures target, float targetWidth, float targetHeight,
-        PlaneFeatures frame, int frameWidth, int frameHeight)
+        PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers)
     {
         const int cell = 16;
         int columns = frameWidth / cell + 1, rows = frameHeight / cell + 1;
@@ -126,8 +126,45 @@ internal static class PlaneMatcher
         }
         var targetPoints = bestByFramePoint.Values.Select(m => target.Points[m.Target]).ToArray();
         var framePoints = bestByFramePoint.Keys.Select(f => frame.Points[f]).ToArray();
-        return FitHomography(targetPoints, framePoints, targetWidth, targetHeight, frameWidth, frameHeight, found.Inliers, found.GoodMatches);
+        return FitHomography(targetPoints, framePoints, targetWidth, targetHeight, frameWidth, frameHeight, minimumInliers, found.GoodMatches);
     }
+
+    /// <summary>
+    /// The match's homography made as exact as its pairs allow: refitted by least squares on the pairs that agree with
+    /// it closely (within a few times their median error), twice, so that the pairs RANSAC let in at the edge of its
+    /// bound no longer pull the corners. The match itself when too few remain or the view is no longer sane.
+    /// </summary>
+    public static PlaneMatch Tighten(PlaneMatch found, float targetWidth, float targetHeight, int frameWidth, int frameHeight, int minimumInliers)
+    {
+        var current = found;
+        for (var round = 0; round < 2; round++)
+        {
+            var errors = current.TargetPoints.Select((t, i) =>
+            {
+                var p = current.Homography.Project(new System.Numerics.Vector2(t.X, t.Y));
+                return System.Numerics.Vector2.Distance(p, new System.Numerics.Vector2(current.FramePoints[i].X, current.FramePoints[i].Y));
+            }).ToArray();
+            var bound = Math.Max(TightestBound, 2.5 * errors.Order().ElementAt(errors.Length / 2));
+            var keep = Enumerable.Range(0, errors.Length).Where(i => errors[i] <= bound).ToArray();
+            if (keep.Length < Math.Max(4, minimumInliers) || keep.Length == errors.Length && round > 0) break;
+            Point2f[] inTarget = [.. keep.Select(i => current.TargetPoints[i])], inFrame = [.. keep.Select(i => current.FramePoints[i])];
+            using var refitted = Cv2.FindHomography(InputArray.Create(inTarget), InputArray.Create(inFrame), HomographyMethods.None);
+            if (refitted.Empty()) break;
+            refitted.GetArray(out double[] elements);
+            var homography = new Homography(elements);
+            var corners = homography.ProjectRectangle(targetWidth, targetHeight);
+            // Tightening corrects a few pixels; corners that move far were held by the pairs it dropped.
+            if (!HomographySanity.IsPlausible(corners, frameWidth, frameHeight) || corners.MaxCornerDistance(found.Corners) > TighteningReach * frameWidth) break;
+            current = current with { Homography = homography, Corners = corners };
+        }
+        return current;
+    }
+
+    /// <summary>Share of the frame's width beyond which tightening may not move a corner.</summary>
+    public const double TighteningReach = 0.02;
+
+    /// <summary>Pixels within which a pair always counts as agreeing closely, when tightening.</summary>
+    public const float TightestBound = 1.5f;
 
     /// <summary>Distance of the nearest neighbour that lies at another spot of the target than the nearest one.</summary>
     public static float RivalDistance(PlaneFeatures target, ReadOnlySpan<HammingNeighbours.Neighbour> neighbours)

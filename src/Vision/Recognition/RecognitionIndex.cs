@@ -92,7 +92,7 @@ internal sealed class RecognitionIndex
         }
         if (removing.Count == 0 && added.Count == 0) return this;
 
-        var descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.FeatureCount) + added.Sum(t => (long)t.FeatureCount);
+        var descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.RecognitionFeatures.Count) + added.Sum(t => (long)t.RecognitionFeatures.Count);
         // Removed targets leave their slots empty: when most are, the index is built afresh, so that churn cannot grow it.
         var count = Count - removing.Count + added.Count;
         if (_vocabulary is null || descriptors > 2 * _trainedAt || _slots.Length + added.Count > 2 * count + 64)
@@ -185,12 +185,12 @@ internal sealed class RecognitionIndex
     private static RecognitionIndex Build(IReadOnlyList<RegisteredTarget> targets)
     {
         if (targets.Count == 0) return Empty;
-        var total = targets.Sum(t => (long)t.FeatureCount);
+        var total = targets.Sum(t => (long)t.RecognitionFeatures.Count);
         var sample = TrainingSample(targets, total);
         var share = sample.Length / PlaneFeatures.WordsPerDescriptor / (double)total;
         var vocabulary = VocabularyTree.Train(sample, (int)Math.Round(SplitAbove * share));
         var entries = new Entry[targets.Count];
-        Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(targets[t].Features)));
+        Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(targets[t].RecognitionFeatures)));
 
         var postings = new List<(int, int)>[vocabulary.WordCount];
         for (var slot = 0; slot < entries.Length; slot++)
@@ -199,7 +199,7 @@ internal sealed class RecognitionIndex
             for (var f = 0; f < words.Length; f++) (postings[words[f]] ??= []).Add((slot, f));
         }
         var lists = new PostingList[vocabulary.WordCount];
-        Parallel.For(0, lists.Length, w => lists[w] = postings[w] is { } these ? PostingList.Of(s => entries[s].Target.Features, these) : PostingList.Empty);
+        Parallel.For(0, lists.Length, w => lists[w] = postings[w] is { } these ? PostingList.Of(s => entries[s].Target.RecognitionFeatures, these) : PostingList.Empty);
         var slotOf = ImmutableDictionary.CreateRange(StringComparer.Ordinal,
             entries.Select((e, slot) => KeyValuePair.Create(e.Target.UniqueId, slot)));
         return new RecognitionIndex(vocabulary, total, lists, entries, slotOf, total);
@@ -224,7 +224,7 @@ internal sealed class RecognitionIndex
         }
 
         var entries = new Entry[added.Count];
-        Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(added[t].Features)));
+        Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(added[t].RecognitionFeatures)));
         var appended = new Dictionary<int, List<(int, int)>>();
         for (var t = 0; t < entries.Length; t++)
         {
@@ -240,7 +240,7 @@ internal sealed class RecognitionIndex
         }
         touched.UnionWith(appended.Keys);
         foreach (var w in touched)
-            lists[w] = lists[w].Changed(gone, s => slots[s]!.Target.Features, appended.TryGetValue(w, out var more) ? more : []);
+            lists[w] = lists[w].Changed(gone, s => slots[s]!.Target.RecognitionFeatures, appended.TryGetValue(w, out var more) ? more : []);
         return new RecognitionIndex(_vocabulary, _trainedAt, lists, slots, slotOf.ToImmutable(), descriptors);
     }
 
@@ -253,7 +253,7 @@ internal sealed class RecognitionIndex
         long index = 0;
         foreach (var target in targets)
         {
-            var features = target.Features;
+            var features = target.RecognitionFeatures;
             for (var i = 0; i < features.Count; i++, index++)
             {
                 if (index < next) continue;

@@ -22,8 +22,27 @@ public sealed class RecognitionMatcher
     /// <summary>Low, because frames are softer than the registered pictures.</summary>
     public const int FrameFastThreshold = 12;
 
+    /// <summary>How frames are described first: their strongest keypoints.</summary>
+    internal static FeatureSettings FrameSettings { get; } = new(FrameFeatures, FrameFastThreshold);
+
+    /// <summary>The frame's keypoints spread over it, for a second look when its strongest find nothing.</summary>
+    internal static FeatureSettings SpreadFrameSettings { get; } = new(FrameFeatures, FrameFastThreshold, Spread: true);
+
     /// <summary>Feature pairs that must agree with the homography for a match.</summary>
     public const int MinimumInliers = 20;
+
+    /// <summary>
+    /// Fewer agreeing pairs suffice when they are spread over much of the target (at least <see cref="FewInliersSpan"/>
+    /// of its area) and the homography is a sane view: a small, far or oblique view of a logo keeps few features, but
+    /// chance agreements with another picture do not spread over it.
+    /// </summary>
+    public const int MinimumSpreadInliers = 12;
+
+    /// <summary>Share of the target's area that fewer than <see cref="MinimumInliers"/> agreeing points must span.</summary>
+    public const double FewInliersSpan = 0.2;
+
+    /// <summary>Corners this near (a share of the frame's width) to the match's are the same finding.</summary>
+    public const double SamePlaceShareOfWidth = 0.05;
 
     /// <summary>Inliers at which confidence reaches 1.</summary>
     public const int FullConfidenceInliers = 80;
@@ -43,13 +62,13 @@ public sealed class RecognitionMatcher
     public const int MinimumVotes = 4;
 
     /// <summary>Candidates searched in full, best first, when the index's pairs verify none.</summary>
-    public const int CandidatesSearchedInFull = 1;
+    public const int CandidatesSearchedInFull = 2;
 
     private readonly Lock _writeGate = new();
     private volatile RecognitionIndex _index = RecognitionIndex.Empty;
 
-    /// <summary>Lowest confidence a match may have: that of <see cref="MinimumInliers"/> inliers.</summary>
-    public static double ConfidenceBound => ConfidenceOf(MinimumInliers);
+    /// <summary>Lowest confidence a match may have: that of <see cref="MinimumSpreadInliers"/> inliers.</summary>
+    public static double ConfidenceBound => ConfidenceOf(MinimumSpreadInliers);
 
     public IReadOnlyList<RegisteredTarget> Targets => _index.Targets;
 
@@ -123,15 +142,29 @@ public sealed class RecognitionMatcher
         var scale = Math.Min(1.0, (double)QueryFrameSide / Math.Max(gray.Cols, gray.Rows));
         using var small = scale < 1 ? FrameMats.Resize(gray, scale) : null;
         var picture = small ?? gray;
+        // The frame's strongest keypoints find most logos; where they find none, the keypoints spread over the frame
+        // are tried, which keep a share for a small logo in a busy scene.
+        var found = Find(index, picture, FrameSettings) ?? Find(index, picture, SpreadFrameSettings);
+        if (found is not { } answer) return null;
+        var (bestTarget, best) = answer;
+        var back = (float)(1 / scale);
+        return new RecognitionMatch(bestTarget, ConfidenceOf(best.Inliers), best.Inliers,
+            best.Corners.Scaled(back), best.Homography.ThenScaled(back));
+    }
+
+    private static (RegisteredTarget Target, PlaneMatch Match)? Find(RecognitionIndex index, Mat picture, FeatureSettings settings)
+    {
         PlaneFeatures frame;
-        using (var extractor = new FeatureExtractor(FrameFeatures, FrameFastThreshold))
+        using (var extractor = new FeatureExtractor(settings))
             frame = extractor.Extract(picture);
 
         RegisteredTarget? bestTarget = null;
         PlaneMatch? best = null;
         bool Consider(RegisteredTarget candidate, PlaneMatch? match)
         {
-            if (match is null || (best is not null && match.Inliers <= best.Inliers) || SpanOf(match, candidate) < MinimumSpan) return false;
+            if (match is null || (best is not null && match.Inliers <= best.Inliers)) return false;
+            var span = SpanOf(match, candidate);
+            if (span < MinimumSpan || (match.Inliers < MinimumInliers && span < FewInliersSpan)) return false;
             (best, bestTarget) = (match, candidate);
             return match.Inliers >= ConclusiveInliers;
         }
@@ -142,21 +175,27 @@ public sealed class RecognitionMatcher
         foreach (var found in candidates)
         {
             var t = found.Target;
-            if (Consider(t, PlaneMatcher.MatchPairs(t.Features, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumInliers, found.Pairs))) break;
+            if (Consider(t, PlaneMatcher.MatchPairs(t.RecognitionFeatures, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers, found.Pairs))) break;
         }
         if (best is null)
         {
             foreach (var found in candidates.Take(CandidatesSearchedInFull))
             {
                 var t = found.Target;
-                if (Consider(t, PlaneMatcher.Match(t.Features, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumInliers))) break;
+                if (Consider(t, PlaneMatcher.Match(t.RecognitionFeatures, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers))) break;
             }
         }
         if (best is null || bestTarget is null) return null;
 
-        var back = (float)(1 / scale);
-        return new RecognitionMatch(bestTarget, ConfidenceOf(best.Inliers), best.Inliers,
-            best.Corners.Scaled(back), best.Homography.ThenScaled(back));
+        // The recognition features include tilted and far views, whose positions are less exact: where the target's
+        // finer features (the tracker's) find it at the same place, their corners are answered, as the tracker's are.
+        var exact = PlaneMatcher.Match(bestTarget.Features, bestTarget.Width, bestTarget.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
+        if (exact is not null && exact.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)
+            best = best with { Homography = exact.Homography, Corners = exact.Corners };
+        // RANSAC's bound lets in pairs a few pixels off; the corners answered come from the pairs that agree closely.
+        else
+            best = PlaneMatcher.Tighten(best, bestTarget.Width, bestTarget.Height, picture.Cols, picture.Rows, MinimumSpreadInliers);
+        return (bestTarget, best);
     }
 
     private static double SpanOf(PlaneMatch match, RegisteredTarget target)

@@ -20,7 +20,22 @@ public sealed class RegisteredTarget
     /// </summary>
     private static readonly (double Scale, int Features)[] Sizes = [(1.0, 400), (0.6, 250), (0.36, 150)];
 
-    private RegisteredTarget(RecognitionTarget source, int width, int height, PlaneFeatures features)
+    /// <summary>
+    /// Longer sides at which the picture is described for recognition, from its own resolution where it has it (so
+    /// that a close view finds the fine detail a far one cannot see), down to a small share of a frame; and how many
+    /// features each gives.
+    /// </summary>
+    private static readonly (int Side, int Features)[] RecognitionSizes = [(1280, 300), (800, 300), (480, 400), (300, 220), (190, 150), (120, 90)];
+
+    /// <summary>
+    /// Views of the picture tilted away from the camera, simulated at registration: the picture compressed by
+    /// <c>Tilt</c> across the direction <c>AngleDegrees</c> (a tilt of 1.7 is a view 54 degrees off its front), so
+    /// that its features are also those an oblique camera sees; at which longer side, and how many features each gives.
+    /// </summary>
+    private static readonly (double Tilt, double AngleDegrees, int Side, int Features)[] Tilts =
+        [(1.7, 0, 480, 150), (1.7, 90, 480, 150), (1.7, 45, 480, 120), (1.7, 135, 480, 120), (1.7, 0, 240, 80), (1.7, 90, 240, 80)];
+
+    private RegisteredTarget(RecognitionTarget source, int width, int height, PlaneFeatures features, PlaneFeatures recognitionFeatures)
     {
         Name = source.Name;
         UniqueId = source.UniqueId;
@@ -28,6 +43,7 @@ public sealed class RegisteredTarget
         Width = width;
         Height = height;
         Features = features;
+        RecognitionFeatures = recognitionFeatures;
         TrackingRating = Recognition.TrackingRating.Compute(features, width, height);
     }
 
@@ -45,7 +61,11 @@ public sealed class RegisteredTarget
 
     public int FeatureCount => Features.Count;
 
+    /// <summary>The features the tracker detects the target by.</summary>
     internal PlaneFeatures Features { get; }
+
+    /// <summary>The features the recognition index holds and recognition verifies by: more sizes and tilted views.</summary>
+    internal PlaneFeatures RecognitionFeatures { get; }
 
     /// <summary>Decodes the picture and computes its features and rating.</summary>
     /// <exception cref="FormatException">The picture is not PNG or JPEG.</exception>
@@ -65,6 +85,76 @@ public sealed class RegisteredTarget
             var back = (float)picture.Cols / scaled.Cols;
             features = features.Concat(new PlaneFeatures(found.Points.Select(p => new Point2f(p.X * back, p.Y * back)).ToArray(), found.Descriptors));
         }
-        return new RegisteredTarget(target, picture.Cols, picture.Rows, features);
+        return new RegisteredTarget(target, picture.Cols, picture.Rows, features, DescribeForRecognition(decoded, picture.Cols));
+    }
+
+    /// <summary>The recognition features of the picture, positions in the pixels of its <paramref name="width"/>-wide copy.</summary>
+    private static PlaneFeatures DescribeForRecognition(Mat decoded, int width)
+    {
+        var longer = Math.Max(decoded.Cols, decoded.Rows);
+        var parts = new List<PlaneFeatures>();
+        var largestDone = false;
+        foreach (var (side, count) in RecognitionSizes)
+        {
+            // Sizes beyond the picture's own resolution add nothing; its own is described once, in their place.
+            if (side > longer && largestDone) continue;
+            var scale = Math.Min(1.0, (double)side / longer);
+            if (side >= longer) largestDone = true;
+            using var scaled = scale < 1 ? FrameMats.Resize(decoded, scale) : decoded.Clone();
+            using var extractor = new FeatureExtractor(count);
+            var found = extractor.Extract(scaled);
+            var back = (float)width / scaled.Cols;
+            parts.Add(new PlaneFeatures([.. found.Points.Select(p => new Point2f(p.X * back, p.Y * back))], found.Descriptors));
+        }
+        foreach (var (tilt, angle, side, count) in Tilts)
+        {
+            var scale = Math.Min(1.0, (double)side / longer);
+            using var scaled = scale < 1 ? FrameMats.Resize(decoded, scale) : decoded.Clone();
+            using var extractor = new FeatureExtractor(count);
+            parts.Add(TiltedFeatures(scaled, tilt, angle, extractor, (double)width / scaled.Cols));
+        }
+        return parts.Aggregate(PlaneFeatures.Empty, (all, part) => all.Concat(part));
+    }
+
+    /// <summary>
+    /// Features of the picture as seen tilted: turned by the angle, softened across and squeezed across by the tilt (as
+    /// a camera's lens would see it), described, and their positions brought back to the upright picture and scaled by
+    /// <paramref name="back"/>.
+    /// </summary>
+    private static PlaneFeatures TiltedFeatures(Mat picture, double tilt, double angleDegrees, FeatureExtractor extractor, double back)
+    {
+        var a = angleDegrees * Math.PI / 180;
+        double cos = Math.Cos(a), sin = Math.Sin(a);
+        var corners = new[] { (0.0, 0.0), (picture.Cols, 0.0), (picture.Cols, picture.Rows), (0.0, picture.Rows) }
+            .Select(c => (X: cos * c.Item1 - sin * c.Item2, Y: sin * c.Item1 + cos * c.Item2)).ToArray();
+        double minX = corners.Min(c => c.X), minY = corners.Min(c => c.Y);
+        var turnedSize = new Size((int)Math.Ceiling(corners.Max(c => c.X) - minX), (int)Math.Ceiling(corners.Max(c => c.Y) - minY));
+        using var turn = new Mat(2, 3, MatType.CV_64FC1);
+        turn.Set(0, 0, cos); turn.Set(0, 1, -sin); turn.Set(0, 2, -minX);
+        turn.Set(1, 0, sin); turn.Set(1, 1, cos); turn.Set(1, 2, -minY);
+
+        using var turned = new Mat();
+        Cv2.WarpAffine(picture, turned, turn, turnedSize, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var inside = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var turnedMask = new Mat();
+        Cv2.WarpAffine(inside, turnedMask, turn, turnedSize, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        Cv2.GaussianBlur(turned, turned, new Size(0, 0), 0.8 * Math.Sqrt(tilt * tilt - 1), 0.01);
+
+        var squeezedSize = new Size(Math.Max(1, (int)Math.Round(turnedSize.Width / tilt)), turnedSize.Height);
+        using var squeezed = new Mat();
+        using var mask = new Mat();
+        Cv2.Resize(turned, squeezed, squeezedSize, interpolation: InterpolationFlags.Linear);
+        Cv2.Resize(turnedMask, mask, squeezedSize, interpolation: InterpolationFlags.Nearest);
+        // Keypoints near the picture's edge would describe the black around it.
+        Cv2.Erode(mask, mask, null, iterations: 8);
+        var found = extractor.Extract(squeezed, mask);
+
+        var stretch = (double)turnedSize.Width / squeezedSize.Width;
+        var points = found.Points.Select(p =>
+        {
+            double x = p.X * stretch + minX, y = p.Y + minY;
+            return new Point2f((float)((cos * x + sin * y) * back), (float)((-sin * x + cos * y) * back));
+        }).ToArray();
+        return new PlaneFeatures(points, found.Descriptors);
     }
 }

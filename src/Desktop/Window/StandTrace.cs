@@ -42,24 +42,35 @@ public sealed class StandTrace(string path, VirtualFairCamera camera) : IDisposa
         _writer.WriteLine(line.ToString());
     }
 
-    private static string Drawn(SceneObject? item, ViewCamera? view, int width, int height)
+    private static string Drawn(SceneObject? item, ViewCamera? view, int width, int height) =>
+        DrawnCorners(item, view, width, height) is { } corners ? Points(corners) : "-";
+
+    /// <summary>
+    /// Where the quad of <paramref name="item"/>'s renderer is drawn in a window of the given size (top left, top
+    /// right, bottom right, bottom left), or null while it is not drawn.
+    /// </summary>
+    public static Vector2[]? DrawnCorners(SceneObject? item, ViewCamera? view, int width, int height)
     {
-        if (item is null || view is null || !item.IsVisibleInScene || item.Get<MeshRenderer>() is not { Enabled: true } renderer) return "-";
+        if (item is null || view is null || !item.IsVisibleInScene || item.Get<MeshRenderer>() is not { Enabled: true } renderer) return null;
         var eye = ViewSpace.Corners(item.Node.WorldMatrix, renderer.DrawnSize, ViewSpace.EyeFromWorld(view.Owner.Node.WorldMatrix));
         Vector3[] corners = [eye.TopLeft, eye.TopRight, eye.BottomRight, eye.BottomLeft];
         var shown = corners.Select(c => ViewSpace.Project(c, view.FieldOfView, view.NearClip, width, height)).ToArray();
-        return shown.Any(p => p is null) ? "-" : Points(shown.Select(p => p!.Value));
+        return shown.Any(p => p is null) ? null : [.. shown.Select(p => p!.Value)];
+    }
+
+    /// <summary>Where the camera picture shows <paramref name="item"/> in a window of the given size, the picture covering it.</summary>
+    public static Vector2[]? ShownCorners(HallItem item, PhoneCameraPose pose, Vision.Geometry.CameraModel lens, int width, int height)
+    {
+        if (VirtualHall.Project(item, pose, lens) is not { } quad) return null;
+        var scale = MathF.Max((float)width / lens.FrameWidth, (float)height / lens.FrameHeight);
+        return [.. quad.Corners.Select(c => new Vector2(width / 2f + (c.X - lens.FrameWidth / 2f) * scale, height / 2f + (c.Y - lens.FrameHeight / 2f) * scale))];
     }
 
     private string Poster(string? name, int width, int height)
     {
         if (name is null || !camera.Source.IsHallReady) return "-";
         var poster = camera.Hall.Posters.FirstOrDefault(p => p.Name == name);
-        var lens = camera.Source.Camera;
-        if (poster is null || VirtualHall.Project(poster, camera.Source.Phone.Pose, lens) is not { } quad) return "-";
-        // The camera picture covers the window, scaled evenly and centred.
-        var scale = MathF.Max((float)width / lens.FrameWidth, (float)height / lens.FrameHeight);
-        return Points(quad.Corners.Select(c => new Vector2(width / 2f + (c.X - lens.FrameWidth / 2f) * scale, height / 2f + (c.Y - lens.FrameHeight / 2f) * scale)));
+        return poster is not null && ShownCorners(poster, camera.Source.Phone.Pose, camera.Source.Camera, width, height) is { } corners ? Points(corners) : "-";
     }
 
     private static string Points(IEnumerable<Vector2> points) =>

@@ -137,6 +137,9 @@ public sealed class WindowHost : IDisposable
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>How long the last frame's own work took, from the end of its wait to its being shown.</summary>
+    public TimeSpan LastFrameWork { get; private set; }
+
     /// <summary>Frames run between ticks because work finished or a timed wait was over; see <see cref="WindowOptions.FramesOnFinishedWork"/>.</summary>
     public long FramesBetweenTicks => _pacer?.FramesBetweenTicks ?? 0;
 
@@ -192,6 +195,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         // The wait comes first, so that the frame is over as soon as it is shown.
         _pacer?.WaitForNextFrame();
+        var workStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var now = _clock.Elapsed;
         var frameTime = _pacer?.BeginFrame()
             ?? (_lastFrameStart is { } last ? (now - last).TotalSeconds : 1.0 / (Options.FramesPerSecond > 0 ? Options.FramesPerSecond : 60));
@@ -213,6 +217,7 @@ public sealed class WindowHost : IDisposable
         FramesDrawn++;
         FirstFrameShownIn ??= _clock.Elapsed;
         _pacer?.EndFrame();
+        LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(workStart);
     }
 
     /// <summary>Keeps the engine's screen the size of the window's drawing area.</summary>

@@ -85,7 +85,7 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
         return Task.Run(() =>
         {
             var full = frame.ToFrame();
-            var small = full.ScaledToFit(side, side);
+            var small = full.GrayScaledToFit(side, side);
             var result = follow.Tracker.Track(small);
             var back = (float)full.Width / small.Width;
             if (back != 1f && result.Corners is { } corners) result = result with { Corners = corners.Scaled(back), Homography = result.Homography?.ThenScaled(back) };
@@ -114,6 +114,12 @@ internal sealed class TargetTracking(ITargetPictures pictures, LiveArOptions opt
         if (result.Corners is { } corners && result.Pose is not null)
         {
             var steady = follow.Filter.Next(corners, result.Timestamp);
+            // A still view gives the same corners frame after frame: the stand stays where it was placed.
+            if (steady == follow.Placed)
+            {
+                tracker.Report(target, status, detail);
+                return;
+            }
             var camera = new CameraModel(tracked.Width, tracked.Height, follow.FieldOfView);
             var pose = PlanarPoseEstimator.Estimate(steady, camera, follow.Width, follow.Width * follow.Tracker.Target.Height / follow.Tracker.Target.Width, follow.Pose) ?? result.Pose;
             follow.Placed = steady;

@@ -49,6 +49,19 @@ public sealed class Frame
         return FrameMats.ToFrame(mat, format, Timestamp);
     }
 
+    /// <summary>
+    /// The picture in gray, shrunk (never grown) so that it fits in the given size, keeping its proportions: what a
+    /// tracker looks at, made in one pass without the colour copies that <see cref="ScaledToFit"/> keeps.
+    /// </summary>
+    public Frame GrayScaledToFit(int maxWidth, int maxHeight)
+    {
+        var scale = Math.Min(1.0, Math.Min((double)maxWidth / Width, (double)maxHeight / Height));
+        using var gray = FrameMats.ToGrayMat(this);
+        if (scale >= 1.0) return FrameMats.ToFrame(gray, FramePixelFormat.Gray8, Timestamp);
+        using var small = FrameMats.Resize(gray, scale);
+        return FrameMats.ToFrame(small, FramePixelFormat.Gray8, Timestamp);
+    }
+
     /// <summary>The same picture shrunk (never grown) so that it fits in the given size, keeping its proportions.</summary>
     public Frame ScaledToFit(int maxWidth, int maxHeight)
     {

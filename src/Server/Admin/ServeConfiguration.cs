@@ -110,6 +110,8 @@ public static class ServeConfiguration
             RequestHeaders = Seconds("RequestHeadersSeconds") ?? defaults.RequestHeaders,
             PostsPerMinute = Whole("PostsPerMinute", 0) ?? defaults.PostsPerMinute,
             PostBurst = Whole("PostBurst", 1) ?? defaults.PostBurst,
+            NewConnectionsPerSecond = Whole("NewConnectionsPerSecond", 0) ?? defaults.NewConnectionsPerSecond,
+            NewConnectionBurst = Whole("NewConnectionBurst", 1),
             PictureDecodeBytes = Whole("PictureDecodeMegabytes", 16) is { } megabytes ? megabytes * 1024L * 1024 : defaults.PictureDecodeBytes,
         };
     }

@@ -14,6 +14,12 @@ public sealed record ServiceLimits
     /// <summary>Connections one client address (an IPv6 /64 counting as one) holds at once; null is a quarter of <see cref="MaxConnections"/>.</summary>
     public int? ConnectionsPerAddress { get; init; }
 
+    /// <summary>New connections one client address may open a second, sustained, beyond its burst; 0 turns the limit off.</summary>
+    public int NewConnectionsPerSecond { get; init; } = 20;
+
+    /// <summary>New connections one client address may open at once; null is as many as it may hold (<see cref="ConnectionsPerAddress"/>).</summary>
+    public int? NewConnectionBurst { get; init; }
+
     /// <summary>How long a connection may sit idle between requests (and before its first one).</summary>
     public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -20,11 +20,21 @@ public sealed class LimitSettingsTests
         Assert.Equal(new ServiceLimits { PostsPerMinute = 0, PostBurst = 7, KeepAlive = TimeSpan.FromSeconds(5), ConnectionsPerAddress = 3 }, limits);
     }
 
+    [Fact]
+    public void The_rate_of_new_connections_and_the_decode_budget_are_settings_too()
+    {
+        var limits = Read(("NewConnectionsPerSecond", "0"), ("NewConnectionBurst", "12"), ("PictureDecodeMegabytes", "64"));
+        Assert.Equal(new ServiceLimits { NewConnectionsPerSecond = 0, NewConnectionBurst = 12, PictureDecodeBytes = 64L * 1024 * 1024 }, limits);
+        Assert.Equal((20, null, 256L * 1024 * 1024), (new ServiceLimits().NewConnectionsPerSecond, new ServiceLimits().NewConnectionBurst, new ServiceLimits().PictureDecodeBytes));
+    }
+
     [Theory]
     [InlineData("PostsPerMinute", "many", "setting Feria:Limits:PostsPerMinute must be a whole number of at least 0, not 'many'")]
     [InlineData("PostBurst", "0", "setting Feria:Limits:PostBurst must be a whole number of at least 1, not '0'")]
     [InlineData("MaxConnections", "-5", "setting Feria:Limits:MaxConnections must be a whole number")]
     [InlineData("KeepAliveSeconds", "1.5", "setting Feria:Limits:KeepAliveSeconds must be a whole number")]
+    [InlineData("NewConnectionBurst", "0", "setting Feria:Limits:NewConnectionBurst must be a whole number of at least 1, not '0'")]
+    [InlineData("PictureDecodeMegabytes", "8", "setting Feria:Limits:PictureDecodeMegabytes must be a whole number of at least 16, not '8'")]
     public void A_bad_limit_setting_is_named(string key, string value, string message)
     {
         var refused = Assert.Throws<UsageException>(() => Read((key, value)));

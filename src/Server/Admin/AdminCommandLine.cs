@@ -69,9 +69,9 @@ public static class AdminCommandLine
         var help = new HelpOption();
         var version = new VersionOption();
         var root = new Command("feria-server", Description) { help, version, Serve() };
-        var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits and removes exhibitors.")
+        var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits, removes, imports and exports exhibitors.")
         {
-            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(),
+            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(), ImportCommands.Import(), ImportCommands.Export(),
         };
         var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
         var account = new Command("account", "Adds and lists the portal's accounts (organisers and exhibitors).") { AccountAdd(input), AccountList() };

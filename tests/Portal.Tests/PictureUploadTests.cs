@@ -74,20 +74,103 @@ public sealed class PictureUploadTests(PortalService service, ITestOutputHelper 
         Assert.Equal(255, logo.Rgba[(256 * 1024 + 100) * 4 + 3]);
     }
 
-    [Fact]
-    public async Task Thirty_two_picture_bombs_uploaded_at_once_are_each_answered_and_the_service_stays_under_1_GB()
+    // feria-server as a program of its own on a new data folder (demo catalogue), with an organiser signed in.
+    private static async Task<(ServerProcess Serve, PortalClient Client, string Token, string Data, Uri Address)> StartService(TempFolder folder, string stand)
     {
-        using var folder = new TempFolder();
         var data = Path.Combine(folder.Path, "data");
         var port = ServerProcess.FreePort();
-        using var serve = ServerProcess.Start(folder.Path, ["serve", "--urls", $"http://127.0.0.1:{port}", "--data", data], []);
+        var serve = ServerProcess.Start(folder.Path, ["serve", "--urls", $"http://127.0.0.1:{port}", "--data", data], []);
         await serve.WaitForLineAsync("Listening on ");
         var added = await PortalService.Admin(["account", "add", "--email", PortalService.OrganiserEmail, "--role", "organiser", "--data", data],
             PortalService.OrganiserPassword + "\n");
         Assert.True(added.Status == 0, added.Error);
-        using var client = new PortalClient(new Uri($"http://127.0.0.1:{port}"));
+        var address = new Uri($"http://127.0.0.1:{port}");
+        var client = new PortalClient(address);
         await client.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
-        var token = await client.TokenFrom($"/portal/stands/{Stand}");
+        return (serve, client, await client.TokenFrom($"/portal/stands/{stand}"), data, address);
+    }
+
+    [Fact]
+    public async Task Forty_products_uploaded_at_8192_x_6000_are_shown_by_the_app_in_its_gallery_under_1_GB()
+    {
+        using var folder = new TempFolder();
+        var demo = DemoCatalogue.Exhibitors[0];
+        var (serve, client, token, _, address) = await StartService(folder, demo.TargetId);
+        using var _serve = serve;
+        using var _client = client;
+        for (var i = 0; i < 40; i++)
+        {
+            using var answer = await Upload(client, token, $"/portal/stands/{demo.TargetId}/productos",
+                PngBytes.OneColour(8192, 6000, (byte)(i * 6), 60, 180), ("name", $"Bomba {i}"), ("code", $"BOMBA-{i}"));
+            Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        }
+        var products = demo.Products.Count + 40;
+
+        // The stand recognised, its canvas shown, then the gallery paged through to its last product.
+        var steps = new List<object>
+        {
+            new { at = 0.3, press = "StandScan/ScanHint" },
+            new { at = 0.5, recognise = new { name = demo.Name, id = demo.TargetId, metadata = demo.Metadata, rating = 5 } },
+            new { at = 0.7, status = "TRACKED" },
+            new { at = 3.0, status = "NO_POSE" },
+            new { at = 6.0, press = "StandCanvas/BtnProducts" },
+        };
+        steps.AddRange(Enumerable.Range(0, products - 1).Select(i => new { at = 6.5 + i * 0.15, press = "StandGallery/Products/BtnNext" }));
+        var end = 6.5 + products * 0.15 + 0.5;
+        steps.Add(new
+        {
+            at = end,
+            expect = new { hidden = new[] { "StandGallery/Products/BtnNext" }, text = new Dictionary<string, string> { ["StandGallery/Products/ProductName"] = "Bomba 39" } },
+        });
+        var script = folder.File("run.json");
+        await File.WriteAllTextAsync(script, System.Text.Json.JsonSerializer.Serialize(new { until = end + 1, steps }));
+        var log = folder.File("run.log");
+        var (status, peak, printed) = await RunHeadless(["--headless", "--script", script, "--content-base", address.GetLeftPart(UriPartial.Authority),
+            "--data-dir", folder.File("app"), "--log-file", log, "--quiet"]);
+
+        var lines = File.ReadAllLines(log);
+        output.WriteLine($"feria's peak memory {peak / 1024 / 1024} MB for {products} products; service peak {serve.PeakMemory / 1024 / 1024} MB");
+        Assert.True(status == 0, printed + string.Join('\n', lines.TakeLast(60)));
+        Assert.DoesNotContain(lines, l => l.Contains("Error de descarga", StringComparison.Ordinal));
+        Assert.True(peak < 1024L * 1024 * 1024, $"feria reached {peak / 1024 / 1024} MB");
+    }
+
+    // `feria` in a child process, its peak resident memory read from the kernel while it runs.
+    private static async Task<(int Status, long PeakMemory, string Output)> RunHeadless(string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var arg in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), .. args]) start.ArgumentList.Add(arg);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        var printed = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        long peak = 0;
+        while (!child.HasExited)
+        {
+            try
+            {
+                var line = File.ReadLines($"/proc/{child.Id}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+                if (line is not null) peak = Math.Max(peak, long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0]) * 1024);
+            }
+            catch (IOException)
+            {
+                // Ended meanwhile.
+            }
+            await Task.Delay(20);
+        }
+        await child.WaitForExitAsync();
+        return (child.ExitCode, peak, await printed + await errors);
+    }
+
+    [Fact]
+    public async Task Thirty_two_picture_bombs_uploaded_at_once_are_each_answered_and_the_service_stays_under_1_GB()
+    {
+        using var folder = new TempFolder();
+        var (serve, client, token, data, _) = await StartService(folder, Stand);
+        using var _serve = serve;
+        using var _client = client;
         // Each 8,192 x 6,000 PNG is about 190 KB to send and 197 MB once decoded; each of its own colour, so each is its own picture.
         var bombs = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => Task.Run(() => PngBytes.OneColour(8192, 6000, (byte)(i * 7), 90, 200))));
         var before = serve.PeakMemory;

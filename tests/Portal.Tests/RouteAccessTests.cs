@@ -13,7 +13,7 @@ namespace Feria.Portal.Tests;
 public abstract class RouteAccessTests
 {
     // SignIn: a redirect to the sign-in page; Redirect: one anywhere else (the page after a change, the account's start).
-    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404;
+    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404, Gone = 410;
     private const string ExhibitorEmail = "cafe@montana.example";
     private const string OtherEmail = "telar@xochitl.example";
     private const string Password = "clave-del-expositor-1";
@@ -70,6 +70,17 @@ public abstract class RouteAccessTests
         ("GET", "/portal/stands/{other}/productos/{otherProduct}/quitar", SignIn, NotFound, Ok),
         ("POST", "/portal/stands/{own}/productos/{ownProduct}/quitar", SignIn, Redirect, Redirect),
         ("POST", "/portal/stands/{other}/productos/{otherProduct}/quitar", SignIn, NotFound, Redirect),
+        ("GET", "/portal/olvide", Ok, Ok, Ok),
+        ("POST", "/portal/olvide", Ok, Ok, Ok),
+        ("GET", "/portal/clave/{token}", Gone, Gone, Gone),
+        ("POST", "/portal/clave/{token}", Gone, Gone, Gone),
+        ("GET", "/portal/cuenta", SignIn, Ok, Ok),
+        ("POST", "/portal/cuenta/clave", SignIn, Refused, Refused),
+        ("POST", "/portal/cuentas/invitar", SignIn, Forbidden, Refused),
+        ("GET", "/portal/cuentas/{otherAccount}", SignIn, Forbidden, Ok),
+        ("POST", "/portal/cuentas/{otherAccount}/cambiar", SignIn, Forbidden, Refused),
+        ("POST", "/portal/cuentas/{otherAccount}/quitar-espera", SignIn, Forbidden, Redirect),
+        ("POST", "/portal/cuentas/{otherAccount}/enlace", SignIn, Forbidden, Ok),
         ("GET", "/portal/cuentas/{otherAccount}/quitar", SignIn, Forbidden, Ok),
         ("POST", "/portal/cuentas/{otherAccount}/quitar", SignIn, Forbidden, Redirect),
         ("GET", "/portal/stands/{own}/quitar", SignIn, Forbidden, Ok),
@@ -110,6 +121,7 @@ public abstract class RouteAccessTests
                 ["{ownProduct}"] = store.FindStand(Own)!.Products[0].ProductId,
                 ["{otherProduct}"] = store.FindStand(Other)!.Products[0].ProductId,
                 ["{otherAccount}"] = store.FindAccount(OtherEmail)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["{token}"] = UnknownToken,
             };
             foreach (var route in Routes)
             {
@@ -168,6 +180,7 @@ public abstract class RouteAccessTests
             ["{ownProduct}"] = store.FindStand(Own)!.Products[0].ProductId,
             ["{otherProduct}"] = store.FindStand(Other)!.Products[0].ProductId,
             ["{otherAccount}"] = store.FindAccount(OtherEmail)!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["{token}"] = UnknownToken,
         };
         object Snapshot() => (store.ListExhibitors().Select(e => store.FindStand(e.TargetId)).ToList(), store.ListAccounts().ToList());
         var before = Snapshot();
@@ -185,6 +198,9 @@ public abstract class RouteAccessTests
         Assert.Equivalent(before, Snapshot(), strict: true);
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/portal/expositores")).StatusCode); // still signed in: the sign-out was refused too
     }
+
+    // Made as a link's token is, but never handed out.
+    private const string UnknownToken = "Q2VydGFtZW4tZGUtZXhwb3NpdG9yZXMtZGUtbGEtZmV";
 
     private static string Describe(int status) => status == SignIn ? "a redirect to sign in" : status.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

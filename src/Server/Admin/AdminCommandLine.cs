@@ -17,7 +17,7 @@ namespace Feria.Server.Admin;
 /// catalogue in a data folder or a PostgreSQL database (also while services run on it); `account` the portal's
 /// sign-ins. Exit status: 0 done, 1 failed, 2 bad command line.
 /// </summary>
-public static class AdminCommandLine
+public static partial class AdminCommandLine
 {
     public const string Launcher = "./feria-server";
 
@@ -74,7 +74,10 @@ public static class AdminCommandLine
             ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(), ImportCommands.Import(), ImportCommands.Export(),
         };
         var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
-        var account = new Command("account", "Adds and lists the portal's accounts (organisers and exhibitors).") { AccountAdd(input), AccountList() };
+        var account = new Command("account", "Adds, lists, invites and changes the portal's accounts (organisers and exhibitors).")
+        {
+            AccountAdd(input), AccountList(), AccountPassword(input), AccountInvite(), AccountReset(), AccountUnlock(),
+        };
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);
         root.Subcommands.Add(account);
@@ -312,66 +315,6 @@ public static class AdminCommandLine
             output.WriteLine($"Edited exhibitor '{edited.Name}' (target {target}).");
             if (name is not null && name != e.Name) WarnLookalike(store, target, name, error);
             WarnBlank(store, [target], error);
-            return 0;
-        });
-        return command;
-    }
-
-    private static Command AccountAdd(TextReader input)
-    {
-        var data = Data();
-        var emailOption = Text("--email", "ADDRESS", "The address the account signs in with.", required: true);
-        var roleOption = Text("--role", "ROLE", "organiser (every stand, every account) or exhibitor (one stand).", required: true);
-        var targetOption = Text("--target", "ID", "For an exhibitor's account: the target of their stand.");
-        var database = Database();
-        var command = new Command("add", $"""
-            Adds a portal account. The password is read from standard input (one line, {Portal.PortalSignIn.MinPasswordLength} to
-            {Portal.PortalSignIn.MaxPasswordLength} characters; typed without echo at a terminal). The first organiser is made this way.
-            """) { emailOption, roleOption, targetOption, data, database };
-        command.SetAction(parsed =>
-        {
-            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
-            var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
-            if (Portal.AccountEndpoints.EmailProblem(email) is not null)
-                throw new UsageException($"--email: '{email}' is not an e-mail address (name@domain).");
-            var role = parsed.GetRequiredValue(roleOption) switch
-            {
-                "organiser" => AccountRole.Organiser,
-                "exhibitor" => AccountRole.Exhibitor,
-                var other => throw new UsageException($"--role: organiser or exhibitor, not '{other}'."),
-            };
-            var target = parsed.GetValue(targetOption);
-            if (role == AccountRole.Exhibitor && target is null) throw new UsageException("--target: an exhibitor's account needs the target of their stand.");
-            if (role == AccountRole.Organiser && target is not null) throw new UsageException("--target: an organiser's account is for every stand; give no target.");
-            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: role == AccountRole.Organiser);
-            if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
-            if (store.FindAccount(email) is not null) return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
-            var password = PasswordInput.Read(input, error);
-            if (string.IsNullOrEmpty(password)) return Fail(error, "feria-server: give the account's password on standard input (one line).", 2);
-            if (Portal.PortalSignIn.PasswordProblem(password) is not null)
-                return Fail(error, $"feria-server: the password needs {Portal.PortalSignIn.MinPasswordLength} to {Portal.PortalSignIn.MaxPasswordLength} characters and no control characters.", 2);
-            var hash = new Microsoft.AspNetCore.Identity.PasswordHasher<Account>().HashPassword(null!, password);
-            if (!store.AddAccount(email, hash, role, target, DateTimeOffset.UtcNow))
-                return Fail(error, $"feria-server: there is already an account for '{email}'.", 1);
-            output.WriteLine($"Added {(role == AccountRole.Organiser ? "organiser" : "exhibitor")} account {email}{(target is null ? "" : $" for target {target}")}.");
-            return 0;
-        });
-        return command;
-    }
-
-    private static Command AccountList()
-    {
-        var data = Data();
-        var database = Database();
-        var command = new Command("list", "Lists the portal's accounts: address, role, stand (never a password).") { data, database };
-        command.SetAction(parsed =>
-        {
-            var output = parsed.InvocationConfiguration.Output;
-            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
-            var accounts = store.ListAccounts();
-            if (accounts.Count == 0) output.WriteLine("No accounts.");
-            foreach (var a in accounts)
-                output.WriteLine($"{a.Email,-40} {(a.Role == AccountRole.Organiser ? "organiser" : "exhibitor"),-10} {a.TargetId}");
             return 0;
         });
         return command;

@@ -20,6 +20,7 @@ public static class ServeConfiguration
     public const string LogLevelKey = "Logging:LogLevel:Default";
     public const string LimitsSection = "Feria:Limits";
     public const string PortalKeySecretKey = "Feria:PortalKeySecret";
+    public const string SmtpSection = "Feria:Smtp";
     public const string DefaultUrl = "http://127.0.0.1:8080";
 
     /// <param name="commandLine">The options given, as settings keys and values.</param>
@@ -87,6 +88,33 @@ public static class ServeConfiguration
             InstallDemoCatalogue = !noDemo,
             LogLevel = level,
             Limits = Limits(settings.GetSection(LimitsSection)),
+            Smtp = Smtp(settings),
+        };
+    }
+
+    /// <summary>
+    /// The mail server under Feria:Smtp (Host, Port, From, User, Password); null when no host is set. The password
+    /// is taken from the settings or the environment (Feria__Smtp__Password) and never shown.
+    /// </summary>
+    public static Portal.SmtpSettings? Smtp(IConfiguration settings)
+    {
+        var section = settings.GetSection(SmtpSection);
+        if (section["Host"] is not { Length: > 0 } host) return null;
+        var port = section["Port"] is { Length: > 0 } p
+            ? int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is > 0 and < 65536
+                ? n
+                : throw new UsageException($"serve: setting {SmtpSection}:Port must be a port number, not '{p}'.")
+            : 587;
+        var from = section["From"] is { Length: > 0 } f && MimeKit.MailboxAddress.TryParse(f, out _)
+            ? f
+            : throw new UsageException($"serve: setting {SmtpSection}:From must be the sender's mail address when {SmtpSection}:Host is set.");
+        return new Portal.SmtpSettings
+        {
+            Host = host,
+            Port = port,
+            From = from,
+            User = section["User"] is { Length: > 0 } user ? user : null,
+            Password = section["Password"],
         };
     }
 

@@ -173,6 +173,8 @@ public sealed class ContentServer : IAsyncDisposable
         }
         builder.Services.AddSingleton(PortalKeySecret.Resolve(options.PortalKeySecret, data));
         builder.Services.AddSingleton(options.SignInThrottle);
+        builder.Services.AddSingleton(services => new PortalMail(options.Smtp, services.GetRequiredService<ILogger<PortalMail>>()));
+        builder.Services.AddSingleton<AccountLinks>();
         builder.Services.AddPortal();
 
         var app = builder.Build();

@@ -45,6 +45,15 @@ public sealed record ContentServerOptions
     /// <summary>How wrong passwords slow the portal's sign-in down.</summary>
     public Portal.SignInThrottle SignInThrottle { get; init; } = new();
 
+    /// <summary>The mail server for the portal's invitations and password links; null: the organiser copies each link.</summary>
+    public Portal.SmtpSettings? Smtp { get; init; }
+
+    /// <summary>How long an invitation's link can be followed.</summary>
+    public TimeSpan InvitationLifetime { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>How long a password reset's link can be followed.</summary>
+    public TimeSpan ResetLinkLifetime { get; init; } = TimeSpan.FromHours(24);
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

@@ -17,6 +17,12 @@ public static class PortalApi
         portal.MapGet("/entrar", SignInEndpoints.Form);                                  // sign-in form
         portal.MapPost("/entrar", SignInEndpoints.SignIn);                               // form: email, password
         portal.MapPost("/salir", (Func<HttpContext, Storage.IContentStore, Task<IResult>>)SignInEndpoints.SignOut);  // sign out
+        portal.MapGet("/olvide", PasswordEndpoints.ForgotForm);                          // forgot my password
+        portal.MapPost("/olvide", PasswordEndpoints.Forgot);                             // form: email; a link is mailed
+        portal.MapGet("/clave/{token}", PasswordEndpoints.ChooseForm);                   // a one-time link: invitation or reset
+        portal.MapPost("/clave/{token}", PasswordEndpoints.Choose);                      // form: password, repeat
+        portal.MapGet("/cuenta", PasswordEndpoints.OwnAccount).RequireAuthorization();   // one's own account
+        portal.MapPost("/cuenta/clave", PasswordEndpoints.ChangePassword).RequireAuthorization();  // form: current, password, repeat
 
         // Organisers only.
         var organiser = portal.MapGroup("").RequireAuthorization(PortalSetup.OrganiserPolicy);
@@ -27,6 +33,11 @@ public static class PortalApi
         organiser.MapPost("/cuentas", AccountEndpoints.AddAccount);                    // form: email, role, target, password
         organiser.MapGet("/cuentas/{id:long}/quitar", AccountEndpoints.RemoveAccountForm);   // asks first
         organiser.MapPost("/cuentas/{id:long}/quitar", AccountEndpoints.RemoveAccount);
+        organiser.MapPost("/cuentas/invitar", AccountEndpoints.Invite);                  // form: email, role, target
+        organiser.MapGet("/cuentas/{id:long}", AccountEndpoints.AccountPage);            // one account's state
+        organiser.MapPost("/cuentas/{id:long}/cambiar", AccountEndpoints.ChangeAccount); // form: role, target
+        organiser.MapPost("/cuentas/{id:long}/quitar-espera", AccountEndpoints.Unthrottle);
+        organiser.MapPost("/cuentas/{id:long}/enlace", AccountEndpoints.ResetLink);      // a one-time link to a new password
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
         organiser.MapGet("/carteles.pdf", PosterEndpoints.Fair);                         // every stand's poster; ?tamano=A4|A3

@@ -19,7 +19,7 @@ public static class PortalLayout
             var role = PortalNavigation.RoleName(user.Role);
             nav = $"""
                 <nav class="sections">{items}</nav>
-                <div class="who"><span class="email">{E(user.Email)}</span><span class="role">{role}</span>
+                <div class="who"><a class="email" href="{PortalPaths.OwnAccount}" title="Mi cuenta">{E(user.Email)}</a><span class="role">{role}</span>
                 {PostButton(PortalPaths.SignOut, PortalSetup.FormToken(context), "Salir", "button ghost small")}</div>
                 """;
         }

@@ -10,6 +10,8 @@ public static class PortalPaths
     public const string Exhibitors = "/portal/expositores";
     public const string NewExhibitor = "/portal/expositores/nuevo";
     public const string Accounts = "/portal/cuentas";
+    public const string OwnAccount = "/portal/cuenta";
+    public const string Forgot = "/portal/olvide";
     public const string Figures = "/portal/cifras";
     public const string FiguresCsv = "/portal/cifras.csv";
     public const string Style = "/portal/estilo.css";

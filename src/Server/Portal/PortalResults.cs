@@ -42,6 +42,9 @@ internal static class PortalResults
         "expositor-quitado" => "Expositor quitado.",
         "cuenta" => "Cuenta creada.",
         "cuenta-quitada" => "Cuenta quitada.",
+        "cuenta-cambiada" => "Cuenta cambiada. Sus sesiones abiertas se han cerrado.",
+        "espera-quitada" => "Espera quitada: la cuenta puede volver a entrar.",
+        "clave" => "Contraseña cambiada. Las demás sesiones de tu cuenta se han cerrado.",
         _ => null,
     };
 }

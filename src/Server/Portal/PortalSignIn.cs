@@ -85,7 +85,7 @@ public sealed class PortalSignIn(IContentStore store, IPasswordHasher<Account> h
     }
 
     // The count for an e-mail address is kept under a digest: the store holds no list of the addresses people typed.
-    private static string EmailKey(string email) =>
+    public static string EmailKey(string email) =>
         "correo:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Account.NormalEmail(email))));
 
     // Clients on this machine are not told apart by address (the app's embedded service, or a local proxy whose

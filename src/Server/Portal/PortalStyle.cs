@@ -20,6 +20,7 @@ public static class PortalStyle
         .sections a:hover { background: rgba(255,255,255,.1); }
         .sections a.current { background: rgba(255,255,255,.18); color: #fff; font-weight: 600; }
         .who { display: flex; align-items: center; gap: 10px; font-size: 13px; }
+        .who a.email { color: inherit; }
         .who .role { background: rgba(255,255,255,.16); padding: 3px 8px; border-radius: 99px; }
         main { flex: 1; width: 100%; max-width: 1180px; margin: 0 auto; padding: 28px; }
         footer { color: var(--muted); font-size: 12px; text-align: center; padding: 18px; }
@@ -30,6 +31,8 @@ public static class PortalStyle
         .card.narrow { max-width: 460px; margin: 40px auto; }
         .grid { display: grid; grid-template-columns: minmax(0, 1fr) 360px; gap: 20px; align-items: start; }
         .cols { display: grid; grid-template-columns: minmax(0, 1fr) minmax(0, 1fr); gap: 20px; }
+        dl.facts { display: grid; grid-template-columns: max-content minmax(0, 1fr); gap: 6px 16px; margin: 0 0 12px; }
+        dl.facts dt { font-weight: 600; } dl.facts dd { margin: 0; overflow-wrap: anywhere; }
         @media (max-width: 900px) { .grid, .cols { grid-template-columns: minmax(0, 1fr); } }
         /* Names, addresses and messages may be one long word: it breaks inside its box rather than widen the page; a table too wide scrolls in its card. */
         h1, h2, .lead, .hint, .notice, .flag, .warning, .who .email, .card p { overflow-wrap: break-word; }

@@ -63,6 +63,7 @@ public static class SignInEndpoints
             <input type="password" id="password" name="password" autocomplete="current-password" required{(email.Length == 0 ? "" : " autofocus")}>
             <button type="submit">Entrar</button>
             </form>
+            <p class="hint"><a href="{PortalPaths.Forgot}">¿Olvidaste tu contraseña?</a></p>
             </section>
             """);
     }

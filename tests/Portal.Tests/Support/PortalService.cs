@@ -30,7 +30,7 @@ public class PortalService : IAsyncLifetime
         if (status.Status != 0) throw new InvalidOperationException("account add failed: " + status.Error);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         await Server.StopAsync();
         _folder.Dispose();

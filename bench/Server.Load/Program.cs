@@ -54,7 +54,7 @@ try
             ["serve", "--urls", $"http://127.0.0.1:{port}", "--data", Path.Combine(work, "data"), "--log", "Warning"], port)),
         ("feria-server, PostgreSQL", port => ServiceProcess.StartAsync("postgres", serverDll,
             ["serve", "--urls", $"http://127.0.0.1:{port}", "--log", "Warning"], port,
-            new Dictionary<string, string> { ["FERIA_DATABASE"] = database.ToString() })),
+            new Dictionary<string, string> { ["FERIA_DATABASE"] = database.ToString(), ["Feria__PortalKeySecret"] = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)) })),
     };
     // All three run at once and take turns, round by round, so that each round of each meets the same machine.
     var services = new List<ServiceProcess>();

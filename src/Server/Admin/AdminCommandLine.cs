@@ -61,6 +61,19 @@ public static partial class AdminCommandLine
         {
             return Fail(error, "feria-server: " + e.Message, 2);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return FailureReport.Write(error, e, DetailLevel(result));
+        }
+    }
+
+    // The level a failure's details are told at: serve's --log, else the setting Logging:LogLevel:Default.
+    private static LogLevel DetailLevel(ParseResult result)
+    {
+        var given = result.CommandResult.Children.OfType<System.CommandLine.Parsing.OptionResult>()
+            .FirstOrDefault(o => o.Option.Name == "--log")?.Tokens.FirstOrDefault()?.Value;
+        var text = given ?? ServeConfiguration.Read(new Dictionary<string, string?>(), Directory.GetCurrentDirectory())[ServeConfiguration.LogLevelKey];
+        return Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level) ? level : LogLevel.Information;
     }
 
     private static (Command Root, HelpOption Help, VersionOption Version) Commands(TextReader input)
@@ -122,7 +135,14 @@ public static partial class AdminCommandLine
 
     private static async Task<int> ServeAsync(ContentServerOptions options, TextWriter output)
     {
+        // Each instance making a secret of its own would sign people in on that instance only: refused before the
+        // database is waited for, since no wait makes a missing secret appear.
+        if (options.Database is not null && options.PortalKeySecret is null)
+            throw new StartRefusedException(
+                $"an instance on PostgreSQL needs the portal's key secret, the same on every instance: set {ServeConfiguration.PortalKeySecretKey} "
+                + "(environment Feria__PortalKeySecret, at least 16 characters) and start again");
         await using var server = await ContentServer.StartAsync(options);
+        output.WriteLine($"feria-server {ServiceVersion.Described}");
         if (server.Data is not null) output.WriteLine($"Data folder: {server.Data.Root}");
         else output.WriteLine($"Database: {PostgresContentStore.Describe(options.Database!)}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
@@ -142,7 +162,7 @@ public static partial class AdminCommandLine
         catch (OperationCanceledException)
         {
         }
-        await server.StopAsync();
+        await server.StopAsync(options.DrainTime);
         output.WriteLine("Stopped.");
         return 0;
     }

@@ -21,6 +21,10 @@ public static class ServeConfiguration
     public const string LimitsSection = "Feria:Limits";
     public const string PortalKeySecretKey = "Feria:PortalKeySecret";
     public const string SmtpSection = "Feria:Smtp";
+    public const string PreviousPortalKeySecretKey = "Feria:PortalKeySecretPrevious";
+    public const string DatabaseWaitKey = "Feria:DatabaseWaitSeconds";
+    public const string DrainKey = "Feria:DrainSeconds";
+    public const int DefaultDatabaseWaitSeconds = 30;
     public const string DefaultUrl = "http://127.0.0.1:8080";
 
     /// <param name="commandLine">The options given, as settings keys and values.</param>
@@ -74,12 +78,19 @@ public static class ServeConfiguration
                 throw new UsageException($"serve: --database is not a usable PostgreSQL connection string: {e.Message}");
             }
         }
-        var keySecret = settings[PortalKeySecretKey] is { Length: > 0 } k
-            ? k.Length >= 16 ? k : throw new UsageException($"serve: setting {PortalKeySecretKey} must have at least 16 characters.")
-            : null;
+        var keySecret = Secret(settings, PortalKeySecretKey);
+        var previousSecret = Secret(settings, PreviousPortalKeySecretKey);
+        if (previousSecret is not null && keySecret is null)
+            throw new UsageException($"serve: setting {PreviousPortalKeySecretKey} is read beside {PortalKeySecretKey}, which is not set.");
+        var wait = Seconds(settings, DatabaseWaitKey) ?? DefaultDatabaseWaitSeconds;
         return new ContentServerOptions
         {
             PortalKeySecret = keySecret,
+            PreviousPortalKeySecret = previousSecret,
+            DatabaseWait = TimeSpan.FromSeconds(wait),
+            DrainTime = TimeSpan.FromSeconds(Seconds(settings, DrainKey) ?? 0),
+            WaitForTargets = false,
+            Settings = settings,
             DataFolder = settings[DataKey] is { Length: > 0 } data ? data : DataFolder.DefaultPath,
             Database = database,
             TrustedProxies = Proxies(settings[ProxiesKey]),
@@ -143,6 +154,16 @@ public static class ServeConfiguration
             PictureDecodeBytes = Whole("PictureDecodeMegabytes", 16) is { } megabytes ? megabytes * 1024L * 1024 : defaults.PictureDecodeBytes,
         };
     }
+
+    private static int? Seconds(IConfiguration settings, string key) => settings[key] is { Length: > 0 } text
+        ? int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds <= 3600
+            ? seconds
+            : throw new UsageException($"serve: setting {key} must be a whole number of seconds (0 to 3600), not '{text}'.")
+        : null;
+
+    private static string? Secret(IConfiguration settings, string key) => settings[key] is { Length: > 0 } k
+        ? k.Length >= 16 ? k : throw new UsageException($"serve: setting {key} must have at least 16 characters.")
+        : null;
 
     private static string[] Proxies(string? text)
     {

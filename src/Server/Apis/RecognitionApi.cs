@@ -1,3 +1,5 @@
+using Feria.Server.Media;
+using Feria.Server.Recognition;
 using Feria.Vision.Service;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -50,12 +52,16 @@ public static class RecognitionApi
     public static JsonHttpResult<TargetList> ListTargets(RecognitionService service) =>
         TypedResults.Json(service.List(), RecognitionJsonContext.Default.TargetList);
 
-    public static Results<FileContentHttpResult, JsonHttpResult<ServiceError>> GetPicture(HttpContext context, RecognitionService service)
+    public static async Task<Results<FileContentHttpResult, JsonHttpResult<ServiceError>>> GetPicture(HttpContext context, RecognitionService service,
+        RecognitionTargets targets, PictureCache pictures)
     {
         var id = IdentifierAsSent(context);
-        return service.Picture(id) is { } picture
-            ? TypedResults.File(picture.Picture, picture.ContentType)
-            : Error(StatusCodes.Status404NotFound, $"There is no target '{id}'.");
+        if (service.Picture(id) is { } picture) return TypedResults.File(picture.Picture, picture.ContentType);
+        // The catalogue's targets keep no pictures: their logos are served from the store.
+        if (service.Find(id) is not null && targets.LogoOf(id) is { } logo && await pictures.FindAsync(logo, context.RequestAborted) is { } stored
+            && PictureHeader.Read(stored.Bytes) is { } header)
+            return TypedResults.File(stored.Bytes, header.ContentType);
+        return Error(StatusCodes.Status404NotFound, $"There is no target '{id}'.");
     }
 
     // The server decodes the path but keeps "%2F", so an identifier holding "/" or "%" is unescaped from the

@@ -52,7 +52,11 @@ public sealed class ContentServer : IAsyncDisposable
     public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellation = default)
     {
         var data = options.Database is null ? new DataFolder(options.DataFolder ?? DataFolder.DefaultPath) : null;
-        var store = ContentStores.Open(options.Database, data);
+        IContentStore store;
+        using (var startLog = LoggerFactory.Create(logging => ConfigureLogging(logging, options)))
+        {
+            store = await OpenStoreAsync(options, data, startLog.CreateLogger<ContentServer>(), cancellation);
+        }
         PostRecorder? recorder = null;
         try
         {
@@ -73,7 +77,9 @@ public sealed class ContentServer : IAsyncDisposable
             }
             var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
                 .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
-            return new ContentServer(app, store, recorder, data, addresses);
+            var server = new ContentServer(app, store, recorder, data, addresses);
+            if (options.WaitForTargets) await app.Services.GetRequiredService<RecognitionTargets>().WaitForFirstSyncAsync(cancellation);
+            return server;
         }
         catch
         {
@@ -83,15 +89,69 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
+    // PostgreSQL may be starting with the service, or restarting: a start waits for it a while, saying so, and gives
+    // up with the last reason. A refusal (a wrong password, no such database) is not waited out.
+    private static async Task<IContentStore> OpenStoreAsync(ContentServerOptions options, DataFolder? data, ILogger log, CancellationToken cancellation)
+    {
+        var until = DateTimeOffset.UtcNow + options.DatabaseWait;
+        var pause = TimeSpan.FromMilliseconds(250);
+        while (true)
+        {
+            try
+            {
+                return ContentStores.Open(options.Database, data);
+            }
+            catch (Exception e) when (data is null && StoreFaults.IsUnreachable(e) && DateTimeOffset.UtcNow + pause < until)
+            {
+                var left = until - DateTimeOffset.UtcNow;
+                log.LogWarning("The database does not answer ({Reason}); trying again in {Pause:0.##} s, for {Left:0} s more (setting Feria:DatabaseWaitSeconds).",
+                    StoreFaults.Describe(e), pause.TotalSeconds, left.TotalSeconds);
+                log.LogDebug(e, "The database's answer");
+                await Task.Delay(pause, cancellation);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+            }
+        }
+    }
+
+    // The console log as an ASP.NET Core app has it when settings are given (Logging:Console:FormatterName=json,
+    // Logging:LogLevel:<Category>, timestamps through the formatter's options); the framework's per-request lines stay off.
+    private static void ConfigureLogging(ILoggingBuilder logging, ContentServerOptions options)
+    {
+        logging.SetMinimumLevel(options.LogLevel);
+        // The framework's lines about each request (starting, matched, finished) are for debugging: above Debug only its
+        // warnings and errors are written. The host's request log writes nothing else, and while it is enabled at all,
+        // every request also opens a log scope and a trace activity for it: leave it off.
+        if (options.LogLevel > LogLevel.Debug)
+        {
+            logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+            // A start that fails is told in one line by the program; the host's own line is its stack.
+            logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        }
+        if (options.LogTo is { } provider)
+        {
+            logging.AddProvider(provider);
+            return;
+        }
+        if (options.Settings?.GetSection("Logging") is { } settings) logging.AddConfiguration(settings);
+        logging.AddSimpleConsole(o => o.SingleLine = true);
+    }
+
     /// <summary>Completes when the service stops (a stop call, or Ctrl+C when it runs as the program).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellation = default) => _app.WaitForShutdownAsync(cancellation);
 
-    public async Task StopAsync(CancellationToken cancellation = default)
+    /// <summary>
+    /// Stops: from this moment /readyz answers 503; after <paramref name="drain"/> (for a load balancer to notice) the
+    /// port closes, the requests under way finish, and the store closes.
+    /// </summary>
+    public async Task StopAsync(TimeSpan drain, CancellationToken cancellation = default)
     {
         if (_stopped) return;
         _stopped = true;
         try
         {
+            _app.Services.GetRequiredService<Draining>().Start();
+            if (drain > TimeSpan.Zero) await Task.Delay(drain, cancellation);
             await _app.StopAsync(cancellation);
         }
         finally
@@ -101,6 +161,8 @@ public sealed class ContentServer : IAsyncDisposable
             Store.Dispose();
         }
     }
+
+    public Task StopAsync(CancellationToken cancellation = default) => StopAsync(TimeSpan.Zero, cancellation);
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
@@ -115,20 +177,12 @@ public sealed class ContentServer : IAsyncDisposable
             ApplicationName = "feria-server",
             ContentRootPath = data?.Root ?? AppContext.BaseDirectory,
         });
-        if (options.LogTo is { } provider) builder.Logging.AddProvider(provider);
-        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.SetMinimumLevel(options.LogLevel);
-        // The framework's lines about each request (starting, matched, finished) are for debugging: above Debug only its
-        // warnings and errors are written. The host's request log writes nothing else, and while it is enabled at all,
-        // every request also opens a log scope and a trace activity for it: leave it off.
-        if (options.LogLevel > LogLevel.Debug)
-        {
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
-        }
+        ConfigureLogging(builder.Logging, options);
         var capacity = ConnectionCapacity.ForThisProcess(options.Limits);
         builder.WebHost.UseKestrel(kestrel =>
         {
+            // Certificates for https:// addresses: Kestrel:Certificates:Default (Path and KeyPath, or Path and Password).
+            if (options.Settings?.GetSection("Kestrel") is { } kestrelSettings && kestrelSettings.Exists()) kestrel.Configure(kestrelSettings);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
@@ -149,6 +203,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(options.Limits);
         builder.Services.AddSingleton(capacity);
         builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<Draining>();
         builder.Services.AddSingleton<ConnectionLimits>();
         builder.Services.AddPostRateLimit(options.Limits);
         builder.Services.AddSingleton(store);
@@ -178,6 +233,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddPortal();
 
         var app = builder.Build();
+        app.UseStoreOutageAnswers();
         // A connection that has sent a request is no longer a silent one that may make room for others. Every answer
         // says its content type is the one to go by: a picture or document from outside is never run as a page.
         var connections = app.Services.GetRequiredService<ConnectionLimits>();
@@ -210,8 +266,8 @@ public sealed class ContentServer : IAsyncDisposable
         app.MapRecognitionApi();
         app.MapHealthApi();
         app.MapPortal();
-        app.Services.GetRequiredService<CatalogueChanges>().Changed();
-        app.Services.GetRequiredService<RecognitionTargets>().Sync();
+        // The first catalogue look and the loading of the targets happen in the background, while the port already answers.
+        app.Services.GetRequiredService<RecognitionTargets>().Changed();
         return app;
     }
 

@@ -54,6 +54,30 @@ public sealed record ContentServerOptions
     /// <summary>How long a password reset's link can be followed.</summary>
     public TimeSpan ResetLinkLifetime { get; init; } = TimeSpan.FromHours(24);
 
+    /// <summary>
+    /// The secret the portal's cookie keys were stored under before the current one: read while a rotation goes on, never
+    /// written with.
+    /// </summary>
+    public string? PreviousPortalKeySecret { get; init; }
+
+    /// <summary>How long a start waits for a database that does not answer yet, trying again with growing pauses; zero: not at all.</summary>
+    public TimeSpan DatabaseWait { get; init; } = TimeSpan.Zero;
+
+    /// <summary>
+    /// Whether the start waits until the recognition targets are loaded (what the embedded service does); `serve` listens
+    /// at once instead and says it is not ready until they are.
+    /// </summary>
+    public bool WaitForTargets { get; init; } = true;
+
+    /// <summary>
+    /// The program's settings (serve's): the Logging section (console formatter, category levels) and the Kestrel
+    /// section (certificates) are read from them. Null: a quiet single-line console log.
+    /// </summary>
+    public IConfiguration? Settings { get; init; }
+
+    /// <summary>How long `serve`, asked to stop, answers not ready before it closes its port (for a load balancer to notice).</summary>
+    public TimeSpan DrainTime { get; init; } = TimeSpan.Zero;
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

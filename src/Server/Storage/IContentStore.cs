@@ -77,6 +77,24 @@ public interface IContentStore : IPortalStore, IDisposable
     /// <summary>Forgets links posted before <paramref name="before"/>; returns how many went.</summary>
     int PurgePostLinks(DateTimeOffset before);
 
+    /// <summary>
+    /// Every exhibitor that names a logo, in catalogue order, with whether the logo is stored, its size, and its features
+    /// when kept for <paramref name="pipeline"/>: one query, without the logos' bytes.
+    /// </summary>
+    IReadOnlyList<LogoEntry> ListLogoEntries(string pipeline);
+
+    /// <summary>Keeps a picture's recognition features made by <paramref name="pipeline"/>, while the picture is stored.</summary>
+    void SaveTargetFeatures(string picture, string pipeline, byte[] features);
+
+    /// <summary>The portal's cookie keys, as their XML, in the order they were added.</summary>
+    IReadOnlyList<(string Name, string Xml)> ListPortalKeys();
+
+    /// <summary>Adds a portal key; false when one of that name is there already. Keys are only ever added.</summary>
+    bool AddPortalKey(string name, string xml);
+
+    /// <summary>Writes one small row and commits it: throws when the store cannot take writes; for readiness checks.</summary>
+    void ProbeWrite(DateTimeOffset now);
+
     string? GetSetting(string key);
 
     void SetSetting(string key, string value);

@@ -263,9 +263,7 @@ public abstract partial class SqlContentStore
         using (var create = Sql(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
             create.ExecuteNonQuery();
         var version = CurrentVersion(connection, transaction);
-        if (version > migrations.Length)
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this program's {migrations.Length}; use a newer feria-server.");
+        if (version > migrations.Length) throw new NewerSchemaException(version, migrations.Length);
         for (var next = version; next < migrations.Length; next++)
         {
             using var step = Sql(connection, transaction, migrations[next]);

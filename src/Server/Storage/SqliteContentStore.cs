@@ -124,6 +124,24 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
         );
         CREATE INDEX account_links_by_email ON account_links (email);
         """,
+        // Each logo's recognition features, made once by whichever instance first needs them, under the name of the
+        // way they were made; they go with their picture.
+        """
+        CREATE TABLE target_features (
+            picture TEXT NOT NULL REFERENCES pictures (name) ON DELETE CASCADE,
+            pipeline TEXT NOT NULL,
+            features BLOB NOT NULL,
+            PRIMARY KEY (picture, pipeline)
+        );
+        """,
+        // The portal's cookie keys, one row each, only ever added: instances starting at once lose none.
+        """
+        CREATE TABLE portal_keys (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            name TEXT NOT NULL UNIQUE,
+            xml TEXT NOT NULL
+        );
+        """,
     ];
 
     private readonly string _connectionString;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Feria.Vision.Features;
 using Feria.Vision.Frames;
 using OpenCvSharp;
@@ -35,11 +36,19 @@ public sealed class RegisteredTarget
     private static readonly (double Tilt, double AngleDegrees, int Side, int Features)[] Tilts =
         [(1.7, 0, 480, 150), (1.7, 90, 480, 150), (1.7, 45, 480, 120), (1.7, 135, 480, 120), (1.7, 0, 240, 80), (1.7, 90, 240, 80)];
 
+    // "FRF2": the layout of saved features (sizes, then each set's count, points and descriptors), all little-endian.
+    private const uint SavedMagic = 0x32465246;
+
     private RegisteredTarget(RecognitionTarget source, int width, int height, PlaneFeatures features, PlaneFeatures recognitionFeatures)
+        : this(source.Name, source.UniqueId, source.Metadata, width, height, features, recognitionFeatures)
     {
-        Name = source.Name;
-        UniqueId = source.UniqueId;
-        Metadata = source.Metadata;
+    }
+
+    private RegisteredTarget(string name, string uniqueId, string? metadata, int width, int height, PlaneFeatures features, PlaneFeatures recognitionFeatures)
+    {
+        Name = name;
+        UniqueId = uniqueId;
+        Metadata = metadata;
         Width = width;
         Height = height;
         Features = features;
@@ -86,6 +95,73 @@ public sealed class RegisteredTarget
             features = features.Concat(new PlaneFeatures(found.Points.Select(p => new Point2f(p.X * back, p.Y * back)).ToArray(), found.Descriptors));
         }
         return new RegisteredTarget(target, picture.Cols, picture.Rows, features, DescribeForRecognition(decoded, picture.Cols));
+    }
+
+    /// <summary>
+    /// The picture's size and both sets of features, for keeping beside the picture: made by <see cref="FeaturePipeline.Version"/>,
+    /// read back by <see cref="FromSavedFeatures"/> without decoding the picture again.
+    /// </summary>
+    public byte[] SaveFeatures()
+    {
+        var saved = new byte[12 + SavedLength(Features) + SavedLength(RecognitionFeatures)];
+        var span = saved.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(span, SavedMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], Width);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], Height);
+        var at = Write(span, 12, Features);
+        Write(span, at, RecognitionFeatures);
+        return saved;
+    }
+
+    /// <summary>A target from features saved by <see cref="SaveFeatures"/>, without its picture.</summary>
+    /// <exception cref="FormatException">The bytes are no saved features, or cut short.</exception>
+    public static RegisteredTarget FromSavedFeatures(string name, string uniqueId, string? metadata, ReadOnlySpan<byte> saved)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(uniqueId);
+        ArgumentNullException.ThrowIfNull(name);
+        if (saved.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(saved) != SavedMagic) throw new FormatException("These are no saved features.");
+        var width = BinaryPrimitives.ReadInt32LittleEndian(saved[4..]);
+        var height = BinaryPrimitives.ReadInt32LittleEndian(saved[8..]);
+        if (width is <= 0 or > PictureSide || height is <= 0 or > PictureSide) throw new FormatException("The saved features' picture size is out of bounds.");
+        var at = 12;
+        var features = Read(saved, ref at);
+        var recognition = Read(saved, ref at);
+        if (at != saved.Length) throw new FormatException("The saved features run on past their end.");
+        return new RegisteredTarget(name, uniqueId, metadata, width, height, features, recognition);
+    }
+
+    private static int SavedLength(PlaneFeatures features) => 4 + (features.Count * 8) + (features.Descriptors.Length * 8);
+
+    private static int Write(Span<byte> span, int at, PlaneFeatures features)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], features.Count);
+        at += 4;
+        foreach (var point in features.Points)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(span[at..], point.X);
+            BinaryPrimitives.WriteSingleLittleEndian(span[(at + 4)..], point.Y);
+            at += 8;
+        }
+        foreach (var word in features.Descriptors)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(span[at..], word);
+            at += 8;
+        }
+        return at;
+    }
+
+    private static PlaneFeatures Read(ReadOnlySpan<byte> saved, ref int at)
+    {
+        if (saved.Length - at < 4) throw new FormatException("The saved features are cut short.");
+        var count = BinaryPrimitives.ReadInt32LittleEndian(saved[at..]);
+        at += 4;
+        if (count < 0 || saved.Length - at < (long)count * (8 + (PlaneFeatures.WordsPerDescriptor * 8))) throw new FormatException("The saved features are cut short.");
+        var points = new Point2f[count];
+        for (var i = 0; i < count; i++, at += 8)
+            points[i] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(saved[at..]), BinaryPrimitives.ReadSingleLittleEndian(saved[(at + 4)..]));
+        var descriptors = new ulong[count * PlaneFeatures.WordsPerDescriptor];
+        for (var i = 0; i < descriptors.Length; i++, at += 8) descriptors[i] = BinaryPrimitives.ReadUInt64LittleEndian(saved[at..]);
+        return new PlaneFeatures(points, descriptors);
     }
 
     /// <summary>The recognition features of the picture, positions in the pixels of its <paramref name="width"/>-wide copy.</summary>

@@ -140,14 +140,35 @@ public sealed class RecognitionService
         }
     }
 
+    /// <summary>
+    /// Removes some targets and registers others whose features were made beforehand (by <see cref="RegisteredTarget.Create"/>
+    /// or read back with <see cref="RegisteredTarget.FromSavedFeatures"/>), in one change that queries see at once when it is
+    /// done. Their pictures are not kept: <see cref="Picture"/> answers null for them, and whoever keeps the pictures serves them.
+    /// </summary>
+    public (int Added, int Removed) Change(IReadOnlyCollection<string> removed, IReadOnlyList<RegisteredTarget> added, float targetSize = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(removed);
+        ArgumentNullException.ThrowIfNull(added);
+        if (!(targetSize > 0) || !float.IsFinite(targetSize)) throw new ArgumentOutOfRangeException(nameof(targetSize), "A target size is a positive number.");
+        if (added.Select(t => t.UniqueId).Distinct(StringComparer.Ordinal).Count() != added.Count)
+            throw new ArgumentException("A target identifier is listed more than once.", nameof(added));
+        lock (_writeGate)
+        {
+            var entries = _entries;
+            var gone = removed.Concat(added.Select(t => t.UniqueId)).Where(entries.ContainsKey).Distinct(StringComparer.Ordinal).ToList();
+            Apply(gone, [.. added.Select(t => new Entry(t, null, null, targetSize, 0))]);
+            return (added.Count, gone.Count);
+        }
+    }
+
     public TargetList List() => new([.. _entries.Values.OrderBy(e => e.Order).Select(e => e.Summary)]);
 
     /// <summary>The target ready for tracking, or null when none has that identifier.</summary>
     public RegisteredTarget? Find(string uniqueTargetId) => EntryOf(uniqueTargetId)?.Target;
 
-    /// <summary>The picture a target was registered with and its content type, or null when none has that identifier.</summary>
+    /// <summary>The picture a target was registered with and its content type; null when none has that identifier, or its picture is not kept here.</summary>
     public (byte[] Picture, string ContentType)? Picture(string uniqueTargetId) =>
-        EntryOf(uniqueTargetId) is { } entry ? (entry.Picture, entry.ContentType) : null;
+        EntryOf(uniqueTargetId) is { Picture: { } picture, ContentType: { } type } ? (picture, type) : null;
 
     /// <summary>The best match in a PNG or JPEG camera frame, or no match.</summary>
     /// <exception cref="RecognitionRequestException">The frame is too large (413) or not a picture (400).</exception>
@@ -210,12 +231,13 @@ public sealed class RecognitionService
         return header;
     }
 
-    private sealed record Entry(RegisteredTarget Target, byte[] Picture, string ContentType, float TargetSize, long Order)
+    private sealed record Entry(RegisteredTarget Target, byte[]? Picture, string? ContentType, float TargetSize, long Order)
     {
         public TargetSummary Summary { get; } = new(Target.UniqueId, Target.Name, Target.Metadata, Target.TrackingRating, TargetSize,
             Target.Width, Target.Height, Target.FeatureCount);
 
         public bool Matches(RecognitionTarget target, float targetSize) =>
-            target.Name == Target.Name && target.Metadata == Target.Metadata && targetSize == TargetSize && target.Picture.AsSpan().SequenceEqual(Picture);
+            target.Name == Target.Name && target.Metadata == Target.Metadata && targetSize == TargetSize
+            && Picture is not null && target.Picture.AsSpan().SequenceEqual(Picture);
     }
 }

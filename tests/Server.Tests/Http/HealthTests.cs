@@ -8,10 +8,11 @@ namespace Feria.Server.Tests.Http;
 public abstract class HealthTests(ServerFixture fixture)
 {
     [Theory]
-    [InlineData("/healthz", "ok\n")]
+    [InlineData("/healthz", "ok\nversion {0}, commit {1}\n")]
     [InlineData("/readyz", "ready\n")]
-    public async Task A_running_instance_is_alive_and_ready(string path, string body)
+    public async Task A_running_instance_is_alive_and_ready(string path, string expected)
     {
+        var body = string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, ServiceVersion.Version, ServiceVersion.Commit);
         using var client = new HttpClient { BaseAddress = fixture.BaseAddress };
         var response = await client.GetAsync(path);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);

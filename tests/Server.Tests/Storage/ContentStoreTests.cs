@@ -119,7 +119,7 @@ public sealed class ContentStoreTests : IDisposable
     {
         using (SqliteContentStore.Open(DatabasePath)) { }
         Execute("UPDATE schema_version SET version = 999");
-        var failure = Assert.Throws<InvalidOperationException>(() => SqliteContentStore.Open(DatabasePath));
+        var failure = Assert.Throws<NewerSchemaException>(() => SqliteContentStore.Open(DatabasePath));
         Assert.Contains("999", failure.Message);
     }
 }

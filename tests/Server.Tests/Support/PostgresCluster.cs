@@ -128,7 +128,7 @@ public sealed class PostgresCluster
         }
     }
 
-    private static void Script(params string[] args)
+    internal static void Script(params string[] args)
     {
         var script = Path.Combine(RepositoryRoot(), "tools", "postgres-folder.sh");
         var start = new ProcessStartInfo("bash") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
@@ -154,7 +154,7 @@ public sealed class PostgresCluster
         throw new InvalidOperationException("The tests run outside the repository: no Feria.slnx above " + AppContext.BaseDirectory);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

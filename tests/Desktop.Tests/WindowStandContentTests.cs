@@ -90,6 +90,43 @@ public sealed class WindowStandContentTests
         Assert.True(canvas.ShareNear(40, 120, 460, 350, White, 4) < 0.05, "a blank card stands on the stand canvas: " + canvas.Describe(270, 300));
     }
 
+    [ClickedWindowFact]
+    public void A_metadata_change_made_on_the_service_while_the_app_runs_comes_with_the_next_recognition()
+    {
+        const string Cafe = "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b";
+        var edit = "";
+        using var run = WindowedFeria.RunWhile((desktop, feria, child) =>
+        {
+            var window = desktop.WaitForWindow();
+            WaitForLog(feria, child, "MetaData: stand=cafe-montana-azul");
+            var output = new StringWriter();
+            var status = Feria.Server.Admin.AdminCommandLine.RunAsync(
+                ["exhibitor", "edit", "--target", Cafe, "--metadata", "stand=cafe-renovado", "--data", Path.Combine(feria.DataFolder, "..", "server")],
+                output, output).GetAwaiter().GetResult();
+            edit = $"{status}: {output}";
+            WaitForLog(feria, child, "Catalogue changed");
+            // The phone turns to the next poster and back: a new recognition of the same exhibitor.
+            desktop.HoldKey(window, "Right", TimeSpan.FromSeconds(1.5));
+            WaitForLog(feria, child, "Trackable Lost Café Montaña Azul");
+            desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(1.5));
+            WaitForLog(feria, child, "MetaData: stand=cafe-renovado");
+            Signals.Send(child.Id, Signals.Terminate);
+        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "90");
+
+        Assert.StartsWith("0: ", edit, StringComparison.Ordinal);
+        var log = run.Log.Split('\n');
+        var renewed = Array.FindIndex(log, l => l == "MetaData: stand=cafe-renovado");
+        Assert.True(renewed > 0, $"the changed metadata never came (edit {edit}):\n" + string.Join('\n', log.Where(l =>
+            l.StartsWith("MetaData: ", StringComparison.Ordinal) || l.StartsWith("Trackable ", StringComparison.Ordinal) || l.Contains("Catalogue", StringComparison.Ordinal))));
+        Assert.Contains("<color=blue>OnNewSearchResult(): </color>Café Montaña Azul", log[..renewed]);
+    }
+
+    // Until the program's log holds the text or the program has ended.
+    private static void WaitForLog(WindowedFeria feria, System.Diagnostics.Process child, string text)
+    {
+        while (!feria.Log.Contains(text, StringComparison.Ordinal) && !child.HasExited) Thread.Sleep(100);
+    }
+
     [WindowFact]
     public async Task A_stand_whose_picture_is_not_found_keeps_its_links_and_products_with_a_notice_in_the_pictures_place()
     {

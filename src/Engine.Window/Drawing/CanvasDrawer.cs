@@ -63,7 +63,7 @@ internal sealed class CanvasDrawer(GpuTextures textures, UiFont font)
         if (!sprite.Border.IsNone && fill >= 1)
         {
             // One texture pixel of the border is one reference unit, so corners scale with the interface.
-            var texture = textures.Get(sprite.Texture);
+            var texture = textures.Get(sprite.Texture, smallerCopies: false);
             foreach (var (source, to) in ScreenSpace.NineSlices(sprite, target, scale))
                 Raylib.DrawTexturePro(texture, source.ToRaylib(), to.ToRaylib(), Vector2.Zero, 0, tint);
             return;

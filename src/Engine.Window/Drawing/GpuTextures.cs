@@ -23,9 +23,11 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>
     /// The GPU copy of <paramref name="texture"/>, uploaded as needed. An <paramref name="opaque"/> texture (a camera's
     /// picture) goes up as it is; others have the colours of their transparent edges mended first, and smaller copies
-    /// for drawing them small are made the next frame that draws them.
+    /// for drawing them small are made the next frame that draws them, unless <paramref name="smallerCopies"/> is false
+    /// (a picture drawn in nine slices: its edge slices, squeezed along the edge, would be drawn from a small copy in
+    /// which the clear rim has spread inwards, a pale seam at the ends of a button).
     /// </summary>
-    public Texture2D Get(EngineTexture texture, bool opaque = false)
+    public Texture2D Get(EngineTexture texture, bool opaque = false, bool smallerCopies = true)
     {
         if (_entries.TryGetValue(texture, out var entry))
         {
@@ -40,7 +42,7 @@ internal sealed class GpuTextures : IDisposable
                 Raylib.UpdateTexture(entry.Gpu, opaque ? texture.Pixels : EdgeColours.ForUpload(texture.Pixels, texture.Width, texture.Height));
                 // The old smaller copies show the old pixels: drawn from the new ones alone until copies of them are made.
                 if (!opaque) Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
-                entry.SmallerCopiesDue = !opaque;
+                entry.SmallerCopiesDue = !opaque && smallerCopies;
                 entry.UploadedIn = _frame;
                 entry.Version = texture.Version;
                 Uploads++;
@@ -50,7 +52,7 @@ internal sealed class GpuTextures : IDisposable
             _entries.Remove(texture);
         }
         var gpu = Upload(texture, opaque);
-        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, SmallerCopiesDue = !opaque, UploadedIn = _frame };
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, SmallerCopiesDue = !opaque && smallerCopies, UploadedIn = _frame };
         Uploads++;
         return gpu;
     }

@@ -126,7 +126,8 @@ public sealed class WindowHost : IDisposable
     public void ShowNotice(string text)
     {
         Runtime.Log.Info("Notice: " + text);
-        _notice.Show(text, _clock.Elapsed);
+        var height = Raylib.GetScreenHeight();
+        _notice.Show(text, _clock.Elapsed, height > 0 ? Raylib.GetMousePosition().Y / height : 0);
     }
 
     /// <summary>The notice shown now, or null.</summary>

@@ -5,19 +5,28 @@ using Raylib_cs;
 namespace Feria.Engine.Window.Overlay;
 
 /// <summary>
-/// A short notice from the window to the visitor (something the desktop could not do), shown over the app near the
-/// bottom for <see cref="Seconds"/>, fading out over its last second; a new notice replaces the one shown.
+/// A short notice from the window to the visitor (something the desktop could not do), shown over the app for
+/// <see cref="Seconds"/>, fading out over its last second; a new notice replaces the one shown. It stands in the half
+/// of the window away from where the pointer was when it came, so that it does not cover the button it is about.
 /// </summary>
 internal sealed class NoticeOverlay(UiFont font)
 {
     public const double Seconds = 5;
 
-    private (string Text, TimeSpan Since)? _shown;
+    private (string Text, TimeSpan Since, bool AtTop)? _shown;
 
     /// <summary>The notice shown at <paramref name="now"/>, or null.</summary>
     public string? Current(TimeSpan now) => _shown is { } shown && (now - shown.Since).TotalSeconds < Seconds ? shown.Text : null;
 
-    public void Show(string text, TimeSpan now) => _shown = (text, now);
+    /// <param name="pointerDown">How far down the window the pointer was, 0 at the top to 1 at the bottom.</param>
+    public void Show(string text, TimeSpan now, float pointerDown = 0) => _shown = (text, now, pointerDown > 0.5f);
+
+    /// <summary>Whether the notice shown stands near the top of the window (the pointer was in its lower half).</summary>
+    public bool ShownAtTop => _shown is { AtTop: true };
+
+    /// <summary>The notice's box in a window <paramref name="height"/> pixels high: near the top or near the bottom.</summary>
+    public static Rectangle Box(float margin, float width, float height, float boxHeight, bool atTop) =>
+        new(margin, atTop ? height * 0.12f : height * 0.82f - boxHeight, width - 2 * margin, boxHeight);
 
     public void Draw(int width, int height, TimeSpan now)
     {
@@ -29,7 +38,7 @@ internal sealed class NoticeOverlay(UiFont font)
         var lines = TextWrapper.Wrap(text, width - 2 * margin - 2 * size, t => font.Measure(t, size, false));
         var lineHeight = size * UiFont.LineSpacing;
         var boxHeight = lineHeight * lines.Count + size * 1.2f;
-        var box = new Rectangle(margin, height * 0.82f - boxHeight, width - 2 * margin, boxHeight);
+        var box = Box(margin, width, height, boxHeight, shown.AtTop);
         Raylib.DrawRectangleRounded(box, 0.3f, 8, new Color((byte)20, (byte)22, (byte)30, (byte)(230 * opacity)));
         var y = box.Y + size * 0.6f;
         foreach (var line in lines)

@@ -1,7 +1,6 @@
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
-using static Feria.Server.Portal.Html;
 
 namespace Feria.Server.Portal;
 
@@ -15,7 +14,7 @@ public static class PasswordEndpoints
 
     public static IResult ChooseForm(string token, HttpContext context, AccountLinks links) =>
         links.FindOpen(token) is { } link
-            ? PortalResults.Page(ChoosePage(context, token, link, []))
+            ? ChoosePage(token, link, null)
             : PortalResults.Page(PortalLayout.ErrorPage(context, "Enlace no válido", Gone, null), StatusCodes.Status410Gone);
 
     public static async Task<IResult> Choose(string token, HttpContext context, AccountLinks links, PortalSignIn signIn, IContentStore store)
@@ -27,7 +26,7 @@ public static class PasswordEndpoints
         var password = form.Password("password");
         var (hash, passwordProblem) = signIn.HashNew(password);
         if (passwordProblem is null && password != form.Password("repeat")) passwordProblem = "Las dos contraseñas no coinciden.";
-        if (passwordProblem is not null) return PortalResults.Page(ChoosePage(context, token, link, [passwordProblem]), StatusCodes.Status400BadRequest);
+        if (passwordProblem is not null) return ChoosePage(token, link, passwordProblem, StatusCodes.Status400BadRequest);
         var (outcome, _) = links.Use(token, hash!);
         switch (outcome)
         {
@@ -42,7 +41,7 @@ public static class PasswordEndpoints
         }
     }
 
-    public static IResult ForgotForm(HttpContext context, PortalMail mail) => PortalResults.Page(ForgotPage(context, mail, sent: false));
+    public static IResult ForgotForm(PortalMail mail) => ForgotPage(mail, sent: false);
 
     /// <summary>
     /// Always the same answer at once, whether the address has an account or not; the link is made and mailed
@@ -59,12 +58,12 @@ public static class PasswordEndpoints
             var linkBase = links.Address(context, "");
             _ = Task.Run(() => SendResetAsync(store, links, mail, clock, log, email, linkBase));
         }
-        return PortalResults.Page(ForgotPage(context, mail, sent: true));
+        return ForgotPage(mail, sent: true);
     }
 
     public static readonly TimeSpan ResendAfter = TimeSpan.FromMinutes(5);
 
-    public static IResult OwnAccount(HttpContext context) => PortalResults.Page(OwnAccountPage(context, [], null));
+    public static IResult OwnAccount(HttpContext context) => OwnAccountPage(context, new Dictionary<string, string>());
 
     /// <summary>A new password for one's own account: the current one first. Every other session of the account ends; this one goes on.</summary>
     public static async Task<IResult> ChangePassword(HttpContext context, IContentStore store, PortalSignIn signIn)
@@ -80,7 +79,7 @@ public static class PasswordEndpoints
         var (hash, passwordProblem) = signIn.HashNew(password);
         if (passwordProblem is null && password != form.Password("repeat")) passwordProblem = "Las dos contraseñas nuevas no coinciden.";
         if (passwordProblem is not null) fields["password"] = passwordProblem;
-        if (fields.Count > 0) return PortalResults.Page(OwnAccountPage(context, [.. fields.Values], fields), StatusCodes.Status400BadRequest);
+        if (fields.Count > 0) return OwnAccountPage(context, fields, StatusCodes.Status400BadRequest);
         if (!store.SetPassword(account!.Id, hash!) || store.FindAccount(account.Id) is not { } changed)
             return PortalResults.NotFound(context, user);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, PortalSetup.PrincipalOf(changed));
@@ -103,75 +102,23 @@ public static class PasswordEndpoints
         }
     }
 
-    private static string ChoosePage(HttpContext context, string token, AccountLink link, IReadOnlyList<string> problems)
-    {
-        var invitation = link.Purpose == AccountLinkPurpose.Invitation;
-        var body = $"""
-            <section class="card signin" id="choose-password">
-            <h1>{(invitation ? "Elige tu contraseña" : "Elige una contraseña nueva")}</h1>
-            <p class="lead">{(invitation ? "Con ella entrarás al portal de la feria" : "Para la cuenta")} con el correo <strong>{E(link.Email)}</strong>.</p>
-            {string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
-            <form method="post" action="{E(AccountLinks.RoutePrefix + token)}">
-            {Token(PortalSetup.FormToken(context))}
-            <input type="hidden" name="username" value="{E(link.Email)}" autocomplete="username">
-            <label for="password">Contraseña</label>
-            <input type="password" id="password" name="password" autocomplete="new-password" required minlength="{PortalSignIn.MinPasswordLength}" autofocus>
-            <span class="hint">Al menos {PortalSignIn.MinPasswordLength} caracteres.</span>
-            <label for="repeat">Repite la contraseña</label>
-            <input type="password" id="repeat" name="repeat" autocomplete="new-password" required>
-            <button type="submit">Guardar y entrar</button>
-            </form>
-            </section>
-            """;
-        return PortalLayout.Page(context, invitation ? "Elige tu contraseña" : "Contraseña nueva", null, body);
-    }
+    private static IResult ChoosePage(string token, AccountLink link, string? problem, int status = StatusCodes.Status200OK) =>
+        PortalResults.Component<Components.ChoosePasswordPage>(new()
+        {
+            ["Action"] = AccountLinks.RoutePrefix + token,
+            ["Email"] = link.Email,
+            ["Invitation"] = link.Purpose == AccountLinkPurpose.Invitation,
+            ["Problem"] = problem,
+        }, status);
 
-    private static string ForgotPage(HttpContext context, PortalMail mail, bool sent)
-    {
-        var content = !mail.IsConfigured
-            ? """<p>Pide a la organización de la feria un enlace para elegir una contraseña nueva.</p>"""
-            : sent
-                ? PortalLayout.Notice("Si hay una cuenta con ese correo, te hemos enviado un enlace para elegir una contraseña nueva. Llega en unos minutos.")
-                : $"""
-                    <p>Escribe el correo de tu cuenta y te enviaremos un enlace para elegir una contraseña nueva.</p>
-                    <form method="post" action="{PortalPaths.Forgot}">
-                    {Token(PortalSetup.FormToken(context))}
-                    <label for="email">Correo electrónico</label>
-                    <input type="email" id="email" name="email" autocomplete="username" required autofocus>
-                    <button type="submit">Enviar enlace</button>
-                    </form>
-                    """;
-        return PortalLayout.Page(context, "Contraseña olvidada", null, $"""
-            <section class="card signin" id="forgot">
-            <h1>¿Olvidaste tu contraseña?</h1>
-            {content}
-            <p><a href="{PortalPaths.SignIn}">Volver a entrar</a></p>
-            </section>
-            """);
-    }
+    private static IResult ForgotPage(PortalMail mail, bool sent) =>
+        PortalResults.Component<Components.ForgotPasswordPage>(new() { ["MailConfigured"] = mail.IsConfigured, ["Sent"] = sent });
 
-    private static string OwnAccountPage(HttpContext context, IReadOnlyList<string> problems, IReadOnlyDictionary<string, string>? fields)
-    {
-        fields ??= new Dictionary<string, string>();
-        var user = PortalUser.From(context.User)!;
-        var body = $"""
-            <h1>Mi cuenta</h1>
-            <p class="lead">{E(user.Email)} · {PortalLayout.RoleName(user.Role)}</p>
-            {PortalLayout.Notice(PortalResults.DoneNotice(context.Request))}{string.Concat(problems.Select(p => PortalLayout.Notice(p, problem: true)))}
-            <section class="card narrow" id="change-password"><h2>Cambiar la contraseña</h2>
-            <form method="post" action="{PortalPaths.OwnAccount}/clave">
-            {Token(PortalSetup.FormToken(context))}
-            <input type="hidden" name="username" value="{E(user.Email)}" autocomplete="username">
-            <label for="current">Contraseña actual</label>
-            <input type="password" id="current" name="current" autocomplete="current-password" required{Invalid(fields, "current")}>{Reason(fields, "current")}
-            <label for="password">Contraseña nueva</label>
-            <input type="password" id="password" name="password" autocomplete="new-password" required minlength="{PortalSignIn.MinPasswordLength}"{Invalid(fields, "password")}>{Reason(fields, "password")}
-            <label for="repeat">Repite la contraseña nueva</label>
-            <input type="password" id="repeat" name="repeat" autocomplete="new-password" required>
-            <span class="hint">Al cambiarla se cierran las demás sesiones abiertas de tu cuenta.</span>
-            <div class="actions"><button type="submit">Cambiar contraseña</button></div>
-            </form></section>
-            """;
-        return PortalLayout.Page(context, "Mi cuenta", user, body, PortalPaths.OwnAccount);
-    }
+    private static IResult OwnAccountPage(HttpContext context, IReadOnlyDictionary<string, string> problems, int status = StatusCodes.Status200OK) =>
+        PortalResults.Component<Components.OwnAccountPage>(new()
+        {
+            ["User"] = PortalUser.From(context.User)!,
+            ["Done"] = PortalResults.DoneNotice(context.Request),
+            ["Problems"] = problems,
+        }, status);
 }

@@ -1,7 +1,6 @@
 using Feria.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
-using static Feria.Server.Portal.Html;
 
 namespace Feria.Server.Portal;
 
@@ -16,15 +15,15 @@ public static class SignInEndpoints
     }
 
     public static IResult Form(HttpContext context) =>
-        PortalResults.Page(SignInPage(context, "", null, context.Request.Query[PortalPaths.ReturnParameter]));
+        SignInPage(context, "", null, context.Request.Query[PortalPaths.ReturnParameter]);
 
     public static async Task<IResult> SignIn(HttpContext context, PortalSignIn signIn)
     {
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return PortalResults.Page(SignInPage(context, "", problem, null), status);
+        if (form is null) return SignInPage(context, "", problem, null, status);
         var email = form.Text("email");
         var (account, refusal) = signIn.Check(email, form.Has("password") ? RawPassword(form) : "", context.Connection.RemoteIpAddress);
-        if (account is null) return PortalResults.Page(SignInPage(context, email, refusal, form.Text(PortalPaths.ReturnParameter)), StatusCodes.Status401Unauthorized);
+        if (account is null) return SignInPage(context, email, refusal, form.Text(PortalPaths.ReturnParameter), StatusCodes.Status401Unauthorized);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, PortalSetup.PrincipalOf(account));
         var back = PortalPaths.LocalReturn(form.Text(PortalPaths.ReturnParameter));
         return TypedResults.Redirect(back == PortalPaths.Home ? (account.Role == AccountRole.Organiser ? PortalPaths.Exhibitors : PortalPaths.Stand(account.TargetId!)) : back);
@@ -44,27 +43,12 @@ public static class SignInEndpoints
     // Passwords are compared as typed: no trimming.
     private static string RawPassword(PortalForm form) => form.Password("password");
 
-    private static string SignInPage(HttpContext context, string email, string? problem, string? back)
-    {
-        var notice = problem is not null
-            ? PortalLayout.Notice(problem, problem: true)
-            : context.Request.Query.ContainsKey("salida") ? PortalLayout.Notice("Has cerrado la sesión.") : "";
-        var returnField = back is { Length: > 0 } ? $"""<input type="hidden" name="{PortalPaths.ReturnParameter}" value="{E(PortalPaths.LocalReturn(back))}">""" : "";
-        return PortalLayout.Page(context, "Entrar", null, $"""
-            <section class="card signin">
-            <h1>Entrar al portal</h1>
-            <p class="lead">Expositores y organizadores de la Feria Virtual.</p>
-            {notice}
-            <form method="post" action="{PortalPaths.SignIn}">
-            {Token(PortalSetup.FormToken(context))}{returnField}
-            <label for="email">Correo electrónico</label>
-            <input type="email" id="email" name="email" value="{E(email)}" autocomplete="username" required{(email.Length == 0 ? " autofocus" : "")}>
-            <label for="password">Contraseña</label>
-            <input type="password" id="password" name="password" autocomplete="current-password" required{(email.Length == 0 ? "" : " autofocus")}>
-            <button type="submit">Entrar</button>
-            </form>
-            <p class="hint"><a href="{PortalPaths.Forgot}">¿Olvidaste tu contraseña?</a></p>
-            </section>
-            """);
-    }
+    private static IResult SignInPage(HttpContext context, string email, string? problem, string? back, int status = StatusCodes.Status200OK) =>
+        PortalResults.Component<Components.SignInPage>(new()
+        {
+            ["Email"] = email,
+            ["Problem"] = problem,
+            ["Back"] = back,
+            ["SignedOut"] = problem is null && context.Request.Query.ContainsKey("salida"),
+        }, status);
 }

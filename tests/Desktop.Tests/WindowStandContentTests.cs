@@ -90,6 +90,31 @@ public sealed class WindowStandContentTests
         Assert.True(canvas.ShareNear(40, 120, 460, 350, White, 4) < 0.05, "a blank card stands on the stand canvas: " + canvas.Describe(270, 300));
     }
 
+    [WindowFact]
+    public void A_capture_flashes_in_the_frames_right_after_it_and_its_preview_is_there_as_the_flash_fades()
+    {
+        using var run = WindowedFeria.Play("""
+            {"until": 5, "steps": [
+              {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 1.5, "status": "NO_POSE"},
+              {"at": 3.5, "press": "StandCanvas/BtnScreenshot"},
+              {"at": 3.55, "capture": "{captures}/flash.png"},
+              {"at": 3.55, "expect": {"shown": ["CaptureFlash/Veil", "StandPreview/Preview"]}},
+              {"at": 4.5, "expect": {"hidden": ["CaptureFlash/Veil"], "shown": ["StandPreview/Preview"]}},
+              {"at": 4.5, "capture": "{captures}/preview.png"}
+            ]}
+            """).Held();
+
+        // Above the previewed capture its dark backdrop shows: whitened by the flash, then dark once it has faded.
+        static double Light(Picture p) => p.Share(0, 10, 380, 40, (x, y) => p.At(x, y) is var (r, g, b) && Math.Min(r, Math.Min(g, b)) > 150);
+        var flash = run.Picture("flash");
+        var preview = run.Picture("preview");
+        Assert.True(Light(flash) > 0.95, $"no flash: {Light(flash):P0} of the backdrop is light: " + flash.Describe(200, 30));
+        Assert.True(Light(preview) < 0.05, $"the flash did not fade: {Light(preview):P0} of the backdrop is light: " + preview.Describe(200, 30));
+        Assert.True(File.Exists(Path.Combine(run.DataFolder, "Stand_Virtual.jpg")));
+    }
+
     [ClickedWindowFact]
     public void A_metadata_change_made_on_the_service_while_the_app_runs_comes_with_the_next_recognition()
     {

@@ -40,6 +40,8 @@ internal sealed class RecognitionIndex
     /// <summary>How many frame descriptors ahead the lists of words are asked for from memory.</summary>
     private const int ListsPrefetchedAhead = 4;
 
+    private static readonly ThreadLocal<int[]> VoteCounts = new(() => []);
+
     private readonly VocabularyTree? _vocabulary;
     private readonly long _trainedAt;
     private readonly PostingList[] _lists;
@@ -111,7 +113,11 @@ internal sealed class RecognitionIndex
     public IReadOnlyList<IndexCandidate> Candidates(PlaneFeatures frame, int count, int minimumVotes)
     {
         if (_vocabulary is null || Count == 0 || frame.Count == 0) return [];
-        var votes = new int[_slots.Length];
+        // Votes are counted in a per-thread array kept between queries, and only the slots voted for are cleared after:
+        // a query allocates nothing the size of the catalogue.
+        var votes = VoteCounts.Value!;
+        if (votes.Length < _slots.Length) VoteCounts.Value = votes = new int[_slots.Length];
+        var voted = new List<int>(frame.Count);
         // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor.
         var nearby = new List<Pair>(frame.Count * 8);
         var stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
@@ -142,12 +148,13 @@ internal sealed class RecognitionIndex
                     if (distance < bestDistance) (bestSlot, bestDistance) = (slot, distance);
                 }
             }
-            if (bestSlot >= 0) votes[bestSlot]++;
+            if (bestSlot >= 0 && votes[bestSlot]++ == 0) voted.Add(bestSlot);
         }
 
-        // A short ranking, kept by insertion: count is a handful.
+        // A short ranking, kept by insertion: count is a handful. Slots in order, so that ties go to the earlier one.
+        voted.Sort();
         var ranked = new List<int>(count + 1);
-        for (var slot = 0; slot < votes.Length; slot++)
+        foreach (var slot in voted)
         {
             if (votes[slot] < minimumVotes || (ranked.Count == count && votes[slot] <= votes[ranked[^1]])) continue;
             var at = ranked.Count;
@@ -155,6 +162,8 @@ internal sealed class RecognitionIndex
             ranked.Insert(at, slot);
             if (ranked.Count > count) ranked.RemoveAt(count);
         }
+        var votesOf = ranked.ToDictionary(slot => slot, slot => votes[slot]);
+        foreach (var slot in voted) votes[slot] = 0;
 
         // The pairs for verifying a candidate: each frame descriptor with the nearest of that target's descriptors in
         // its words, many more than its votes, since look-alikes of other targets no longer compete.
@@ -175,7 +184,7 @@ internal sealed class RecognitionIndex
                     pairs.Add((pair.Frame, pair.Feature, pair.Distance));
                 }
             }
-            candidates.Add(new IndexCandidate(_slots[slot]!.Target, votes[slot], [.. pairs]));
+            candidates.Add(new IndexCandidate(_slots[slot]!.Target, votesOf[slot], [.. pairs]));
         }
         return candidates;
     }

@@ -41,6 +41,8 @@ public sealed class RecognitionMatcher
     /// <summary>Share of the target's area that fewer than <see cref="MinimumInliers"/> agreeing points must span.</summary>
     public const double FewInliersSpan = 0.2;
 
+    private const ulong RandomSeed = 0x5eed;
+
     /// <summary>Corners this near (a share of the frame's width) to the match's are the same finding.</summary>
     public const double SamePlaceShareOfWidth = 0.05;
 
@@ -138,6 +140,9 @@ public sealed class RecognitionMatcher
     {
         var index = _index;
         if (index.Count == 0) return null;
+        // RANSAC draws from the thread's random generator: started afresh, the same frame gets the same answer
+        // whatever the thread ran before.
+        Cv2.SetTheRNG(RandomSeed);
 
         var scale = Math.Min(1.0, (double)QueryFrameSide / Math.Max(gray.Cols, gray.Rows));
         using var small = scale < 1 ? FrameMats.Resize(gray, scale) : null;

@@ -26,7 +26,7 @@ public sealed class RegisteredTarget
     /// that a close view finds the fine detail a far one cannot see), down to a small share of a frame; and how many
     /// features each gives.
     /// </summary>
-    private static readonly (int Side, int Features)[] RecognitionSizes = [(1280, 300), (800, 300), (480, 400), (300, 220), (190, 150), (120, 90)];
+    private static readonly (int Side, int Features)[] RecognitionSizes = [(1280, 300), (800, 300), (480, 400), (300, 250), (220, 200), (160, 150), (110, 100)];
 
     /// <summary>
     /// Views of the picture tilted away from the camera, simulated at registration: the picture compressed by
@@ -172,8 +172,8 @@ public sealed class RegisteredTarget
         var largestDone = false;
         foreach (var (side, count) in RecognitionSizes)
         {
-            // Sizes beyond the picture's own resolution add nothing; its own is described once, in their place.
-            if (side > longer && largestDone) continue;
+            // Sizes at or beyond the picture's own resolution add nothing; its own is described once, in their place.
+            if (side >= longer && largestDone) continue;
             var scale = Math.Min(1.0, (double)side / longer);
             if (side >= longer) largestDone = true;
             using var scaled = scale < 1 ? FrameMats.Resize(decoded, scale) : decoded.Clone();

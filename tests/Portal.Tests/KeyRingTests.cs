@@ -20,9 +20,9 @@ public sealed class KeyRingTests : IClassFixture<PortalService>
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
         using var page = await http.GetAsync("/portal/entrar"); // the form's token needs a key
 
-        var ring = _service.Server.Store.GetSetting(StoreKeyRing.Setting);
-        Assert.NotNull(ring);
-        var keys = XElement.Parse(ring).Elements("key").ToList();
+        var rows = _service.Server.Store.ListPortalKeys();
+        var ring = string.Concat(rows.Select(r => r.Xml));
+        var keys = rows.Select(r => XElement.Parse(r.Xml)).Where(e => e.Name == "key").ToList();
         Assert.NotEmpty(keys);
         Assert.All(keys, key => Assert.Single(key.Descendants(KeyRingEncryptor.ElementName)));
         Assert.DoesNotContain("masterKey", ring);

@@ -226,7 +226,7 @@ public sealed class ContentServer : IAsyncDisposable
             builder.Services.AddSingleton(sqlite);
             builder.Services.AddHostedService<DatabaseCheckpoints>();
         }
-        builder.Services.AddSingleton(PortalKeySecret.Resolve(options.PortalKeySecret, data));
+        builder.Services.AddSingleton(PortalKeySecret.Resolve(options.PortalKeySecret, data, options.PreviousPortalKeySecret));
         builder.Services.AddSingleton(options.SignInThrottle);
         builder.Services.AddSingleton(services => new PortalMail(options.Smtp, services.GetRequiredService<ILogger<PortalMail>>()));
         builder.Services.AddSingleton<AccountLinks>();
@@ -248,8 +248,12 @@ public sealed class ContentServer : IAsyncDisposable
         // With the POST limit off nothing is limited: the limiter would only cost every request its pass through it.
         if (PostRateLimit.IsOn(options.Limits)) app.UseRateLimiter();
         app.Logger.LogInformation("Connections: {Capacity}.", capacity);
-        if (!app.Services.GetRequiredService<PortalKeySecret>().Shared)
+        var keySecret = app.Services.GetRequiredService<PortalKeySecret>();
+        if (!keySecret.Shared)
             app.Logger.LogWarning("Portal: no key secret set (Feria:PortalKeySecret): sign-ins hold on this instance only and end when it stops.");
+        if (keySecret.Previous is not null)
+            app.Logger.LogInformation("Portal: rotating the key secret: {Count} keys copied under the new one; once every instance runs with it, remove Feria:PortalKeySecretPrevious.",
+                app.Services.GetRequiredService<StoreKeyRing>().CopyUnderCurrentSecret());
         // Only the portal signs in; the app's routes never pay for reading a sign-in cookie. The host adds both
         // middlewares in front of everything when the application itself has not: say that it has.
         ((IApplicationBuilder)app).Properties["__AuthenticationMiddlewareSet"] = true;
@@ -271,10 +275,15 @@ public sealed class ContentServer : IAsyncDisposable
         return app;
     }
 
-    // Only the named proxies may say who the client is; anyone else's X-Forwarded-For is ignored.
+    // Only the named proxies may say who the client is and by what scheme and host it came (for the addresses of the
+    // pictures in stand documents); anyone else's X-Forwarded-* headers are ignored.
     private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<string> proxies)
     {
-        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto | ForwardedHeaders.XForwardedHost,
+            ForwardLimit = 1,
+        };
         forwarded.KnownIPNetworks.Clear();
         forwarded.KnownProxies.Clear();
         foreach (var proxy in proxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));

@@ -15,14 +15,25 @@ public sealed class PortalKeySecret
     public const string FileName = "portal-key.secret";
     private const int SecretBytes = 32;
 
-    private PortalKeySecret(byte[] key, string source)
+    private PortalKeySecret(byte[] key, string source, PortalKeySecret? previous = null)
     {
         Key = key;
         Source = source;
+        Previous = previous;
+        Fingerprint = Convert.ToHexStringLower(SHA256.HashData(key))[..16];
     }
 
     /// <summary>The 256-bit key that encrypts the key ring, derived from the secret.</summary>
     public byte[] Key { get; }
+
+    /// <summary>Names the secret beside what it encrypted, without telling it: a digest of the derived key, cut short.</summary>
+    public string Fingerprint { get; }
+
+    /// <summary>
+    /// The secret before this one while a rotation goes on (Feria:PortalKeySecretPrevious): keys stored under it are still
+    /// read, and copied under this one; nothing new is written under it.
+    /// </summary>
+    public PortalKeySecret? Previous { get; }
 
     /// <summary>Where the secret came from, for the start-up log; never the secret itself.</summary>
     public string Source { get; }
@@ -32,16 +43,21 @@ public sealed class PortalKeySecret
 
     private const string EphemeralSource = "this process only";
 
-    public static PortalKeySecret FromSetting(string secret)
+    /// <summary>The same secret without its previous one: what reads exactly what is stored under it.</summary>
+    public static PortalKeySecret Only(PortalKeySecret secret) => new(secret.Key, secret.Source);
+
+    public static PortalKeySecret FromSetting(string secret, string? previous = null)
     {
         if (secret.Length < 16) throw new ArgumentException("The portal's key secret must have at least 16 characters.", nameof(secret));
-        return new PortalKeySecret(Derive(Encoding.UTF8.GetBytes(secret)), "the setting Feria:PortalKeySecret");
+        if (previous is { Length: < 16 }) throw new ArgumentException("The portal's previous key secret must have at least 16 characters.", nameof(previous));
+        var before = previous is null ? null : new PortalKeySecret(Derive(Encoding.UTF8.GetBytes(previous)), "the setting Feria:PortalKeySecretPrevious");
+        return new PortalKeySecret(Derive(Encoding.UTF8.GetBytes(secret)), "the setting Feria:PortalKeySecret", before);
     }
 
     /// <summary>The secret of a setting when given, else the data folder's file (made on first use), else one of this process.</summary>
-    public static PortalKeySecret Resolve(string? setting, DataFolder? data)
+    public static PortalKeySecret Resolve(string? setting, DataFolder? data, string? previous = null)
     {
-        if (!string.IsNullOrEmpty(setting)) return FromSetting(setting);
+        if (!string.IsNullOrEmpty(setting)) return FromSetting(setting, previous);
         if (data is null) return new PortalKeySecret(RandomNumberGenerator.GetBytes(SecretBytes), EphemeralSource);
         var path = Path.Combine(data.Root, FileName);
         return new PortalKeySecret(Derive(ReadOrCreate(path)), "the file " + path);

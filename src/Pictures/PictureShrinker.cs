@@ -19,9 +19,12 @@ public sealed class PictureShrinker : IDisposable
     private readonly SKData _data;
     private readonly SKCodec _codec;
 
-    private PictureShrinker(SKData data, SKCodec codec, PictureFormat format)
+    // A progressive JPEG is decoded from all its coefficients, held at once whatever the scale: 2 bytes each.
+    private readonly long _coefficientBytes;
+
+    private PictureShrinker(SKData data, SKCodec codec, PictureFormat format, long coefficientBytes)
     {
-        (_data, _codec, Format) = (data, codec, format);
+        (_data, _codec, Format, _coefficientBytes) = (data, codec, format, coefficientBytes);
     }
 
     public PictureFormat Format { get; }
@@ -56,7 +59,7 @@ public sealed class PictureShrinker : IDisposable
             data.Dispose();
             throw new InvalidDataException(refusal);
         }
-        return new PictureShrinker(data, codec, format!.Value);
+        return new PictureShrinker(data, codec, format!.Value, format == PictureFormat.Jpeg ? ProgressiveCoefficientBytes(bytes) : 0);
     }
 
     /// <summary>The size the picture is written at: its own, or less so that its longer side is at most <paramref name="maxSide"/>.</summary>
@@ -72,7 +75,7 @@ public sealed class PictureShrinker : IDisposable
         var (width, height) = DecodeSize(maxSide);
         var (targetWidth, targetHeight) = SizeFor(maxSide);
         // The halvings take a quarter, a sixteenth, ... of the decode; the turned copy the size of the result.
-        return (long)width * height * 4 * 4 / 3 + (long)targetWidth * targetHeight * 4 * 2;
+        return (long)width * height * 4 * 4 / 3 + (long)targetWidth * targetHeight * 4 * 2 + _coefficientBytes;
     }
 
     /// <summary>
@@ -119,6 +122,50 @@ public sealed class PictureShrinker : IDisposable
                 return (scaled.Width, scaled.Height);
         }
         return (Width, Height);
+    }
+
+    /// <summary>
+    /// What the decoder of a progressive JPEG holds for its coefficients: 64 of 2 bytes for each 8 x 8 block of each
+    /// component at its sampling; 0 for a baseline JPEG, which is decoded as it is read.
+    /// </summary>
+    internal static long ProgressiveCoefficientBytes(ReadOnlySpan<byte> jpeg)
+    {
+        var at = 2;
+        while (at + 4 <= jpeg.Length && jpeg[at] == 0xFF)
+        {
+            var marker = jpeg[at + 1];
+            if (marker == 0xFF)
+            {
+                at++;
+                continue;
+            }
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                at += 2;
+                continue;
+            }
+            var length = jpeg[at + 2] << 8 | jpeg[at + 3];
+            if (marker == 0xDA || at + 2 + length > jpeg.Length) return 0;
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                if (marker is not (0xC2 or 0xC6 or 0xCA or 0xCE) || length < 8) return 0;
+                var frame = jpeg.Slice(at + 4, length - 2);
+                var (height, width, count) = (frame[1] << 8 | frame[2], frame[3] << 8 | frame[4], frame[5]);
+                if (frame.Length < 6 + count * 3) return 0;
+                int maxH = 1, maxV = 1;
+                for (var c = 0; c < count; c++) (maxH, maxV) = (Math.Max(maxH, frame[7 + c * 3] >> 4), Math.Max(maxV, frame[7 + c * 3] & 15));
+                long bytes = 0;
+                for (var c = 0; c < count; c++)
+                {
+                    var (h, v) = (Math.Max(1, frame[7 + c * 3] >> 4), Math.Max(1, frame[7 + c * 3] & 15));
+                    long blocksAcross = ((long)width * h / maxH + 7) / 8 + 1, blocksDown = ((long)height * v / maxV + 7) / 8 + 1;
+                    bytes += blocksAcross * blocksDown * 64 * 2;
+                }
+                return bytes;
+            }
+            at += 2 + length;
+        }
+        return 0;
     }
 
     private SKBitmap Decode(int width, int height)

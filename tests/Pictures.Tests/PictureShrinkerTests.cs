@@ -109,6 +109,21 @@ public sealed class PictureShrinkerTests
     }
 
     [Fact]
+    public void A_progressive_JPEG_counts_the_coefficients_its_decoder_holds_whatever_the_scale()
+    {
+        var progressive = JpegBytes.Progressive(8192, 6000, 40, 80, 160);
+        Assert.True(progressive.Length < 1_000_000, $"{progressive.Length} bytes");
+        // Its luma at full size and two chroma planes at half a side each: 2 bytes a coefficient, 64 a block.
+        var coefficients = PictureShrinker.ProgressiveCoefficientBytes(progressive);
+        Assert.InRange(coefficients, 8192L * 6000 * 3 / 2 * 2, 8192L * 6000 * 3 / 2 * 2 * 102 / 100);
+        using var shrinker = PictureShrinker.Open(progressive);
+        Assert.True(shrinker.MemoryFor(1024) > coefficients);
+        var shrunk = shrinker.Shrink(1024);
+        Assert.Equal((PictureFormat.Jpeg, 1024, 750), (shrunk.Format, shrunk.Width, shrunk.Height));
+        Assert.Equal(0, PictureShrinker.ProgressiveCoefficientBytes(PictureEncoder.ToJpeg(400, 200, Halves(400, 200))));
+    }
+
+    [Fact]
     public void A_picture_bomb_of_8192_x_6000_pixels_is_written_at_1024_in_one_colour()
     {
         var bomb = PngBytes.OneColour(8192, 6000, 30, 140, 70);

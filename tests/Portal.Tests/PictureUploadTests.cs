@@ -164,15 +164,20 @@ public sealed class PictureUploadTests(PortalService service, ITestOutputHelper 
         return (child.ExitCode, peak, await printed + await errors);
     }
 
-    [Fact]
-    public async Task Thirty_two_picture_bombs_uploaded_at_once_are_each_answered_and_the_service_stays_under_1_GB()
+    [Theory]
+    [InlineData("png")]
+    [InlineData("progressive jpeg")]
+    public async Task Thirty_two_picture_bombs_uploaded_at_once_are_each_answered_and_the_service_stays_under_1_GB(string kind)
     {
         using var folder = new TempFolder();
         var (serve, client, token, data, _) = await StartService(folder, Stand);
         using var _serve = serve;
         using var _client = client;
-        // Each 8,192 x 6,000 PNG is about 190 KB to send and 197 MB once decoded; each of its own colour, so each is its own picture.
-        var bombs = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => Task.Run(() => PngBytes.OneColour(8192, 6000, (byte)(i * 7), 90, 200))));
+        // Each 8,192 x 6,000 PNG is about 190 KB to send and 197 MB once decoded; each progressive JPEG about 290 KB, and its
+        // decoder holds 150 MB of coefficients even when it decodes at an eighth. Each of its own colour, so each is its own picture.
+        var bombs = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => Task.Run(() => kind == "png"
+            ? PngBytes.OneColour(8192, 6000, (byte)(i * 7), 90, 200)
+            : JpegBytes.Progressive(8192, 6000, (byte)(i * 7), 200, 90))));
         var before = serve.PeakMemory;
 
         var answers = await Task.WhenAll(bombs.Select(async (bomb, i) =>
@@ -184,7 +189,7 @@ public sealed class PictureUploadTests(PortalService service, ITestOutputHelper 
         var peak = serve.PeakMemory;
         var accepted = answers.Count(a => a.StatusCode == HttpStatusCode.Redirect);
         var refused = answers.Count(a => a.StatusCode == HttpStatusCode.BadRequest && a.Page.Contains("Producto: la imagen no se puede usar: ", StringComparison.Ordinal));
-        output.WriteLine($"peak memory {before / 1024 / 1024} MB before, {peak / 1024 / 1024} MB after 32 uploads at once; {accepted} accepted, {refused} refused");
+        output.WriteLine($"{kind}: peak memory {before / 1024 / 1024} MB before, {peak / 1024 / 1024} MB after 32 uploads at once; {accepted} accepted, {refused} refused");
         Assert.Equal(32, accepted + refused);
         Assert.True(peak < 1024L * 1024 * 1024, $"the service reached {peak / 1024 / 1024} MB");
         Assert.False(serve.HasExited);

@@ -15,7 +15,7 @@ public sealed record ServiceLimits
     public int? ConnectionsPerAddress { get; init; }
 
     /// <summary>New connections one client address may open a second, sustained, beyond its burst; 0 turns the limit off.</summary>
-    public int NewConnectionsPerSecond { get; init; } = 20;
+    public int NewConnectionsPerSecond { get; init; } = 50;
 
     /// <summary>New connections one client address may open at once; null is as many as it may hold (<see cref="ConnectionsPerAddress"/>).</summary>
     public int? NewConnectionBurst { get; init; }

@@ -17,7 +17,9 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Canary = "canario-7f3a";
 
-    private readonly ServerFixture _fixture = new();
+    // Thousands of connections from this machine's one address in a few seconds, as a load run makes: the rate of new
+    // connections per address is off, as a load run sets it (each request here is its own connection).
+    private readonly ServerFixture _fixture = new() { Limits = new Feria.Server.Hosting.ServiceLimits { NewConnectionsPerSecond = 0 } };
     private SortedDictionary<string, string> _before = null!;
 
     public async Task InitializeAsync()

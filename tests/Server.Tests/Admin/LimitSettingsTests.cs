@@ -25,7 +25,7 @@ public sealed class LimitSettingsTests
     {
         var limits = Read(("NewConnectionsPerSecond", "0"), ("NewConnectionBurst", "12"), ("PictureDecodeMegabytes", "64"));
         Assert.Equal(new ServiceLimits { NewConnectionsPerSecond = 0, NewConnectionBurst = 12, PictureDecodeBytes = 64L * 1024 * 1024 }, limits);
-        Assert.Equal((20, null, 256L * 1024 * 1024), (new ServiceLimits().NewConnectionsPerSecond, new ServiceLimits().NewConnectionBurst, new ServiceLimits().PictureDecodeBytes));
+        Assert.Equal((50, null, 256L * 1024 * 1024), (new ServiceLimits().NewConnectionsPerSecond, new ServiceLimits().NewConnectionBurst, new ServiceLimits().PictureDecodeBytes));
     }
 
     [Theory]

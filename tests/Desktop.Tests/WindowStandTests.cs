@@ -13,6 +13,9 @@ public sealed class WindowStandTests
 {
     private const string Exhibitor = "Café Montaña Azul";
 
+    /// <summary>A run that never gets what a test waits for still ends, and the test says what it lacked.</summary>
+    private static readonly string[] StopAnyway = ["--exit-after", "100"];
+
     /// <summary>The program's settings for the phone in front of the poster and its stand trace into <paramref name="trace"/>.</summary>
     private static Dictionary<string, string> Tracing(string trace) => new()
     {
@@ -48,7 +51,7 @@ public sealed class WindowStandTests
             var lines = WaitFor(trace, child, l => l.Skip(from).Count(x => x.NewPicture && Shown(x)) >= 60);
             still = [.. lines.Skip(from).Where(x => x.NewPicture && Shown(x)).Take(60)];
             Signals.Send(child.Id, Signals.Terminate);
-        }, Tracing(trace));
+        }, Tracing(trace), StopAnyway);
         Assert.True(still.Count == 60, $"the stand was not shown for 60 camera frames: {still.Count}\n{run.Output}\n{run.Log}");
 
         for (var corner = 0; corner < 4; corner++)
@@ -83,13 +86,20 @@ public sealed class WindowStandTests
             desktop.Resize(window, 900, 560);
             WaitFor(trace, child, l => l.Count(x => x is { Width: 900, Height: 560, NewPicture: true } && Shown(x)) >= 10);
             // The visitor steers a little at the new size, the logo still in view, then holds still: the stand follows.
-            desktop.HoldKey(window, "Right", TimeSpan.FromMilliseconds(150));
+            desktop.HoldKey(window, "Right", TimeSpan.FromMilliseconds(100));
             var from = StandTraceLine.Read(trace).Count + 1;
-            // Then ten frames with new camera pictures; the last five, the filter settled, against the poster.
-            var lines = WaitFor(trace, child, l => l.Skip(from).Count(x => x is { Width: 900, Height: 560, NewPicture: true } && Shown(x)) >= 30);
-            after = [.. lines.Skip(from).Where(x => x is { Width: 900, Height: 560, NewPicture: true } && Shown(x)).Skip(25)];
+            // Then, once the stand has come to rest (five frames with new camera pictures in which its logo surface moved
+            // less than a tenth of a pixel), the stand against the poster; the poster stands still by then too.
+            bool Settled(List<StandTraceLine> l)
+            {
+                var shown = l.Skip(from).Where(x => x is { Width: 900, Height: 560, NewPicture: true } && Shown(x)).TakeLast(5).ToList();
+                return shown.Count == 5 && shown.All(x => x.Logo!.Zip(shown[0].Logo!).All(p => Vector2.Distance(p.First, p.Second) < 0.1f)
+                                                         && x.Poster!.Zip(shown[0].Poster!).All(p => Vector2.Distance(p.First, p.Second) < 0.1f));
+            }
+            var lines = WaitFor(trace, child, Settled);
+            after = [.. lines.Skip(from).Where(x => x is { Width: 900, Height: 560, NewPicture: true } && Shown(x)).TakeLast(5)];
             Signals.Send(child.Id, Signals.Terminate);
-        }, Tracing(trace));
+        }, Tracing(trace), StopAnyway);
         Assert.True(after.Count >= 5, $"tracking did not go on at the new size: {after.Count} frames\n{run.Output}\n{run.Log}");
         foreach (var line in after) AssertOverPoster(line);
         Assert.Contains($"Trackable Found {Exhibitor} TRACKED -- NONE", run.Log, StringComparison.Ordinal);

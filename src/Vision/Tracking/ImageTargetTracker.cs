@@ -21,8 +21,9 @@ namespace Feria.Vision.Tracking;
 /// homography is given again unchanged. Content placed far outside the target, where a small
 /// error of the homography shows many times larger, thus stands still while the phone does.
 /// A periodic detection that agrees with the followed points within
-/// <see cref="AgreementTolerance"/> leaves them be, so that detections and flow, which place
-/// the target a little differently, do not take turns.
+/// <see cref="AgreementTolerance"/> (<see cref="StillDetectionTolerance"/> while still) leaves
+/// them be, so that detections and flow, which place the target a little differently, do not
+/// take turns.
 /// </para>
 /// One tracker is used from one thread at a time.
 /// </summary>
@@ -67,6 +68,13 @@ public sealed class ImageTargetTracker : IDisposable
     /// <summary>Pixels a periodic detection may disagree with the followed points before it replaces them.</summary>
     public const double AgreementTolerance = 1.5;
 
+    /// <summary>
+    /// Pixels a periodic detection may disagree with a still view's key frame before it replaces it: well beyond a
+    /// detection's own scatter (a few pixels at the corners), so that a still stand does not jump with detections,
+    /// and well below a target followed wrongly through a sudden move.
+    /// </summary>
+    public const double StillDetectionTolerance = 6;
+
     private readonly FeatureExtractor _extractor = new(FrameFeatures, FrameFastThreshold);
     private readonly float _targetWidth;
     private readonly double _verticalFieldOfViewDegrees;
@@ -107,13 +115,15 @@ public sealed class ImageTargetTracker : IDisposable
         var still = followed?.Still == true;
         var interval = _detectedWholeTarget ? DetectionInterval : PartialDetectionInterval;
         var flowFailing = held is not null && held.Inliers < _pointsAtDetection / 2;
-        // While the view stands still there is nothing for a detection to correct: the flow cannot drift.
-        var detect = held is null || flowFailing || (_framesSinceDetection >= interval && !still);
+        var detect = held is null || flowFailing || _framesSinceDetection >= interval;
         if (detect)
         {
             var detected = PlaneMatcher.Match(Target.Features, Target.Width, Target.Height,
                 _extractor.Extract(gray), gray.Cols, gray.Rows, MinimumHeldInliers);
-            if (detected is not null && (held is null || flowFailing || detected.Corners.MaxCornerDistance(held.Corners) > AgreementTolerance))
+            // While the view stands still the flow cannot drift: only a detection that finds the key frame's target
+            // plainly misplaced (points followed wrongly through a sudden move) replaces it.
+            var tolerance = still ? StillDetectionTolerance : AgreementTolerance;
+            if (detected is not null && (held is null || flowFailing || detected.Corners.MaxCornerDistance(held.Corners) > tolerance))
             {
                 held = detected;
                 still = false;

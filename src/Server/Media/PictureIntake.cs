@@ -62,7 +62,8 @@ public sealed class PictureIntake(DecodeBudget budget)
             if (shrinker.Width != width || shrinker.Height != height)
                 return (null, CatalogueRules.SizeMismatch(field, width, height, shrinker.Width, shrinker.Height));
             var side = LongSideOf(use);
-            using var share = await budget.TakeAsync(shrinker.MemoryFor(side), cancellation);
+            // The decoder's copy of the bytes counts too: a 16 MB upload is 16 MB more while it is decoded.
+            using var share = await budget.TakeAsync(shrinker.MemoryFor(side) + bytes.Length, cancellation);
             if (share is null) return (null, Busy(field));
             try
             {

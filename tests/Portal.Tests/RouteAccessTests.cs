@@ -41,6 +41,10 @@ public abstract class RouteAccessTests
         ("GET", "/portal/cifras", SignIn, Forbidden, Ok),
         ("GET", "/portal/cifras.csv", SignIn, Forbidden, Ok),
         ("GET", "/portal/carteles.pdf", SignIn, Forbidden, Ok),
+        ("GET", "/portal/importar", SignIn, Forbidden, Ok),
+        ("POST", "/portal/importar", SignIn, Forbidden, Refused),
+        ("GET", "/portal/importar/no-such-import", SignIn, Forbidden, NotFound),
+        ("GET", "/portal/exportar.zip", SignIn, Forbidden, Ok),
         ("GET", "/portal/stands/{own}", SignIn, Ok, Ok),
         ("GET", "/portal/stands/{other}", SignIn, NotFound, Ok),
         ("GET", "/portal/stands/{own}/vista-previa", SignIn, Ok, Ok),
@@ -149,7 +153,8 @@ public abstract class RouteAccessTests
             .ToHashSet();
         string Pattern(string path) => path.TrimEnd('/')
             .Replace("{own}", "{target}").Replace("{other}", "{target}").Replace("{spare}", "{target}").Replace("no-such-target", "{target}")
-            .Replace("{ownProduct}", "{product}").Replace("{otherProduct}", "{product}").Replace("{otherAccount}", "{id:long}");
+            .Replace("{ownProduct}", "{product}").Replace("{otherProduct}", "{product}").Replace("{otherAccount}", "{id:long}")
+            .Replace("/importar/no-such-import", "/importar/{id}");
         var tried = Routes.Select(r => $"{r.Method} {Pattern(r.Path)}").ToHashSet();
         Assert.Contains("POST /portal/stands/{target}/datos", served); // the patterns read as expected
         Assert.Empty(served.Except(tried));

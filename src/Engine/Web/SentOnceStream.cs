@@ -6,10 +6,14 @@ namespace Feria.Engine.Web;
 /// without a body is answered (it takes that for an idle connection closed by the server). The server may well have
 /// read and acted on the request by then, so here that end of the connection is a failure of the request instead:
 /// the handler does not re-send a request whose connection failed with an error.
+/// A request is not written at all on a kept connection that the server has already ended or spoken on unasked (a
+/// proxy reloading, a service stopping, TLS's closing alert): that fails before a byte goes out, which the handler
+/// takes for a dead idle connection and sends the request on a new one, still once.
 /// </summary>
-internal sealed class SentOnceStream(Stream inner) : Stream
+internal sealed class SentOnceStream(Stream inner, System.Net.Sockets.Socket? socket = null) : Stream
 {
     private volatile bool _awaitingAnswer;
+    private volatile bool _answered;
 
     public override bool CanRead => inner.CanRead;
 
@@ -43,14 +47,25 @@ internal sealed class SentOnceStream(Stream inner) : Stream
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        _awaitingAnswer = true;
+        BeginRequest();
         inner.Write(buffer);
     }
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        _awaitingAnswer = true;
+        BeginRequest();
         return inner.WriteAsync(buffer, cancellationToken);
+    }
+
+    // Between answers nothing may come from the server: readable then means its end (or an error, or a closing
+    // alert under TLS), so a request written there would be lost whatever the server had in mind. Before the first
+    // answer a TLS server may still send what follows its handshake, so only kept connections are looked at.
+    private void BeginRequest()
+    {
+        if (_awaitingAnswer) return;
+        if (_answered && socket is not null && socket.Poll(0, System.Net.Sockets.SelectMode.SelectRead))
+            throw new IOException("The server had ended the connection before the request was sent.");
+        _awaitingAnswer = true;
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
@@ -68,7 +83,11 @@ internal sealed class SentOnceStream(Stream inner) : Stream
     // connection that ends (nothing written since the last answer) is still the handler's to drop quietly.
     private int Check(int read)
     {
-        if (read > 0) _awaitingAnswer = false;
+        if (read > 0)
+        {
+            _awaitingAnswer = false;
+            _answered = true;
+        }
         else if (_awaitingAnswer) throw new IOException("The server closed the connection without answering.");
         return read;
     }

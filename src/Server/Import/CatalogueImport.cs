@@ -240,13 +240,20 @@ public static class CatalogueImport
 
     private static ImportRefusal Refusal(string file, int line, string reason, string spanish) => new(file, line, reason, spanish);
 
-    // The few reasons of the file's own reading, for the portal's exhibitors.
-    private static string Spanish(string reason) =>
-        reason.StartsWith("there is no picture", StringComparison.Ordinal) ? "no está entre las imágenes enviadas"
-        : reason.Contains("fields where the header", StringComparison.Ordinal) ? "no tiene tantos campos como columnas nombra la cabecera"
-        : reason.Contains("quote in the middle", StringComparison.Ordinal) ? "tiene comillas en medio de un campo; pon el campo entero entre comillas dobles"
-        : reason.Contains("bytes", StringComparison.Ordinal) ? "la imagen es demasiado grande"
-        : "no se puede leer";
+    // The few reasons of the file's own reading, for the portal's exhibitors, naming the file a row gave.
+    private static string Spanish(string reason)
+    {
+        var quoted = System.Text.RegularExpressions.Regex.Match(reason, "'([^']*)'");
+        var name = quoted.Success ? $"«{quoted.Groups[1].Value}»" : "la imagen";
+        return reason.StartsWith("there is no picture", StringComparison.Ordinal) ? $"{name} no está entre las imágenes enviadas"
+            : reason.StartsWith("no pictures were given", StringComparison.Ordinal) || reason.StartsWith("no zip of pictures", StringComparison.Ordinal)
+                ? $"no se enviaron imágenes, así que falta {name}"
+            : reason.Contains("not a plain file name", StringComparison.Ordinal) ? $"{name} no es un nombre de archivo simple (sin carpetas)"
+            : reason.Contains("fields where the header", StringComparison.Ordinal) ? "no tiene tantos campos como columnas nombra la cabecera"
+            : reason.Contains("quote in the middle", StringComparison.Ordinal) ? "tiene comillas en medio de un campo; pon el campo entero entre comillas dobles"
+            : reason.Contains("bytes", StringComparison.Ordinal) ? $"{name} es demasiado grande: una imagen puede tener 16 MB como mucho"
+            : $"{name} no se puede leer";
+    }
 
     private static List<ImportRefusal> Sorted(IEnumerable<ImportRefusal> refusals) =>
         [.. refusals.OrderBy(r => r.File == ExhibitorsFile ? 0 : 1).ThenBy(r => r.Line)];

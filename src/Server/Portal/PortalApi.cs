@@ -41,6 +41,10 @@ public static class PortalApi
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
         organiser.MapGet("/carteles.pdf", PosterEndpoints.Fair);                         // every stand's poster; ?tamano=A4|A3
+        organiser.MapGet("/importar", ImportEndpoints.Form);
+        organiser.MapPost("/importar", ImportEndpoints.Start);                           // multipart: expositores, productos, imagenes
+        organiser.MapGet("/importar/{id}", ImportEndpoints.Progress);                    // how far an import is, its refusals
+        organiser.MapGet("/exportar.zip", ImportEndpoints.Export);                       // the catalogue as the import takes it
         organiser.MapGet("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitorForm);    // asks first
         organiser.MapPost("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitor);       // the stand, its products and accounts
 

@@ -20,13 +20,15 @@ public sealed class PortalForm
     private PortalForm(IFormCollection form) => _form = form;
 
     /// <summary>The form, or null with the Spanish reason (and the status to answer) when it cannot be taken.</summary>
-    public static async Task<(PortalForm? Form, string? Problem, int Status)> ReadAsync(HttpContext context, bool withPicture = false)
+    /// <param name="limit">A larger bound than a picture's form, for the one form that takes more (an import's files).</param>
+    public static async Task<(PortalForm? Form, string? Problem, int Status)> ReadAsync(HttpContext context, bool withPicture = false, long? limit = null)
     {
         var request = context.Request;
-        var limit = withPicture ? MaxUploadBytes : MaxPlainBytes;
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit) bodyLimit.MaxRequestBodySize = limit;
-        if (request.ContentLength > limit)
-            return (null, withPicture ? "El archivo es demasiado grande: el máximo es 16 MB por imagen." : "El formulario es demasiado grande.", 413);
+        var bound = limit ?? (withPicture ? MaxUploadBytes : MaxPlainBytes);
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit) bodyLimit.MaxRequestBodySize = bound;
+        var tooLarge = limit is not null ? $"Los archivos son demasiado grandes: el máximo es {limit / (1024 * 1024)} MB en total."
+            : withPicture ? "El archivo es demasiado grande: el máximo es 16 MB por imagen." : "El formulario es demasiado grande.";
+        if (request.ContentLength > bound) return (null, tooLarge, 413);
         if (!request.HasFormContentType) return (null, "Se esperaba un formulario.", 400);
         // The service's own form limits fit the app's tiny target form; the portal's forms get their own.
         context.Features.Set<IFormFeature>(new FormFeature(request, new FormOptions
@@ -34,10 +36,10 @@ public sealed class PortalForm
             ValueCountLimit = 64,
             KeyLengthLimit = 64,
             ValueLengthLimit = 8 * 1024,
-            MultipartBodyLengthLimit = limit,
+            MultipartBodyLengthLimit = bound,
             MultipartHeadersCountLimit = 16,
             MultipartHeadersLengthLimit = 8 * 1024,
-            BufferBodyLengthLimit = limit,
+            BufferBodyLengthLimit = bound,
         }));
         try
         {
@@ -51,7 +53,7 @@ public sealed class PortalForm
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, "El archivo es demasiado grande: el máximo es 16 MB por imagen.", 413);
+            return (null, tooLarge, 413);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
         {

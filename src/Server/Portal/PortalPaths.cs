@@ -14,6 +14,8 @@ public static class PortalPaths
     public const string Forgot = "/portal/olvide";
     public const string Figures = "/portal/cifras";
     public const string FiguresCsv = "/portal/cifras.csv";
+    public const string Import = "/portal/importar";
+    public const string Export = "/portal/exportar.zip";
     public const string Style = "/portal/estilo.css";
     public const string Icon = "/portal/icono.svg";
     public const string ReturnParameter = "volver";

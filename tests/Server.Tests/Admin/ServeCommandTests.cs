@@ -83,7 +83,7 @@ public sealed class ServeCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "help", "exhibitor", "add" }, "--target <ID> (REQUIRED)")]
+    [InlineData(new[] { "help", "exhibitor", "add" }, "--name <NAME> (REQUIRED)")]
     [InlineData(new[] { "product", "add", "--help" }, "--picture <FILE> (REQUIRED)")]
     [InlineData(new[] { "serve", "-h" }, "--urls <URLS>")]
     public async Task A_commands_help_lists_its_options(string[] args, string option)

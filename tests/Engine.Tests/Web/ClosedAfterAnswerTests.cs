@@ -7,9 +7,9 @@ using Feria.Engine.Web;
 namespace Feria.Engine.Tests.Web;
 
 /// <summary>
-/// A server that ends a kept-alive connection right after an answer (as a proxy does while it reloads, or a service
-/// as it stops) has said no more to it: the next request, which has not gone out on that connection, goes out once
-/// on a new one instead of failing.
+/// A server that ends a kept-alive connection after an answer (as a proxy does while it reloads, or a service as it
+/// stops) has said no more to it: the next request, which has not gone out on that connection, goes out once on a new
+/// one instead of failing.
 /// </summary>
 public sealed class ClosedAfterAnswerTests
 {
@@ -23,6 +23,7 @@ public sealed class ClosedAfterAnswerTests
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var requests = new List<string>();
         var connections = 0;
+        var ended = new SemaphoreSlim(0);
         using var stop = new CancellationTokenSource();
         // Each connection answers one request (announcing keep-alive) and is then closed by the server.
         var serving = Task.Run(async () =>
@@ -36,6 +37,7 @@ public sealed class ClosedAfterAnswerTests
                 lock (requests) requests.Add(request);
                 await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: keep-alive\r\nContent-Length: 2\r\n\r\nok"u8.ToArray());
                 connection.Client.Shutdown(SocketShutdown.Send);
+                ended.Release();
                 await DrainUntilClosed(stream);
             }
         });
@@ -46,6 +48,8 @@ public sealed class ClosedAfterAnswerTests
         {
             var request = Send(t.Runtime.Web, method, $"http://127.0.0.1:{port}/r{i}");
             if (request.Result != WebResult.Success) failures.Add($"round {i}: {request.Error}");
+            // The next request comes once the server has ended the connection, however slowly a loaded machine runs it.
+            Assert.True(await ended.WaitAsync(TimeSpan.FromSeconds(30)), "the server never ended its connection");
         }
         await stop.CancelAsync();
 

@@ -142,18 +142,19 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         Assert.True(status == FeriaProgram.Held, log);
         Assert.True(Opened(log).SequenceEqual([WebLink]), log);
 
-        // The app's two lookups are the stand's scan figures, for the exhibitor and the organiser alike.
+        // Each run of the app is one visitor's one scan, though each posted the stand twice (its result carries
+        // metadata): two scans in the stand's figures, for the exhibitor and the organiser alike.
         using (var browser = new Browser(_service.BaseAddress))
         {
             browser.Open("/portal/entrar");
             SignIn(browser, ExhibitorEmail, ExhibitorPassword);
             browser.Open($"/portal/stands/{target}/cifras");
-            Assert.Equal("4", browser.Find("#figures-total").Text);
-            Assert.Equal("0.1", browser.Find("#figures-daily").Text); // 4 in 30 days, written as in Mexico
-            // The month's hours, each a bar whose tooltip tells its lookups: together the four.
-            var hours = browser.FindAll("svg.chart[aria-label='Escaneos por hora (UTC)'] rect > title").Select(t => t.GetDomProperty("textContent")!).ToList();
-            Assert.Equal(30 * 24, hours.Count);
-            Assert.Equal(4, hours.Sum(t => int.Parse(t[(t.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal("2", browser.Find("#figures-total").Text);
+            Assert.Equal("2", browser.Find("#figures-daily").Text); // both today, the first day with scans
+            // The hours of the day, each a bar whose tooltip tells its scans: together the two.
+            var hours = browser.FindAll("svg.chart[aria-label='Escaneos por hora del día'] rect > title").Select(t => t.GetDomProperty("textContent")!).ToList();
+            Assert.Equal(24, hours.Count);
+            Assert.Equal(2, hours.Sum(t => int.Parse(t[(t.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture)));
             browser.Screenshot("portal-figures.png");
         }
         using (var browser = new Browser(_service.BaseAddress))
@@ -161,7 +162,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             browser.Open("/portal/entrar");
             SignIn(browser, PortalService.OrganiserEmail, PortalService.OrganiserPassword);
             browser.Open("/portal/cifras");
-            Assert.Equal("4", browser.Find("#totals tbody tr:first-child td.num").Text);
+            Assert.Equal("2", browser.Find("#totals tbody tr:first-child td.num").Text);
             browser.Screenshot("portal-fair-figures.png");
             browser.Open("/portal/cuentas");
             Assert.Contains(ExhibitorEmail, browser.Find("#accounts").Text);
@@ -171,8 +172,8 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         await organiser.SignIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
         var csv = await (await organiser.GetAsync("/portal/cifras.csv")).Content.ReadAsStringAsync();
         var lines = csv.Split("\r\n").Where(l => l.StartsWith($"\"{target}\",", StringComparison.Ordinal)).ToList();
-        Assert.All(lines, l => Assert.Matches($"^\"{target}\",\"Librería Quetzal\",\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:00:00Z,\\d+$", l));
-        Assert.Equal(4, lines.Sum(l => int.Parse(l[(l.LastIndexOf(',') + 1)..])));
+        Assert.All(lines, l => Assert.Matches($"^\"{target}\",\"Librería Quetzal\",\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:00:00Z,\\d+,\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:\\d\\d[+-]\\d\\d:\\d\\d$", l));
+        Assert.Equal(2, lines.Sum(l => int.Parse(l.Split(',')[^2])));
     }
 
     // The addresses a headless run opened, in order, from its log's "Opening: " lines.

@@ -31,6 +31,7 @@ public abstract class RouteAccessTests
         ("GET", "/portal/", SignIn, Redirect, Redirect),
         ("GET", "/portal/estilo.css", Ok, Ok, Ok),
         ("GET", "/portal/icono.svg", Ok, Ok, Ok),
+        ("GET", "/portal/miniaturas/logo-no-existe.png", NotFound, NotFound, NotFound),
         ("GET", "/portal/entrar", Ok, Ok, Ok),
         ("POST", "/portal/entrar", Unauthorized, Unauthorized, Unauthorized),
         ("GET", "/portal/expositores", SignIn, Forbidden, Ok),
@@ -152,7 +153,7 @@ public abstract class RouteAccessTests
                 .Select(m => $"{m} {r.RoutePattern.RawText!.TrimEnd('/')}"))
             .ToHashSet();
         string Pattern(string path) => path.TrimEnd('/')
-            .Replace("{own}", "{target}").Replace("{other}", "{target}").Replace("{spare}", "{target}").Replace("no-such-target", "{target}")
+            .Replace("{own}", "{target}").Replace("{other}", "{target}").Replace("{spare}", "{target}").Replace("no-such-target", "{target}").Replace("logo-no-existe.png", "{picture}")
             .Replace("{ownProduct}", "{product}").Replace("{otherProduct}", "{product}").Replace("{otherAccount}", "{id:long}")
             .Replace("/importar/no-such-import", "/importar/{id}");
         var tried = Routes.Select(r => $"{r.Method} {Pattern(r.Path)}").ToHashSet();

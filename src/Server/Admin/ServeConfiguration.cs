@@ -25,6 +25,7 @@ public static class ServeConfiguration
     public const string DatabaseWaitKey = "Feria:DatabaseWaitSeconds";
     public const string DrainKey = "Feria:DrainSeconds";
     public const int DefaultDatabaseWaitSeconds = 30;
+    public const string TimeZoneKey = "Feria:TimeZone";
     public const string DefaultUrl = "http://127.0.0.1:8080";
 
     /// <param name="commandLine">The options given, as settings keys and values.</param>
@@ -83,10 +84,20 @@ public static class ServeConfiguration
         if (previousSecret is not null && keySecret is null)
             throw new UsageException($"serve: setting {PreviousPortalKeySecretKey} is read beside {PortalKeySecretKey}, which is not set.");
         var wait = Seconds(settings, DatabaseWaitKey) ?? DefaultDatabaseWaitSeconds;
+        TimeZoneInfo zone;
+        try
+        {
+            zone = Portal.FairClock.ZoneOf(settings[TimeZoneKey]);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("serve: " + e.Message);
+        }
         return new ContentServerOptions
         {
             PortalKeySecret = keySecret,
             PreviousPortalKeySecret = previousSecret,
+            FairTimeZone = zone,
             DatabaseWait = TimeSpan.FromSeconds(wait),
             DrainTime = TimeSpan.FromSeconds(Seconds(settings, DrainKey) ?? 0),
             WaitForTargets = false,

@@ -230,6 +230,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(options.SignInThrottle);
         builder.Services.AddSingleton(services => new PortalMail(options.Smtp, services.GetRequiredService<ILogger<PortalMail>>()));
         builder.Services.AddSingleton<AccountLinks>();
+        builder.Services.AddSingleton(services => new FairClock(options.FairTimeZone ?? TimeZoneInfo.Local, services.GetRequiredService<TimeProvider>()));
         builder.Services.AddPortal();
 
         var app = builder.Build();

@@ -78,6 +78,9 @@ public sealed record ContentServerOptions
     /// <summary>How long `serve`, asked to stop, answers not ready before it closes its port (for a load balancer to notice).</summary>
     public TimeSpan DrainTime { get; init; } = TimeSpan.Zero;
 
+    /// <summary>The fair's time zone, in which the portal tells days and hours of scans; null: the machine's.</summary>
+    public TimeZoneInfo? FairTimeZone { get; init; }
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

@@ -1,80 +1,58 @@
-using System.Globalization;
 using System.Text;
 using Feria.Server.Storage;
-using static Feria.Server.Portal.Html;
 
 namespace Feria.Server.Portal;
 
 /// <summary>Scan figures: one exhibitor's (their own, or any for an organiser) and the whole fair's (organisers), as charts and CSV.</summary>
 public static class FiguresEndpoints
 {
-    private static readonly CultureInfo Spanish = CultureInfo.GetCultureInfo("es-MX");
+    /// <summary>How many exhibitors the fair's figures list by name; the exhibitors' list sorts them all by scans.</summary>
+    public const int TopStands = 50;
 
-    public static IResult Stand(string target, HttpContext context, IContentStore store, TimeProvider clock)
+    public static async Task<IResult> Stand(string target, HttpContext context, IContentStore store, IPortalCatalogue catalogue, FairClock clock)
     {
-        var (user, stand) = StandEndpoints.Find(context, store, target);
+        var (user, stand) = await StandEndpoints.FindAsync(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
-        var figures = ScanFigures.Of(store, target, clock.GetUtcNow());
-        var body = $"""
-            <h1>Cifras · {E(stand.Exhibitor.Name)}</h1>
-            <p class="lead">Veces que la app consultó este stand en los últimos {ScanFigures.Days} días (horas en UTC).</p>
-            {Charts(figures, PortalPaths.StandPart(target, "cifras.csv"))}
-            <p><a class="button quiet" href="{E(PortalPaths.Stand(target))}">Volver al editor</a></p>
-            """;
-        return PortalResults.Page(PortalLayout.Page(context, "Cifras", user, body, user!.IsOrganiser ? null : PortalPaths.StandPart(target, "cifras")));
+        var now = clock.UtcNow;
+        var since = ScanFigures.Since(now, clock.Zone);
+        var figures = ScanFigures.Of(await catalogue.StandScansAsync(target, since, context.RequestAborted), now, clock.Zone);
+        var view = new FiguresView(user!, "Cifras · " + stand.Exhibitor.Name,
+            $"Escaneos de este stand en la app en los últimos {ScanFigures.Days} días (horas de {ZoneName(clock)}).",
+            figures, PortalPaths.StandPart(target, "cifras.csv"), user!.IsOrganiser ? null : PortalPaths.StandPart(target, "cifras"),
+            PortalPaths.Stand(target), null);
+        return PortalResults.Component<Components.FiguresPage>(new() { ["View"] = view });
     }
 
-    public static IResult StandCsv(string target, HttpContext context, IContentStore store, TimeProvider clock)
+    public static async Task<IResult> StandCsv(string target, HttpContext context, IContentStore store, FairClock clock)
     {
-        var (user, stand) = StandEndpoints.Find(context, store, target);
+        var (user, stand) = await StandEndpoints.FindAsync(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
-        var figures = ScanFigures.Of(store, target, clock.GetUtcNow());
-        return Csv(figures.Csv(new Dictionary<string, string> { [target] = stand.Exhibitor.Name }), "escaneos-" + Safe(stand.Exhibitor.Name));
+        var since = ScanFigures.Since(clock.UtcNow, clock.Zone);
+        var csv = ScanCsv.Write(store.ScanCounts(target, since), new Dictionary<string, string> { [target] = stand.Exhibitor.Name }, clock.Zone, since);
+        return Csv(csv, "escaneos-" + Safe(stand.Exhibitor.Name));
     }
 
-    public static IResult Fair(HttpContext context, IContentStore store, TimeProvider clock)
+    public static async Task<IResult> Fair(HttpContext context, IPortalCatalogue catalogue, FairClock clock)
     {
-        var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
-        var rows = new StringBuilder();
-        foreach (var e in store.ListExhibitors().OrderByDescending(e => figures.TotalOf(e.TargetId)).ThenBy(e => e.Name, StringComparer.CurrentCulture))
-            rows.Append($"""<tr><td><a href="{E(PortalPaths.StandPart(e.TargetId, "cifras"))}">{E(e.Name)}</a></td><td class="num">{figures.TotalOf(e.TargetId)}</td></tr>""");
-        var body = $"""
-            <h1>Cifras de la feria</h1>
-            <p class="lead">Consultas de stands en la app en los últimos {ScanFigures.Days} días, de todos los expositores (horas en UTC).</p>
-            {Charts(figures, PortalPaths.FiguresCsv)}
-            <section class="card"><h2>Por expositor</h2>
-            <div class="table-scroll"><table id="totals"><thead><tr><th>Expositor</th><th class="num">Escaneos</th></tr></thead><tbody>{rows}</tbody></table></div></section>
-            """;
-        return PortalResults.Page(PortalLayout.Page(context, "Cifras", PortalUser.From(context.User), body, PortalPaths.Figures));
+        var now = clock.UtcNow;
+        var since = ScanFigures.Since(now, clock.Zone);
+        var figures = ScanFigures.Of(await catalogue.FairScansAsync(since, context.RequestAborted), now, clock.Zone);
+        var top = await catalogue.TopStandsAsync(since, TopStands, context.RequestAborted);
+        var view = new FiguresView(PortalUser.From(context.User)!, "Cifras de la feria",
+            $"Escaneos de stands en la app en los últimos {ScanFigures.Days} días, de todos los expositores (horas de {ZoneName(clock)}). " +
+            $"Por expositor, los {TopStands} con más escaneos; la lista de expositores los ordena todos por escaneos.",
+            figures, PortalPaths.FiguresCsv, PortalPaths.Figures, null, top);
+        return PortalResults.Component<Components.FiguresPage>(new() { ["View"] = view });
     }
 
-    public static IResult FairCsv(IContentStore store, TimeProvider clock)
+    public static IResult FairCsv(IContentStore store, FairClock clock)
     {
-        var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
-        return Csv(figures.Csv(store.ListExhibitors().ToDictionary(e => e.TargetId, e => e.Name)), "escaneos-feria");
+        var since = ScanFigures.Since(clock.UtcNow, clock.Zone);
+        return Csv(ScanCsv.Write(store.ScanCounts(null, since), store.ListExhibitors().ToDictionary(e => e.TargetId, e => e.Name), clock.Zone, since),
+            "escaneos-feria");
     }
 
-    private static string Charts(ScanFigures figures, string csvPath)
-    {
-        var busiest = figures.PerHourOfDay.Max() == 0 ? "—" : $"{Array.IndexOf(figures.PerHourOfDay, figures.PerHourOfDay.Max()):00}:00";
-        var today = figures.PerDay[^1];
-        return $"""
-            <div class="kpis">
-            <div class="kpi"><span>Escaneos (30 días)</span><b id="figures-total">{figures.Total}</b></div>
-            <div class="kpi"><span>Hoy</span><b id="figures-today">{today}</b></div>
-            <div class="kpi"><span>Media diaria</span><b id="figures-daily">{(figures.Total / (double)ScanFigures.Days).ToString("0.#", Spanish)}</b></div>
-            <div class="kpi"><span>Hora con más escaneos</span><b>{busiest}</b></div>
-            </div>
-            <section class="card"><h2>Por día</h2>
-            {ScanChart.Bars("Escaneos por día", figures.PerDay, i => figures.FirstDay.AddDays(i).ToString("d MMM", Spanish), 5)}</section>
-            <section class="card"><h2>Por hora</h2>
-            {ScanChart.Bars("Escaneos por hora (UTC)", figures.PerHour, i => figures.FirstDay.AddDays(i / 24).ToString("d MMM", Spanish) + $", {i % 24:00}h", 24 * 5, "#6b4fbb",
-                axisLabel: i => figures.FirstDay.AddDays(i / 24).ToString("d MMM", Spanish))}</section>
-            <section class="card"><h2>Por hora del día</h2>
-            {ScanChart.Bars("Escaneos por hora del día (UTC)", figures.PerHourOfDay, i => $"{i:00}h", 3, "#e8891c")}
-            <div class="actions"><a class="button quiet" href="{E(csvPath)}" download>Descargar CSV (por hora)</a></div></section>
-            """;
-    }
+    private static string ZoneName(FairClock clock) => clock.Zone.Id;
 
     private static IResult Csv(string csv, string name) =>
         TypedResults.File(Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes(csv)).ToArray(), "text/csv; charset=utf-8", name + ".csv");

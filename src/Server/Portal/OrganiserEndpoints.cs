@@ -11,23 +11,13 @@ namespace Feria.Server.Portal;
 /// <summary>The organisers' pages: every exhibitor with its state, new exhibitors, the accounts. Organisers only (checked by the route group's policy).</summary>
 public static class OrganiserEndpoints
 {
-    public static IResult Exhibitors(HttpContext context, IContentStore store, TimeProvider clock)
+    public static async Task<IResult> Exhibitors(HttpContext context, IPortalCatalogue catalogue, FairClock clock)
     {
-        var user = PortalUser.From(context.User)!;
-        var figures = ScanFigures.Of(store, null, clock.GetUtcNow());
-        var accounts = store.ListAccounts();
-        var owners = accounts.Where(a => a.TargetId is not null).ToLookup(a => a.TargetId!);
-        var rows = new List<ExhibitorListRow>();
-        foreach (var summary in store.ListExhibitors())
-        {
-            if (store.FindStand(summary.TargetId) is not { } stand) continue;
-            var e = stand.Exhibitor;
-            rows.Add(new ExhibitorListRow(e.TargetId, e.Name, e.Logo.Length == 0 ? null : StandDocuments.MediaPath + Uri.EscapeDataString(e.Logo),
-                BlankStand.Reason(e.Metadata, stand.Products.Count), stand.Products.Count, figures.TotalOf(e.TargetId),
-                [.. owners[e.TargetId].Select(a => a.Email)]));
-        }
-        var view = new ExhibitorListView(user, PortalResults.DoneNotice(context.Request), rows.Count, rows.Count(r => r.BlankReason is not null),
-            figures.Total, accounts.Count, rows);
+        var query = ExhibitorListQuery.From(context.Request.Query);
+        var since = ScanFigures.Since(clock.UtcNow, clock.Zone);
+        var fair = await catalogue.SummariseFairAsync(since, context.RequestAborted);
+        var page = await catalogue.FindExhibitorsAsync(query, since, context.RequestAborted);
+        var view = new ExhibitorListView(PortalUser.From(context.User)!, PortalResults.DoneNotice(context.Request), fair, query, page);
         return PortalResults.Component<Components.ExhibitorsPage>(new() { ["View"] = view });
     }
 

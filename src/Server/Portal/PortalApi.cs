@@ -14,6 +14,7 @@ public static class PortalApi
         portal.MapGet("/", SignInEndpoints.Home);                                        // to the account's start page
         portal.MapGet("/estilo.css", Style);                                             // the stylesheet
         portal.MapGet("/icono.svg", Icon);                                               // the tab's icon
+        portal.MapGet("/miniaturas/{picture}", Thumbnails.Get);                          // a stored picture, small
         portal.MapGet("/entrar", SignInEndpoints.Form);                                  // sign-in form
         portal.MapPost("/entrar", SignInEndpoints.SignIn);                               // form: email, password
         portal.MapPost("/salir", (Func<HttpContext, Storage.IContentStore, Task<IResult>>)SignInEndpoints.SignOut);  // sign out

@@ -20,6 +20,8 @@ public static class PortalPaths
     public const string Icon = "/portal/icono.svg";
     public const string ReturnParameter = "volver";
 
+    public static string Thumbnail(string picture) => $"{Root}/miniaturas/{Uri.EscapeDataString(picture)}";
+
     public static string Stand(string targetId) => $"{Root}/stands/{Uri.EscapeDataString(targetId)}";
     public static string StandPart(string targetId, string part) => $"{Stand(targetId)}/{part}";
     public static string Product(string targetId, string productId, string action) =>

@@ -76,6 +76,7 @@ public static class PortalSetup
         services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
         services.AddSingleton<LogoQuality>();
+        services.AddSingleton(services => (IPortalCatalogue)services.GetRequiredService<IContentStore>());
         return services;
     }
 

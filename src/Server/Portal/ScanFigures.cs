@@ -1,70 +1,70 @@
 using System.Globalization;
-using System.Text;
 using Feria.Server.Storage;
 
 namespace Feria.Server.Portal;
 
 /// <summary>
-/// The lookups of the last 30 days (UTC) from the recorded exchanges: per day, per hour of the day, per hour, and in
-/// all; of one exhibitor or of the whole fair.
+/// The scans of the last 30 days, today included, in the fair's time zone: per day, per hour of the day and in all;
+/// of one exhibitor or of the whole fair, from the store's counts by the hour.
 /// </summary>
 public sealed class ScanFigures
 {
     public const int Days = 30;
+    private static readonly CultureInfo Spanish = CultureInfo.GetCultureInfo("es-MX");
 
-    private ScanFigures(DateOnly firstDay, IReadOnlyList<ScanCount> counts)
+    private ScanFigures(DateOnly firstDay, TimeZoneInfo zone, IReadOnlyList<HourCount> hours, DateTimeOffset now)
     {
         FirstDay = firstDay;
-        Counts = counts;
         PerDay = new int[Days];
         PerHourOfDay = new int[24];
-        PerHour = new int[Days * 24];
-        var start = new DateTimeOffset(firstDay.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
-        foreach (var c in counts)
+        var firstScanDay = -1;
+        foreach (var h in hours)
         {
-            var day = DateOnly.FromDateTime(c.Hour.UtcDateTime).DayNumber - firstDay.DayNumber;
+            if (h.Hour > now) continue;
+            var local = TimeZoneInfo.ConvertTime(h.Hour, zone);
+            var day = DateOnly.FromDateTime(local.DateTime).DayNumber - firstDay.DayNumber;
             if (day is < 0 or >= Days) continue;
-            PerDay[day] += c.Lookups;
-            PerHourOfDay[c.Hour.UtcDateTime.Hour] += c.Lookups;
-            PerHour[(int)(c.Hour - start).TotalHours] += c.Lookups;
-            Total += c.Lookups;
+            PerDay[day] += h.Scans;
+            PerHourOfDay[local.Hour] += h.Scans;
+            Total += h.Scans;
+            if (h.Scans > 0 && (firstScanDay < 0 || day < firstScanDay)) firstScanDay = day;
         }
+        // The average of the days since the first scan of the 30 (today included), so one scan today averages one a day.
+        DaysCounted = firstScanDay < 0 ? 0 : Days - firstScanDay;
     }
 
     public DateOnly FirstDay { get; }
-    public IReadOnlyList<ScanCount> Counts { get; }
     public int[] PerDay { get; }
     public int[] PerHourOfDay { get; }
-
-    /// <summary>Every hour of the 30 days, from the first day's 00:00 UTC.</summary>
-    public int[] PerHour { get; }
     public int Total { get; }
+    public int Today => PerDay[^1];
 
-    public static ScanFigures Of(IContentStore store, string? targetId, DateTimeOffset now)
+    /// <summary>The days the daily average is taken over: from the first with a scan to today.</summary>
+    public int DaysCounted { get; }
+
+    public double DailyAverage => DaysCounted == 0 ? 0 : Total / (double)DaysCounted;
+
+    public string DailyAverageText => DailyAverage.ToString("0.##", Spanish);
+
+    /// <summary>The hour of the day with most scans, as "16:00"; a dash when there are none.</summary>
+    public string BusiestHour => PerHourOfDay.Max() == 0 ? "—" : $"{Array.IndexOf(PerHourOfDay, PerHourOfDay.Max()):00}:00";
+
+    public string DayLabel(int day) => FirstDay.AddDays(day).ToString("d MMM", Spanish);
+
+    /// <summary>The first instant of the 30 days: midnight in the fair's time zone, 29 days before today.</summary>
+    public static DateTimeOffset Since(DateTimeOffset now, TimeZoneInfo zone) => StartOf(FirstDayOf(now, zone), zone);
+
+    public static ScanFigures Of(IReadOnlyList<HourCount> hours, DateTimeOffset now, TimeZoneInfo zone) =>
+        new(FirstDayOf(now, zone), zone, hours, now);
+
+    private static DateOnly FirstDayOf(DateTimeOffset now, TimeZoneInfo zone) =>
+        DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(now, zone).DateTime).AddDays(1 - Days);
+
+    // A day's midnight, or its first hour where the clocks skip midnight.
+    private static DateTimeOffset StartOf(DateOnly day, TimeZoneInfo zone)
     {
-        var firstDay = DateOnly.FromDateTime(now.UtcDateTime).AddDays(1 - Days);
-        var since = new DateTimeOffset(firstDay.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
-        return new ScanFigures(firstDay, [.. store.ScanCounts(targetId, since).Where(c => c.Hour < now + TimeSpan.FromHours(1))]);
-    }
-
-    public int TotalOf(string targetId) => Counts.Where(c => c.TargetId == targetId).Sum(c => c.Lookups);
-
-    /// <summary>One line per target and hour with lookups: target, exhibitor, the hour's start in UTC (ISO 8601), lookups.</summary>
-    public string Csv(IReadOnlyDictionary<string, string> names)
-    {
-        var csv = new StringBuilder("target_id,exhibitor,hour_utc,lookups\r\n");
-        foreach (var c in Counts)
-            csv.Append(Field(c.TargetId)).Append(',')
-                .Append(Field(names.GetValueOrDefault(c.TargetId, ""))).Append(',')
-                .Append(c.Hour.UtcDateTime.ToString("yyyy-MM-dd'T'HH':00:00Z'", CultureInfo.InvariantCulture)).Append(',')
-                .Append(c.Lookups.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
-        return csv.ToString();
-    }
-
-    // Quotes every text field; a leading = + - @ is neutralised so a spreadsheet does not run it as a formula.
-    private static string Field(string text)
-    {
-        if (text.Length > 0 && text[0] is '=' or '+' or '-' or '@' or '\t' or '\r') text = "'" + text;
-        return "\"" + text.Replace("\"", "\"\"") + "\"";
+        var midnight = day.ToDateTime(TimeOnly.MinValue);
+        while (zone.IsInvalidTime(midnight)) midnight = midnight.AddMinutes(30);
+        return new DateTimeOffset(midnight, zone.GetUtcOffset(midnight));
     }
 }

@@ -30,7 +30,9 @@ public static class StandEditorPage
         var blank = BlankStand.Reason(e.Metadata, stand.Products.Count) is { } reason
             ? $"""<div class="flag" id="blank-stand"><strong>La app mostrará este stand en blanco</strong>El stand {E(reason)}. Sin metadatos o sin ningún producto, la app no muestra la imagen del stand, el logotipo ni los botones.</div>"""
             : "";
-        var figures = ScanFigures.Of(context.RequestServices.GetRequiredService<IContentStore>(), e.TargetId, clock.GetUtcNow());
+        var fairClock = context.RequestServices.GetRequiredService<FairClock>();
+        var since = ScanFigures.Since(fairClock.UtcNow, fairClock.Zone);
+        var figures = new { Total = context.RequestServices.GetRequiredService<IContentStore>().ScanCounts(e.TargetId, since).Sum(c => c.Lookups) };
         var body = $"""
             <h1>{E(e.Name)}</h1>
             <p class="lead">Objetivo de reconocimiento <code>{E(e.TargetId)}</code></p>

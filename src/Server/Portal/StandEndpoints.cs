@@ -150,6 +150,14 @@ public static class StandEndpoints
     }
 
     /// <summary>The signed-in account and the stand, or a null stand when there is none or the account may not edit it.</summary>
+    internal static async Task<(PortalUser? User, StandContent? Stand)> FindAsync(HttpContext context, IContentStore store, string target)
+    {
+        var user = PortalUser.From(context.User);
+        if (user is null || !user.MayEdit(target)) return (user, null);
+        return (user, await store.FindStandAsync(target, context.RequestAborted));
+    }
+
+    /// <summary>The signed-in account and the stand, or a null stand when there is none or the account may not edit it.</summary>
     internal static (PortalUser? User, StandContent? Stand) Find(HttpContext context, IContentStore store, string target)
     {
         var user = PortalUser.From(context.User);

@@ -127,6 +127,36 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
             xml TEXT NOT NULL
         );
         """,
+        // The portal at a fair's size: a name key to search and sort by, the fair's scans by the hour kept as they are
+        // counted, logo reports with the confusions they found, and the thumbnails derived from pictures.
+        """
+        ALTER TABLE exhibitors ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        CREATE INDEX exhibitors_by_name_key ON exhibitors (name_key, target_id);
+        CREATE TABLE fair_scan_counts (
+            hour BIGINT PRIMARY KEY,
+            lookups INTEGER NOT NULL
+        );
+        INSERT INTO fair_scan_counts (hour, lookups) SELECT hour, SUM(lookups) FROM scan_counts GROUP BY hour;
+        CREATE TABLE logo_reports (
+            target_id TEXT PRIMARY KEY REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            logo TEXT NOT NULL,
+            rating INTEGER NOT NULL,
+            features INTEGER NOT NULL,
+            views_found INTEGER NOT NULL,
+            views_tried INTEGER NOT NULL,
+            computed_at BIGINT NOT NULL
+        );
+        CREATE TABLE logo_confusions (
+            target_id TEXT NOT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            other_id TEXT NOT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            PRIMARY KEY (target_id, other_id)
+        );
+        CREATE INDEX logo_confusions_by_other ON logo_confusions (other_id);
+        CREATE TABLE thumbnails (
+            picture TEXT PRIMARY KEY,
+            bytes BYTEA NOT NULL
+        );
+        """,
     ];
 
     // Any fixed number: the lock that lets one instance at a time bring the schema up to date.
@@ -302,9 +332,9 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
                 times.Add(posts[i].PostedAt.ToUnixTimeSeconds());
                 order.Add(i);
             }
-        // The portal's scan figures: one lookup per post of a known target, counted by the hour.
-        var counts = posts.GroupBy(p => (p.TargetId, Hour: p.PostedAt.ToUnixTimeSeconds() / 3600 * 3600))
-            .OrderBy(g => g.Key.TargetId, StringComparer.Ordinal).ThenBy(g => g.Key.Hour).ToList();
+        // The portal's scan figures: posts that are not a repeat within the batch are candidates (whether their target
+        // is known is told by the database), and the statement drops those whose key posted the same target just before.
+        var candidates = ScanTally.Scans(posts, _ => true, new Dictionary<string, (string, long)>());
         using var batch = new NpgsqlBatch(connection);
         if (fenced) batch.BatchCommands.Add(new NpgsqlBatchCommand(PostgresLinkOwnership.SharedLockSql));
         // Three statements cost the database more than their work here; as one, the batch holds its row locks for less.
@@ -318,12 +348,23 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
                 ORDER BY u.k COLLATE "C", u.i DESC
                 ON CONFLICT (client_key) DO UPDATE SET
                     target_id = excluded.target_id, target_name = excluded.target_name, posted_at = excluded.posted_at),
+            repeats AS (
+                SELECT DISTINCT u.i FROM unnest(@keys, @targets, @times, @order) AS u(k, t, a, i)
+                JOIN post_links l ON l.client_key = u.k AND l.target_id = u.t
+                    AND abs(u.a - l.posted_at) < CASE WHEN starts_with(u.k, @session) THEN @window ELSE @addressWindow END),
+            counted AS (
+                SELECT c.t, c.h FROM unnest(@scanPosts, @scanTargets, @hours) AS c(i, t, h)
+                JOIN known e ON e.target_id = c.t
+                WHERE NOT EXISTS (SELECT 1 FROM repeats r WHERE r.i = c.i)),
             scans AS (
                 INSERT INTO scan_counts (target_id, hour, lookups)
-                SELECT u.t, u.h, u.n FROM unnest(@scanTargets, @hours, @counts) AS u(t, h, n)
-                JOIN known e ON e.target_id = u.t
-                ORDER BY u.t COLLATE "C", u.h
-                ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups)
+                SELECT t, h, COUNT(*) FROM counted GROUP BY t, h
+                ORDER BY t COLLATE "C", h
+                ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups),
+            fair AS (
+                INSERT INTO fair_scan_counts (hour, lookups)
+                SELECT h, COUNT(*) FROM counted GROUP BY h ORDER BY h
+                ON CONFLICT (hour) DO UPDATE SET lookups = fair_scan_counts.lookups + excluded.lookups)
             SELECT target_id FROM known
             """);
         record.Parameters.AddWithValue("known", targets.Distinct(StringComparer.Ordinal).ToArray());
@@ -332,9 +373,12 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         record.Parameters.AddWithValue("names", names.ToArray());
         record.Parameters.AddWithValue("times", times.ToArray());
         record.Parameters.AddWithValue("order", order.ToArray());
-        record.Parameters.AddWithValue("scanTargets", counts.Select(c => c.Key.TargetId).ToArray());
-        record.Parameters.AddWithValue("hours", counts.Select(c => c.Key.Hour).ToArray());
-        record.Parameters.AddWithValue("counts", counts.Select(c => c.Count()).ToArray());
+        record.Parameters.AddWithValue("scanPosts", candidates.ToArray());
+        record.Parameters.AddWithValue("scanTargets", candidates.Select(i => posts[i].TargetId).ToArray());
+        record.Parameters.AddWithValue("hours", candidates.Select(i => ScanTally.HourOf(posts[i])).ToArray());
+        record.Parameters.AddWithValue("window", (long)ScanTally.SameScanWindow.TotalSeconds);
+        record.Parameters.AddWithValue("session", ScanTally.SessionPrefix);
+        record.Parameters.AddWithValue("addressWindow", (long)ScanTally.SameAddressWindow.TotalSeconds);
         batch.BatchCommands.Add(record);
         var found = new HashSet<string>(StringComparer.Ordinal);
         using (var reader = batch.ExecuteReader())
@@ -377,6 +421,9 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
     }
 
     private protected override NpgsqlConnection Connect() => _source.OpenConnection();
+
+    private protected override async ValueTask<DbConnection> ConnectAsync(CancellationToken cancellation) =>
+        await _source.OpenConnectionAsync(cancellation);
 
     private void Migrate()
     {

@@ -37,6 +37,9 @@ public abstract partial class SqlContentStore
             SELECT stand_picture FROM exhibitors UNION SELECT logo FROM exhibitors UNION SELECT picture FROM products)
         """;
 
+    // A thumbnail goes with its picture.
+    private const string UnusedThumbnails = "DELETE FROM thumbnails WHERE picture NOT IN (SELECT name FROM pictures)";
+
     private protected SqlContentStore()
     {
     }
@@ -77,9 +80,9 @@ public abstract partial class SqlContentStore
         if (ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
         SavePictures(connection, transaction, pictures);
         using var command = Sql(connection, transaction, """
-            INSERT INTO exhibitors (target_id, name, metadata, stand_picture, logo, url_map, url_twitter, url_facebook,
+            INSERT INTO exhibitors (target_id, name, name_key, metadata, stand_picture, logo, url_map, url_twitter, url_facebook,
                                     url_video, url_youtube, url_web, email, phone)
-            VALUES (@target, @name, @metadata, @stand, @logo, @map, @twitter, @facebook, @video, @youtube, @web, @email, @phone)
+            VALUES (@target, @name, @nameKey, @metadata, @stand, @logo, @map, @twitter, @facebook, @video, @youtube, @web, @email, @phone)
             ON CONFLICT (target_id) DO NOTHING
             """, ExhibitorParameters(exhibitor));
         return command.ExecuteNonQuery() == 1;
@@ -90,7 +93,7 @@ public abstract partial class SqlContentStore
         if (!ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
         SavePictures(connection, transaction, pictures);
         using var command = Sql(connection, transaction, """
-            UPDATE exhibitors SET name = @name, metadata = @metadata, stand_picture = @stand, logo = @logo, url_map = @map,
+            UPDATE exhibitors SET name = @name, name_key = @nameKey, metadata = @metadata, stand_picture = @stand, logo = @logo, url_map = @map,
                 url_twitter = @twitter, url_facebook = @facebook, url_video = @video, url_youtube = @youtube, url_web = @web,
                 email = @email, phone = @phone
             WHERE target_id = @target
@@ -233,7 +236,13 @@ public abstract partial class SqlContentStore
     private protected static int DeleteUnusedPictures(DbConnection connection, DbTransaction transaction)
     {
         using var command = Sql(connection, transaction, UnusedPictures);
-        return command.ExecuteNonQuery();
+        var deleted = command.ExecuteNonQuery();
+        if (deleted > 0)
+        {
+            using var thumbnails = Sql(connection, transaction, UnusedThumbnails);
+            thumbnails.ExecuteNonQuery();
+        }
+        return deleted;
     }
 
     private protected static void CountCatalogueChange(DbConnection connection, DbTransaction transaction)
@@ -271,6 +280,7 @@ public abstract partial class SqlContentStore
         }
         if (version != migrations.Length)
         {
+            FillNameKeys(connection, transaction);
             using var clear = Sql(connection, transaction, "DELETE FROM schema_version");
             clear.ExecuteNonQuery();
             using var record = Sql(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("@version", migrations.Length));
@@ -298,7 +308,7 @@ public abstract partial class SqlContentStore
 
     private static (string, object?)[] ExhibitorParameters(Exhibitor exhibitor) =>
     [
-        ("@target", exhibitor.TargetId), ("@name", exhibitor.Name), ("@metadata", exhibitor.Metadata), ("@stand", exhibitor.StandPicture),
+        ("@target", exhibitor.TargetId), ("@name", exhibitor.Name), ("@nameKey", NameKey.Of(exhibitor.Name)), ("@metadata", exhibitor.Metadata), ("@stand", exhibitor.StandPicture),
         ("@logo", exhibitor.Logo), ("@map", exhibitor.UrlMap), ("@twitter", exhibitor.UrlTwitter), ("@facebook", exhibitor.UrlFacebook),
         ("@video", exhibitor.UrlVideo), ("@youtube", exhibitor.UrlYouTube), ("@web", exhibitor.UrlWeb), ("@email", exhibitor.Email),
         ("@phone", exhibitor.Phone),
@@ -308,6 +318,20 @@ public abstract partial class SqlContentStore
     {
         using var command = Sql(connection, transaction, "SELECT 1 FROM exhibitors WHERE target_id = @target", ("@target", targetId));
         return command.ExecuteScalar() is not null;
+    }
+
+    // Exhibitors stored before names had their search key get it once, here: the key is made in code, not in SQL.
+    private static void FillNameKeys(DbConnection connection, DbTransaction transaction)
+    {
+        var names = new List<(long Id, string Name)>();
+        using (var read = Sql(connection, transaction, "SELECT id, name FROM exhibitors WHERE name_key = ''"))
+        using (var reader = read.ExecuteReader())
+            while (reader.Read()) names.Add((reader.GetInt64(0), reader.GetString(1)));
+        foreach (var (id, name) in names)
+        {
+            using var write = Sql(connection, transaction, "UPDATE exhibitors SET name_key = @key WHERE id = @id", ("@key", NameKey.Of(name)), ("@id", id));
+            write.ExecuteNonQuery();
+        }
     }
 
     private static int CurrentVersion(DbConnection connection, DbTransaction? transaction)

@@ -142,6 +142,36 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
             xml TEXT NOT NULL
         );
         """,
+        // The portal at a fair's size: a name key to search and sort by, the fair's scans by the hour kept as they are
+        // counted, logo reports with the confusions they found, and the thumbnails derived from pictures.
+        """
+        ALTER TABLE exhibitors ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+        CREATE INDEX exhibitors_by_name_key ON exhibitors (name_key, target_id);
+        CREATE TABLE fair_scan_counts (
+            hour INTEGER PRIMARY KEY,
+            lookups INTEGER NOT NULL
+        );
+        INSERT INTO fair_scan_counts (hour, lookups) SELECT hour, SUM(lookups) FROM scan_counts GROUP BY hour;
+        CREATE TABLE logo_reports (
+            target_id TEXT PRIMARY KEY REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            logo TEXT NOT NULL,
+            rating INTEGER NOT NULL,
+            features INTEGER NOT NULL,
+            views_found INTEGER NOT NULL,
+            views_tried INTEGER NOT NULL,
+            computed_at INTEGER NOT NULL
+        );
+        CREATE TABLE logo_confusions (
+            target_id TEXT NOT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            other_id TEXT NOT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            PRIMARY KEY (target_id, other_id)
+        ) WITHOUT ROWID;
+        CREATE INDEX logo_confusions_by_other ON logo_confusions (other_id);
+        CREATE TABLE thumbnails (
+            picture TEXT PRIMARY KEY,
+            bytes BLOB NOT NULL
+        );
+        """,
     ];
 
     private readonly string _connectionString;

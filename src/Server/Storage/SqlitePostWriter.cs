@@ -26,6 +26,8 @@ internal sealed class SqlitePostWriter : IDisposable
     private readonly SqliteCommand _knownTargets;
     private readonly SqliteCommand _recordLinks;
     private readonly SqliteCommand _countScans;
+    private readonly SqliteCommand _countFairScans;
+    private readonly SqliteCommand _previousLinks;
     private readonly ArrayBufferWriter<byte> _json = new();
 
     /// <param name="connection">An open connection, the writer's own from now on.</param>
@@ -56,6 +58,15 @@ internal sealed class SqlitePostWriter : IDisposable
             SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($counts) WHERE true
             ON CONFLICT (target_id, hour) DO UPDATE SET lookups = lookups + excluded.lookups
             """, "$counts");
+        _countFairScans = Prepared("""
+            INSERT INTO fair_scan_counts (hour, lookups)
+            SELECT value ->> 0, value ->> 1 FROM json_each($counts) WHERE true
+            ON CONFLICT (hour) DO UPDATE SET lookups = lookups + excluded.lookups
+            """, "$counts");
+        // What each key posted last before this batch, to tell a visitor's repeated post from a new scan.
+        _previousLinks = Prepared("""
+            SELECT client_key, target_id, posted_at FROM post_links WHERE client_key IN (SELECT value FROM json_each($keys))
+            """, "$keys");
     }
 
     /// <summary>Records the posts in one transaction: for each, whether its target exists (only those are recorded).</summary>
@@ -69,7 +80,7 @@ internal sealed class SqlitePostWriter : IDisposable
     public void Dispose()
     {
         _transaction.Dispose();
-        foreach (var command in (SqliteCommand[])[_knownTargets, _recordLinks, _countScans]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[_knownTargets, _recordLinks, _countScans, _countFairScans, _previousLinks]) command.Dispose();
         SqliteConnection.ClearPool(_connection);
         _connection.Dispose();
     }
@@ -78,16 +89,21 @@ internal sealed class SqlitePostWriter : IDisposable
     {
         var known = KnownTargets(posts);
         var recorded = new bool[posts.Count];
-        // The last post of a client key wins; the scans are counted per target and hour.
+        // The last post of a client key wins; the scans are counted per target and hour, and for the fair per hour.
         var links = new Dictionary<string, PostRecord>(StringComparer.Ordinal);
-        var scans = new Dictionary<(string Target, long Hour), int>();
         for (var i = 0; i < posts.Count; i++)
         {
             var post = posts[i];
             if (!(recorded[i] = known.Contains(post.TargetId))) continue;
             for (var k = 0; k < post.ClientKeys.Count; k++) links[post.ClientKeys[k]] = post;
-            var hour = (post.TargetId, post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600);
-            scans[hour] = scans.GetValueOrDefault(hour) + 1;
+        }
+        var scans = new Dictionary<(string Target, long Hour), int>();
+        var fair = new Dictionary<long, int>();
+        foreach (var i in ScanTally.Scans(posts, i => recorded[i], PreviousLinks(links.Keys)))
+        {
+            var hour = ScanTally.HourOf(posts[i]);
+            scans[(posts[i].TargetId, hour)] = scans.GetValueOrDefault((posts[i].TargetId, hour)) + 1;
+            fair[hour] = fair.GetValueOrDefault(hour) + 1;
         }
         if (links.Count == 0) return recorded;
         _recordLinks.Parameters[0].Value = Json(links, static (writer, link) =>
@@ -105,7 +121,23 @@ internal sealed class SqlitePostWriter : IDisposable
             writer.WriteNumberValue(scan.Value);
         });
         _countScans.ExecuteNonQuery();
+        if (fair.Count == 0) return recorded;
+        _countFairScans.Parameters[0].Value = Json(fair, static (writer, scan) =>
+        {
+            writer.WriteNumberValue(scan.Key);
+            writer.WriteNumberValue(scan.Value);
+        });
+        _countFairScans.ExecuteNonQuery();
         return recorded;
+    }
+
+    private Dictionary<string, (string Target, long PostedAt)> PreviousLinks(IEnumerable<string> keys)
+    {
+        _previousLinks.Parameters[0].Value = Json(keys, static (writer, key) => writer.WriteStringValue(key), rows: false);
+        var previous = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
+        using var reader = _previousLinks.ExecuteReader();
+        while (reader.Read()) previous[reader.GetString(0)] = (reader.GetString(1), reader.GetInt64(2));
+        return previous;
     }
 
     private HashSet<string> KnownTargets(IReadOnlyList<PostRecord> posts)

@@ -1,0 +1,29 @@
+namespace Feria.Server.Storage;
+
+/// <summary>
+/// The catalogue as the portal's pages read it: one page of stands at a time, searched, filtered and sorted in the
+/// store, and the fair's totals computed there. Async, so that no portal request holds a thread while the store answers.
+/// </summary>
+public interface IPortalCatalogue
+{
+    /// <summary>One page of the stands that match <paramref name="query"/>, with their scans from <paramref name="since"/> on.</summary>
+    Task<ExhibitorPage> FindExhibitorsAsync(ExhibitorQuery query, DateTimeOffset since, CancellationToken cancellation = default);
+
+    /// <summary>How many stands, blank stands and accounts the fair has, and its scans from <paramref name="since"/> on.</summary>
+    Task<FairSummary> SummariseFairAsync(DateTimeOffset since, CancellationToken cancellation = default);
+
+    /// <summary>The whole fair's scans per hour from <paramref name="since"/> on, every target together.</summary>
+    Task<IReadOnlyList<HourCount>> FairScansAsync(DateTimeOffset since, CancellationToken cancellation = default);
+
+    /// <summary>One target's scans per hour from <paramref name="since"/> on.</summary>
+    Task<IReadOnlyList<HourCount>> StandScansAsync(string targetId, DateTimeOffset since, CancellationToken cancellation = default);
+
+    /// <summary>The <paramref name="count"/> exhibitors with most scans from <paramref name="since"/> on, most first, then by name.</summary>
+    Task<IReadOnlyList<StandTotal>> TopStandsAsync(DateTimeOffset since, int count, CancellationToken cancellation = default);
+
+    /// <summary>The thumbnail derived from a stored picture, or null when none has been derived yet.</summary>
+    Task<byte[]?> FindThumbnailAsync(string picture, CancellationToken cancellation = default);
+
+    /// <summary>Keeps a picture's thumbnail beside it (a thumbnail already there stays: it is the same); false when the picture is gone.</summary>
+    Task<bool> SaveThumbnailAsync(string picture, byte[] thumbnail, CancellationToken cancellation = default);
+}

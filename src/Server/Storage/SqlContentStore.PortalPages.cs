@@ -1,0 +1,166 @@
+using System.Data.Common;
+
+namespace Feria.Server.Storage;
+
+// The portal pages' reads, in the same SQL on both stores: a page of the organisers' list, the fair's totals, scans.
+public abstract partial class SqlContentStore : IPortalCatalogue
+{
+    // A stand is blank in the app without metadata or without a product.
+    private const string IsBlank = "(e.metadata IS NULL OR NOT EXISTS (SELECT 1 FROM products p WHERE p.exhibitor_id = e.id))";
+
+    // The logo's report counts only while it is of the logo the stand has now.
+    private const string ListedFrom = """
+        FROM exhibitors e LEFT JOIN logo_reports r ON r.target_id = e.target_id AND r.logo = e.logo
+        """;
+
+    public async Task<ExhibitorPage> FindExhibitorsAsync(ExhibitorQuery query, DateTimeOffset since, CancellationToken cancellation = default)
+    {
+        var search = query.Search.Trim();
+        object? pattern = search.Length == 0 ? null : NameKey.Contains(search[..Math.Min(search.Length, ExhibitorQuery.MaxSearchLength)]);
+        var where = $"""
+            WHERE (@pattern IS NULL OR e.name_key LIKE @pattern ESCAPE '!' OR lower(e.target_id) LIKE @pattern ESCAPE '!'
+                   OR EXISTS (SELECT 1 FROM accounts a WHERE a.target_id = e.target_id AND a.email LIKE @pattern ESCAPE '!'))
+              AND {query.Filter switch
+              {
+                  ExhibitorFilter.Blank => IsBlank,
+                  ExhibitorFilter.NoLogo => "e.logo = ''",
+                  ExhibitorFilter.LowRating => $"r.rating <= {ExhibitorQuery.LowRating}",
+                  ExhibitorFilter.Confused => "EXISTS (SELECT 1 FROM logo_confusions c WHERE c.target_id = e.target_id)",
+                  _ => "1 = 1",
+              }}
+            """;
+        var byName = $"e.name_key COLLATE {ByteOrder}, e.target_id COLLATE {ByteOrder}";
+        var order = query.Sort switch
+        {
+            ExhibitorSort.Scans => $"""
+                (SELECT COALESCE(SUM(s.lookups), 0) FROM scan_counts s WHERE s.target_id = e.target_id AND s.hour >= @since) DESC, {byName}
+                """,
+            ExhibitorSort.Rating => $"CASE WHEN r.rating IS NULL THEN 1 ELSE 0 END, r.rating, {byName}",
+            _ => byName,
+        };
+        var size = Math.Clamp(query.PageSize, 1, 500);
+        var offset = (long)(Math.Max(1, query.Page) - 1) * size;
+        var hour = since.ToUnixTimeSeconds() / 3600 * 3600;
+        await using var connection = await ConnectAsync(cancellation);
+        int matching;
+        await using (var count = Sql(connection, null, $"SELECT COUNT(*) {ListedFrom} {where}", ("@pattern", pattern)))
+            matching = Convert.ToInt32(await count.ExecuteScalarAsync(cancellation));
+        var rows = new List<(string Target, string Name, bool HasMetadata, string Logo, int Products, int? Rating, bool Confused)>();
+        await using (var page = Sql(connection, null, $"""
+            SELECT e.target_id, e.name, e.metadata IS NOT NULL AS has_metadata, e.logo,
+                CAST((SELECT COUNT(*) FROM products p WHERE p.exhibitor_id = e.id) AS INTEGER) AS products, r.rating,
+                CASE WHEN EXISTS (SELECT 1 FROM logo_confusions c WHERE c.target_id = e.target_id) THEN 1 ELSE 0 END AS confused
+            {ListedFrom} {where}
+            ORDER BY {order}
+            LIMIT @limit OFFSET @offset
+            """, ("@pattern", pattern), ("@since", hour), ("@limit", size), ("@offset", offset)))
+        await using (var reader = await page.ExecuteReaderAsync(cancellation))
+            while (await reader.ReadAsync(cancellation))
+                rows.Add((reader.GetString(0), reader.GetString(1), reader.GetBoolean(2), reader.GetString(3), Convert.ToInt32(reader.GetValue(4)),
+                    reader.IsDBNull(5) ? null : Convert.ToInt32(reader.GetValue(5)), Convert.ToInt32(reader.GetValue(6)) == 1));
+        var targets = rows.Select(r => r.Target).ToArray();
+        var scans = new Dictionary<string, int>(StringComparer.Ordinal);
+        var accounts = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        if (targets.Length > 0)
+        {
+            var list = InList(targets, out var parameters);
+            await using (var totals = Sql(connection, null, $"""
+                SELECT target_id, SUM(lookups) FROM scan_counts WHERE target_id IN ({list}) AND hour >= @since GROUP BY target_id
+                """, [.. parameters, ("@since", hour)]))
+            await using (var reader = await totals.ExecuteReaderAsync(cancellation))
+                while (await reader.ReadAsync(cancellation)) scans[reader.GetString(0)] = Convert.ToInt32(reader.GetValue(1));
+            await using (var owners = Sql(connection, null, $"""
+                SELECT target_id, email FROM accounts WHERE target_id IN ({list}) ORDER BY email COLLATE {ByteOrder}
+                """, parameters))
+            await using (var reader = await owners.ExecuteReaderAsync(cancellation))
+                while (await reader.ReadAsync(cancellation))
+                {
+                    if (!accounts.TryGetValue(reader.GetString(0), out var emails)) accounts[reader.GetString(0)] = emails = [];
+                    emails.Add(reader.GetString(1));
+                }
+        }
+        return new ExhibitorPage(matching, [.. rows.Select(r => new ExhibitorRow(r.Target, r.Name, r.HasMetadata, r.Logo, r.Products,
+            scans.GetValueOrDefault(r.Target), r.Rating, r.Confused, accounts.TryGetValue(r.Target, out var a) ? a : []))]);
+    }
+
+    public async Task<FairSummary> SummariseFairAsync(DateTimeOffset since, CancellationToken cancellation = default)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        await using var command = Sql(connection, null, $"""
+            SELECT (SELECT COUNT(*) FROM exhibitors),
+                   (SELECT COUNT(*) FROM exhibitors e WHERE {IsBlank}),
+                   (SELECT COUNT(*) FROM accounts),
+                   (SELECT COALESCE(SUM(lookups), 0) FROM fair_scan_counts WHERE hour >= @since)
+            """, ("@since", since.ToUnixTimeSeconds() / 3600 * 3600));
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        await reader.ReadAsync(cancellation);
+        return new FairSummary(Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2)),
+            Convert.ToInt32(reader.GetValue(3)));
+    }
+
+    public Task<IReadOnlyList<HourCount>> FairScansAsync(DateTimeOffset since, CancellationToken cancellation = default) =>
+        HoursAsync("SELECT hour, lookups FROM fair_scan_counts WHERE hour >= @since ORDER BY hour", since, null, cancellation);
+
+    public Task<IReadOnlyList<HourCount>> StandScansAsync(string targetId, DateTimeOffset since, CancellationToken cancellation = default) =>
+        HoursAsync("SELECT hour, lookups FROM scan_counts WHERE target_id = @target AND hour >= @since ORDER BY hour", since, targetId, cancellation);
+
+    public async Task<IReadOnlyList<StandTotal>> TopStandsAsync(DateTimeOffset since, int count, CancellationToken cancellation = default)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        await using var command = Sql(connection, null, $"""
+            SELECT e.target_id, e.name, COALESCE(s.scans, 0) AS scans
+            FROM exhibitors e
+            LEFT JOIN (SELECT target_id, SUM(lookups) AS scans FROM scan_counts WHERE hour >= @since GROUP BY target_id) s ON s.target_id = e.target_id
+            ORDER BY scans DESC, e.name_key COLLATE {ByteOrder}, e.target_id COLLATE {ByteOrder}
+            LIMIT @count
+            """, ("@since", since.ToUnixTimeSeconds() / 3600 * 3600), ("@count", count));
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        var totals = new List<StandTotal>();
+        while (await reader.ReadAsync(cancellation)) totals.Add(new StandTotal(reader.GetString(0), reader.GetString(1), Convert.ToInt32(reader.GetValue(2))));
+        return totals;
+    }
+
+    public async Task<byte[]?> FindThumbnailAsync(string picture, CancellationToken cancellation = default)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        await using var command = Sql(connection, null, "SELECT bytes FROM thumbnails WHERE picture = @picture", ("@picture", picture));
+        return await command.ExecuteScalarAsync(cancellation) as byte[];
+    }
+
+    public async Task<bool> SaveThumbnailAsync(string picture, byte[] thumbnail, CancellationToken cancellation = default)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        // Only beside a picture that is still there, so that no thumbnail outlives its picture's cleanup.
+        await using var command = Sql(connection, null, """
+            INSERT INTO thumbnails (picture, bytes) SELECT name, @bytes FROM pictures WHERE name = @picture
+            ON CONFLICT (picture) DO NOTHING
+            """, ("@picture", picture), ("@bytes", thumbnail));
+        await command.ExecuteNonQueryAsync(cancellation);
+        await using var check = Sql(connection, null, "SELECT 1 FROM thumbnails WHERE picture = @picture", ("@picture", picture));
+        return await check.ExecuteScalarAsync(cancellation) is not null;
+    }
+
+    /// <summary>An open connection, opened without holding a thread where the store is across the network.</summary>
+    private protected virtual ValueTask<DbConnection> ConnectAsync(CancellationToken cancellation) => ValueTask.FromResult(Connect());
+
+    private async Task<IReadOnlyList<HourCount>> HoursAsync(string sql, DateTimeOffset since, string? targetId, CancellationToken cancellation)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        (string, object?)[] parameters = targetId is null
+            ? [("@since", since.ToUnixTimeSeconds() / 3600 * 3600)]
+            : [("@since", since.ToUnixTimeSeconds() / 3600 * 3600), ("@target", targetId)];
+        await using var command = Sql(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        var hours = new List<HourCount>();
+        while (await reader.ReadAsync(cancellation))
+            hours.Add(new HourCount(DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(0)), Convert.ToInt32(reader.GetValue(1))));
+        return hours;
+    }
+
+    // "@t0, @t1, ..." with the values as parameters.
+    private static string InList(IReadOnlyList<string> values, out (string, object?)[] parameters)
+    {
+        parameters = [.. values.Select((v, i) => ($"@t{i}", (object?)v))];
+        return string.Join(", ", parameters.Select(p => p.Item1));
+    }
+}

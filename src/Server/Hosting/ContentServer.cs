@@ -207,6 +207,8 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton<ConnectionLimits>();
         builder.Services.AddPostRateLimit(options.Limits);
         builder.Services.AddSingleton(store);
+        // Given as the instance, so that the container does not dispose the store the server disposes itself.
+        builder.Services.AddSingleton((IPortalCatalogue)store);
         builder.Services.AddSingleton(recorder);
         builder.Services.AddSingleton(new PictureCache(store));
         builder.Services.AddSingleton(new PictureIntake(new DecodeBudget(options.Limits.PictureDecodeBytes)));

@@ -76,7 +76,6 @@ public static class PortalSetup
         services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
         services.AddSingleton<LogoQuality>();
-        services.AddSingleton(services => (IPortalCatalogue)services.GetRequiredService<IContentStore>());
         return services;
     }
 

@@ -28,7 +28,11 @@ public class PortalService : IAsyncLifetime
         Server = await ContentServer.StartAsync(Options());
         var status = await Admin(["account", "add", "--email", OrganiserEmail, "--role", "organiser", .. StoreOptions], OrganiserPassword + "\n");
         if (status.Status != 0) throw new InvalidOperationException("account add failed: " + status.Error);
+        await PrepareAsync();
     }
+
+    /// <summary>What a fixture adds to the store once the service runs.</summary>
+    protected virtual Task PrepareAsync() => Task.CompletedTask;
 
     public virtual async Task DisposeAsync()
     {
@@ -46,7 +50,7 @@ public class PortalService : IAsyncLifetime
 }
 
 /// <summary>The same service on a new database of the test run's PostgreSQL cluster.</summary>
-public sealed class PostgresPortalService : PortalService
+public class PostgresPortalService : PortalService
 {
     private readonly string _database = PostgresCluster.Instance.NewDatabase();
 

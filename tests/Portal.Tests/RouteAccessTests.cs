@@ -1,6 +1,7 @@
 using System.Net;
 using Feria.Portal.Tests.Support;
 using Feria.Server.Catalogue;
+using Feria.Server.Storage;
 
 namespace Feria.Portal.Tests;
 
@@ -63,6 +64,10 @@ public abstract class RouteAccessTests
         ("POST", "/portal/stands/{other}/logo", SignIn, NotFound, Refused),
         ("POST", "/portal/stands/{own}/imagen", SignIn, Refused, Refused),
         ("POST", "/portal/stands/{other}/imagen", SignIn, NotFound, Refused),
+        ("POST", "/portal/stands/{own}/logo/quitar", SignIn, Redirect, Redirect),
+        ("POST", "/portal/stands/{other}/logo/quitar", SignIn, NotFound, Redirect),
+        ("POST", "/portal/stands/{own}/imagen/quitar", SignIn, Redirect, Redirect),
+        ("POST", "/portal/stands/{other}/imagen/quitar", SignIn, NotFound, Redirect),
         ("POST", "/portal/stands/{own}/productos", SignIn, Refused, Refused),
         ("POST", "/portal/stands/{other}/productos", SignIn, NotFound, Refused),
         ("POST", "/portal/stands/{own}/productos/{ownProduct}/editar", SignIn, Refused, Refused),
@@ -102,6 +107,8 @@ public abstract class RouteAccessTests
         await AddExhibitorAccount(OtherEmail, Other);
         var store = _service.Server.Store;
         var otherBefore = store.FindStand(Other);
+        var ownBefore = store.FindStand(Own)!.Exhibitor;
+        StoredPicture[] ownPictures = [store.FindPicture(ownBefore.Logo)!, store.FindPicture(ownBefore.StandPicture)!];
         var wrong = new List<string>();
 
         // In this order: the exhibitor changes nothing of the other stand, which is checked before the organiser's turn.
@@ -111,6 +118,9 @@ public abstract class RouteAccessTests
         Assert.NotNull(store.FindAccount(OtherEmail));
         Assert.NotNull(store.FindStand(Own));
         Assert.NotNull(store.FindStand(Spare));
+        // The exhibitor took their stand's pictures away: they come back for the organiser's turn (its posters need the logo).
+        Assert.Equal("", store.FindStand(Own)!.Exhibitor.Logo);
+        Assert.True(store.UpdateExhibitor(store.FindStand(Own)!.Exhibitor with { Logo = ownBefore.Logo, StandPicture = ownBefore.StandPicture }, ownPictures));
         await Check("organiser", (PortalService.OrganiserEmail, PortalService.OrganiserPassword), r => r.Organiser);
         Assert.Null(store.FindStand(Spare));
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));

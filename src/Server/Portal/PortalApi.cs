@@ -55,6 +55,8 @@ public static class PortalApi
         stand.MapPost("/datos", StandEndpoints.SaveDetails);                             // form: name, metadata, links
         stand.MapPost("/logo", StandEndpoints.SaveLogo);                                 // multipart: picture
         stand.MapPost("/imagen", StandEndpoints.SaveStandPicture);                       // multipart: picture
+        stand.MapPost("/logo/quitar", StandEndpoints.RemoveLogo);
+        stand.MapPost("/imagen/quitar", StandEndpoints.RemoveStandPicture);
         stand.MapPost("/productos", StandEndpoints.AddProduct);                          // multipart: name, code, picture
         stand.MapPost("/productos/{product}/editar", StandEndpoints.EditProduct);        // multipart: name, picture
         stand.MapPost("/productos/{product}/subir", StandEndpoints.MoveProductUp);

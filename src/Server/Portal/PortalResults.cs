@@ -34,6 +34,8 @@ internal static class PortalResults
         "datos" => "Datos del stand guardados.",
         "logo" => "Logotipo guardado.",
         "imagen" => "Imagen del stand guardada.",
+        "logo-quitado" => "Logotipo quitado: la app ya no reconoce este stand hasta que subas otro.",
+        "imagen-quitada" => "Imagen del stand quitada.",
         "producto" => "Producto añadido.",
         "producto-editado" => "Producto guardado.",
         "orden" => "Orden de los productos cambiado.",

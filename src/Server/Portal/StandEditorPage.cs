@@ -133,6 +133,7 @@ public static class StandEditorPage
             <input type="file" id="f-logo" name="picture" accept="image/png,image/jpeg" required>
             <div class="actions"><button type="submit">Subir logotipo</button></div>
             </form>
+            {(e.Logo.Length == 0 ? "" : PostButton(PortalPaths.StandPart(e.TargetId, "logo/quitar"), token, "Quitar logotipo", "button danger small"))}
             </section>
             """;
     }
@@ -153,6 +154,7 @@ public static class StandEditorPage
             <input type="file" id="f-stand" name="picture" accept="image/png,image/jpeg" required>
             <div class="actions"><button type="submit">Subir imagen del stand</button></div>
             </form>
+            {(e.StandPicture.Length == 0 ? "" : PostButton(PortalPaths.StandPart(e.TargetId, "imagen/quitar"), token, "Quitar imagen del stand", "button danger small"))}
             </section>
             """;
     }

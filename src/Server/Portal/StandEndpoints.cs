@@ -37,27 +37,27 @@ public static class StandEndpoints
         if (problems.Count > 0)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [.. problems.Values], values,
                 fieldProblems: problems), StatusCodes.Status400BadRequest);
-        var updated = stand.Exhibitor with
-        {
-            Name = name,
-            Metadata = metadata.Length == 0 ? null : metadata,
-            UrlMap = values["map"], UrlTwitter = values["twitter"], UrlFacebook = values["facebook"], UrlVideo = values["video"],
-            UrlYouTube = values["youtube"], UrlWeb = values["web"], Email = values["email"], Phone = values["phone"],
-        };
-        if (!store.UpdateExhibitor(updated, [])) return PortalResults.NotFound(context, user);
+        // Only the form's own fields change: a picture replaced meanwhile from another session stays.
+        var details = new StandDetails(name, metadata.Length == 0 ? null : metadata, values["map"], values["twitter"], values["facebook"],
+            values["video"], values["youtube"], values["web"], values["email"], values["phone"]);
+        if (!((IPortalCatalogue)store).SaveStandDetails(target, details)) return PortalResults.NotFound(context, user);
         targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), "datos");
     }
 
     public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, PictureUse.Logo, "Logotipo", "logo",
-            (e, picture) => e with { Logo = picture });
+        SavePicture(target, context, store, quality, targets, clock, PictureUse.Logo, "Logotipo", "logo", StandPictureKind.Logo);
 
     public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
         RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, PictureUse.Stand, "Imagen del stand", "imagen",
-            (e, picture) => e with { StandPicture = picture });
+        SavePicture(target, context, store, quality, targets, clock, PictureUse.Stand, "Imagen del stand", "imagen", StandPictureKind.StandPicture);
+
+    public static Task<IResult> RemoveLogo(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
+        RemovePicture(target, context, store, targets, StandPictureKind.Logo, "logo-quitado");
+
+    public static Task<IResult> RemoveStandPicture(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
+        RemovePicture(target, context, store, targets, StandPictureKind.StandPicture, "imagen-quitada");
 
     public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
     {
@@ -166,7 +166,7 @@ public static class StandEndpoints
     }
 
     private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
-        RecognitionTargets targets, TimeProvider clock, PictureUse use, string what, string done, Func<Exhibitor, string, Exhibitor> change)
+        RecognitionTargets targets, TimeProvider clock, PictureUse use, string what, string done, StandPictureKind kind)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
@@ -175,8 +175,21 @@ public static class StandEndpoints
         var (picture, pictureProblem) = await PortalPictures.ReadAsync(context, form.File("picture"), use, what);
         if (pictureProblem is not null)
             return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
-        if (!store.UpdateExhibitor(change(stand.Exhibitor, picture!.Name), [picture])) return PortalResults.NotFound(context, user);
-        if (use == PictureUse.Logo) targets.Changed();
+        // Only this picture changes: details typed and saved meanwhile from another session stay.
+        if (!((IPortalCatalogue)store).SetStandPicture(target, kind, picture)) return PortalResults.NotFound(context, user);
+        if (kind == StandPictureKind.Logo) targets.Changed();
+        return PortalResults.After(PortalPaths.Stand(target), done);
+    }
+
+    private static async Task<IResult> RemovePicture(string target, HttpContext context, IContentStore store, RecognitionTargets targets,
+        StandPictureKind kind, string done)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return Unread(context, user!, stand!, problem!, status);
+        if (!((IPortalCatalogue)store).SetStandPicture(target, kind, null)) return PortalResults.NotFound(context, user);
+        if (kind == StandPictureKind.Logo) targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 

@@ -26,4 +26,13 @@ public interface IPortalCatalogue
 
     /// <summary>Keeps a picture's thumbnail beside it (a thumbnail already there stays: it is the same); false when the picture is gone.</summary>
     Task<bool> SaveThumbnailAsync(string picture, byte[] thumbnail, CancellationToken cancellation = default);
+
+    /// <summary>
+    /// Changes a stand's name, metadata and links and nothing else, so that a details form never writes back a picture
+    /// another session changed meanwhile; false when there is no such exhibitor.
+    /// </summary>
+    bool SaveStandDetails(string targetId, StandDetails details);
+
+    /// <summary>Gives a stand a new logo or stand picture (stored in the same change), or takes it away (null); nothing else changes.</summary>
+    bool SetStandPicture(string targetId, StandPictureKind kind, StoredPicture? picture);
 }

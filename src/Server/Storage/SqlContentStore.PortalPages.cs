@@ -140,6 +140,27 @@ public abstract partial class SqlContentStore : IPortalCatalogue
         return await check.ExecuteScalarAsync(cancellation) is not null;
     }
 
+    public bool SaveStandDetails(string targetId, StandDetails details) => ChangeCatalogue((connection, transaction) =>
+    {
+        using var command = Sql(connection, transaction, """
+            UPDATE exhibitors SET name = @name, name_key = @nameKey, metadata = @metadata, url_map = @map, url_twitter = @twitter,
+                url_facebook = @facebook, url_video = @video, url_youtube = @youtube, url_web = @web, email = @email, phone = @phone
+            WHERE target_id = @target
+            """, ("@target", targetId), ("@name", details.Name), ("@nameKey", NameKey.Of(details.Name)), ("@metadata", details.Metadata),
+            ("@map", details.UrlMap), ("@twitter", details.UrlTwitter), ("@facebook", details.UrlFacebook), ("@video", details.UrlVideo),
+            ("@youtube", details.UrlYouTube), ("@web", details.UrlWeb), ("@email", details.Email), ("@phone", details.Phone));
+        return command.ExecuteNonQuery() == 1;
+    }).Result;
+
+    public bool SetStandPicture(string targetId, StandPictureKind kind, StoredPicture? picture) => ChangeCatalogue((connection, transaction) =>
+    {
+        if (picture is not null) SavePictures(connection, transaction, [picture]);
+        var column = kind == StandPictureKind.Logo ? "logo" : "stand_picture";
+        using var command = Sql(connection, transaction, $"UPDATE exhibitors SET {column} = @picture WHERE target_id = @target",
+            ("@target", targetId), ("@picture", picture?.Name ?? ""));
+        return command.ExecuteNonQuery() == 1;
+    }).Result;
+
     /// <summary>An open connection, opened without holding a thread where the store is across the network.</summary>
     private protected virtual ValueTask<DbConnection> ConnectAsync(CancellationToken cancellation) => ValueTask.FromResult(Connect());
 

@@ -64,6 +64,25 @@ public sealed class FairOperationTests(ITestOutputHelper output)
         Assert.Equal("instance-1: running\ninstance-2: running\nnginx: running", fair.Script("status").Trim());
     }
 
+    [Fact]
+    public async Task Behind_tls_every_address_in_a_stand_document_is_an_https_address_of_the_fair()
+    {
+        using var fair = FairCluster.Start(instances: 1, tls: true);
+        var handler = new SocketsHttpHandler { CookieContainer = new System.Net.CookieContainer() };
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, shown, _, _) => shown?.GetCertHashString() == fair.Certificate!.GetCertHashString();
+        using var client = new HttpClient(handler) { BaseAddress = fair.Address };
+        var exhibitor = DemoCatalogue.Exhibitors[0];
+
+        (await client.PostTarget(exhibitor.TargetId, exhibitor.Name)).EnsureSuccessStatusCode();
+        var document = await client.GetStringAsync("/kardex.php");
+
+        var addresses = System.Text.RegularExpressions.Regex.Matches(document, "\"(https?://127\\.0\\.0\\.1[^\"]*)\"").Select(m => m.Groups[1].Value).ToList();
+        Assert.NotEmpty(addresses);
+        Assert.All(addresses, a => Assert.StartsWith($"https://127.0.0.1:{fair.Port}/", a));
+        // And they answer, through nginx.
+        (await client.GetAsync(addresses[0])).EnsureSuccessStatusCode();
+    }
+
     private static async Task Visit(FairCluster fair, int visitor, Tally tally, CancellationToken stop)
     {
         using var web = new WebClient();

@@ -20,7 +20,11 @@ public sealed class FairCluster : IDisposable
     public string Folder { get; }
     public int Port { get; }
     public int Instances { get; }
-    public Uri Address => new($"http://127.0.0.1:{Port}/");
+    public bool Tls { get; private init; }
+
+    /// <summary>The certificate nginx shows, behind TLS.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; private set; }
+    public Uri Address => new($"{(Tls ? "https" : "http")}://127.0.0.1:{Port}/");
 
     public string ConnectionString => new Npgsql.NpgsqlConnectionStringBuilder
     {
@@ -28,13 +32,23 @@ public sealed class FairCluster : IDisposable
         Password = File.ReadAllText(Path.Combine(Folder, "db-password")).Trim(), Pooling = false,
     }.ToString();
 
-    public static FairCluster Start(int instances)
+    /// <summary>Starts a fair with the demo catalogue; behind TLS with a certificate made for it when <paramref name="tls"/>.</summary>
+    public static FairCluster Start(int instances, bool tls = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "feria-fair-" + Guid.NewGuid().ToString("N")[..10]);
-        var cluster = new FairCluster(folder, FreePortRange(), instances);
+        var cluster = new FairCluster(folder, FreePortRange(), instances) { Tls = tls };
         try
         {
-            _ = cluster.Script("start", "--demo", "--instances", instances.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            string[] certificate = [];
+            if (tls)
+            {
+                var keys = Path.Combine(folder, "tls");
+                Directory.CreateDirectory(keys);
+                var (file, key) = SelfSignedCertificate.Make(keys);
+                certificate = ["--tls-cert", file, "--tls-key", key];
+                cluster.Certificate = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPem(File.ReadAllText(file));
+            }
+            _ = cluster.Script("start", ["--demo", "--instances", instances.ToString(System.Globalization.CultureInfo.InvariantCulture), .. certificate]);
             return cluster;
         }
         catch

@@ -89,6 +89,9 @@ public static class FeriaProgram
             AssetsFolder = string.IsNullOrWhiteSpace(settings.Assets) ? null : settings.Assets,
             LogFile = string.IsNullOrWhiteSpace(settings.LogFile) ? null : settings.LogFile,
             LogToConsole = !settings.Quiet,
+            LogFileLimit = (long)settings.LogFileLimitMB << 20,
+            PictureMemory = (long)settings.PictureMemoryMB << 20,
+            DownloadMemory = (long)settings.DownloadMemoryMB << 20,
         });
         AppComponents.Register(runtime.Scenes.ComponentTypes);
         return runtime;

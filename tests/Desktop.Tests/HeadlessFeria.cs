@@ -20,19 +20,29 @@ public sealed class HeadlessFeria : IDisposable
 
     public string DataFolder => Path.Combine(_folder.Path, "data");
 
-    public string Log => File.Exists(LogFile) ? File.ReadAllText(LogFile) : "";
+    /// <summary>The log file's text; empty when there is none or it is no plain file (a device).</summary>
+    public string Log => File.Exists(LogFile) && !LogFile.StartsWith("/dev/", StringComparison.Ordinal) ? File.ReadAllText(LogFile) : "";
 
-    public string LogFile => Path.Combine(_folder.Path, "run.log");
+    /// <summary>The run's log file: run.log in the run's folder unless the run was given another.</summary>
+    public string LogFile { get; private set; } = "";
 
-    /// <summary>Plays <paramref name="scenario"/> against the content service at <paramref name="contentBase"/> and waits for the end.</summary>
-    public static HeadlessFeria Play(string scenario, string contentBase, int? maxOpenFiles = null)
+    /// <summary>
+    /// Plays <paramref name="scenario"/> against the content service at <paramref name="contentBase"/> and waits for
+    /// the end; <paramref name="settings"/> are given to the program as FERIA_ environment variables.
+    /// </summary>
+    public static HeadlessFeria Play(string scenario, string contentBase, int? maxOpenFiles = null, string? logFile = null,
+        params (string Name, string Value)[] settings)
     {
         var run = new HeadlessFeria();
-        run.Start(run._folder.File("run.json", scenario), contentBase, maxOpenFiles);
+        run.LogFile = logFile ?? Path.Combine(run._folder.Path, "run.log");
+        run.Start(run._folder.File("run.json", scenario), contentBase, maxOpenFiles, settings);
         return run;
     }
 
-    private void Start(string script, string contentBase, int? maxOpenFiles)
+    /// <summary>The run's own folder, for files a test gives it.</summary>
+    public string Folder => _folder.Path;
+
+    private void Start(string script, string contentBase, int? maxOpenFiles, (string Name, string Value)[] settings)
     {
         string[] feria = [WindowedFeria.DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "feria.dll"), "--headless", "--script", script,
             "--content-base", contentBase, "--data-dir", DataFolder, "--log-file", LogFile, "--quiet"];
@@ -40,6 +50,7 @@ public sealed class HeadlessFeria : IDisposable
         var start = new ProcessStartInfo(maxOpenFiles is null ? feria[0] : "/bin/sh");
         if (maxOpenFiles is { } files) foreach (var arg in new[] { "-c", $"ulimit -n {files} && exec \"$@\"", "feria" }) start.ArgumentList.Add(arg);
         foreach (var arg in maxOpenFiles is null ? feria[1..] : feria) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in settings) start.Environment["FERIA_" + name] = value;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;

@@ -64,11 +64,10 @@ public sealed class HostileContentTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_stand_picture_of_64_MB_of_control_characters_is_stored_and_logged_whole_and_the_program_stays_small()
+    public void A_stand_picture_of_64_MB_of_control_characters_is_stored_whole_and_logged_by_its_start_and_the_program_stays_small()
     {
-        // Within the picture bound, but each byte escapes to six characters: escaped whole, the line alone took gigabytes.
-        var body = new byte[(64 << 20) - 1024];
-        for (var i = 0; i < body.Length; i++) body[i] = (byte)(1 + i % 7);
+        // Within the picture bound, but each byte escapes to six characters: logged whole, the line alone was 381 MB.
+        var body = HostileBodies.ControlCharacters((64 << 20) - 1024);
         using var server = new FaultServer();
         server.Serve("/envio.php", "ok"u8.ToArray());
         var document = new StandDocument
@@ -83,16 +82,104 @@ public sealed class HostileContentTests(ITestOutputHelper output)
 
         using var run = HeadlessFeria.Play(Scan.Replace("UNTIL", "10"), server.BaseAddress);
 
-        output.WriteLine($"peak memory of the program: {run.PeakMemory / (1024 * 1024)} MB, log file {new FileInfo(run.LogFile).Length / (1024 * 1024)} MB");
+        output.WriteLine($"peak memory of the program: {run.PeakMemory / (1024 * 1024)} MB, log file {new FileInfo(run.LogFile).Length / 1024} KB");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.ReadAllText(Path.Combine(run.DataFolder, "ServerMessage")) == "Ok", run.ToString());
         Assert.Equal(body, File.ReadAllBytes(Path.Combine(run.DataFolder, "Images", "controls.png")));
-        // The stand picture's line and the product's; the stand's escaped whole, six characters a byte.
+        // The stand picture's line and the product's; the stand's body by its start, as much as fits a line escaped
+        // beside its lead, and the count of the characters left out (a character a byte).
         var logged = LinesStartingWith(run.LogFile, "Imagen Descarga: ");
         Assert.Equal(2, logged.Count);
         var stand = Assert.Single(logged, l => l.Start.StartsWith("Imagen Descarga: \\u0001\\u0002\\u0003\\u0004\\u0005\\u0006\\u0007\\u0001", StringComparison.Ordinal));
-        Assert.Equal(17 + 6L * body.Length, stand.Length);
+        var kept = (Feria.Engine.Logging.Log.LineLimit - Feria.Engine.Logging.Log.LeadRoom) / 6;
+        var leftOut = $"… ({body.Length - kept} more characters left out)";
+        Assert.Equal(17 + 6L * kept + leftOut.Length, stand.Length);
+        Assert.EndsWith(leftOut, stand.End);
+        Assert.True(new FileInfo(run.LogFile).Length < 1 << 20, $"the log file holds {new FileInfo(run.LogFile).Length} bytes");
         Assert.True(run.PeakMemory < MemoryBound, $"peak memory {run.PeakMemory / (1024 * 1024)} MB");
+    }
+
+    [Fact]
+    public void Twenty_hostile_pictures_of_64_MB_leave_the_program_under_1_GB_and_its_log_under_its_limit()
+    {
+        // Half of them bytes that are no picture, each escaping to six characters a byte in the log; half true PNGs of
+        // 8192 x 6000 as long as the bound, that take 196 MB each once decoded whole. Each is asked for twice (the
+        // target carries metadata, so its document is read twice), so forty bodies of 64 MB come.
+        const int count = 20;
+        var controls = HostileBodies.ControlCharacters((64 << 20) - 1024);
+        var padded = HostileBodies.LongPng(8192, 6000, (64 << 20) - 1024);
+        using var server = new FaultServer();
+        var products = Enumerable.Range(1, count).Select(i => ($"p{i}", server.Url(i % 2 == 0 ? $"/p/controls-{i}.png" : $"/p/padded-{i}.png"), $"Producto {i}")).ToList();
+        var document = new StandDocument { IdTarget = "c-51", Products = products }.ToJson();
+        server.Serve("/envio.php", "ok"u8.ToArray());
+        server.Serve("/kardex.php", Encoding.UTF8.GetBytes(document), headers: ("Content-Type", "application/json"));
+        for (var i = 1; i <= count; i++) server.Serve(i % 2 == 0 ? $"/p/controls-{i}.png" : $"/p/padded-{i}.png", i % 2 == 0 ? controls : padded);
+
+        using var run = HeadlessFeria.Play("""
+            {"until": 45, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "metadata": "m", "rating": 3}},
+              {"at": 44, "call": "Actions.OpenProductsScreen"},
+              {"at": 44.5, "expect": {"shown": ["StandGallery/Products"], "file": {"ServerMessageProd": "Ok"}}}
+            ]}
+            """, server.BaseAddress, settings: ("LogFileLimitMB", "1"));
+
+        var older = run.LogFile + ".1";
+        var answered = server.Requests.Count(r => r.Target.StartsWith("/p/", StringComparison.Ordinal));
+        output.WriteLine($"peak memory of the program: {run.PeakMemory / (1024 * 1024)} MB; {answered} pictures answered; " +
+            $"log file {new FileInfo(run.LogFile).Length / 1024} KB, older {(File.Exists(older) ? new FileInfo(older).Length / 1024 : 0)} KB");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(count, Directory.GetFiles(Path.Combine(run.DataFolder, "Prodcuts")).Length);
+        Assert.InRange(answered, count, 2 * count);
+        Assert.DoesNotContain("OutOfMemory", run.Log, StringComparison.Ordinal);
+        Assert.True(run.PeakMemory < MemoryBound, run.ToString());
+        // A limit of 1 MB: the file was moved aside at least once, and neither it nor its older file passed it.
+        Assert.True(File.Exists(older), "the log file was never moved aside");
+        foreach (var file in new[] { run.LogFile, older })
+        {
+            Assert.True(new FileInfo(file).Length <= 1 << 20, $"{file} holds {new FileInfo(file).Length} bytes");
+            Assert.All(LinesStartingWith(file, ""), line => Assert.True(line.Length <= Feria.Engine.Logging.Log.LineLimit + 64, $"a line of {line.Length} characters: {line.Start}"));
+        }
+    }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_is_told_once_and_the_run_goes_on_to_its_end()
+    {
+        using var server = new FaultServer();
+        server.Serve("/envio.php", "ok"u8.ToArray());
+        var document = new StandDocument
+        {
+            IdTarget = "c-51",
+            UrlImageStand = server.Url("/media/stand.png"),
+            Products = [("p1", server.Url("/p/p1.png"), "Producto 1")],
+        }.ToJson();
+        server.Serve("/kardex.php", Encoding.UTF8.GetBytes(document), headers: ("Content-Type", "application/json"));
+        server.Serve("/media/stand.png", Feria.TestContentServer.Pictures.Png(40, 30, 200, 30, 30));
+        server.Serve("/p/p1.png", Feria.TestContentServer.Pictures.Png(8, 8, 30, 120, 200));
+
+        using var run = HeadlessFeria.Play("""
+            {"until": 5, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "metadata": "m", "rating": 3}},
+              {"at": 4, "expect": {"file": {"ServerMessage": "Ok", "ServerMessageProd": "Ok"}}}
+            ]}
+            """, server.BaseAddress, logFile: "/dev/full");
+
+        output.WriteLine(run.Output);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, Occurrences(run.Output, "warning: The log file /dev/full cannot be written: No space left on device"));
+        var lost = System.Text.RegularExpressions.Regex.Match(run.Output, @"warning: (\d+) lines of the log could not be written to /dev/full\.");
+        Assert.True(lost.Success, run.Output);
+        Assert.True(int.Parse(lost.Groups[1].Value) > 0);
+        // The device is left as it is: never moved aside for its size.
+        Assert.False(File.Exists("/dev/full.1"));
+    }
+
+    private static int Occurrences(string text, string part)
+    {
+        var count = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal)) count++;
+        return count;
     }
 
     [Fact]
@@ -148,18 +235,20 @@ public sealed class HostileContentTests(ITestOutputHelper output)
     }
 
     // The log file holds lines of hundreds of megabytes: read a piece at a time, keeping the start and length of each line.
-    private static List<(string Start, long Length)> LinesStartingWith(string path, string prefix)
+    private static List<(string Start, long Length, string End)> LinesStartingWith(string path, string prefix)
     {
         using var reader = new StreamReader(path, Encoding.UTF8);
         var buffer = new char[1 << 16];
         var head = new StringBuilder();
+        var tail = new Queue<char>();
         long length = 0;
-        var found = new List<(string Start, long Length)>();
+        var found = new List<(string Start, long Length, string End)>();
         void EndLine()
         {
             var start = head.ToString();
-            if (start.StartsWith(prefix, StringComparison.Ordinal)) found.Add((start, length));
+            if (start.StartsWith(prefix, StringComparison.Ordinal)) found.Add((start, length, new string([.. tail])));
             head.Clear();
+            tail.Clear();
             length = 0;
         }
         int read;
@@ -172,6 +261,8 @@ public sealed class HostileContentTests(ITestOutputHelper output)
                     continue;
                 }
                 if (head.Length < 200) head.Append(c);
+                tail.Enqueue(c);
+                if (tail.Count > 200) tail.Dequeue();
                 length++;
             }
         if (length > 0) EndLine();

@@ -234,7 +234,8 @@ public partial class Actions
     {
         AtomicFile.WriteAllText(DataPath(statusFile), "Ok");
         txtLoader.Content = "";
-        Log.Info("Imagen Descarga: " + request.Text);
+        // The body's start: a log line holds no more, and a picture of 64 MB is not made into text to be cut.
+        Log.Info("Imagen Descarga: " + request.LoggedText);
     }
 
     /// <summary>Shows the stored stand picture on the AR surface and the stand canvas; showing it ends the scan.</summary>
@@ -250,14 +251,13 @@ public partial class Actions
     /// <summary>Shows the stored logo on the AR logo surface and the stand canvas.</summary>
     public void CheckLogo(string path) => ShowStored(path, ImageDC, logoImage);
 
-    // The stored picture is decoded once: the surface's texture and the canvas's sprite share its pixels. A picture
-    // that does not decode leaves both the small blank texture.
+    // The stored picture is decoded once, at no more than the size it is drawn at: the surface's texture and the
+    // canvas's sprite share its pixels. A picture that does not decode leaves both the small blank texture.
     private Texture ShowStored(string path, Engine.Scenes.SceneObject surface, Engine.Ui.Image image)
     {
         DeleteDownloadProgress();
         var stored = StoredPath(dirImage, path);
-        var picture = new Texture();
-        picture.LoadImage(File.ReadAllBytes(stored));
+        var picture = Runtime.Pictures.Load(stored);
         SetSurfacePicture(surface, picture);
         loaderWaiting.Hide();
         SetCanvasPicture(image, Sprite.Whole(picture));
@@ -300,13 +300,14 @@ public partial class Actions
         prodcutsSpritesList.Add(sprite);
     }
 
-    /// <summary>A sprite over the whole picture stored at <paramref name="path"/>, decoded anew; nothing for an empty path or a missing file.</summary>
+    /// <summary>
+    /// A sprite over the whole picture stored at <paramref name="path"/>, decoded anew at no more than the size it is
+    /// drawn at; nothing for an empty path or a missing file.
+    /// </summary>
     public Sprite? LoadSprite(string path)
     {
         if (path == "" || !File.Exists(path)) return null;
-        var picture = new Texture();
-        picture.LoadImage(File.ReadAllBytes(path));
-        return Sprite.Whole(picture);
+        return Sprite.Whole(Runtime.Pictures.Load(path));
     }
 
     /// <summary>The stored picture of a file name in a picture folder; names that are no plain file name are hashed.</summary>

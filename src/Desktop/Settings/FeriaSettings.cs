@@ -37,6 +37,15 @@ public sealed class FeriaSettings
     /// <summary>The sites of the web pages the shell opens (WebPages:AppSite, WebPages:PoliciesSite, ...).</summary>
     public ShellWebPages WebPages { get; set; } = new();
 
+    /// <summary>The most megabytes the log file grows to before it is moved aside to its ".1" file.</summary>
+    public int LogFileLimitMB { get; set; } = (int)(Engine.Logging.Log.DefaultFileLimit >> 20);
+
+    /// <summary>The most megabytes of pixels the pictures shown hold at once; beyond it the oldest are let go and decoded again when needed.</summary>
+    public int PictureMemoryMB { get; set; } = (int)(Engine.Graphics.PictureMemory.DefaultBudget >> 20);
+
+    /// <summary>The most megabytes picture downloads hold at once while they come.</summary>
+    public int DownloadMemoryMB { get; set; } = (int)(Engine.Web.BodyAllowance.DefaultBytes >> 20);
+
     /// <summary>Keeps the log off the console (it still goes to the log file).</summary>
     public bool Quiet { get; set; }
 

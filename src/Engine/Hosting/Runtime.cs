@@ -21,10 +21,11 @@ public sealed class Runtime : IDisposable
     {
         Options = options ?? new RuntimeOptions();
         Log = new Log { ToConsole = Options.LogToConsole };
-        if (Options.LogFile is not null) Log.WriteTo(Options.LogFile);
+        if (Options.LogFile is not null) Log.WriteTo(Options.LogFile, Options.LogFileLimit);
         Data = new PersistentData(Options.DataFolder);
         Store = new KeyValueStore(Options.ResolvedStoreFile, Log);
-        Web = new WebClient(finished: Wake);
+        Web = new WebClient(finished: Wake, bodies: new BodyAllowance(Options.DownloadMemory));
+        Pictures = new PictureMemory(Options.PictureMemory);
         Screen = new ScreenMetrics(Options.ScreenWidth, Options.ScreenHeight);
         Capture = new ScreenCapture(Log, Data.Path);
         Assets = new AssetLibrary(Options.AssetsFolder ?? AssetLibrary.FindDefaultFolder());
@@ -43,6 +44,9 @@ public sealed class Runtime : IDisposable
     public KeyValueStore Store { get; }
 
     public WebClient Web { get; }
+
+    /// <summary>Decodes stored pictures at the size they are drawn at and keeps their pixels within a budget.</summary>
+    public PictureMemory Pictures { get; }
 
     /// <summary>Rung when work that routines may wait for finishes (web requests); real-time hosts wake on it between frames.</summary>
     public WakeSignal Wake { get; } = new();

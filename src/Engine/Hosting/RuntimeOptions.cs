@@ -21,6 +21,15 @@ public sealed record RuntimeOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>The most bytes the log file grows to before it is moved aside to its ".1" file.</summary>
+    public long LogFileLimit { get; init; } = Logging.Log.DefaultFileLimit;
+
+    /// <summary>The most bytes of pixels that pictures decoded from stored files hold at once (see <see cref="Graphics.PictureMemory"/>).</summary>
+    public long PictureMemory { get; init; } = Graphics.PictureMemory.DefaultBudget;
+
+    /// <summary>The most bytes that picture bodies being downloaded hold at once (see <see cref="Web.BodyAllowance"/>).</summary>
+    public long DownloadMemory { get; init; } = Web.BodyAllowance.DefaultBytes;
+
     private static string DefaultRoot =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Feria");
 

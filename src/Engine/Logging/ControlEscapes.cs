@@ -21,12 +21,17 @@ internal static class ControlEscapes
     /// <summary>Whether the text holds any character that is written escaped.</summary>
     public static bool Needed(ReadOnlySpan<char> text) => text.ContainsAny(Escaped);
 
-    /// <summary>Hands out the escaped text in order, in pieces of a few thousand characters or long plain stretches.</summary>
-    public static void Write(ReadOnlySpan<char> text, Piece output)
+    /// <summary>
+    /// Hands out the escaped text in order, in pieces of a few thousand characters or long plain stretches, and stops
+    /// before the escaped text would grow past <paramref name="limit"/> characters. Returns how many characters of
+    /// <paramref name="text"/> were written: all of them unless the limit stopped it.
+    /// </summary>
+    public static int Write(ReadOnlySpan<char> text, Piece output, int limit = int.MaxValue)
     {
         Span<char> buffer = stackalloc char[4096];
         var used = 0;
         var at = 0;
+        long written = 0;
         while (at < text.Length)
         {
             // Plain text is looked at character by character while it is short (dense control characters, as in a
@@ -40,7 +45,10 @@ internal static class ControlEscapes
             }
             if (plain > 0)
             {
-                var piece = text.Slice(at, plain);
+                var fits = (int)Math.Min(plain, limit - written);
+                // A character outside the basic plane is never split at the limit.
+                if (fits < plain && fits > 0 && char.IsHighSurrogate(text[at + fits - 1])) fits--;
+                var piece = text.Slice(at, fits);
                 if (piece.Length > buffer.Length - used)
                 {
                     output(buffer[..used]);
@@ -52,7 +60,9 @@ internal static class ControlEscapes
                     piece.CopyTo(buffer[used..]);
                     used += piece.Length;
                 }
-                at += plain;
+                at += fits;
+                written += fits;
+                if (fits < plain) break;
                 if (at == text.Length) break;
             }
 
@@ -71,16 +81,38 @@ internal static class ControlEscapes
             }
             if (run >= RunWritten)
             {
+                var step = EscapeLength + 1 + Digits(run);
+                if (written + step > limit) break;
                 used += WriteEscape(c, buffer[used..]);
                 buffer[used++] = '×';
                 run.TryFormat(buffer[used..], out var digits);
                 used += digits;
+                written += step;
             }
             else
-                for (var i = 0; i < run; i++) used += WriteEscape(c, buffer[used..]);
+            {
+                var fits = (int)Math.Min(run, (limit - written) / EscapeLength);
+                for (var i = 0; i < fits; i++) used += WriteEscape(c, buffer[used..]);
+                written += fits * EscapeLength;
+                if (fits < run)
+                {
+                    at += fits;
+                    break;
+                }
+            }
             at += run;
         }
         if (used > 0) output(buffer[..used]);
+        return at;
+    }
+
+    private const int EscapeLength = 6;
+
+    private static int Digits(int value)
+    {
+        var digits = 1;
+        for (; value >= 10; value /= 10) digits++;
+        return digits;
     }
 
     /// <summary>The whole escaped text; the text itself when nothing in it is escaped.</summary>

@@ -6,7 +6,8 @@ namespace Feria.Engine.Web;
 /// <summary>
 /// The runtime's HTTP layer: one shared HttpClient that keeps cookies across requests, as a phone's HTTP layer does,
 /// and sets no time-out of its own. Every request goes out once (<see cref="SentOnceHandler"/>), at most
-/// <see cref="ServerTurns.DefaultPerServer"/> run at once per server, and every body has a bound.
+/// <see cref="ServerTurns.DefaultPerServer"/> run at once per server, every body has a bound, and picture bodies
+/// together have one too (<see cref="Bodies"/>).
 /// </summary>
 public sealed class WebClient : IDisposable
 {
@@ -17,9 +18,11 @@ public sealed class WebClient : IDisposable
     public const long DocumentBodyLimit = 16L * 1024 * 1024;
 
     /// <param name="finished">Rung as each request finishes, so that a host waiting between frames can act on it at once.</param>
-    public WebClient(int perServer = ServerTurns.DefaultPerServer, WakeSignal? finished = null)
+    /// <param name="bodies">The bytes picture bodies may hold at once; <see cref="BodyAllowance.DefaultBytes"/> when none is given.</param>
+    public WebClient(int perServer = ServerTurns.DefaultPerServer, WakeSignal? finished = null, BodyAllowance? bodies = null)
     {
         Finished = finished;
+        Bodies = bodies ?? new BodyAllowance();
         Cookies = new CookieContainer();
         Turns = new ServerTurns(perServer);
         // The pool keeps to the turns too: a turn that starts while the last one's connection is still on its way back
@@ -31,6 +34,9 @@ public sealed class WebClient : IDisposable
 
     /// <summary>Rung as each request finishes, in whatever way; null when nobody waits for it.</summary>
     public WakeSignal? Finished { get; }
+
+    /// <summary>The room picture bodies take while they are read and until their request is released.</summary>
+    public BodyAllowance Bodies { get; }
 
     /// <summary>The requests running and waiting, per server.</summary>
     public ServerTurns Turns { get; }

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Feria.Engine.Logging;
 using Feria.Engine.Routines;
 using Feria.Pictures;
 
@@ -18,6 +19,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     private readonly long _maxBodyBytes;
     private readonly bool _checkPicture;
     private ServerTurns.Turn? _turn;
+    private BodyAllowance.Room? _room;
     private readonly CancellationTokenSource _cancel = new();
     private long _received;
     private long _expected = -1;
@@ -88,6 +90,41 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         }
     }
 
+    /// <summary>
+    /// The body as text for a log line, as <see cref="Text"/> gives it but no longer than a log line holds: whole when it
+    /// fits, else its start and how many characters are left out ("… (N more characters left out)"). Only that start
+    /// is made, so a body of 64 MB is never made into a string of 128 MB to be logged.
+    /// </summary>
+    public string LoggedText
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_released, this);
+            if (!_done) return "";
+            if (_text is not null || _bytes.Length <= Log.LineLimit) return Shortened(Text);
+            var encoding = EncodingOf(_charset);
+            // Enough of the start for any line: four bytes at most make a character, and six characters an escape,
+            // while a run of one character is written short; a longer run is counted from where this start ends.
+            const int startBytes = 4 << 20;
+            var start = encoding.GetString(_bytes, 0, Math.Min(startBytes, _bytes.Length));
+            var total = (long)encoding.GetCharCount(_bytes);
+            if (start.Length > 0 && start[0] == '\uFEFF')
+            {
+                start = start[1..];
+                total--;
+            }
+            // The last character of a start cut from the bytes may be a piece of one: it is never shown.
+            var fits = Math.Min(Log.Fitting(start), _bytes.Length > startBytes ? start.Length - 1 : start.Length);
+            return fits >= total ? start : start[..fits] + Log.LeftOut(total - fits);
+        }
+    }
+
+    private static string Shortened(string text)
+    {
+        var fits = Log.Fitting(text);
+        return fits == text.Length ? text : text[..fits] + Log.LeftOut(text.Length - fits);
+    }
+
     /// <summary>True once <see cref="Dispose"/> was called.</summary>
     public bool IsReleased => _released;
 
@@ -129,7 +166,14 @@ public sealed class WebRequest : IDoneSignal, IDisposable
             _charset = response.Content.Headers.ContentType?.CharSet;
             Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
             if (Interlocked.Read(ref _expected) > _maxBodyBytes) throw new BodyRefusedException(TooLong());
+            // A picture's body takes its room among the bodies coming at once before a byte of it is read.
+            if (_checkPicture)
+            {
+                var expected = Interlocked.Read(ref _expected);
+                _room = await _client.Bodies.TakeAsync(expected >= 0 ? expected : _maxBodyBytes, _cancel.Token);
+            }
             _bytes = await ReadBodyAsync(response.Content);
+            _room?.ShrinkTo(_bytes.Length);
             if (_checkPicture && StatusCode < 400 && PictureRefusal(_bytes) is { } refusal) throw new BodyRefusedException(refusal);
             if (StatusCode >= 400)
             {
@@ -148,6 +192,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
             Result = WebResult.NetworkError;
             Error = _cancel.IsCancellationRequested ? "Request aborted" : string.IsNullOrEmpty(e.Message) ? "Network error" : e.Message;
             _bytes = [];
+            _room?.Dispose();
         }
         finally
         {
@@ -157,20 +202,10 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         }
     }
 
-    // A PNG or JPEG whose header declares more than the decoder takes; bytes that are no picture are left to the
-    // decoder to refuse when the picture is shown.
-    public static string? PictureRefusal(byte[] bytes)
-    {
-        try
-        {
-            var (_, width, height) = PictureDecoder.ReadHeader(bytes);
-            return PictureLimits.Default.Refusal(width, height) is { } refusal ? "The picture is refused: " + refusal + "." : null;
-        }
-        catch (InvalidDataException)
-        {
-            return null;
-        }
-    }
+    // A PNG or JPEG whose header declares more than the decoder takes, or a PNG carrying megabytes beside its
+    // pixels; bytes that are no picture are left to the decoder to refuse when the picture is shown.
+    public static string? PictureRefusal(byte[] bytes) =>
+        FittedDecoder.Refusal(bytes) is { } refusal ? "The picture is refused: " + refusal + "." : null;
 
     private string TooLong() =>
         $"The answer is longer than {_maxBodyBytes / (1024 * 1024)} MB, the most this download may hold.";
@@ -250,20 +285,21 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     /// </summary>
     public static string DecodeText(byte[] bytes, string? charset)
     {
-        var encoding = Encoding.UTF8;
-        if (!string.IsNullOrWhiteSpace(charset))
-        {
-            try
-            {
-                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
-            }
-            catch (ArgumentException)
-            {
-                encoding = Encoding.UTF8;
-            }
-        }
-        var text = encoding.GetString(bytes);
+        var text = EncodingOf(charset).GetString(bytes);
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    private static Encoding EncodingOf(string? charset)
+    {
+        if (string.IsNullOrWhiteSpace(charset)) return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(charset.Trim('"', ' '));
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
     }
 
     /// <summary>
@@ -276,7 +312,16 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         _released = true;
         if (!_done) _cancel.Cancel();
         _turn?.Dispose();
+        var large = _bytes.Length >= LargeBody;
         _bytes = [];
+        _room?.Dispose();
         _text = null;
+        // A large body (and its text, when it was read as text) is garbage now. The collector would let many such
+        // pile up before it looks at them, far past what the bodies' allowance lets in at once: a background
+        // collection gives the memory back while the next ones come.
+        if (large) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
+
+    /// <summary>A body this long is given back to the collector as soon as its request is released: 16 MB.</summary>
+    public const int LargeBody = 16 * 1024 * 1024;
 }

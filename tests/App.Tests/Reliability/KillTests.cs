@@ -44,7 +44,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         using var again = new ChildProcess("download", data, store, server.Url(target));
         var lines = again.ReadToEnd(Patience);
         Assert.Equal(0, again.ExitCode);
-        Assert.Contains("shown 1600x1200", lines);
+        // The whole picture, decoded at the largest size a frame shows (1920 x 1080 at most).
+        Assert.Contains("shown 1440x1080", lines);
         Assert.Contains("status Ok", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("failure ", StringComparison.Ordinal));
         Assert.Equal([Path.Combine(images, "stand_grande.png")], Directory.GetFiles(images));

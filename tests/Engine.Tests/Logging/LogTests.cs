@@ -53,20 +53,43 @@ public class LogTests : IDisposable
         Assert.Equal(expected, Log.EscapeControls(text));
 
     // An independent reading of the escapes, one character at a time: what the log must write for any text.
-    private static string EscapedOneByOne(string text)
+    private static string EscapedOneByOne(string text) => EscapedOneByOne(text, int.MaxValue);
+
+    // The same, stopped before the written text would pass the limit (an escape is never split), with the count of
+    // the characters left out, as a line of the log ends.
+    private static string EscapedOneByOne(string text, int limit)
     {
         static bool Escaped(char c) => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
         var escaped = new System.Text.StringBuilder();
-        for (var i = 0; i < text.Length;)
+        var i = 0;
+        while (i < text.Length)
         {
-            if (!Escaped(text[i])) { escaped.Append(text[i++]); continue; }
+            if (!Escaped(text[i]))
+            {
+                if (escaped.Length + 1 > limit) break;
+                escaped.Append(text[i++]);
+                continue;
+            }
             var run = 1;
             while (i + run < text.Length && text[i + run] == text[i]) run++;
             var one = $"\\u{(int)text[i]:x4}";
-            escaped.Append(run >= Log.RunWritten ? one + "×" + run : string.Concat(Enumerable.Repeat(one, run)));
-            i += run;
+            if (run >= Log.RunWritten)
+            {
+                if (escaped.Length + one.Length + 1 + run.ToString().Length > limit) break;
+                escaped.Append(one + "×" + run);
+                i += run;
+                continue;
+            }
+            var fits = 0;
+            while (fits < run && escaped.Length + one.Length <= limit)
+            {
+                escaped.Append(one);
+                fits++;
+            }
+            i += fits;
+            if (fits < run) break;
         }
-        return escaped.ToString();
+        return i < text.Length ? escaped + $"… ({text.Length - i} more characters left out)" : escaped.ToString();
     }
 
     public static TheoryData<string> LongTexts()
@@ -85,7 +108,7 @@ public class LogTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LongTexts))]
-    public void A_long_text_is_escaped_in_pieces_exactly_as_one_character_at_a_time(string text)
+    public void A_long_text_is_escaped_in_pieces_exactly_as_one_character_at_a_time_and_cut_at_the_line_limit(string text)
     {
         var path = Path.Combine(_folder, "feria.log");
         var heard = new List<string>();
@@ -95,8 +118,8 @@ public class LogTests : IDisposable
             log.LineWritten += line => heard.Add(line.Text);
             log.Warning(text);
         }
-        var expected = EscapedOneByOne(text);
-        Assert.Equal(expected, Log.EscapeControls(text));
+        Assert.Equal(EscapedOneByOne(text), Log.EscapeControls(text));
+        var expected = EscapedOneByOne(text, Log.LineLimit);
         Assert.Equal([expected], heard);
         Assert.Equal("[Warning] " + expected + Environment.NewLine, File.ReadAllText(path));
     }

@@ -9,8 +9,8 @@ namespace Feria.Engine.Web;
 /// </summary>
 public sealed class BodyAllowance
 {
-    /// <summary>256 MB: four pictures at their bound of 64 MB, or thousands of ordinary ones.</summary>
-    public const long DefaultBytes = 256L * 1024 * 1024;
+    /// <summary>128 MB: two pictures at their bound of 64 MB, or hundreds of ordinary ones.</summary>
+    public const long DefaultBytes = 128L * 1024 * 1024;
 
     private readonly Lock _gate = new();
     private readonly LinkedList<Room> _waiting = new();

@@ -52,6 +52,10 @@ public sealed class BodyAllowanceTests
         using var server = new FaultServer(keepAlive: true) { Fallback = new Response(200, body) };
         using var web = new WebClient(bodies: new BodyAllowance(3L << 20));
         var requests = Enumerable.Range(0, count).Select(i => web.GetPicture(server.Url($"/p/{i}.png"))).ToList();
+        // Three held and none released: a fourth has no room to come in, however long it waits.
+        Assert.True(SpinWait.SpinUntil(() => requests.Count(r => r.IsDone) >= 3, Patience), "three pictures never came");
+        Assert.Equal(3, requests.Count(r => r.IsDone));
+        Assert.Equal(3L << 20, web.Bodies.Taken);
         var left = requests.ToList();
         // Each picture is released once it is there, as the app does: the next ones get its room.
         while (left.Count > 0)
@@ -66,7 +70,6 @@ public sealed class BodyAllowanceTests
             }
         }
         Assert.True(web.Bodies.MostTaken <= 3L << 20, $"{web.Bodies.MostTaken} bytes held at once");
-        Assert.Equal(3L << 20, web.Bodies.MostTaken);
         Assert.Equal(0, web.Bodies.Taken);
     }
 }

@@ -170,9 +170,11 @@ public static class AccountEndpoints
         var clock = context.RequestServices.GetRequiredService<TimeProvider>();
         var stands = Stands(store);
         var names = stands.ToDictionary(s => s.TargetId, s => s.Name);
-        var rows = store.ListAccounts().Select(a => new AccountRow(a.Id, a.Email, PortalLayout.RoleName(a.Role),
+        var accounts = store.ListAccounts();
+        var waiting = signIn.Throttled(accounts.Select(a => a.Email), clock.GetUtcNow());
+        var rows = accounts.Select(a => new AccountRow(a.Id, a.Email, PortalLayout.RoleName(a.Role),
             a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId), When(a.CreatedAt), When(a.LastSignIn),
-            WaitsUntil(signIn, clock, a.Email) is not null, a.Id == user.Id)).ToList();
+            waiting.Contains(a.Email), a.Id == user.Id)).ToList();
         var days = (int)context.RequestServices.GetRequiredService<AccountLinks>().InvitationLifetime.TotalDays;
         var view = new AccountsView(user, PortalResults.DoneNotice(context.Request), problems, values ?? new Dictionary<string, string>(),
             fieldProblems ?? new Dictionary<string, string>(), invite, made, rows, stands, days);

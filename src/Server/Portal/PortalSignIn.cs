@@ -17,6 +17,7 @@ public sealed class PortalSignIn(IContentStore store, IPasswordHasher<Account> h
     public const int MinPasswordLength = 10;
     public const int MaxPasswordLength = 256;
     public const string WrongPassword = "Correo o contraseña incorrectos.";
+    private const string EmailKeyPrefix = "correo:";
 
     // Hashing a password for an unknown address too keeps the answer's timing from telling which addresses have accounts.
     private readonly Lazy<string> _decoyHash = new(() => hasher.HashPassword(DecoyAccount, Guid.NewGuid().ToString()));
@@ -53,6 +54,14 @@ public sealed class PortalSignIn(IContentStore store, IPasswordHasher<Account> h
             ? f.LastFailure + d
             : null;
 
+    /// <summary>The e-mail addresses among <paramref name="emails"/> that wait at <paramref name="now"/>, read in one query.</summary>
+    public IReadOnlySet<string> Throttled(IEnumerable<string> emails, DateTimeOffset now)
+    {
+        var counts = store.ListSignInFailures(EmailKeyPrefix);
+        return emails.Where(email => counts.TryGetValue(EmailKey(email), out var f) && f.LastFailure + throttle.DelayAfter(f.Failures, throttle.MaxAccountDelay) > now)
+            .ToHashSet(StringComparer.Ordinal);
+    }
+
     /// <summary>Forgets the wrong passwords counted for an e-mail address: its wait, if any, is over.</summary>
     public bool Unthrottle(string email) => store.ClearSignInFailures(EmailKey(email));
 
@@ -86,7 +95,7 @@ public sealed class PortalSignIn(IContentStore store, IPasswordHasher<Account> h
 
     // The count for an e-mail address is kept under a digest: the store holds no list of the addresses people typed.
     public static string EmailKey(string email) =>
-        "correo:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Account.NormalEmail(email))));
+        EmailKeyPrefix + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Account.NormalEmail(email))));
 
     // Clients on this machine are not told apart by address (the app's embedded service, or a local proxy whose
     // forwarded addresses are not trusted): counting them as one would let one of them make every other wait.

@@ -40,6 +40,9 @@ public interface IPortalStore
     /// <summary>The wrong passwords counted under a key (a client's address or an e-mail address's digest); null when none.</summary>
     SignInFailure? FindSignInFailure(string key);
 
+    /// <summary>Every count of wrong passwords whose key starts with <paramref name="keyPrefix"/>, by key (one query for a whole page of accounts).</summary>
+    IReadOnlyDictionary<string, SignInFailure> ListSignInFailures(string keyPrefix);
+
     /// <summary>
     /// Counts one more wrong password under a key and returns the count; a count whose last failure came before
     /// <paramref name="forgetBefore"/> starts again, and such stale keys are dropped. One statement, so attempts at

@@ -74,6 +74,20 @@ public abstract partial class SqlContentStore
         return reader.Read() ? new SignInFailure(reader.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
     }
 
+    public IReadOnlyDictionary<string, SignInFailure> ListSignInFailures(string keyPrefix)
+    {
+        using var connection = Connect();
+        // A range on the key rather than LIKE, so that the prefix is never read as a pattern and the key's index serves.
+        using var command = Sql(connection, null, $"""
+            SELECT key, failures, last_failure FROM sign_in_failures
+            WHERE key COLLATE {ByteOrder} >= @from AND key COLLATE {ByteOrder} < @to
+            """, ("@from", keyPrefix), ("@to", keyPrefix + "\uffff"));
+        using var reader = command.ExecuteReader();
+        var failures = new Dictionary<string, SignInFailure>(StringComparer.Ordinal);
+        while (reader.Read()) failures[reader.GetString(0)] = new SignInFailure(reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+        return failures;
+    }
+
     public int RecordSignInFailure(string key, DateTimeOffset now, DateTimeOffset forgetBefore)
     {
         using var connection = Connect();

@@ -49,11 +49,18 @@ public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
         Assert.Equal(21, stores[1].RecordSignInFailure("red:192.0.2.7", Noon.AddSeconds(1), forget));
         Assert.Equal(new SignInFailure(21, Noon.AddSeconds(1)), stores[0].FindSignInFailure("red:192.0.2.7"));
         Assert.Equal(1, stores[0].RecordSignInFailure("correo:otro", Noon, forget));
+        Assert.Equal(1, stores[0].RecordSignInFailure("correo_", Noon, forget));
+        Assert.Equal(1, stores[0].RecordSignInFailure("correo%", Noon, forget));
+        // A prefix is a prefix, never a pattern.
+        Assert.Equal(["correo:otro"], stores[1].ListSignInFailures("correo:").Keys);
+        Assert.Equal(new SignInFailure(21, Noon.AddSeconds(1)), stores[1].ListSignInFailures("red:")["red:192.0.2.7"]);
+        Assert.Empty(stores[1].ListSignInFailures("correo:%"));
 
         // A day later the old counts are forgotten: the address starts again, the other key is dropped.
         var later = Noon.AddHours(25);
         Assert.Equal(1, stores[0].RecordSignInFailure("red:192.0.2.7", later, later.AddHours(-24)));
         Assert.Null(stores[1].FindSignInFailure("correo:otro"));
+        Assert.Empty(stores[1].ListSignInFailures("correo"));
         Assert.True(stores[1].ClearSignInFailures("red:192.0.2.7"));
         Assert.Null(stores[0].FindSignInFailure("red:192.0.2.7"));
         Assert.False(stores[1].ClearSignInFailures("red:192.0.2.7"));

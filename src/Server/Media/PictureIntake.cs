@@ -10,8 +10,13 @@ namespace Feria.Server.Media;
 /// <see cref="DecodeBudget"/> (a JPEG sampled while it is decoded), scaled to the largest size it is shown at,
 /// written anew without its metadata and named by a digest of the new bytes. What was sent is never stored or served.
 /// </summary>
-public sealed class PictureIntake(DecodeBudget budget)
+public sealed class PictureIntake(DecodeBudget budget, DecodeBudget? sentBytes = null)
 {
+    /// <summary>Bytes of pictures as sent that may be held in memory at once, while they are read and decoded: 128 MB.</summary>
+    public const long DefaultSentBytes = 128L * 1024 * 1024;
+
+    private readonly DecodeBudget _sent = sentBytes ?? new DecodeBudget(DefaultSentBytes);
+
     /// <summary>A logo's longer side: twice what recognition uses (480), room for the hall's posters and the portal's tests.</summary>
     public const int LogoSide = 1024;
 
@@ -38,6 +43,24 @@ public sealed class PictureIntake(DecodeBudget budget)
         PictureUse.Stand => "stand",
         _ => "product",
     };
+
+    /// <summary>
+    /// Reads a picture of <paramref name="length"/> bytes (checked against the picture bound before) from a stream, such
+    /// as an upload, and takes it as <see cref="TakeAsync(PictureUse, string, byte[], CancellationToken)"/> does. The sent
+    /// bytes held at once across the process are bounded too: a reader waits its turn before it reads.
+    /// </summary>
+    public async Task<(StoredPicture? Picture, CatalogueProblem? Problem)> TakeAsync(PictureUse use, string field, Stream stream, long length,
+        CancellationToken cancellation)
+    {
+        if (length > CatalogueRules.MaxPictureBytes)
+            return (null, new CatalogueProblem(field, $"the picture has {length} bytes, more than the {CatalogueRules.MaxPictureBytes} allowed",
+                $"la imagen tiene {length} bytes, más de los {CatalogueRules.MaxPictureBytes} permitidos"));
+        using var held = await _sent.TakeAsync(length, cancellation);
+        if (held is null) return (null, Busy(field));
+        var bytes = new byte[length];
+        await stream.ReadExactlyAsync(bytes, cancellation);
+        return await TakeAsync(use, field, bytes, cancellation);
+    }
 
     /// <summary>
     /// The picture as the catalogue keeps it, or why it is refused (<paramref name="field"/> naming the option or form

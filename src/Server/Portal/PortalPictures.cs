@@ -15,11 +15,9 @@ public static class PortalPictures
         if (file is null) return (null, $"{what}: elige un archivo de imagen PNG o JPEG.");
         if (file.Length > PortalForm.MaxPictureBytes)
             return (null, $"{what}: la imagen pesa {Megabytes(file.Length)}; el máximo es {Megabytes(PortalForm.MaxPictureBytes)}.");
-        var bytes = new byte[file.Length];
-        await using (var stream = file.OpenReadStream())
-            await stream.ReadExactlyAsync(bytes, context.RequestAborted);
         var intake = context.RequestServices.GetRequiredService<PictureIntake>();
-        var (picture, problem) = await intake.TakeAsync(use, "picture", bytes, context.RequestAborted);
+        await using var stream = file.OpenReadStream();
+        var (picture, problem) = await intake.TakeAsync(use, "picture", stream, file.Length, context.RequestAborted);
         return problem is null ? (picture, null) : (null, $"{what}: la imagen no se puede usar: {problem.SpanishReason}.");
     }
 

@@ -31,6 +31,24 @@ public sealed class DeceptiveNameTests(PortalService service) : IClassFixture<Po
         Assert.Contains(service.Server.Store.ListExhibitors(), e => e.Name == CyrillicCopy);
     }
 
+    [Fact]
+    public async Task An_exhibitor_cannot_rename_their_stand_to_a_lookalike_of_another_exhibitors_name()
+    {
+        var own = Feria.Server.Catalogue.DemoCatalogue.Exhibitors[5].TargetId;
+        var (status, _, error) = await PortalService.Admin(
+            ["account", "add", "--email", "imita@faro.example", "--role", "exhibitor", "--target", own, .. service.StoreOptions], "clave-del-imitador\n");
+        Assert.True(status == 0, error);
+        using var exhibitor = new PortalClient(service.BaseAddress);
+        await exhibitor.SignIn("imita@faro.example", "clave-del-imitador");
+        var before = service.Server.Store.FindStand(own)!.Exhibitor.Name;
+        using var refused = await exhibitor.PostAsync($"/portal/stands/{own}/datos", [new("name", CyrillicCopy), new("metadata", "m")], $"/portal/stands/{own}");
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("Nombre: se parece demasiado a «Café Montaña Azul», el nombre de otro expositor de la feria.", WebUtility.HtmlDecode(await refused.Content.ReadAsStringAsync()));
+        Assert.Equal(before, service.Server.Store.FindStand(own)!.Exhibitor.Name);
+        using var kept = await exhibitor.PostAsync($"/portal/stands/{own}/datos", [new("name", before), new("metadata", "m")], $"/portal/stands/{own}");
+        Assert.Equal(HttpStatusCode.Redirect, kept.StatusCode);
+    }
+
     [Theory]
     [InlineData("\u202eluzA añatnoM éfaC", "no se admiten caracteres que cambian la dirección de la escritura")]
     [InlineData("Café \u2067Montaña\u2069 Azul", "no se admiten caracteres que cambian la dirección de la escritura")]

@@ -30,6 +30,10 @@ public static class StandEndpoints
         var problems = new Dictionary<string, string>();
         var name = values["name"];
         if (CatalogueRules.Name(name) is { } nameProblem) problems["name"] = "Nombre: " + nameProblem.SpanishReason + ".";
+        // An exhibitor may not take a name that looks like another exhibitor's: the stand could pass for that one.
+        else if (user!.Role == AccountRole.Exhibitor && name != stand.Exhibitor.Name
+            && CatalogueRules.LookalikeOf(name, store.ListExhibitors().Where(e => e.TargetId != target).Select(e => e.Name)) is { } lookalike)
+            problems["name"] = $"Nombre: se parece demasiado a «{lookalike}», el nombre de otro expositor de la feria.";
         var metadata = values["metadata"];
         if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems["metadata"] = "Metadatos: " + metadataProblem.SpanishReason + ".";
         foreach (var link in StandLink.All)

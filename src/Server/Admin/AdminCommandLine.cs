@@ -146,6 +146,7 @@ public static partial class AdminCommandLine
         if (server.Data is not null) output.WriteLine($"Data folder: {server.Data.Root}");
         else output.WriteLine($"Database: {PostgresContentStore.Describe(options.Database!)}");
         foreach (var address in server.Addresses) output.WriteLine($"Listening on {address}");
+        if (options.MetricsUrl is { } metrics) output.WriteLine($"Metrics on {metrics.TrimEnd('/')}/metrics");
         output.Flush();
         using var stop = new CancellationTokenSource();
         void Stop(PosixSignalContext context)

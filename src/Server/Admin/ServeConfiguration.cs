@@ -24,6 +24,7 @@ public static class ServeConfiguration
     public const string PreviousPortalKeySecretKey = "Feria:PortalKeySecretPrevious";
     public const string DatabaseWaitKey = "Feria:DatabaseWaitSeconds";
     public const string DrainKey = "Feria:DrainSeconds";
+    public const string MetricsUrlKey = "Feria:MetricsUrl";
     public const int DefaultDatabaseWaitSeconds = 30;
     public const string TimeZoneKey = "Feria:TimeZone";
     public const string DefaultUrl = "http://127.0.0.1:8080";
@@ -100,6 +101,7 @@ public static class ServeConfiguration
             FairTimeZone = zone,
             DatabaseWait = TimeSpan.FromSeconds(wait),
             DrainTime = TimeSpan.FromSeconds(Seconds(settings, DrainKey) ?? 0),
+            MetricsUrl = MetricsUrl(settings[MetricsUrlKey]),
             WaitForTargets = false,
             Settings = settings,
             DataFolder = settings[DataKey] is { Length: > 0 } data ? data : DataFolder.DefaultPath,
@@ -171,6 +173,14 @@ public static class ServeConfiguration
             ? seconds
             : throw new UsageException($"serve: setting {key} must be a whole number of seconds (0 to 3600), not '{text}'.")
         : null;
+
+    private static string? MetricsUrl(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != "http" || uri.IsDefaultPort || uri.Port == 0 || uri.AbsolutePath != "/")
+            throw new UsageException($"serve: setting {MetricsUrlKey} must be an http:// address with a port of its own (http://127.0.0.1:9464), not '{text}'.");
+        return text;
+    }
 
     private static string? Secret(IConfiguration settings, string key) => settings[key] is { Length: > 0 } k
         ? k.Length >= 16 ? k : throw new UsageException($"serve: setting {key} must have at least 16 characters.")

@@ -39,6 +39,7 @@ public static class RecognitionApi
                 ? $"A query frame may have at most {RecognitionService.MaximumQueryBytes} bytes."
                 : "The request body could not be read.");
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             return TypedResults.Json(service.Query(body.ToArray()), RecognitionJsonContext.Default.RecognitionAnswer);
@@ -46,6 +47,10 @@ public static class RecognitionApi
         catch (RecognitionRequestException e)
         {
             return Error(e.StatusCode, e.Message);
+        }
+        finally
+        {
+            Hosting.ServiceMetrics.RecognitionQuery.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
     }
 

@@ -12,6 +12,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
 
 namespace Feria.Server.Hosting;
 
@@ -76,7 +77,8 @@ public sealed class ContentServer : IAsyncDisposable
                 throw;
             }
             var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
-                .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/")).ToList();
+                .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/"))
+                .Where(a => MetricsPort(options) is not { } metrics || a.Port != metrics).ToList();
             var server = new ContentServer(app, store, recorder, data, addresses);
             if (options.WaitForTargets) await app.Services.GetRequiredService<RecognitionTargets>().WaitForFirstSyncAsync(cancellation);
             return server;
@@ -134,7 +136,9 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
         if (options.Settings?.GetSection("Logging") is { } settings) logging.AddConfiguration(settings);
-        logging.AddSimpleConsole(o => o.SingleLine = true);
+        // One line an entry unless the settings say otherwise: set before the console binds its settings, which win.
+        logging.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(o => o.SingleLine = true);
+        logging.AddConsole();
     }
 
     /// <summary>Completes when the service stops (a stop call, or Ctrl+C when it runs as the program).</summary>
@@ -190,7 +194,13 @@ public sealed class ContentServer : IAsyncDisposable
             kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeaders;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionLimits>().Apply(next)));
         });
-        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.UseUrls([.. options.Urls, .. options.MetricsUrl is { } metricsUrl ? [metricsUrl] : Array.Empty<string>()]);
+        if (options.MetricsUrl is not null)
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddAspNetCoreInstrumentation()
+                // The database driver's connection pool, Kestrel's connections, and the service's own.
+                .AddMeter(ServiceMetrics.MeterName, "Npgsql", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddPrometheusExporter());
         builder.Services.AddRoutingCore();
         builder.Services.Configure<FormOptions>(form => TargetForm.Limit(form, options.MaxRequestBodyBytes));
         builder.Services.ConfigureHttpJsonOptions(json =>
@@ -272,11 +282,16 @@ public sealed class ContentServer : IAsyncDisposable
         app.MapPagesApi();
         app.MapRecognitionApi();
         app.MapHealthApi();
+        if (MetricsPort(options) is { } port) app.MapPrometheusScrapingEndpoint("/metrics").RequireHost($"*:{port}");
+        ServiceMetrics.CountTargetsOf(() => app.Services.GetRequiredService<RecognitionTargets>().Service.Count);
         app.MapPortal();
         // The first catalogue look and the loading of the targets happen in the background, while the port already answers.
         app.Services.GetRequiredService<RecognitionTargets>().Changed();
         return app;
     }
+
+    // The metrics are answered on their own port only, which a fair keeps from the public.
+    private static int? MetricsPort(ContentServerOptions options) => options.MetricsUrl is { } url ? new Uri(url).Port : null;
 
     // Only the named proxies may say who the client is and by what scheme and host it came (for the addresses of the
     // pictures in stand documents); anyone else's X-Forwarded-* headers are ignored.

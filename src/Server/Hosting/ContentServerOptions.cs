@@ -81,6 +81,12 @@ public sealed record ContentServerOptions
     /// <summary>The fair's time zone, in which the portal tells days and hours of scans; null: the machine's.</summary>
     public TimeZoneInfo? FairTimeZone { get; init; }
 
+    /// <summary>
+    /// An address with a port of its own (http://127.0.0.1:9464) where Prometheus scrapes /metrics; null: no metrics.
+    /// Keep it from the public: it is not behind the proxy.
+    /// </summary>
+    public string? MetricsUrl { get; init; }
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

@@ -24,6 +24,7 @@ public sealed class RefusalLog : IDisposable
     /// <summary>Counts one refusal; <paramref name="kind"/> names what was refused in the plural ("connections").</summary>
     public void Refused(string kind, string detail)
     {
+        ServiceMetrics.Refusals.Add(1, new KeyValuePair<string, object?>("kind", kind));
         lock (_gate)
         {
             if (!_tallies.TryGetValue(kind, out var tally)) _tallies[kind] = tally = new Tally();

@@ -56,7 +56,8 @@ public sealed class CatalogueTargets(IContentStore store, ILogger<CatalogueTarge
             else toMake.Add(i);
         }
         progress.Start(toMake.Count);
-        Parallel.ForEach(toMake, i =>
+        // One processor is left to the requests, which go on meanwhile (/healthz, /readyz telling the progress).
+        Parallel.ForEach(toMake, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
             try
             {

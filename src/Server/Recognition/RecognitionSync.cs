@@ -27,6 +27,7 @@ internal sealed class RecognitionSync(RecognitionTargets targets, TimeProvider c
                     using (var progress = clock.CreateTimer(_ => Tell(first), null, ProgressInterval, ProgressInterval))
                         await sync;
                     var (added, removed) = await sync;
+                    Hosting.ServiceMetrics.CatalogueSync.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
                     if (first && targets.Loaded)
                         log.LogInformation("Recognition targets loaded: {Count} in {Seconds:0.00} s.", targets.Service.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
                     else if (added + removed > 0) log.LogInformation("Catalogue changed: {Added} targets added, {Removed} removed", added, removed);

@@ -54,6 +54,7 @@ public sealed class PostRecorder : IAsyncDisposable
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
             try
             {
+                Hosting.ServiceMetrics.PostBatch.Record(batch.Count);
                 var known = _store.RecordPosts([.. batch.Select(b => b.Post)]);
                 for (var i = 0; i < batch.Count; i++) batch[i].Done.SetResult(known[i]);
             }

@@ -1,0 +1,100 @@
+// Start to ready of feria-server on a data folder of N exhibitors with logos, beside an empty one in the same run:
+// from the process's start to the first 200 of /healthz (the port) and of /readyz (targets loaded, store writable), and
+// the resident memory when ready. Each folder is started twice: first its logos' features are made (and kept in the
+// store), then they are read back.
+//   dotnet run -c Release --project bench/Server.Start -- --targets 2000,10000
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Feria.Server.Media;
+using Feria.Server.Storage;
+using Feria.Vision.Pictures;
+
+var sizes = args is ["--targets", var list, ..] ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [2000];
+var work = Path.Combine(Path.GetTempPath(), "feria-server-start-" + Guid.NewGuid().ToString("N")[..8]);
+var serverDll = Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll");
+Directory.CreateDirectory(work);
+try
+{
+    Console.WriteLine($"{"targets",8} {"start",6} {"port s",7} {"ready s",8} {"vs empty s",11} {"RSS MB",7}");
+    foreach (var count in sizes)
+    {
+        var empty = Fill(Path.Combine(work, $"empty-{count}"), 0);
+        var full = Fill(Path.Combine(work, $"full-{count}"), count);
+        foreach (var round in new[] { "first", "again" })
+        {
+            // The empty instance in the same round, just before: the reference the full one is measured against.
+            var reference = await StartAsync(empty);
+            var measured = await StartAsync(full);
+            Console.WriteLine($"{0,8} {round,6} {reference.Port,7:0.00} {reference.Ready,8:0.00} {"",11} {reference.Rss / 1048576.0,7:0}");
+            Console.WriteLine($"{count,8} {round,6} {measured.Port,7:0.00} {measured.Ready,8:0.00} {measured.Ready - reference.Ready,11:0.00} {measured.Rss / 1048576.0,7:0}");
+        }
+    }
+}
+finally
+{
+    Directory.Delete(work, recursive: true);
+}
+
+static string Fill(string folder, int count)
+{
+    Directory.CreateDirectory(folder);
+    using var store = SqliteContentStore.Open(Path.Combine(folder, DataFolder.DatabaseFileName));
+    for (var i = 0; i < count; i++)
+    {
+        var logo = MediaLibrary.Prepare("logo", LogoPainter.Paint(1000 + i).EncodePng());
+        store.AddExhibitor(new Exhibitor($"t{i:00000}", $"Expositor {i:00000}", "m", "", logo.Name, "", "", "", "", "", "", "", ""), [logo]);
+    }
+    return folder;
+}
+
+async Task<(double Port, double Ready, long Rss)> StartAsync(string folder)
+{
+    var port = FreePort();
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var arg in new[] { "exec", serverDll, "serve", "--data", folder, "--no-demo", "--urls", $"http://127.0.0.1:{port}", "--log", "Warning" })
+        start.ArgumentList.Add(arg);
+    var clock = Stopwatch.StartNew();
+    using var process = Process.Start(start)!;
+    process.OutputDataReceived += (_, _) => { };
+    process.ErrorDataReceived += (_, _) => { };
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+    double? listening = null;
+    try
+    {
+        while (clock.Elapsed < TimeSpan.FromMinutes(10))
+        {
+            try
+            {
+                listening ??= (await client.GetAsync($"http://127.0.0.1:{port}/healthz")).IsSuccessStatusCode ? clock.Elapsed.TotalSeconds : null;
+                if ((await client.GetAsync($"http://127.0.0.1:{port}/readyz")).StatusCode == HttpStatusCode.OK)
+                {
+                    var ready = clock.Elapsed.TotalSeconds;
+                    var rss = long.Parse(File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+                    return (listening ?? ready, ready, rss);
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            await Task.Delay(10);
+        }
+        throw new TimeoutException("feria-server was not ready in 10 minutes");
+    }
+    finally
+    {
+        process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+    }
+}
+
+static int FreePort()
+{
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}

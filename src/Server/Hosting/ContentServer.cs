@@ -283,7 +283,8 @@ public sealed class ContentServer : IAsyncDisposable
         app.MapRecognitionApi();
         app.MapHealthApi();
         if (MetricsPort(options) is { } port) app.MapPrometheusScrapingEndpoint("/metrics").RequireHost($"*:{port}");
-        ServiceMetrics.CountTargetsOf(() => app.Services.GetRequiredService<RecognitionTargets>().Service.Count);
+        var targets = app.Services.GetRequiredService<RecognitionTargets>();
+        app.Lifetime.ApplicationStopped.Register(ServiceMetrics.CountTargetsOf(() => targets.Service.Count).Dispose);
         app.MapPortal();
         // The first catalogue look and the loading of the targets happen in the background, while the port already answers.
         app.Services.GetRequiredService<RecognitionTargets>().Changed();

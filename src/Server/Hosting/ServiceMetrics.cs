@@ -25,11 +25,21 @@ public static class ServiceMetrics
     public static readonly Counter<long> Refusals = Meter.CreateCounter<long>(
         "feria.refusals", "{refusal}", "Connections and requests refused, by kind.");
 
-    private static Func<int> _targets = () => 0;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<int>> Indexes = new();
 
     static ServiceMetrics() =>
-        Meter.CreateObservableGauge("feria.recognition.targets", () => _targets(), "{target}", "Targets in the recognition index.");
+        Meter.CreateObservableGauge("feria.recognition.targets", () => Indexes.Values.Sum(count => count()), "{target}", "Targets in the recognition index.");
 
-    /// <summary>Where the index size is read from: the last service started in this process.</summary>
-    public static void CountTargetsOf(Func<int> targets) => _targets = targets;
+    /// <summary>Counts a service's recognition index in the index size (of every service this process runs) until disposed.</summary>
+    public static IDisposable CountTargetsOf(Func<int> targets)
+    {
+        var key = new object();
+        Indexes[key] = targets;
+        return new Removal(key);
+    }
+
+    private sealed class Removal(object key) : IDisposable
+    {
+        public void Dispose() => Indexes.TryRemove(key, out _);
+    }
 }

@@ -29,7 +29,8 @@ internal sealed class RecognitionSync(RecognitionTargets targets, TimeProvider c
                     var (added, removed) = await sync;
                     Hosting.ServiceMetrics.CatalogueSync.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
                     if (first && targets.Loaded)
-                        log.LogInformation("Recognition targets loaded: {Count} in {Seconds:0.00} s.", targets.Service.Count, Stopwatch.GetElapsedTime(started).TotalSeconds);
+                        log.LogInformation("Recognition targets loaded: {Count} in {Seconds:0.00} s (catalogue and features read in {Read:0.00} s, index built in {Index:0.00} s).",
+                            targets.Service.Count, Stopwatch.GetElapsedTime(started).TotalSeconds, targets.LastSyncTimes.Read.TotalSeconds, targets.LastSyncTimes.Index.TotalSeconds);
                     else if (added + removed > 0) log.LogInformation("Catalogue changed: {Added} targets added, {Removed} removed", added, removed);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)

@@ -25,6 +25,9 @@ public sealed class RecognitionTargets(CatalogueTargets catalogue, ILogger<Recog
     /// <summary>How far the sync under way is (or the last one was).</summary>
     public LoadProgress Progress { get; } = new();
 
+    /// <summary>How long the last sync took to read the catalogue with its features, and to build the index from them.</summary>
+    public (TimeSpan Read, TimeSpan Index) LastSyncTimes { get; private set; }
+
     /// <summary>Whether the targets have been loaded from the catalogue at least once.</summary>
     public bool Loaded { get; private set; }
 
@@ -53,12 +56,15 @@ public sealed class RecognitionTargets(CatalogueTargets catalogue, ILogger<Recog
         {
             try
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var targets = catalogue.Read(Progress);
+                var read = System.Diagnostics.Stopwatch.GetElapsedTime(started);
                 var wanted = targets.ToDictionary(t => t.UniqueId, StringComparer.Ordinal);
                 var removed = _registered.Keys.Where(id => !wanted.ContainsKey(id)).ToList();
                 // A target read again as it was is the same object: only new and changed ones are registered.
                 var added = targets.Where(t => !_registered.TryGetValue(t.UniqueId, out var before) || !ReferenceEquals(before, t)).ToList();
                 var result = added.Count + removed.Count == 0 ? (0, 0) : Service.Change(removed, added);
+                LastSyncTimes = (read, System.Diagnostics.Stopwatch.GetElapsedTime(started) - read);
                 _registered = wanted;
                 Loaded = true;
                 return result;

@@ -5,12 +5,27 @@ namespace Feria.Engine.Window.Drawing;
 
 /// <summary>
 /// The GPU copies of the engine's textures, keyed by the texture itself: uploaded when first drawn, uploaded again
-/// when the texture's version changes, and let go when not drawn for a while.
+/// when the texture's version changes, and let go when not drawn for a while, or, beyond <see cref="KeepBytes"/>,
+/// those drawn longest ago first.
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
     /// <summary>Frames a texture may go undrawn before its GPU copy is let go.</summary>
     public const int KeepFrames = 300;
+
+    /// <summary>
+    /// The most bytes the copies hold (smaller copies included) before those not drawn this frame go, drawn longest ago
+    /// first: 256 MB. Going through a gallery of large pictures would otherwise keep each one's copy for 300 frames.
+    /// </summary>
+    public const long KeepBytes = 256L * 1024 * 1024;
+
+    private long _bytes;
+
+    /// <summary>The bytes the copies hold now.</summary>
+    public long Bytes => _bytes;
+
+    /// <summary>The most bytes the copies held at the end of a frame.</summary>
+    public long MostBytes { get; private set; }
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private long _frame;
@@ -48,10 +63,10 @@ internal sealed class GpuTextures : IDisposable
                 Uploads++;
                 return entry.Gpu;
             }
-            Raylib.UnloadTexture(entry.Gpu);
-            _entries.Remove(texture);
+            Unload(texture, entry);
         }
         var gpu = Upload(texture, opaque);
+        _bytes += BytesOf(gpu);
         _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, SmallerCopiesDue = !opaque && smallerCopies, UploadedIn = _frame };
         Uploads++;
         return gpu;
@@ -69,17 +84,33 @@ internal sealed class GpuTextures : IDisposable
         entry.SmallerCopiesDue = false;
     }
 
-    /// <summary>Ends a frame: lets go of the copies of textures not drawn for <see cref="KeepFrames"/> frames.</summary>
+    /// <summary>
+    /// Ends a frame: beyond <see cref="KeepBytes"/>, lets go of the copies not drawn in it, drawn longest ago first;
+    /// and of the copies of textures not drawn for <see cref="KeepFrames"/> frames.
+    /// </summary>
     public void EndFrame()
     {
+        if (_bytes > KeepBytes)
+            foreach (var (texture, entry) in _entries.Where(e => e.Value.LastUsed < _frame).OrderBy(e => e.Value.LastUsed).ToList())
+            {
+                if (_bytes <= KeepBytes) break;
+                Unload(texture, entry);
+            }
+        MostBytes = Math.Max(MostBytes, _bytes);
         _frame++;
         if (_frame % 60 != 0) return;
-        foreach (var (texture, entry) in _entries.Where(e => _frame - e.Value.LastUsed > KeepFrames).ToList())
-        {
-            Raylib.UnloadTexture(entry.Gpu);
-            _entries.Remove(texture);
-        }
+        foreach (var (texture, entry) in _entries.Where(e => _frame - e.Value.LastUsed > KeepFrames).ToList()) Unload(texture, entry);
     }
+
+    private void Unload(EngineTexture texture, Entry entry)
+    {
+        Raylib.UnloadTexture(entry.Gpu);
+        _bytes -= BytesOf(entry.Gpu);
+        _entries.Remove(texture);
+    }
+
+    // Four bytes a pixel, and a third more for the smaller copies a picture may get.
+    private static long BytesOf(Texture2D gpu) => (long)gpu.Width * gpu.Height * 4 * 4 / 3;
 
     private static unsafe Texture2D Upload(EngineTexture texture, bool opaque)
     {
@@ -104,6 +135,7 @@ internal sealed class GpuTextures : IDisposable
     {
         foreach (var entry in _entries.Values) Raylib.UnloadTexture(entry.Gpu);
         _entries.Clear();
+        _bytes = 0;
     }
 
     private sealed class Entry

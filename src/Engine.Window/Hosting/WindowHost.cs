@@ -158,6 +158,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Uploads of textures to the GPU so far; a texture is uploaded again only when its pixels change.</summary>
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>The most bytes the GPU copies of textures held at the end of a frame.</summary>
+    public long MostTextureBytes => _textures.MostBytes;
+
+    /// <summary>The bytes the GPU copies of textures hold now.</summary>
+    public long TextureBytes => _textures.Bytes;
+
     /// <summary>Escape: the app's back action (closing the open screen). Runs before the frame, guarded like app code.</summary>
     public event Action? Back;
 

@@ -19,6 +19,7 @@ public static class WindowScenarios
         [PaceScenario.TicksOnlyName] = PaceScenario.PlayTicksOnly,
         [SmallerCopiesScenario.Name] = SmallerCopiesScenario.Play,
         [SeeThroughScenario.Name] = SeeThroughScenario.Play,
+        [GpuBudgetScenario.Name] = GpuBudgetScenario.Play,
     };
 
     public static void Play(string name, string folder)

@@ -109,6 +109,25 @@ public sealed class PictureShrinkerTests
     }
 
     [Fact]
+    public void A_see_through_PNG_is_averaged_so_that_its_see_through_pixels_lend_no_colour()
+    {
+        // Alternate columns of opaque red and fully see-through green: averaged premultiplied, half-transparent red.
+        var rgba = new byte[640 * 480 * 4];
+        for (var i = 0; i < 640 * 480; i++)
+            (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = i % 2 == 0 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)255, (byte)0, (byte)0);
+        var png = PictureEncoder.ToPng(640, 480, rgba);
+        var shrunk = Shrink(png, 160);
+        Assert.Equal((PictureFormat.Png, 160, 120), (shrunk.Format, shrunk.Width, shrunk.Height));
+        var decoded = PictureDecoder.Decode(shrunk.Bytes);
+        Assert.All(Enumerable.Range(0, 160 * 120), p =>
+        {
+            Assert.InRange(decoded.Rgba[p * 4 + 3], 126, 129);
+            Assert.InRange(decoded.Rgba[p * 4], 250, 255);
+            Assert.InRange(decoded.Rgba[p * 4 + 1], 0, 3);
+        });
+    }
+
+    [Fact]
     public void A_progressive_JPEG_counts_the_coefficients_its_decoder_holds_whatever_the_scale()
     {
         var progressive = JpegBytes.Progressive(8192, 6000, 40, 80, 160);

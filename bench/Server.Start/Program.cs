@@ -53,11 +53,15 @@ async Task<(double Port, double Ready, long Rss)> StartAsync(string folder)
 {
     var port = FreePort();
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var arg in new[] { "exec", serverDll, "serve", "--data", folder, "--no-demo", "--urls", $"http://127.0.0.1:{port}", "--log", "Warning" })
+    foreach (var arg in new[] { "exec", serverDll, "serve", "--data", folder, "--no-demo", "--urls", $"http://127.0.0.1:{port}", "--log", "Information" })
         start.ArgumentList.Add(arg);
     var clock = Stopwatch.StartNew();
     using var process = Process.Start(start)!;
-    process.OutputDataReceived += (_, _) => { };
+    string? loaded = null;
+    process.OutputDataReceived += (_, e) =>
+    {
+        if (e.Data?.Contains("Recognition targets loaded", StringComparison.Ordinal) == true) loaded = e.Data;
+    };
     process.ErrorDataReceived += (_, _) => { };
     process.BeginOutputReadLine();
     process.BeginErrorReadLine();
@@ -75,6 +79,7 @@ async Task<(double Port, double Ready, long Rss)> StartAsync(string folder)
                     var ready = clock.Elapsed.TotalSeconds;
                     var rss = long.Parse(File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
                         .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+                    if (loaded is not null) Console.WriteLine("    " + loaded[(loaded.IndexOf("Recognition", StringComparison.Ordinal))..]);
                     return (listening ?? ready, ready, rss);
                 }
             }

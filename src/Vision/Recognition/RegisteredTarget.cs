@@ -157,9 +157,18 @@ public sealed class RegisteredTarget
         at += 4;
         if (count < 0 || saved.Length - at < (long)count * (8 + (PlaneFeatures.WordsPerDescriptor * 8))) throw new FormatException("The saved features are cut short.");
         var points = new Point2f[count];
+        var descriptors = new ulong[count * PlaneFeatures.WordsPerDescriptor];
+        if (BitConverter.IsLittleEndian)
+        {
+            // The saved layout is the memory's own: copied in two blocks, as a start reads thousands of these.
+            saved.Slice(at, count * 8).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(points.AsSpan()));
+            at += count * 8;
+            saved.Slice(at, descriptors.Length * 8).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(descriptors.AsSpan()));
+            at += descriptors.Length * 8;
+            return new PlaneFeatures(points, descriptors);
+        }
         for (var i = 0; i < count; i++, at += 8)
             points[i] = new Point2f(BinaryPrimitives.ReadSingleLittleEndian(saved[at..]), BinaryPrimitives.ReadSingleLittleEndian(saved[(at + 4)..]));
-        var descriptors = new ulong[count * PlaneFeatures.WordsPerDescriptor];
         for (var i = 0; i < descriptors.Length; i++, at += 8) descriptors[i] = BinaryPrimitives.ReadUInt64LittleEndian(saved[at..]);
         return new PlaneFeatures(points, descriptors);
     }

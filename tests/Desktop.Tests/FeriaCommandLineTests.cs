@@ -22,6 +22,7 @@ public sealed class FeriaCommandLineTests : IDisposable
         Environment.SetEnvironmentVariable("FERIA_Headless", null);
         Environment.SetEnvironmentVariable("FERIA_Quiet", null);
         Environment.SetEnvironmentVariable("FERIA_ExitAfter", null);
+        foreach (var megabytes in new[] { "LogFileLimitMB", "PictureMemoryMB", "DownloadMemoryMB" }) Environment.SetEnvironmentVariable("FERIA_" + megabytes, null);
         _folder.Dispose();
     }
 
@@ -108,6 +109,9 @@ public sealed class FeriaCommandLineTests : IDisposable
     [InlineData("FERIA_Headless", "perhaps", "Headless (option --headless, environment FERIA_Headless) takes true or false, not 'perhaps'.")]
     [InlineData("FERIA_Quiet", "", "Quiet (option --quiet, environment FERIA_Quiet) takes true or false, not ''.")]
     [InlineData("FERIA_ExitAfter", "abc", "ExitAfter (option --exit-after, environment FERIA_ExitAfter) takes a number of seconds, not 'abc'.")]
+    [InlineData("FERIA_LogFileLimitMB", "0", "LogFileLimitMB (environment FERIA_LogFileLimitMB) takes a whole number of megabytes from 1 to 100000, not '0'.")]
+    [InlineData("FERIA_PictureMemoryMB", "512MB", "PictureMemoryMB (environment FERIA_PictureMemoryMB) takes a whole number of megabytes from 1 to 100000, not '512MB'.")]
+    [InlineData("FERIA_DownloadMemoryMB", "-5", "DownloadMemoryMB (environment FERIA_DownloadMemoryMB) takes a whole number of megabytes from 1 to 100000, not '-5'.")]
     public void A_setting_of_the_wrong_kind_in_the_environment_stops_the_start_naming_it_with_status_2(string variable, string value, string message)
     {
         Environment.SetEnvironmentVariable(variable, value);

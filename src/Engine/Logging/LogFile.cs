@@ -31,9 +31,15 @@ internal sealed class LogFile : IDisposable
         Path = System.IO.Path.GetFullPath(path);
         SizeLimit = sizeLimit;
         _tell = tell;
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        Open();
+        try
+        {
+            Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be made (a folder not writable) is one more log that cannot be written: told, not thrown.
+            Fail(e, lineLost: false);
+        }
     }
 
     public string Path { get; }
@@ -76,6 +82,8 @@ internal sealed class LogFile : IDisposable
 
     private void Open()
     {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read, Block);
         _writer = new StreamWriter(_stream, Utf8, Block);
     }
@@ -90,7 +98,7 @@ internal sealed class LogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail(e);
+            Fail(e, lineLost: false);
             return false;
         }
     }
@@ -118,9 +126,9 @@ internal sealed class LogFile : IDisposable
         Open();
     }
 
-    private void Fail(Exception e)
+    private void Fail(Exception e, bool lineLost = true)
     {
-        LinesLost++;
+        if (lineLost) LinesLost++;
         Close();
         _retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
         if (_told) return;

@@ -67,4 +67,24 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(200, heard);
         Assert.False(File.Exists("/dev/full.1"));
     }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_made_is_told_once_and_its_lines_counted()
+    {
+        // A folder where a file stands cannot be made, whoever runs the test (root included).
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var told = new StringWriter();
+        using (var log = new Log { ToConsole = false, TroubleOutput = told })
+        {
+            log.WriteTo(Path.Combine(blocker, "feria.log"));
+            log.Info("one");
+            log.Info("two");
+            Assert.Equal(2, log.FileLinesLost);
+        }
+        var lines = told.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains($"warning: The log file {Path.Combine(blocker, "feria.log")} cannot be written: ", lines[0]);
+        Assert.EndsWith($"warning: 2 lines of the log could not be written to {Path.Combine(blocker, "feria.log")}.", lines[1]);
+    }
 }

@@ -3,6 +3,7 @@ using Feria.Server.Recognition;
 using Feria.Vision.Service;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Http.Metadata;
 
 namespace Feria.Server.Apis;
@@ -57,13 +58,15 @@ public static class RecognitionApi
     public static JsonHttpResult<TargetList> ListTargets(RecognitionService service) =>
         TypedResults.Json(service.List(), RecognitionJsonContext.Default.TargetList);
 
+    // The catalogue's parts are optional: the routes also serve a recognition service alone (the app's tests do).
     public static async Task<Results<FileContentHttpResult, JsonHttpResult<ServiceError>>> GetPicture(HttpContext context, RecognitionService service,
-        RecognitionTargets targets, PictureCache pictures)
+        [FromServices] RecognitionTargets? targets, [FromServices] PictureCache? pictures)
     {
         var id = IdentifierAsSent(context);
         if (service.Picture(id) is { } picture) return TypedResults.File(picture.Picture, picture.ContentType);
         // The catalogue's targets keep no pictures: their logos are served from the store.
-        if (service.Find(id) is not null && targets.LogoOf(id) is { } logo && await pictures.FindAsync(logo, context.RequestAborted) is { } stored
+        if (service.Find(id) is not null && targets?.LogoOf(id) is { } logo && pictures is not null
+            && await pictures.FindAsync(logo, context.RequestAborted) is { } stored
             && PictureHeader.Read(stored.Bytes) is { } header)
             return TypedResults.File(stored.Bytes, header.ContentType);
         return Error(StatusCodes.Status404NotFound, $"There is no target '{id}'.");

@@ -244,11 +244,14 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(_before, Stable(DatabaseCheck.Contents(_fixture.Server.Data!.DatabasePath)));
     }
 
-    // What abuse must never change: the set of tables and the catalogue (post links and scan counts grow with every exchange).
+    // What abuse must never change: the set of tables and the catalogue (post links and scan counts grow with every
+    // exchange; what is derived from the catalogue, its targets' features, logo reports and thumbnails, is made in the
+    // background as the service gets round to it).
     private static SortedDictionary<string, string> Stable(SortedDictionary<string, string> contents) =>
         new(contents.Where(c => !GrowsWithExchanges(c.Key) || !c.Key.EndsWith(" rows", StringComparison.Ordinal))
             .ToDictionary(c => c.Key, c => GrowsWithExchanges(c.Key) ? "" : c.Value), StringComparer.Ordinal);
 
     private static bool GrowsWithExchanges(string key) =>
-        key.StartsWith("post_links", StringComparison.Ordinal) || key.StartsWith("scan_counts", StringComparison.Ordinal);
+        new[] { "post_links", "scan_counts", "fair_scan_counts", "target_features", "logo_reports", "logo_confusions", "thumbnails" }
+            .Any(table => key.StartsWith(table, StringComparison.Ordinal));
 }

@@ -208,12 +208,8 @@ public partial class Actions
             yield return Wait.NextFrame;
             ReportDownloaded(request, ProductStatusFile);
             var stored = StoredPath(dirProd, path);
-            if (StoreIfMissing(stored, request.Bytes))
-            {
-                var sprite = LoadSprite(stored);
-                productImage.Sprite = sprite;
-                prodcutsSpritesList.Add(sprite);
-            }
+            if (StoreIfMissing(stored, request.Bytes) && WaitingProduct(path) is var product and >= 0)
+                ShowProductPicture(PlaceProductSprite(product, LoadSprite(stored)));
             CheckImageProduct(path);
         }
         finally
@@ -288,16 +284,63 @@ public partial class Actions
             RunRoutine(ReloadImage(path), nameof(ReloadImage));
             return;
         }
-        productImage.Sprite = prodcutsSpritesList[0];
-        txtProductName.Content = nameProdList[0];
+        ShowProductPicture(0);
     }
 
     public IEnumerator<Wait> ReloadImage(string path)
     {
         yield return Wait.Seconds(0.1);
-        var sprite = LoadSprite(StoredPath(dirProd, path));
-        productImage.Sprite = sprite;
-        prodcutsSpritesList.Add(sprite);
+        var product = WaitingProduct(path);
+        if (product < 0) yield break;
+        ShowProductPicture(PlaceProductSprite(product, LoadSprite(StoredPath(dirProd, path))));
+    }
+
+    // Product pictures arrive in the order their downloads finish, names stay in document order: each picture is
+    // placed by the product it belongs to, so that the gallery never shows one product's picture with another's name.
+
+    /// <summary>
+    /// The first listed product whose picture has the file name <paramref name="fileName"/> and has no picture in the
+    /// gallery yet; -1 when none waits for it, as for a picture of a stand whose products were erased meanwhile.
+    /// </summary>
+    private int WaitingProduct(string fileName)
+    {
+        KeepSpriteProductsInStep();
+        var listed = Math.Min(nameProdList.Count, urlImageList.Count);
+        for (var product = 0; product < listed; product++)
+            if (PictureFileName.Of(urlImageList[product]) == fileName && !spriteProducts.Contains(product)) return product;
+        return -1;
+    }
+
+    /// <summary>Puts the picture among the others in the document order of their products; returns its position.</summary>
+    private int PlaceProductSprite(int product, Sprite? sprite)
+    {
+        var position = 0;
+        while (position < prodcutsSpritesList.Count && ProductOfSprite(position) < product) position++;
+        prodcutsSpritesList.Insert(position, sprite);
+        spriteProducts.Insert(position, product);
+        return position;
+    }
+
+    /// <summary>Shows the product picture at <paramref name="position"/> with its own product's name.</summary>
+    private void ShowProductPicture(int position)
+    {
+        productImage.Sprite = prodcutsSpritesList[position];
+        var product = ProductOfSprite(position);
+        txtProductName.Content = product < nameProdList.Count ? nameProdList[product] : "";
+    }
+
+    // A picture put into the list from outside the downloads has no product recorded: it goes with the name at its
+    // position.
+    private int ProductOfSprite(int position)
+    {
+        KeepSpriteProductsInStep();
+        return spriteProducts[position] >= 0 ? spriteProducts[position] : position;
+    }
+
+    private void KeepSpriteProductsInStep()
+    {
+        if (spriteProducts.Count > prodcutsSpritesList.Count) spriteProducts.RemoveRange(prodcutsSpritesList.Count, spriteProducts.Count - prodcutsSpritesList.Count);
+        while (spriteProducts.Count < prodcutsSpritesList.Count) spriteProducts.Add(-1);
     }
 
     /// <summary>

@@ -71,9 +71,15 @@ public partial class Actions
     // quickly can list each stored picture twice.
     private int ProductsShown => Math.Min(prodcutsSpritesList.Count, nameProdList.Count);
 
+    // Each picture with its own product's name; before any picture has arrived, the first name alone.
     private void ShowProduct(int index)
     {
-        productImage.Sprite = index < prodcutsSpritesList.Count ? prodcutsSpritesList[index] : null;
+        if (index < prodcutsSpritesList.Count)
+        {
+            ShowProductPicture(index);
+            return;
+        }
+        productImage.Sprite = null;
         txtProductName.Content = index < nameProdList.Count ? nameProdList[index] : "";
     }
 

@@ -64,6 +64,8 @@ public partial class Actions : Component
     public List<string> nameProdList = [];
     public List<int> statusList = [];
     public List<Sprite?> prodcutsSpritesList = [];
+    /// <summary>For each entry of <see cref="prodcutsSpritesList"/>, the position of its product in <see cref="nameProdList"/>.</summary>
+    private readonly List<int> spriteProducts = [];
     public List<SceneObject> stands = [];
     public Sprite[] icons = [];
     public Image logoImage = null!;
@@ -161,6 +163,7 @@ public partial class Actions : Component
             ImageD.Show();
             loaderWaiting.Hide();
             prodcutsSpritesList.Clear();
+            spriteProducts.Clear();
             idProdList.Clear();
             urlImageList.Clear();
             nameProdList.Clear();

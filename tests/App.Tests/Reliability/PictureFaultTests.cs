@@ -230,7 +230,12 @@ public sealed class PictureFaultTests : IDisposable
         {
             case PictureKind.Stand: _a.DownloadStand(address); break;
             case PictureKind.Logo: _a.DownloadLogo(address); break;
-            default: _a.DownloadProduct(address); break;
+            default:
+                // As a stand document does: the product is listed before its picture is asked for.
+                _a.nameProdList.Add("Producto");
+                _a.urlImageList.Add(address);
+                _a.DownloadProduct(address);
+                break;
         }
     }
 

@@ -35,6 +35,13 @@ public sealed class PictureCacheTests : IDisposable
 
     private static Texture? TextureOf(Feria.Engine.Scenes.SceneObject surface) => surface.Get<MeshRenderer>()!.Material.MainTexture;
 
+    /// <summary>Lists a product as a stand document does before its picture is asked for.</summary>
+    private void ListProduct(string name, string address)
+    {
+        _a.nameProdList.Add(name);
+        _a.urlImageList.Add(address);
+    }
+
     /// <summary>A new stand controller over the same persistent data folder, as after the scene is loaded again.</summary>
     private void Reload() => _a = _t.LoadScanScene();
 
@@ -199,7 +206,7 @@ public sealed class PictureCacheTests : IDisposable
     public void A_downloaded_product_picture_becomes_the_first_sprite_and_the_caption()
     {
         _server.Serve("/p/uno.png", TestPictures.Png(10, 10));
-        _a.nameProdList.Add("Uno");
+        ListProduct("Uno", Url("/p/uno.png"));
         _a.DownloadProduct(Url("/p/uno.png"));
         _t.StepUntilIdle();
         Assert.Single(_a.prodcutsSpritesList);
@@ -372,7 +379,7 @@ public sealed class PictureCacheTests : IDisposable
         var address = Url(target).Replace("%5C", "\\").Replace("%3A", ":");
         var name = PictureFileName.Of(address);
         var before = Directory.GetFileSystemEntries(_t.Folder, "*", SearchOption.AllDirectories).ToHashSet();
-        _a.nameProdList.Add("Uno");
+        ListProduct("Uno", address);
         _a.previusStandName = "something else";
         _a.DownloadProduct(address);
         _t.StepUntilIdle();
@@ -382,6 +389,7 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(9, _a.productImage.Sprite!.Texture.Width);
 
         Reload();
+        ListProduct("Uno", address);
         _a.previusStandName = "something else";
         _a.DownloadProduct(address);
         _t.Host.Step(2);

@@ -191,6 +191,110 @@ public sealed class ProductGalleryTests : IDisposable
         Assert.Equal(1, _a.nxt);
     }
 
+    /// <summary>Every page of the gallery, first to last and back: the shown picture and the caption under it.</summary>
+    private List<(int Picture, string Caption)> BrowseEveryPage()
+    {
+        _t.Host.Press(Open);
+        var pages = new List<(int, string)> { (ShownPicture, _a.txtProductName.Content) };
+        while (_a.btnNextProduct.IsShown)
+        {
+            _t.Host.Press(Next);
+            pages.Add((ShownPicture, _a.txtProductName.Content));
+        }
+        while (_a.btnPrevProduct.IsShown)
+        {
+            _t.Host.Press(Prev);
+            pages.Add((ShownPicture, _a.txtProductName.Content));
+        }
+        return pages;
+    }
+
+    [Fact]
+    public void Pictures_that_arrive_last_first_are_each_shown_with_their_own_products_name_page_by_page()
+    {
+        string[] names = ["Uno", "Dos", "Tres", "Cuatro"];
+        // Picture i is i + 10 pixels wide, so the width tells whose picture is shown.
+        var gates = names.Select((name, i) => _server.Hold($"/p/{name}.png", TestPictures.Png(10 + i, 5), sentFirst: 10)).ToArray();
+        _a.ReadJson(Text(Data(_server.BaseAddress, names.Select(name => Product(_server.Url($"/p/{name}.png"), name)).ToArray())));
+        for (var i = names.Length - 1; i >= 0; i--)
+        {
+            gates[i].Release();
+            _t.StepUntil(() => _a.prodcutsSpritesList.Count == names.Length - i, "The picture of " + names[i]);
+            Assert.Equal(names[ShownPicture], _a.txtProductName.Content);
+        }
+        _t.StepUntilIdle();
+
+        var pages = BrowseEveryPage();
+
+        Assert.Equal([(0, "Uno"), (1, "Dos"), (2, "Tres"), (3, "Cuatro"), (2, "Tres"), (1, "Dos"), (0, "Uno")], pages);
+    }
+
+    [Fact]
+    public void Pictures_that_arrive_while_the_gallery_is_open_are_shown_with_their_own_names()
+    {
+        var first = _server.Hold("/p/Uno.png", TestPictures.Png(10, 5), sentFirst: 10);
+        var second = _server.Hold("/p/Dos.png", TestPictures.Png(11, 5), sentFirst: 10);
+        var third = _server.Hold("/p/Tres.png", TestPictures.Png(12, 5), sentFirst: 10);
+        _a.ReadJson(Text(Data(_server.BaseAddress, Product(_server.Url("/p/Uno.png"), "Uno"), Product(_server.Url("/p/Dos.png"), "Dos"), Product(_server.Url("/p/Tres.png"), "Tres"))));
+        _t.Host.Press(Open);
+
+        third.Release();
+        _t.StepUntil(() => _a.prodcutsSpritesList.Count == 1, "The third picture");
+        Assert.Equal((2, "Tres"), (ShownPicture, _a.txtProductName.Content));
+        first.Release();
+        _t.StepUntil(() => _a.prodcutsSpritesList.Count == 2, "The first picture");
+        Assert.Equal((0, "Uno"), (ShownPicture, _a.txtProductName.Content));
+        _t.Host.Press(Next);
+        Assert.Equal((2, "Tres", true, false), Seen());
+        second.Release();
+        _t.StepUntilIdle();
+        Assert.Equal(3, _a.prodcutsSpritesList.Count);
+        string[] names = ["Uno", "Dos", "Tres"];
+        Assert.Equal(names[ShownPicture], _a.txtProductName.Content);
+    }
+
+    // Each product is "name:file", or "name:file:404" when its picture is not found; file a.png is 10 pixels wide,
+    // b.png 11 and so on. The pages are the products the gallery reaches, first to last.
+    [Theory]
+    [InlineData("Uno:a.png:404 Dos:b.png Tres:c.png", "Dos:b.png Tres:c.png")]
+    [InlineData("Uno:a.png Dos:b.png:404 Tres:c.png", "Uno:a.png Tres:c.png")]
+    [InlineData("Uno:a.png Dos:a.png Tres:c.png", "Uno:a.png Tres:c.png")]
+    [InlineData("Uno: Dos:b.png Tres:c.png", "Dos:b.png Tres:c.png")]
+    public void A_product_without_a_picture_of_its_own_leaves_every_other_picture_with_its_own_name(string products, string pages)
+    {
+        static int Width(string file) => 10 + file[0] - 'a';
+        var listed = products.Split(' ').Select(entry => entry.Split(':')).ToArray();
+        foreach (var entry in listed.Where(entry => entry[1] != ""))
+            _server.Serve("/p/" + entry[1], entry.Length > 2 ? [] : TestPictures.Png(Width(entry[1]), 5), status: entry.Length > 2 ? 404 : 200);
+        _a.ReadJson(Text(Data(_server.BaseAddress, listed.Select(entry => Product(entry[1] == "" ? "" : _server.Url("/p/" + entry[1]), entry[0])).ToArray())));
+        _t.StepUntilIdle();
+
+        var walk = BrowseEveryPage();
+
+        var expected = pages.Split(' ').Select(page => page.Split(':')).Select(page => (Width(page[1]) - 10, page[0])).ToList();
+        Assert.Equal(expected.Concat(expected.AsEnumerable().Reverse().Skip(1)), walk);
+    }
+
+    [Fact]
+    public void A_picture_of_the_stand_before_that_arrives_after_the_erase_joins_no_gallery()
+    {
+        var late = _server.Hold("/p/Viejo.png", TestPictures.Png(10, 5), sentFirst: 10);
+        _a.ReadJson(Text(Data(_server.BaseAddress, Product(_server.Url("/p/Viejo.png"), "Viejo"))));
+        _a.EraeList();
+        _t.StepUntil(() => !_a.erarseLst, "The erase step");
+        _server.Serve("/p/Nuevo.png", TestPictures.Png(11, 5));
+        _a.ReadJson(Text(Data(_server.BaseAddress, Product(_server.Url("/p/Nuevo.png"), "Nuevo"))));
+        _t.StepUntil(() => _a.prodcutsSpritesList.Count == 1, "The new stand's picture");
+
+        late.Release();
+        _t.StepUntilIdle();
+
+        Assert.Single(_a.prodcutsSpritesList);
+        Assert.True(File.Exists(_t.Data("Prodcuts/Viejo.png")));
+        _t.Host.Press(Open);
+        Assert.Equal((1, "Nuevo", false, false), Seen());
+    }
+
     [Fact]
     public void A_product_whose_status_is_zero_is_shown_like_the_others()
     {

@@ -114,8 +114,10 @@ public static partial class AdminCommandLine
             variables (Feria__Data), then these options. Data folder: setting Feria:Data. PostgreSQL instead of the data
             folder: --database, setting Feria:Database or the environment variable FERIA_DATABASE (no password on a command line).
             Limits, under Feria:Limits: MaxConnections (default: from the open-file limit), ConnectionsPerAddress (default: a
-            quarter of them), KeepAliveSeconds (30), RequestHeadersSeconds (10), PostsPerMinute per client address (600; 0: no
-            limit), PostBurst (100).
+            quarter of them), KeepAliveSeconds (30), RequestHeadersSeconds (10), PostsPerMinute per visitor session (600; 0: no
+            limit), PostBurst (100), PostsPerMinutePerAddress (30000), PostBurstPerAddress (3000). Operation: Feria:PortalKeySecret
+            (required on PostgreSQL) and Feria:PortalKeySecretPrevious while rotating it, Feria:DatabaseWaitSeconds (30),
+            Feria:DrainSeconds (0), Feria:MetricsUrl (Prometheus, on a port of its own), Logging:Console:FormatterName (json).
             """) { urls, data, database, publicUrl, proxy, noDemo, log };
         command.SetAction(async (parsed, _) =>
         {

@@ -162,6 +162,8 @@ public static class ServeConfiguration
             RequestHeaders = Seconds("RequestHeadersSeconds") ?? defaults.RequestHeaders,
             PostsPerMinute = Whole("PostsPerMinute", 0) ?? defaults.PostsPerMinute,
             PostBurst = Whole("PostBurst", 1) ?? defaults.PostBurst,
+            PostsPerMinutePerAddress = Whole("PostsPerMinutePerAddress", 0) ?? defaults.PostsPerMinutePerAddress,
+            PostBurstPerAddress = Whole("PostBurstPerAddress", 1) ?? defaults.PostBurstPerAddress,
             NewConnectionsPerSecond = Whole("NewConnectionsPerSecond", 0) ?? defaults.NewConnectionsPerSecond,
             NewConnectionBurst = Whole("NewConnectionBurst", 1),
             PictureDecodeBytes = Whole("PictureDecodeMegabytes", 16) is { } megabytes ? megabytes * 1024L * 1024 : defaults.PictureDecodeBytes,

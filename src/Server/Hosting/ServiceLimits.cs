@@ -26,11 +26,23 @@ public sealed record ServiceLimits
     /// <summary>How long a client may take to send a request's headers.</summary>
     public TimeSpan RequestHeaders { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>POSTs of the target form one client address may send a minute, sustained; 0 turns the limit off.</summary>
+    /// <summary>
+    /// POSTs of the target form one visitor may send a minute, sustained: per the app's session cookie, or per client
+    /// address for posts without one (a visitor's first); 0 turns the POST limits off.
+    /// </summary>
     public int PostsPerMinute { get; init; } = 600;
 
-    /// <summary>POSTs one client address may send at once before the per-minute rate holds it back.</summary>
+    /// <summary>POSTs one visitor may send at once before the per-minute rate holds it back.</summary>
     public int PostBurst { get; init; } = 100;
+
+    /// <summary>
+    /// POSTs one client address may send a minute in all, whatever their sessions: high, for a venue whose visitors share
+    /// one address (NAT); 0 leaves only the per-visitor limit.
+    /// </summary>
+    public int PostsPerMinutePerAddress { get; init; } = 30_000;
+
+    /// <summary>POSTs one client address may send at once, in all.</summary>
+    public int PostBurstPerAddress { get; init; } = 3_000;
 
     /// <summary>Pixel memory that pictures being decoded (uploads) may take at once, in bytes; see <see cref="Media.DecodeBudget"/>.</summary>
     public long PictureDecodeBytes { get; init; } = Media.DecodeBudget.DefaultBytes;

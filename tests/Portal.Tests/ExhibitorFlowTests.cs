@@ -62,6 +62,13 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             browser.Find("#f-logo").SendKeys(TestLogos.Write(_files, "logo.png", logo));
             browser.SubmitForm("#logo form", "Subir logotipo");
             Assert.Equal("Logotipo guardado.", browser.Find(".notice.done").Text);
+            // The logo's report is made in the background; the editor says so until it is there.
+            for (var tries = 0; browser.Find("#logo-rating").Text == "calculando..."; tries++)
+            {
+                Assert.True(tries < 1200, "the logo's report was not made in 4 minutes");
+                Thread.Sleep(200);
+                browser.Open("/portal/stands/" + target);
+            }
             var stars = browser.Find("#logo-stars").Text;
             Assert.Matches("^[★☆]{5}$", stars);
             Assert.Contains('★', stars);
@@ -121,7 +128,8 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         }
         Assert.Equal(JsonValueKind.Object, found.ValueKind);
         Assert.Equal(target, found.GetProperty("uniqueTargetId").GetString());
-        Assert.Equal($"{found.GetProperty("trackingRating").GetInt32()} de 5", shownRating); // the stars are the rating the app gets
+        // The stars are the share of the test views that recognition found: a logo recognised in a camera frame has some.
+        Assert.NotEqual("0 de 5", shownRating);
 
         // The app, told what recognition found, fetches the stand and opens the link of its first button, "Ubicación".
         var (name, metadata, rating) = (found.GetProperty("name").GetString()!, found.GetProperty("metadata").GetString()!, found.GetProperty("trackingRating").GetInt32());

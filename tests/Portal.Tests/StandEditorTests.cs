@@ -62,19 +62,35 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
     }
 
     [Fact]
-    public async Task A_logo_recognised_as_another_exhibitors_is_warned_about_on_both_stands_with_the_other_name()
+    public async Task A_logo_copied_from_a_stand_late_in_the_alphabet_is_warned_about_on_both_stands_once_its_report_is_made()
     {
-        var demo = DemoCatalogue.Exhibitors[5];
-        var theirs = _service.Server.Store.FindPicture(_service.Server.Store.FindStand(demo.TargetId)!.Exhibitor.Logo)!.Bytes;
+        var byName = DemoCatalogue.Exhibitors.OrderBy(e => e.Name, StringComparer.Ordinal).ToList();
+        var (late, early) = (byName[^1], byName[0]);
+        var theirs = _service.Server.Store.FindPicture(_service.Server.Store.FindStand(late.TargetId)!.Exhibitor.Logo)!.Bytes;
         using var client = await Organiser();
-        var target = DemoCatalogue.Exhibitors[4].TargetId;
-        using var saved = await client.PostMultipartAsync($"/portal/stands/{target}/logo", [], "picture", theirs, $"/portal/stands/{target}");
+        using var saved = await client.PostMultipartAsync($"/portal/stands/{early.TargetId}/logo", [], "picture", theirs, $"/portal/stands/{early.TargetId}");
         Assert.Equal(HttpStatusCode.Redirect, saved.StatusCode);
-        var page = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{target}")).Content.ReadAsStringAsync());
-        Assert.Contains($"La app confunde tu logotipo con el de «{demo.Name}»", page);
-        // And the other way round, on the other exhibitor's page: this logo's views are taken for theirs.
-        var theirPage = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{demo.TargetId}")).Content.ReadAsStringAsync());
-        Assert.Contains($"La app confunde el logotipo de «{DemoCatalogue.Exhibitors[4].Name}» con el tuyo", theirPage);
+        // The report is made in the background: the editor says so until it is there.
+        var page = await EditorOnceRated(client, early.TargetId);
+        Assert.Contains($"La app confunde tu logotipo con el de «{late.Name}»", page);
+        var theirPage = await EditorOnceRated(client, late.TargetId);
+        Assert.Contains($"La app confunde tu logotipo con el de «{early.Name}»", theirPage);
+        // The organisers' list finds both among the confused.
+        var list = await (await client.GetAsync("/portal/expositores?filtro=confundidos")).Content.ReadAsStringAsync();
+        Assert.Contains($"data-target=\"{early.TargetId}\"", list);
+        Assert.Contains($"data-target=\"{late.TargetId}\"", list);
+    }
+
+    // The editor's page once the logo's report is there (a bounded wait for the background check).
+    private static async Task<string> EditorOnceRated(PortalClient client, string target)
+    {
+        for (var tries = 0; ; tries++)
+        {
+            var page = WebUtility.HtmlDecode(await (await client.GetAsync($"/portal/stands/{target}")).Content.ReadAsStringAsync());
+            if (!page.Contains("calculando...", StringComparison.Ordinal)) return page;
+            Assert.True(tries < 1200, "the logo's report was not made in 4 minutes");
+            await Task.Delay(200);
+        }
     }
 
     [Fact]

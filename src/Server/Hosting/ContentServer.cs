@@ -273,6 +273,7 @@ public sealed class ContentServer : IAsyncDisposable
         ((IApplicationBuilder)app).Properties["__AuthorizationMiddlewareSet"] = true;
         app.UseWhen(context => context.Request.Path.StartsWithSegments(PortalPaths.Root), portal =>
         {
+            portal.UseResponseCompression();
             portal.UsePortalStatusPages();
             portal.UseAuthentication();
             portal.UseAuthorization();

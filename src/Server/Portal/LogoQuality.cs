@@ -1,81 +1,27 @@
-using System.Collections.Concurrent;
-using System.Numerics;
 using Feria.Server.Recognition;
 using Feria.Server.Storage;
 using Feria.Vision.Frames;
 using Feria.Vision.Geometry;
 using Feria.Vision.Pictures;
-using Feria.Vision.Recognition;
+using Feria.Vision.Service;
 
 namespace Feria.Server.Portal;
 
 /// <summary>
-/// Rates an exhibitor's logo as the recognition service will: its tracking rating and features, and whether camera
-/// views of it are recognised as another exhibitor's logo, or views of another's logo as this one. Reports are kept
-/// until the logo or the other logos change.
+/// Checks a logo as the app's visitors will meet it: camera views of it rendered from the logo alone (near and far,
+/// from the front and at a slant, sharp and blurred, in good and poor light), each put to recognition against the
+/// whole catalogue. The stars are the share of views recognised as this stand; a view recognised as another stand's
+/// is a confusion, told on both stands. Run once per logo, in the background (<see cref="LogoReportJob"/>).
 /// </summary>
-public sealed class LogoQuality(RecognitionTargets targets, IContentStore store)
+public static class LogoQuality
 {
-    /// <summary>Other exhibitors whose logos are tried against this one; a larger fair is checked in its first ones by name.</summary>
-    public const int MaxOthersChecked = 100;
-    private const int FrameWidth = 640, FrameHeight = 480;
+    /// <summary>How many test views each logo is tried in.</summary>
+    public const int ViewCount = 24;
 
-    private readonly ConcurrentDictionary<string, LogoReport> _reports = new(StringComparer.Ordinal);
+    private static readonly CameraModel Camera = new(SimulatedViews.FrameWidth, SimulatedViews.FrameHeight, SimulatedViews.VerticalFieldOfView);
 
-    /// <summary>The report of an exhibitor's logo, or null when it has none.</summary>
-    public LogoReport? Assess(Exhibitor exhibitor)
-    {
-        if (exhibitor.Logo.Length == 0) return null;
-        // Any change of the catalogue (another logo among them) or of the recognition targets, which follow it in the
-        // background, makes the report again; reading the version costs one small query, the logos only a new report.
-        var key = store.ReadCatalogueVersion() + "|" + targets.Current().Version + "|" + exhibitor.TargetId + "|" + exhibitor.Logo;
-        if (_reports.TryGetValue(key, out var known)) return known;
-        var logos = store.ListLogos();
-        if (logos.FirstOrDefault(l => l.Exhibitor.TargetId == exhibitor.TargetId && l.Exhibitor.Logo == exhibitor.Logo) is not { } own) return null;
-        var others = logos.Where(l => l.Exhibitor.TargetId != exhibitor.TargetId)
-            .OrderBy(l => l.Exhibitor.Name, StringComparer.CurrentCulture).ToList();
-        var report = Compute(exhibitor, own.Logo, others);
-        if (_reports.Count > 1000) _reports.Clear();
-        _reports[key] = report;
-        return report;
-    }
-
-    private LogoReport Compute(Exhibitor exhibitor, byte[] logo, IReadOnlyList<ExhibitorLogo> others)
-    {
-        RegisteredTarget registered;
-        try
-        {
-            registered = RegisteredTarget.Create(new RecognitionTarget(exhibitor.Name, exhibitor.TargetId, exhibitor.Metadata, logo));
-        }
-        catch (FormatException)
-        {
-            return new LogoReport(0, 0, ["El logotipo no se puede leer como imagen."]);
-        }
-        var warnings = new List<string>();
-        if (registered.TrackingRating <= 1)
-            warnings.Add("El logotipo tiene pocos rasgos distintivos: la app lo reconocerá con dificultad. Usa un diseño con más contraste y detalle.");
-        var service = targets.Current();
-        var seenAsOwn = false;
-        var confusedWith = new SortedSet<string>(StringComparer.CurrentCulture);
-        foreach (var view in Views(logo))
-        {
-            var match = service.Query(view).Match;
-            if (match is null) continue;
-            if (match.UniqueTargetId == exhibitor.TargetId) seenAsOwn = true;
-            else confusedWith.Add(match.Name);
-        }
-        foreach (var name in confusedWith)
-            warnings.Add($"La app confunde tu logotipo con el de «{name}»: una vista de prueba de tu logotipo se reconoció como el suyo.");
-        if (!seenAsOwn && service.Find(exhibitor.TargetId) is not null && confusedWith.Count == 0)
-            warnings.Add("Ninguna vista de prueba de tu logotipo se reconoció: los visitantes tendrán problemas para escanearlo.");
-        foreach (var other in others.Take(MaxOthersChecked))
-            if (Views(other.Logo).Take(2).Any(view => service.Query(view).Match?.UniqueTargetId == exhibitor.TargetId))
-                warnings.Add($"La app confunde el logotipo de «{other.Exhibitor.Name}» con el tuyo: una vista de prueba del suyo se reconoció como tu logotipo.");
-        return new LogoReport(registered.TrackingRating, registered.FeatureCount, warnings);
-    }
-
-    /// <summary>Camera frames of the logo on a plain wall: straight on, turned and tilted, and small and far.</summary>
-    private static IEnumerable<byte[]> Views(byte[] logo)
+    /// <summary>The report of a stand's logo against the recognition service as it is now (holding this logo).</summary>
+    public static LogoReportRecord Check(LogoToRate stand, byte[] logo, int features, RecognitionService service)
     {
         Frame picture;
         try
@@ -84,28 +30,54 @@ public sealed class LogoQuality(RecognitionTargets targets, IContentStore store)
         }
         catch (FormatException)
         {
-            yield break;
+            return new LogoReportRecord(stand.TargetId, stand.Logo, 0, 0, 0, 0, []);
         }
-        var background = new Frame(FrameWidth, FrameHeight, FramePixelFormat.Bgr24, Enumerable.Repeat((byte)128, FrameWidth * FrameHeight * 3).ToArray());
-        (float Fill, float Roll, float Squeeze, float Dx)[] poses = [(0.7f, 0, 0, 0), (0.6f, 14, 0.12f, -40), (0.4f, -8, 0.08f, 90)];
-        var seed = 1;
-        foreach (var (fill, roll, squeeze, dx) in poses)
+        var found = 0;
+        var confused = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var view in Views(picture))
         {
-            var corners = Place(picture.Width, picture.Height, fill, roll, squeeze, dx);
-            yield return PlanarViewRenderer.Render(background, picture, corners, blurSigma: 0.7, noiseSigma: 3, noiseSeed: seed++).EncodeJpeg(90);
+            var match = service.Query(view).Match;
+            if (match is null) continue;
+            if (match.UniqueTargetId == stand.TargetId) found++;
+            else confused.Add(match.UniqueTargetId);
         }
+        return new LogoReportRecord(stand.TargetId, stand.Logo, StarsOf(found, ViewCount), features, found, ViewCount, [.. confused]);
     }
 
-    // The logo's corners in the frame: scaled to fill part of its height, turned by `roll` degrees, its right side
-    // shortened by `squeeze` as if seen from the left, moved `dx` pixels sideways.
-    private static Quad Place(int width, int height, float fill, float rollDegrees, float squeeze, float dx)
+    /// <summary>0 to 5 stars for the share of views found: 5 only when nearly all are, 0 when none is.</summary>
+    public static int StarsOf(int found, int tried) =>
+        tried == 0 || found == 0 ? 0 : Math.Clamp((int)Math.Round(5.0 * found / tried, MidpointRounding.AwayFromZero), 1, 5);
+
+    /// <summary>The test views, as JPEG camera frames: every combination of distance, slant and trouble, over clutter.</summary>
+    public static IEnumerable<byte[]> Views(Frame logo)
     {
-        var scale = Math.Min(fill * FrameHeight / height, fill * FrameWidth / width);
-        float w = width * scale / 2, h = height * scale / 2;
-        var right = h * (1 - squeeze);
-        Vector2[] local = [new(-w, -h), new(w, -right), new(w, right), new(-w, h)];
-        var turn = Matrix3x2.CreateRotation(rollDegrees * MathF.PI / 180) * Matrix3x2.CreateTranslation(FrameWidth / 2f + dx, FrameHeight / 2f);
-        var p = local.Select(v => Vector2.Transform(v, turn)).ToArray();
-        return new Quad(p[0], p[1], p[2], p[3]);
+        (double Scale, double Blur)[] distances = [(0.8, 0.6), (0.5, 0.9), (0.3, 1.2)];
+        (double Tilt, double Axis, double Roll)[] slants = [(0, 0, 0), (35, 30, 8), (50, 110, -10), (60, 0, 15)];
+        var seed = 1;
+        foreach (var (scale, blur) in distances)
+            foreach (var (tilt, axis, roll) in slants)
+                foreach (var poorLight in new[] { false, true })
+                {
+                    var planned = ViewPlanner.Plan(Camera, logo.Width, logo.Height, new ViewParameters(scale, roll, tilt, axis));
+                    var frame = PlanarViewRenderer.Render(ClutterPainter.Paint(seed), logo, planned.Corners, blur, noiseSigma: 3, noiseSeed: seed);
+                    // Half the views in half the light, and a hand that shakes in every other one of them.
+                    if (poorLight) frame = CameraTroubles.Dimmed(seed % 2 == 0 ? CameraTroubles.MotionBlurred(frame, 7) : frame, 0.5);
+                    seed++;
+                    yield return frame.EncodeJpeg(90);
+                }
+    }
+
+    /// <summary>What the stars and the confusions mean for the exhibitor, in Spanish: every warning agrees with the stars.</summary>
+    public static IReadOnlyList<string> Warnings(StandLogoReport report)
+    {
+        var warnings = new List<string>();
+        if (report.ViewsTried == 0) warnings.Add("El logotipo no se puede leer como imagen.");
+        else if (report.ViewsFound == 0)
+            warnings.Add("Ninguna vista de prueba de tu logotipo se reconoció: los visitantes tendrán problemas para escanearlo. Usa un diseño con más contraste y detalle.");
+        else if (report.Rating <= ExhibitorQuery.LowRating)
+            warnings.Add($"Solo {report.ViewsFound} de {report.ViewsTried} vistas de prueba de tu logotipo se reconocieron: la app lo reconocerá con dificultad. Usa un diseño con más contraste y detalle.");
+        foreach (var name in report.ConfusedWith)
+            warnings.Add($"La app confunde tu logotipo con el de «{name}»: una vista de prueba de uno de los dos se reconoció como el otro.");
+        return warnings;
     }
 }

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Net;
 using System.Security.Claims;
 using System.Text.Encodings.Web;
@@ -8,6 +9,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.AspNetCore.ResponseCompression;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.WebEncoders;
 
@@ -72,10 +74,16 @@ public static class PortalSetup
         // (pages are UTF-8), what matters to HTML is escaped.
         services.Configure<WebEncoderOptions>(encoders => encoders.TextEncoderSettings = new TextEncoderSettings(UnicodeRanges.All));
         services.AddRazorComponents();
+        // Pages go compressed, over HTTPS too: the secrets they hold (antiforgery tokens) are encrypted afresh for each
+        // page, so a page's compressed size tells nothing about them. Fastest: a page is compressed once, when sent.
+        services.AddResponseCompression(compression => compression.EnableForHttps = true);
+        services.Configure<BrotliCompressionProviderOptions>(brotli => brotli.Level = CompressionLevel.Fastest);
+        services.Configure<GzipCompressionProviderOptions>(gzip => gzip.Level = CompressionLevel.Fastest);
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
-        services.AddSingleton<LogoQuality>();
+        services.AddSingleton<LogoReports>();
+        services.AddHostedService<LogoReportJob>();
         return services;
     }
 

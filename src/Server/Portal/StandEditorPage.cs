@@ -13,7 +13,7 @@ public static class StandEditorPage
     /// <param name="values">What the visitor typed, shown again after a refusal; null shows the stored stand.</param>
     /// <param name="newProduct">The name and code typed into the new product's form, shown again after a refusal.</param>
     /// <param name="fieldProblems">Why each refused field of the stand's details was refused, shown at that field too.</param>
-    public static string Render(HttpContext context, PortalUser user, StandContent stand, LogoQuality quality, TimeProvider clock,
+    public static string Render(HttpContext context, PortalUser user, StandContent stand, LogoReports quality, TimeProvider clock,
         string? done, IReadOnlyList<string>? problems, IReadOnlyDictionary<string, string>? values,
         IReadOnlyDictionary<string, string>? newProduct = null, IReadOnlyDictionary<string, string>? fieldProblems = null)
     {
@@ -107,20 +107,23 @@ public static class StandEditorPage
             """;
     }
 
-    private static string LogoCard(StandContent stand, LogoQuality quality, string token)
+    private static string LogoCard(StandContent stand, LogoReports quality, string token)
     {
         var e = stand.Exhibitor;
-        var report = quality.Assess(e);
+        var report = quality.Of(e);
         var current = e.Logo.Length == 0
             ? """<div class="empty-picture">Sin logotipo</div>"""
             : $"""<img class="picture" src="{E(StandDocuments.MediaPath + Uri.EscapeDataString(e.Logo))}" alt="Logotipo actual">""";
-        var rating = report is null ? "" : $"""
+        var rating = e.Logo.Length == 0 ? "" : report is null
+            ? """<div class="quality" id="logo-quality"><div class="figure" id="logo-rating">calculando...</div><p class="hint">La calificación se calcula en segundo plano con vistas de prueba del logotipo; vuelve a cargar la página en un momento.</p></div>"""
+            : $"""
             <div class="quality" id="logo-quality">
             <div><span class="stars" title="Calificación de seguimiento {report.Rating} de 5" id="logo-stars">{Stars(report.Rating)}</span>
             <div class="figure">Calificación de seguimiento <b id="logo-rating">{report.Rating} de 5</b></div></div>
+            <div class="figure">Vistas de prueba reconocidas <b id="logo-views">{report.ViewsFound} de {report.ViewsTried}</b></div>
             <div class="figure">Rasgos detectados <b id="logo-features">{report.Features}</b></div>
             </div>
-            {string.Concat(report.Warnings.Select(w => $"""<div class="warning logo-warning">{E(w)}</div>"""))}
+            {string.Concat(LogoQuality.Warnings(report).Select(w => $"""<div class="warning logo-warning">{E(w)}</div>"""))}
             """;
         return $"""
             <section class="card" id="logo">

@@ -12,14 +12,14 @@ namespace Feria.Server.Portal;
 /// </summary>
 public static class StandEndpoints
 {
-    public static IResult Editor(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
+    public static IResult Editor(string target, HttpContext context, IContentStore store, LogoReports quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, PortalResults.DoneNotice(context.Request), null, null));
     }
 
-    public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, LogoQuality quality,
+    public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, LogoReports quality,
         RecognitionTargets targets, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
@@ -49,11 +49,11 @@ public static class StandEndpoints
         return PortalResults.After(PortalPaths.Stand(target), "datos");
     }
 
-    public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoQuality quality,
+    public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoReports quality,
         RecognitionTargets targets, TimeProvider clock) =>
         SavePicture(target, context, store, quality, targets, clock, PictureUse.Logo, "Logotipo", "logo", StandPictureKind.Logo);
 
-    public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
+    public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoReports quality,
         RecognitionTargets targets, TimeProvider clock) =>
         SavePicture(target, context, store, quality, targets, clock, PictureUse.Stand, "Imagen del stand", "imagen", StandPictureKind.StandPicture);
 
@@ -63,7 +63,7 @@ public static class StandEndpoints
     public static Task<IResult> RemoveStandPicture(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
         RemovePicture(target, context, store, targets, StandPictureKind.StandPicture, "imagen-quitada");
 
-    public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoQuality quality, TimeProvider clock)
+    public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoReports quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
@@ -98,7 +98,7 @@ public static class StandEndpoints
     }
 
     public static async Task<IResult> EditProduct(string target, string product, HttpContext context, IContentStore store,
-        LogoQuality quality, TimeProvider clock)
+        LogoReports quality, TimeProvider clock)
     {
         var (user, stand) = Find(context, store, target);
         if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
@@ -169,7 +169,7 @@ public static class StandEndpoints
         return (user, store.FindStand(target));
     }
 
-    private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoQuality quality,
+    private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoReports quality,
         RecognitionTargets targets, TimeProvider clock, PictureUse use, string what, string done, StandPictureKind kind)
     {
         var (user, stand) = Find(context, store, target);
@@ -209,7 +209,7 @@ public static class StandEndpoints
 
     // A form that could not be read (too large, its token stale) shows the editor again with why, and a fresh token to retry with.
     private static IResult Unread(HttpContext context, PortalUser user, StandContent stand, string problem, int status) =>
-        PortalResults.Page(StandEditorPage.Render(context, user, stand, context.RequestServices.GetRequiredService<LogoQuality>(),
+        PortalResults.Page(StandEditorPage.Render(context, user, stand, context.RequestServices.GetRequiredService<LogoReports>(),
             context.RequestServices.GetRequiredService<TimeProvider>(), null, [problem], null), status);
 
     private static string? ProductNameProblem(string name) =>

@@ -35,4 +35,16 @@ public interface IPortalCatalogue
 
     /// <summary>Gives a stand a new logo or stand picture (stored in the same change), or takes it away (null); nothing else changes.</summary>
     bool SetStandPicture(string targetId, StandPictureKind kind, StoredPicture? picture);
+
+    /// <summary>Up to <paramref name="count"/> stands whose logo (as it is now) has no report yet.</summary>
+    IReadOnlyList<LogoToRate> LogosToRate(int count);
+
+    /// <summary>
+    /// Keeps a logo's report, and its confusions both ways (a stand it is confused with shows it too), while the stand
+    /// still has that logo; false when the logo changed meanwhile (its report is then made again).
+    /// </summary>
+    bool SaveLogoReport(LogoReportRecord report);
+
+    /// <summary>The report of the stand's logo as it is now, or null while it is being made (or there is no logo).</summary>
+    Task<StandLogoReport?> FindLogoReportAsync(string targetId, CancellationToken cancellation = default);
 }

@@ -161,6 +161,86 @@ public abstract partial class SqlContentStore : IPortalCatalogue
         return command.ExecuteNonQuery() == 1;
     }).Result;
 
+    public IReadOnlyList<LogoToRate> LogosToRate(int count)
+    {
+        using var connection = Connect();
+        using var command = Sql(connection, null, $"""
+            SELECT e.target_id, e.name, e.metadata, e.logo {ListedFrom}
+            WHERE e.logo <> '' AND r.target_id IS NULL
+            ORDER BY e.id
+            LIMIT @count
+            """, ("@count", count));
+        using var reader = command.ExecuteReader();
+        var logos = new List<LogoToRate>();
+        while (reader.Read()) logos.Add(new LogoToRate(reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.GetString(3)));
+        return logos;
+    }
+
+    // Not a catalogue change (the catalogue's version stays): a report is about the catalogue, not part of it.
+    public bool SaveLogoReport(LogoReportRecord report)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction();
+        using (var current = Sql(connection, transaction, $"SELECT 1 FROM exhibitors WHERE target_id = @target AND logo = @logo{HoldRow}",
+            ("@target", report.TargetId), ("@logo", report.Logo)))
+            if (current.ExecuteScalar() is null) return false;
+        using (var clear = Sql(connection, transaction, "DELETE FROM logo_confusions WHERE target_id = @target OR other_id = @target", ("@target", report.TargetId)))
+            clear.ExecuteNonQuery();
+        foreach (var other in report.ConfusedWith.Where(o => o != report.TargetId).Distinct(StringComparer.Ordinal))
+            foreach (var (a, b) in new[] { (report.TargetId, other), (other, report.TargetId) })
+            {
+                using var pair = Sql(connection, transaction, """
+                    INSERT INTO logo_confusions (target_id, other_id)
+                    SELECT @a, @b WHERE EXISTS (SELECT 1 FROM exhibitors WHERE target_id = @other)
+                    ON CONFLICT DO NOTHING
+                    """, ("@a", a), ("@b", b), ("@other", other));
+                pair.ExecuteNonQuery();
+            }
+        // The very same picture on another stand is a confusion whatever recognition made of the views.
+        foreach (var sql in new[]
+        {
+            "INSERT INTO logo_confusions (target_id, other_id) SELECT @target, target_id FROM exhibitors WHERE logo = @logo AND target_id <> @target ON CONFLICT DO NOTHING",
+            "INSERT INTO logo_confusions (target_id, other_id) SELECT target_id, @target FROM exhibitors WHERE logo = @logo AND target_id <> @target ON CONFLICT DO NOTHING",
+        })
+        {
+            using var same = Sql(connection, transaction, sql, ("@target", report.TargetId), ("@logo", report.Logo));
+            same.ExecuteNonQuery();
+        }
+        using (var save = Sql(connection, transaction, """
+            INSERT INTO logo_reports (target_id, logo, rating, features, views_found, views_tried, computed_at)
+            VALUES (@target, @logo, @rating, @features, @found, @tried, @at)
+            ON CONFLICT (target_id) DO UPDATE SET logo = excluded.logo, rating = excluded.rating, features = excluded.features,
+                views_found = excluded.views_found, views_tried = excluded.views_tried, computed_at = excluded.computed_at
+            """, ("@target", report.TargetId), ("@logo", report.Logo), ("@rating", report.Rating), ("@features", report.Features),
+            ("@found", report.ViewsFound), ("@tried", report.ViewsTried), ("@at", DateTimeOffset.UtcNow.ToUnixTimeSeconds())))
+            save.ExecuteNonQuery();
+        transaction.Commit();
+        return true;
+    }
+
+    public async Task<StandLogoReport?> FindLogoReportAsync(string targetId, CancellationToken cancellation = default)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        int rating, features, found, tried;
+        await using (var read = Sql(connection, null, $"""
+            SELECT r.rating, r.features, r.views_found, r.views_tried {ListedFrom} WHERE e.target_id = @target AND r.target_id IS NOT NULL
+            """, ("@target", targetId)))
+        await using (var reader = await read.ExecuteReaderAsync(cancellation))
+        {
+            if (!await reader.ReadAsync(cancellation)) return null;
+            (rating, features, found, tried) = (Convert.ToInt32(reader.GetValue(0)), Convert.ToInt32(reader.GetValue(1)),
+                Convert.ToInt32(reader.GetValue(2)), Convert.ToInt32(reader.GetValue(3)));
+        }
+        var names = new List<string>();
+        await using (var others = Sql(connection, null, $"""
+            SELECT e.name FROM logo_confusions c JOIN exhibitors e ON e.target_id = c.other_id
+            WHERE c.target_id = @target ORDER BY e.name_key COLLATE {ByteOrder}, e.target_id COLLATE {ByteOrder}
+            """, ("@target", targetId)))
+        await using (var reader = await others.ExecuteReaderAsync(cancellation))
+            while (await reader.ReadAsync(cancellation)) names.Add(reader.GetString(0));
+        return new StandLogoReport(rating, features, found, tried, names);
+    }
+
     /// <summary>An open connection, opened without holding a thread where the store is across the network.</summary>
     private protected virtual ValueTask<DbConnection> ConnectAsync(CancellationToken cancellation) => ValueTask.FromResult(Connect());
 

@@ -43,11 +43,14 @@ public abstract partial class SqlContentStore
     public IReadOnlyList<ScanCount> ScanCounts(string? targetId, DateTimeOffset since)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, $"""
-            SELECT target_id, hour, lookups FROM scan_counts
-            WHERE hour >= @since AND (@target IS NULL OR target_id = @target)
-            ORDER BY target_id COLLATE {ByteOrder}, hour
-            """, ("@since", since.ToUnixTimeSeconds() / 3600 * 3600), ("@target", targetId));
+        // One target's counts are a range of the key; "@target IS NULL OR" would have made every query read them all.
+        var hour = since.ToUnixTimeSeconds() / 3600 * 3600;
+        using var command = targetId is null
+            ? Sql(connection, null, $"""
+                SELECT target_id, hour, lookups FROM scan_counts WHERE hour >= @since ORDER BY target_id COLLATE {ByteOrder}, hour
+                """, ("@since", hour))
+            : Sql(connection, null, "SELECT target_id, hour, lookups FROM scan_counts WHERE target_id = @target AND hour >= @since ORDER BY hour",
+                ("@since", hour), ("@target", targetId));
         using var reader = command.ExecuteReader();
         var counts = new List<ScanCount>();
         while (reader.Read())

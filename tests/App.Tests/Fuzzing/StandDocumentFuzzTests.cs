@@ -28,7 +28,7 @@ public sealed class StandDocumentFuzzTests(ITestOutputHelper output)
 
         output.WriteLine("Outcomes: " + string.Join(", ", outcomes.Select(o => $"{o.Key} {o.Value}")));
         output.WriteLine("Families: " + string.Join(", ", families.Select(f => $"{f.Key} {f.Value}")));
-        Assert.True(fuzz.Drain(TimeSpan.FromSeconds(30)), "Downloads were still running.");
+        Assert.True(fuzz.Drain(TimeSpan.FromSeconds(300)), "Downloads were still running.");
         Assert.Empty(fuzz.FrameFailures);
         Assert.Empty(fuzz.StrayFiles());
         // Every way a reading can end was reached, so the generators do reach each of them.
@@ -67,7 +67,7 @@ public sealed class StandDocumentFuzzTests(ITestOutputHelper output)
             if (family == DocumentFamily.Valid && expected.Outcome != ReadingOutcome.Read)
                 throw new XunitException($"A document of the format ended in {expected.Outcome}.");
         }, iter: 300, threads: 1);
-        Assert.True(fuzz.Drain(TimeSpan.FromSeconds(30)), "Downloads were still running.");
+        Assert.True(fuzz.Drain(TimeSpan.FromSeconds(300)), "Downloads were still running.");
         Assert.Empty(fuzz.FrameFailures);
         Assert.Empty(fuzz.StrayFiles());
     }

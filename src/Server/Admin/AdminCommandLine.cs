@@ -95,6 +95,9 @@ public static partial class AdminCommandLine
         root.Subcommands.Add(product);
         root.Subcommands.Add(account);
         root.Subcommands.Add(PosterCommand.Create());
+        root.Subcommands.Add(Migrate());
+        root.Subcommands.Add(Backup());
+        root.Subcommands.Add(Restore());
         UsageErrors.LeaveStraysToUs(root);
         return (root, help, version);
     }
@@ -168,6 +171,66 @@ public static partial class AdminCommandLine
         await server.StopAsync(options.DrainTime);
         output.WriteLine("Stopped.");
         return 0;
+    }
+
+    private static Command Migrate()
+    {
+        var data = Data();
+        var database = Database();
+        var command = new Command("migrate", "Brings the store's schema up to this program's version, what serve does at start unless Feria:Migrate is false.")
+        {
+            data, database,
+        };
+        command.SetAction(parsed =>
+        {
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
+            parsed.InvocationConfiguration.Output.WriteLine($"Schema at version {store.ReadSchemaVersion()}.");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command Backup()
+    {
+        var data = Data();
+        var database = Database();
+        var to = Text("--to", "FILE", "The backup file to write: a SQLite database for a data folder, pg_dump's custom format for PostgreSQL.", required: true);
+        var command = new Command("backup", "Writes a consistent copy of the store, also while services run on it.") { to, data, database };
+        command.SetAction(parsed =>
+        {
+            var file = parsed.GetRequiredValue(to);
+            if (File.Exists(file)) throw new UsageException($"--to: '{file}' exists; give a new file.");
+            if (StoreDatabase(parsed.GetValue(data), parsed.GetValue(database)) is { } connection) StoreCopy.BackUpDatabase(connection, file);
+            else StoreCopy.BackUpFolder(parsed.GetValue(data) ?? DataFolder.DefaultPath, file);
+            parsed.InvocationConfiguration.Output.WriteLine($"Backed up to {file}.");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command Restore()
+    {
+        var data = Data();
+        var database = Database();
+        var from = Text("--from", "FILE", "A file written by 'backup'.", required: true);
+        var command = new Command("restore", "Restores a backup into an empty data folder or an empty PostgreSQL database.") { from, data, database };
+        command.SetAction(parsed =>
+        {
+            var file = parsed.GetRequiredValue(from);
+            if (!File.Exists(file)) throw new UsageException($"--from: there is no file '{file}'.");
+            if (StoreDatabase(parsed.GetValue(data), parsed.GetValue(database)) is { } connection) StoreCopy.RestoreDatabase(file, connection);
+            else StoreCopy.RestoreFolder(file, parsed.GetValue(data) ?? DataFolder.DefaultPath);
+            parsed.InvocationConfiguration.Output.WriteLine($"Restored from {file}.");
+            return 0;
+        });
+        return command;
+    }
+
+    // The PostgreSQL database a command names (--database, else FERIA_DATABASE unless --data is given), or null for a data folder.
+    private static string? StoreDatabase(string? data, string? database)
+    {
+        if (data is not null && database is not null) throw new UsageException("give --data or --database, not both.");
+        return data is null ? ContentStores.DatabaseOrEnvironment(database) : null;
     }
 
     private static Command ExhibitorList()

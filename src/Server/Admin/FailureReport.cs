@@ -27,7 +27,7 @@ public static class FailureReport
         var database = $"--database, setting {ServeConfiguration.DatabaseKey} or {ContentStores.DatabaseVariable}";
         switch (exception)
         {
-            case StartRefusedException or NewerSchemaException:
+            case StartRefusedException or NewerSchemaException or OlderSchemaException:
                 return exception.Message + ".";
             case IOException { InnerException: AddressInUseException } e:
                 return $"cannot listen: {Clean(e.Message)} Stop what listens there, or give another address with --urls (setting {ServeConfiguration.UrlsKey}).";

@@ -25,6 +25,7 @@ public static class ServeConfiguration
     public const string DatabaseWaitKey = "Feria:DatabaseWaitSeconds";
     public const string DrainKey = "Feria:DrainSeconds";
     public const string MetricsUrlKey = "Feria:MetricsUrl";
+    public const string MigrateKey = "Feria:Migrate";
     public const int DefaultDatabaseWaitSeconds = 30;
     public const string TimeZoneKey = "Feria:TimeZone";
     public const string DefaultUrl = "http://127.0.0.1:8080";
@@ -102,6 +103,9 @@ public static class ServeConfiguration
             DatabaseWait = TimeSpan.FromSeconds(wait),
             DrainTime = TimeSpan.FromSeconds(Seconds(settings, DrainKey) ?? 0),
             MetricsUrl = MetricsUrl(settings[MetricsUrlKey]),
+            Migrate = settings[MigrateKey] is { Length: > 0 } m
+                ? bool.TryParse(m, out var migrate) ? migrate : throw new UsageException($"serve: setting {MigrateKey} must be true or false, not '{m}'.")
+                : true,
             WaitForTargets = false,
             Settings = settings,
             DataFolder = settings[DataKey] is { Length: > 0 } data ? data : DataFolder.DefaultPath,

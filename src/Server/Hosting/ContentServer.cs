@@ -101,7 +101,7 @@ public sealed class ContentServer : IAsyncDisposable
         {
             try
             {
-                return ContentStores.Open(options.Database, data);
+                return ContentStores.Open(options.Database, data, options.Migrate);
             }
             catch (Exception e) when (data is null && StoreFaults.IsUnreachable(e) && DateTimeOffset.UtcNow + pause < until)
             {

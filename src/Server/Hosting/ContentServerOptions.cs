@@ -87,6 +87,9 @@ public sealed record ContentServerOptions
     /// </summary>
     public string? MetricsUrl { get; init; }
 
+    /// <summary>Whether the start brings the store's schema up to date (a small fair's default); without it an older schema is refused.</summary>
+    public bool Migrate { get; init; } = true;
+
     /// <summary>How long a client's last posted target is remembered.</summary>
     public TimeSpan PostLinkLifetime { get; init; } = TimeSpan.FromDays(1);
 }

@@ -16,11 +16,11 @@ public static class ContentStores
         : null;
 
     /// <summary>Opens PostgreSQL when a connection string is given, else the SQLite database of the data folder.</summary>
-    public static IContentStore Open(string? database, DataFolder? data)
+    public static IContentStore Open(string? database, DataFolder? data, bool migrate = true)
     {
-        if (database is not null) return PostgresContentStore.Open(database);
+        if (database is not null) return PostgresContentStore.Open(database, migrate);
         if (data is null) throw new ArgumentException("Give a data folder or a database connection string.");
-        var store = SqliteContentStore.Open(data.DatabasePath);
+        var store = SqliteContentStore.Open(data.DatabasePath, migrate);
         try
         {
             // Data folders from before pictures moved into the store keep their files in media/.

@@ -183,7 +183,7 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
     }
 
     /// <summary>Connects with an Npgsql connection string and brings the schema up to date.</summary>
-    public static PostgresContentStore Open(string connectionString)
+    public static PostgresContentStore Open(string connectionString, bool migrate = true)
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         // The hot queries are few and fixed: let the driver keep them prepared on every pooled connection.
@@ -199,7 +199,7 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         var store = new PostgresContentStore(builder.Build(), posting.Build(), owner.Build());
         try
         {
-            store.Migrate();
+            store.Migrate(migrate);
             return store;
         }
         catch
@@ -425,13 +425,13 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
     private protected override async ValueTask<DbConnection> ConnectAsync(CancellationToken cancellation) =>
         await _source.OpenConnectionAsync(cancellation);
 
-    private void Migrate()
+    private void Migrate(bool migrate)
     {
         using var connection = _source.OpenConnection();
         using var transaction = connection.BeginTransaction();
         using (var exclusive = Sql(connection, transaction, "SELECT pg_advisory_xact_lock(@lock)", ("@lock", MigrationLock)))
             exclusive.ExecuteNonQuery();
-        BringSchemaUpToDate(connection, transaction, Migrations);
+        BringSchemaUpToDate(connection, transaction, Migrations, migrate);
         transaction.Commit();
     }
 }

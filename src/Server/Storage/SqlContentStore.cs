@@ -267,12 +267,13 @@ public abstract partial class SqlContentStore
     /// Creates the version table when missing and runs the <paramref name="migrations"/> the database lacks, in the
     /// store's transaction, which holds the store's lock on the schema.
     /// </summary>
-    private protected static void BringSchemaUpToDate(DbConnection connection, DbTransaction transaction, string[] migrations)
+    private protected static void BringSchemaUpToDate(DbConnection connection, DbTransaction transaction, string[] migrations, bool migrate = true)
     {
         using (var create = Sql(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
             create.ExecuteNonQuery();
         var version = CurrentVersion(connection, transaction);
         if (version > migrations.Length) throw new NewerSchemaException(version, migrations.Length);
+        if (!migrate && version < migrations.Length) throw new OlderSchemaException(version, migrations.Length);
         for (var next = version; next < migrations.Length; next++)
         {
             using var step = Sql(connection, transaction, migrations[next]);

@@ -196,7 +196,7 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
     public string DatabasePath { get; }
 
     /// <summary>Opens (creating when missing) the database file and brings its schema up to date.</summary>
-    public static SqliteContentStore Open(string databasePath)
+    public static SqliteContentStore Open(string databasePath, bool migrate = true)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -209,7 +209,7 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
         var store = new SqliteContentStore(connectionString, Path.GetFullPath(databasePath));
         try
         {
-            store.Migrate();
+            store.Migrate(migrate);
             return store;
         }
         catch
@@ -425,13 +425,13 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
         return connection;
     }
 
-    private void Migrate()
+    private void Migrate(bool migrate)
     {
         using var connection = Connect();
         using (var wal = Sql(connection, null, "PRAGMA journal_mode = WAL"))
             wal.ExecuteNonQuery();
         using var transaction = connection.BeginTransaction(deferred: false);
-        BringSchemaUpToDate(connection, transaction, Migrations);
+        BringSchemaUpToDate(connection, transaction, Migrations, migrate);
         transaction.Commit();
     }
 

@@ -35,7 +35,8 @@ public sealed class MetricsTests : IAsyncLifetime
     {
         using var client = ServerFixture.ClientFrom(ServerFixture.NewClientAddress(), _server.BaseAddress);
         var logo = DemoCatalogue.Logos()[0];
-        for (var i = 0; i < 4; i++) await client.PostTarget(logo.TargetId, logo.Name); // the last two are refused
+        // The first post (no cookie yet) and two with the session it got pass; the last two are refused.
+        for (var i = 0; i < 5; i++) await client.PostTarget(logo.TargetId, logo.Name);
         Assert.Equal(HttpStatusCode.OK, (await client.GetDocument()).StatusCode);
         using (var frame = new ByteArrayContent(logo.Png))
             Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/recognition/query", frame)).StatusCode);

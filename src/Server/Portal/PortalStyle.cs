@@ -111,6 +111,26 @@ public static class PortalStyle
             #products tr.product { display: grid; grid-template-columns: 64px minmax(0, 1fr); gap: 6px 10px; padding: 10px 0; border-bottom: 1px solid var(--line); }
             #products tr.product td { border: 0; padding: 0; }
             #products tr.product td.num { grid-column: 2; text-align: left; }
+            /* The exhibitors' list as cards: every column of a row shown, each with its name. */
+            #exhibitors, #exhibitors tbody { display: block; }
+            #exhibitors thead { display: none; }
+            #exhibitors tr { display: grid; grid-template-columns: 64px minmax(0, 1fr); gap: 4px 10px; padding: 10px 0; border-bottom: 1px solid var(--line); }
+            #exhibitors td { border: 0; padding: 0; grid-column: 2; text-align: left; }
+            #exhibitors td:first-child { grid-column: 1; grid-row: 1 / span 5; }
+            #exhibitors td[data-label]:not([data-label="Expositor"])::before { content: attr(data-label) ": "; color: var(--muted); }
+            .list-query { grid-template-columns: minmax(0, 1fr); }
+        }
+        .list-query { display: grid; grid-template-columns: minmax(0, 2fr) minmax(0, 1fr) minmax(0, 1fr) auto; gap: 12px; align-items: end; margin-bottom: 14px; }
+        .pages { display: flex; gap: 12px; align-items: center; justify-content: center; margin-top: 14px; }
+        /* On paper: the page's content only, black on white, links and tables whole. */
+        @media print {
+            .top, footer, .list-query, .actions, .pages, form.inline, .notice { display: none !important; }
+            body, main, .card { background: #fff; color: #000; box-shadow: none; border: 0; padding: 0; margin: 0; }
+            .table-scroll { overflow: visible; }
+            table { width: 100%; border-collapse: collapse; }
+            tr { break-inside: avoid; }
+            a { color: #000; text-decoration: none; }
+            .pill { border: 1px solid #000; background: #fff; color: #000; }
         }
         """;
 

@@ -171,6 +171,42 @@ public sealed class RealSceneRunTests : IDisposable
     }
 
     [Fact]
+    public async Task Product_pictures_that_arrive_last_first_are_each_shown_in_the_gallery_with_their_own_names()
+    {
+        await using var service = await ContentServer.StartAsync();
+        Exhibitor.Serve(service, "c-43", products: 3);
+        // Half a second apart: pictures that came within one frame would be taken in in the order they were asked for.
+        service.AnswerPictureAfter("p2-c-43.png", TimeSpan.FromSeconds(0.5), "p3-c-43.png");
+        service.AnswerPictureAfter("p1-c-43.png", TimeSpan.FromSeconds(0.5), "p2-c-43.png");
+
+        var (status, output, log) = Run("""
+            {"until": 6.5, "steps": [
+              {"at": 0.3, "press": "StandScan/ScanHint"},
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-43", "metadata": "stand 43", "rating": 4}},
+              {"at": 0.7, "status": "TRACKED"},
+              {"at": 2.5, "status": "NO_POSE"},
+              {"at": 3.5, "press": "StandCanvas/BtnProducts"},
+              {"at": 3.7, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 1"}, "picture": {"StandGallery/Products/ProductImage": "p1-c-43.png"}}},
+              {"at": 3.9, "press": "StandGallery/Products/BtnNext"},
+              {"at": 4.1, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 2"}, "picture": {"StandGallery/Products/ProductImage": "p2-c-43.png"}}},
+              {"at": 4.3, "press": "StandGallery/Products/BtnNext"},
+              {"at": 4.5, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 3"}, "picture": {"StandGallery/Products/ProductImage": "p3-c-43.png"},
+                                     "hidden": ["StandGallery/Products/BtnNext"]}},
+              {"at": 4.7, "press": "StandGallery/Products/BtnPrev"},
+              {"at": 4.9, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 2"}, "picture": {"StandGallery/Products/ProductImage": "p2-c-43.png"}}},
+              {"at": 5.1, "press": "StandGallery/Products/BtnPrev"},
+              {"at": 5.3, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 1"}, "picture": {"StandGallery/Products/ProductImage": "p1-c-43.png"},
+                                     "hidden": ["StandGallery/Products/BtnPrev"]}}
+            ]}
+            """, service.BaseAddress);
+
+        Assert.True(status == FeriaProgram.Held, output + log);
+        // The pictures were answered last first.
+        var answered = service.Exchanges.Where(e => e.Path.StartsWith(ContentServer.MediaPath + "p", StringComparison.Ordinal)).Select(e => e.Path).ToList();
+        Assert.Equal(["/media/p3-c-43.png", "/media/p2-c-43.png", "/media/p1-c-43.png"], answered);
+    }
+
+    [Fact]
     public async Task A_qr_code_is_opened_once_and_scanning_again_while_it_stays_in_view_opens_nothing_until_another_comes()
     {
         await using var service = await ContentServer.StartAsync();

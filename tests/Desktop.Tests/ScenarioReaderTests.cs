@@ -13,7 +13,7 @@ public sealed class ScenarioReaderTests
     {
         var scenario = Parse("""
             {"until": 9, "steps": [
-              {"at": 5, "expect": {"shown": ["A/B"], "hidden": ["C"], "text": {"A/Label": "Hola\nmundo"}, "file": {"ServerMessage": "Ok"}}},
+              {"at": 5, "expect": {"shown": ["A/B"], "hidden": ["C"], "text": {"A/Label": "Hola\nmundo"}, "picture": {"A/Image": "p1.png"}, "file": {"ServerMessage": "Ok"}}},
               {"at": 1, "recognise": {"name": "Café Olé", "id": "a1", "metadata": "", "rating": 4}},
               {"at": 1, "recognise": {"name": "Sin", "id": "b2", "rating": 0}},
               {"at": 2, "status": "EXTENDED_TRACKED"},
@@ -43,8 +43,9 @@ public sealed class ScenarioReaderTests
         Assert.Equal((true, new Vector2(10, 20.5f)), (down.Down, down.Position));
         Assert.False(Assert.IsType<PointerStep>(scenario.Steps[8]).Down);
         var expect = Assert.IsType<ExpectStep>(scenario.Steps[9]);
-        Assert.Equal(4, expect.Expectations);
+        Assert.Equal(5, expect.Expectations);
         Assert.Equal("Hola\nmundo", expect.Texts[0].Value);
+        Assert.Equal(new KeyValuePair<string, string>("A/Image", "p1.png"), expect.Pictures[0]);
         Assert.Equal(Path.GetFullPath("/runs/shots/stand.png"), Assert.IsType<CaptureStep>(scenario.Steps[10]).File);
     }
 

@@ -26,6 +26,8 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly List<Exchange> _exchanges = [];
     private readonly ConcurrentDictionary<string, string> _documents = new();
     private readonly ConcurrentDictionary<string, byte[]> _pictures = new();
+    private readonly ConcurrentDictionary<string, bool> _picturesAnswered = new();
+    private readonly ConcurrentDictionary<string, (string[] Before, TimeSpan Pause, TaskCompletionSource Ready)> _picturesHeld = new();
     private string? _lastPostedId;
 
     private ContentServer(WebApplication app) => _app = app;
@@ -81,6 +83,23 @@ public sealed class ContentServer : IAsyncDisposable
         return PictureAddress(name);
     }
 
+    /// <summary>
+    /// Answers the picture <paramref name="name"/> only once every picture in <paramref name="before"/> has been
+    /// answered, and <paramref name="pause"/> later, so that pictures arrive in an order of the test's choosing and a
+    /// program running at frames takes them in at different frames.
+    /// </summary>
+    public void AnswerPictureAfter(string name, TimeSpan pause, params string[] before)
+    {
+        _picturesHeld[name] = (before, pause, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        ReleaseHeldPictures();
+    }
+
+    private void ReleaseHeldPictures()
+    {
+        foreach (var (before, _, ready) in _picturesHeld.Values)
+            if (before.All(_picturesAnswered.ContainsKey)) ready.TrySetResult();
+    }
+
     public string PictureAddress(string name) => BaseAddress + MediaPath + Uri.EscapeDataString(name);
 
     public void ClearExchanges()
@@ -97,11 +116,22 @@ public sealed class ContentServer : IAsyncDisposable
         var form = request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.Ordinal) == true ? ParseForm(bytes) : [];
         var (status, type, answer) = Respond(request, form);
         if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
+        var path = request.Path.Value ?? "";
+        var picture = path.StartsWith(MediaPath, StringComparison.Ordinal) ? Uri.UnescapeDataString(path[MediaPath.Length..]) : null;
+        if (picture is not null && _picturesHeld.TryGetValue(picture, out var held))
+        {
+            await held.Ready.Task.WaitAsync(context.RequestAborted);
+            await Task.Delay(held.Pause, context.RequestAborted);
+        }
         lock (_exchanges)
-            _exchanges.Add(new Exchange(request.Method, request.Path.Value ?? "", request.QueryString.Value ?? "", request.ContentType, bytes, form, status, DateTime.UtcNow));
+            _exchanges.Add(new Exchange(request.Method, path, request.QueryString.Value ?? "", request.ContentType, bytes, form, status, DateTime.UtcNow));
         context.Response.StatusCode = status;
         context.Response.ContentType = type;
         await context.Response.Body.WriteAsync(answer);
+        if (picture is null) return;
+        await context.Response.CompleteAsync();
+        _picturesAnswered[picture] = true;
+        ReleaseHeldPictures();
     }
 
     // The fields in the order sent; "+" is a space and %XX bytes are UTF-8.

@@ -256,7 +256,7 @@ public partial class Actions
         var picture = Runtime.Pictures.Load(stored);
         SetSurfacePicture(surface, picture);
         loaderWaiting.Hide();
-        SetCanvasPicture(image, Sprite.Whole(picture));
+        SetCanvasPicture(image, NamedAfter(Sprite.Whole(picture), stored));
         return picture;
     }
 
@@ -350,7 +350,15 @@ public partial class Actions
     public Sprite? LoadSprite(string path)
     {
         if (path == "" || !File.Exists(path)) return null;
-        return Sprite.Whole(Runtime.Pictures.Load(path));
+        return NamedAfter(Sprite.Whole(Runtime.Pictures.Load(path)), path);
+    }
+
+    // A sprite carries the name of the stored file it was made from, so that which picture is shown can be told from
+    // outside (the scripted runs).
+    private static Sprite NamedAfter(Sprite sprite, string stored)
+    {
+        sprite.Name = Path.GetFileName(stored);
+        return sprite;
     }
 
     /// <summary>The stored picture of a file name in a picture folder; names that are no plain file name are hashed.</summary>

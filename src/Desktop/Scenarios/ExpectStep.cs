@@ -4,7 +4,7 @@ namespace Feria.Desktop.Scenarios;
 
 /// <summary>
 /// Expectations about the current scene and the persistent data folder: objects shown or hidden (visible in the
-/// scene or not), texts of labels, contents of stored files.
+/// scene or not), texts of labels, the stored picture a UI image shows, contents of stored files.
 /// </summary>
 public sealed class ExpectStep : ScenarioStep
 {
@@ -14,10 +14,13 @@ public sealed class ExpectStep : ScenarioStep
 
     public IReadOnlyList<KeyValuePair<string, string>> Texts { get; init; } = [];
 
+    /// <summary>Object paths and the file name of the stored picture each one's UI image must show.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Pictures { get; init; } = [];
+
     /// <summary>File names under the persistent data folder and the exact content each must have.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Files { get; init; } = [];
 
-    public override int Expectations => Shown.Count + Hidden.Count + Texts.Count + Files.Count;
+    public override int Expectations => Shown.Count + Hidden.Count + Texts.Count + Pictures.Count + Files.Count;
 
     public override IEnumerable<string> Run(ScenarioContext context)
     {
@@ -40,6 +43,14 @@ public sealed class ExpectStep : ScenarioStep
             var label = found?.Get<Label>();
             if (label is null) yield return Fail($"text \"{path}\"", found is null ? "there is no object at that path" : "the object has no text label");
             else if (label.Content != text) yield return Fail($"text \"{path}\" = {Quote(text)}", $"it reads {Quote(label.Content)}");
+        }
+        foreach (var (path, file) in Pictures)
+        {
+            var found = ScenarioPath.Find(scene, path);
+            var image = found?.Get<Image>();
+            if (image is null) yield return Fail($"picture \"{path}\"", found is null ? "there is no object at that path" : "the object has no image");
+            else if (image.Sprite is null) yield return Fail($"picture \"{path}\" = {Quote(file)}", "it shows no picture");
+            else if (image.Sprite.Name != file) yield return Fail($"picture \"{path}\" = {Quote(file)}", $"it shows {Quote(image.Sprite.Name)}");
         }
         foreach (var (name, content) in Files)
         {

@@ -148,9 +148,9 @@ public static class ScenarioReader
 
     private static ExpectStep Expect(JsonElement value, double at, int index, string where)
     {
-        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"file\"?}");
+        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?}");
         foreach (var property in value.EnumerateObject())
-            if (property.Name is not ("shown" or "hidden" or "text" or "file")) throw Fail(where, $"unknown member \"{property.Name}\"");
+            if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file")) throw Fail(where, $"unknown member \"{property.Name}\"");
         var files = Pairs(value, "file", where);
         foreach (var (name, _) in files)
             if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
@@ -162,6 +162,7 @@ public static class ScenarioReader
             Shown = Paths(value, "shown", where),
             Hidden = Paths(value, "hidden", where),
             Texts = Pairs(value, "text", where),
+            Pictures = Pairs(value, "picture", where),
             Files = files,
         };
     }

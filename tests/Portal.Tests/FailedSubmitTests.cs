@@ -79,7 +79,10 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
             var shown = Regex.Match(page, $"""<span class="field-problem" id="e-{field}">([^<]*)</span>""");
             Assert.True(shown.Success, $"no reason shown at the {field} field");
             Assert.StartsWith(reason, WebUtility.HtmlDecode(shown.Groups[1].Value));
+            // Said once, at its field: the line above the form only counts them.
+            Assert.Single(Regex.Matches(WebUtility.HtmlDecode(page), Regex.Escape(reason)));
         }
+        Assert.Equal(["No se guardó: revisa los 2 campos marcados."], Notices().Matches(page).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)));
         Assert.DoesNotContain("aria-invalid", Field(page, "f-name"));
         Assert.DoesNotContain("aria-invalid", Field(page, "f-web"));
         Assert.Equal("llámanos", ValueOf(page, "f-phone"));

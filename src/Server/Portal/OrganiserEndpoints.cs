@@ -45,7 +45,7 @@ public static class OrganiserEndpoints
             (hash, var passwordProblem) = signIn.HashNew(password);
             if (passwordProblem is not null) problems["password"] = passwordProblem;
         }
-        if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, [.. problems.Values], values, problems), StatusCodes.Status400BadRequest);
+        if (problems.Count > 0) return PortalResults.Page(NewExhibitorPage(context, [PortalResults.FieldsRefused(problems.Count)], values, problems), StatusCodes.Status400BadRequest);
         // A name that looks like another exhibitor's goes in only once the organiser has seen the warning and confirmed it.
         if (!form.Has(LookalikeConfirmed) && CatalogueRules.LookalikeOf(name, store.ListExhibitors().Select(e => e.Name)) is { } lookalike)
             return PortalResults.Page(NewExhibitorPage(context, [], values, new Dictionary<string, string>(), lookalike), StatusCodes.Status409Conflict);

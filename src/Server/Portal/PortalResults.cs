@@ -28,6 +28,10 @@ internal static class PortalResults
     public static ContentHttpResult Refused(HttpContext context, PortalUser? user, string problem, int status) =>
         Page(PortalLayout.ErrorPage(context, "No se pudo guardar", problem, user), status);
 
+    /// <summary>The one line above a form whose fields were refused: each reason is said once, at its field.</summary>
+    public static string FieldsRefused(int count) =>
+        count == 1 ? "No se guardó: revisa el campo marcado." : $"No se guardó: revisa los {count} campos marcados.";
+
     /// <summary>The fixed texts that a redirect's notice key stands for; an unknown key shows nothing.</summary>
     public static string? DoneNotice(HttpRequest request) => request.Query["hecho"].ToString() switch
     {

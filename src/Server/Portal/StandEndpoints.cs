@@ -39,7 +39,7 @@ public static class StandEndpoints
         foreach (var link in StandLink.All)
             if (link.Problem(values[link.Field]) is { } linkProblem) problems[link.Field] = linkProblem;
         if (problems.Count > 0)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [.. problems.Values], values,
+            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [PortalResults.FieldsRefused(problems.Count)], values,
                 fieldProblems: problems), StatusCodes.Status400BadRequest);
         // Only the form's own fields change: a picture replaced meanwhile from another session stays.
         var details = new StandDetails(name, metadata.Length == 0 ? null : metadata, values["map"], values["twitter"], values["facebook"],

@@ -306,8 +306,9 @@ public partial class Actions
     {
         KeepSpriteProductsInStep();
         var listed = Math.Min(nameProdList.Count, urlImageList.Count);
+        var withPicture = spriteProducts.ToHashSet();
         for (var product = 0; product < listed; product++)
-            if (PictureFileName.Of(urlImageList[product]) == fileName && !spriteProducts.Contains(product)) return product;
+            if (!withPicture.Contains(product) && PictureFileName.Of(urlImageList[product]) == fileName) return product;
         return -1;
     }
 

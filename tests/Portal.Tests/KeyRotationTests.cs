@@ -80,9 +80,12 @@ public sealed partial class KeyRotationTests
         }
     }
 
-    private static async Task<string> SignInCookie(Uri at, string database, string email)
+    private static Task<string> SignInCookie(Uri at, string database, string email) => SignInCookie(at, ["--database", database], email);
+
+    /// <summary>Adds an organiser on the store the options name, signs in, and gives the sign-in cookie as a header value.</summary>
+    internal static async Task<string> SignInCookie(Uri at, string[] storeOptions, string email)
     {
-        var (status, _, error) = await PortalService.Admin(["account", "add", "--email", email, "--role", "organiser", "--database", database], Password + "\n");
+        var (status, _, error) = await PortalService.Admin(["account", "add", "--email", email, "--role", "organiser", .. storeOptions], Password + "\n");
         Assert.True(status == 0, error);
         using var http = Raw(at);
         using var form = await http.GetAsync("/portal/entrar");
@@ -98,7 +101,8 @@ public sealed partial class KeyRotationTests
         return answer.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(PortalSetup.CookieName + "=", StringComparison.Ordinal)).Split(';')[0];
     }
 
-    private static async Task<HttpStatusCode> StatusWith(Uri at, string cookie)
+    /// <summary>The status of an organiser's page asked for with the cookie: 200 signed in, a redirect to the sign-in page if not.</summary>
+    internal static async Task<HttpStatusCode> StatusWith(Uri at, string cookie)
     {
         using var http = Raw(at);
         using var request = new HttpRequestMessage(HttpMethod.Get, "/portal/expositores");

@@ -98,6 +98,7 @@ public static partial class AdminCommandLine
         root.Subcommands.Add(Migrate());
         root.Subcommands.Add(Backup());
         root.Subcommands.Add(Restore());
+        root.Subcommands.Add(MoveToPostgres());
         UsageErrors.LeaveStraysToUs(root);
         return (root, help, version);
     }
@@ -221,6 +222,29 @@ public static partial class AdminCommandLine
             if (StoreDatabase(parsed.GetValue(data), parsed.GetValue(database)) is { } connection) StoreCopy.RestoreDatabase(file, connection);
             else StoreCopy.RestoreFolder(file, parsed.GetValue(data) ?? DataFolder.DefaultPath);
             parsed.InvocationConfiguration.Output.WriteLine($"Restored from {file}.");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command MoveToPostgres()
+    {
+        var data = Data();
+        var database = Database();
+        var command = new Command("move-to-postgres", """
+            Moves a data folder's store (catalogue, pictures, accounts, scan figures, portal keys) into an empty PostgreSQL
+            database. The portal's keys are sealed again under the key secret the instances on PostgreSQL will be given:
+            the environment variable Feria__PortalKeySecret (at least 16 characters), so that sign-ins hold.
+            """) { data, database };
+        command.SetAction(parsed =>
+        {
+            var folder = parsed.GetValue(data) ?? DataFolder.DefaultPath;
+            var connection = ContentStores.DatabaseOrEnvironment(parsed.GetValue(database))
+                ?? throw new UsageException("move-to-postgres: give the PostgreSQL database with --database (or FERIA_DATABASE).");
+            var secret = Environment.GetEnvironmentVariable("Feria__PortalKeySecret") is { Length: >= 16 } s ? s
+                : throw new StartRefusedException("set Feria__PortalKeySecret (at least 16 characters) to the key secret the instances on PostgreSQL will have, and run again");
+            var (tables, rows, keys) = StoreMove.Move(folder, connection, secret);
+            parsed.InvocationConfiguration.Output.WriteLine($"Moved {rows} rows of {tables} tables and {keys} portal keys to {PostgresContentStore.Describe(connection)}.");
             return 0;
         });
         return command;

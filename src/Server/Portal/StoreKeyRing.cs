@@ -49,16 +49,26 @@ public sealed class StoreKeyRing(IContentStore store, PortalKeySecret secret, IL
             foreach (var (element, rank) in Readable().Readable)
             {
                 if (rank != Rank.Previous) continue;
-                var copy = new XElement(element);
-                foreach (var encrypted in copy.Descendants(KeyRingEncryptor.ElementName).ToList())
-                {
-                    var plain = KeyRingEncryptor.Decrypt(encrypted, secret);
-                    encrypted.ReplaceWith(new KeyRingEncryptor(secret).Encrypt(plain).EncryptedElement);
-                }
+                var copy = SealedUnder(element, secret, secret);
                 if (store.AddPortalKey($"key-{(string?)element.Attribute("id")}@{secret.Fingerprint}", copy.ToString(SaveOptions.DisableFormatting))) copied++;
             }
             return copied;
         }
+    }
+
+    /// <summary>The readable keys of this ring as they are stored, for moving them to another store.</summary>
+    public IReadOnlyList<XElement> ReadableKeys()
+    {
+        lock (_gate) return [.. Readable().Readable.Select(r => r.Element)];
+    }
+
+    /// <summary>A copy of a stored key whose secret parts are opened with <paramref name="reader"/> and sealed again under <paramref name="writer"/>.</summary>
+    public static XElement SealedUnder(XElement element, PortalKeySecret reader, PortalKeySecret writer)
+    {
+        var copy = new XElement(element);
+        foreach (var encrypted in copy.Descendants(KeyRingEncryptor.ElementName).ToList())
+            encrypted.ReplaceWith(new KeyRingEncryptor(writer).Encrypt(KeyRingEncryptor.Decrypt(encrypted, reader)).EncryptedElement);
+        return copy;
     }
 
     private enum Rank

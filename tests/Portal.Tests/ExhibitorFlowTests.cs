@@ -92,7 +92,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             browser.Type("#f-product-code", "SEP-1");
             browser.Find("#f-product-picture").SendKeys(TestLogos.Write(_files, "product-2.png", TestLogos.Logo(seed: 79)));
             browser.SubmitForm("#products-card form[action$='/productos']", "Añadir producto");
-            browser.SubmitForm("tr.product[data-product='SEP-1'] td.num form[action$='/subir']", "↑");
+            browser.SubmitForm("tr.product[data-product='SEP-1'] td.order form[action$='/subir']", "↑");
             Assert.Equal("Orden de los productos cambiado.", browser.Find(".notice.done").Text);
             browser.Type("tr.product[data-product='SEP-1'] input[name=name]", "Separadores de libro");
             browser.SubmitForm("tr.product[data-product='SEP-1'] form.product-edit", "Guardar");

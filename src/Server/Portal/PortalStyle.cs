@@ -110,7 +110,7 @@ public static class PortalStyle
             #products thead { display: none; }
             #products tr.product { display: grid; grid-template-columns: 64px minmax(0, 1fr); gap: 6px 10px; padding: 10px 0; border-bottom: 1px solid var(--line); }
             #products tr.product td { border: 0; padding: 0; }
-            #products tr.product td.num { grid-column: 2; text-align: left; }
+            #products tr.product td.order, #products tr.product td.remove { grid-column: 2; text-align: left; }
             /* The exhibitors' list as cards: every column of a row shown, each with its name. */
             #exhibitors, #exhibitors tbody { display: block; }
             #exhibitors thead { display: none; }
@@ -120,6 +120,8 @@ public static class PortalStyle
             #exhibitors td[data-label]:not([data-label="Expositor"])::before { content: attr(data-label) ": "; color: var(--muted); }
             .list-query { grid-template-columns: minmax(0, 1fr); }
         }
+        #products td.order { white-space: nowrap; width: 1%; }
+        #products td.remove { text-align: right; width: 1%; }
         .list-query { display: grid; grid-template-columns: minmax(0, 2fr) minmax(0, 1fr) minmax(0, 1fr) auto; gap: 12px; align-items: end; margin-bottom: 14px; }
         .pages { display: flex; gap: 12px; align-items: center; justify-content: center; margin-top: 14px; }
         /* On paper: the page's content only, black on white, links and tables whole. */

@@ -179,13 +179,14 @@ public static class StandEditorPage
                 <input type="file" name="picture" accept="image/png,image/jpeg" aria-label="Imagen nueva de {E(p.ProductId)}">
                 <button type="submit" class="button quiet small">Guardar</button></form>
                 <span class="hint">Código {E(p.ProductId)}</span></td>
-                <td class="num">{up} {down} {LinkButton(PortalPaths.Product(target, p.ProductId, "quitar"), "Quitar", "button danger small", $"Quitar {p.Name}")}</td>
+                <td class="order">{up} {down}</td>
+                <td class="remove">{LinkButton(PortalPaths.Product(target, p.ProductId, "quitar"), "Quitar", "button danger small", $"Quitar {p.Name}")}</td>
                 </tr>
                 """);
         }
         var table = stand.Products.Count == 0
             ? """<p class="hint">Todavía no hay productos. Sin productos la app muestra el stand en blanco.</p>"""
-            : $"""<div class="table-scroll"><table id="products"><thead><tr><th><span class="visually-hidden">Imagen</span></th><th>Producto</th><th class="num">Orden</th></tr></thead><tbody>{rows}</tbody></table></div>""";
+            : $"""<div class="table-scroll"><table id="products"><thead><tr><th><span class="visually-hidden">Imagen</span></th><th>Producto</th><th class="order">Orden</th><th class="remove"><span class="visually-hidden">Quitar</span></th></tr></thead><tbody>{rows}</tbody></table></div>""";
         return $"""
             <section class="card" id="products-card">
             <h2>Productos ({stand.Products.Count})</h2>

@@ -94,6 +94,18 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
     }
 
     [Fact]
+    public async Task A_blank_stands_editor_says_it_shows_no_button_and_names_none_the_visitor_would_see()
+    {
+        _service.Server.Store.AddExhibitor(new Feria.Server.Storage.Exhibitor("blank0001", "Sin productos", "stand=sin", "", "", "", "", "", "", "",
+            "https://web.example/", "", ""), []);
+        using var client = await Organiser();
+        var page = WebUtility.HtmlDecode(await (await client.GetAsync("/portal/stands/blank0001")).Content.ReadAsStringAsync());
+        Assert.Contains("La app mostrará este stand en blanco", page);
+        Assert.Contains("el visitante no verá ningún botón: Sitio Web aparecerá cuando tenga metadatos y productos", page);
+        Assert.DoesNotContain("El visitante verá estos botones", page);
+    }
+
+    [Fact]
     public async Task An_exhibitor_the_organiser_removes_leaves_the_fair_with_its_accounts_and_its_logo()
     {
         var gone = DemoCatalogue.Exhibitors[1];

@@ -39,7 +39,7 @@ public static class StandEditorPage
             {notices}{blank}
             <div class="grid">
             <div>
-            {DetailsCard(e.TargetId, shown, stored, token, fieldProblems ?? new Dictionary<string, string>())}
+            {DetailsCard(e.TargetId, shown, stored, token, fieldProblems ?? new Dictionary<string, string>(), BlankStand.IsBlank(e.Metadata, stand.Products.Count))}
             {LogoCard(stand, quality, token)}
             {StandPictureCard(stand, token)}
             {ProductsCard(stand, token, newProduct ?? new Dictionary<string, string>())}
@@ -64,7 +64,7 @@ public static class StandEditorPage
         """;
 
     private static string DetailsCard(string target, IReadOnlyDictionary<string, string> shown, IReadOnlyDictionary<string, string> stored, string token,
-        IReadOnlyDictionary<string, string> fieldProblems)
+        IReadOnlyDictionary<string, string> fieldProblems, bool blank)
     {
         string Invalid(string field) => Html.Invalid(fieldProblems, field);
         string Reason(string field) => Html.Reason(fieldProblems, field);
@@ -85,7 +85,10 @@ public static class StandEditorPage
                 """);
         }
         var seen = StandLink.All.Where(l => stored[l.Field].Length > 0 && l.Problem(stored[l.Field]) is null).ToList();
-        var buttons = seen.Count == 0
+        // A blank stand shows no button at all: say so, not which ones the visitor would see.
+        var buttons = blank
+            ? $"""<p class="hint" id="buttons-blank">Mientras el stand esté en blanco, el visitante no verá ningún botón{(seen.Count == 0 ? "" : ": " + E(string.Join(", ", seen.Select(l => l.Button))) + (seen.Count == 1 ? " aparecerá" : " aparecerán") + " cuando tenga metadatos y productos")}.</p>"""
+            : seen.Count == 0
             ? """<p class="hint">El visitante no verá ningún botón de enlace.</p>"""
             : $"""<p class="hint">El visitante verá estos botones:</p><div class="buttons-seen" id="buttons-seen">{string.Concat(seen.Select(l =>
                 $"""<span class="pill good" title="{E(l.Opens(stored[l.Field]))}">{E(l.Button)}</span>"""))}</div>""";

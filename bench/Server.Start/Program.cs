@@ -1,7 +1,8 @@
 // Start to ready of feria-server on a data folder of N exhibitors with logos, beside an empty one in the same run:
 // from the process's start to the first 200 of /healthz (the port) and of /readyz (targets loaded, store writable), and
 // the resident memory when ready. Each folder is started twice: first its logos' features are made (and kept in the
-// store), then they are read back.
+// store), then they are read back. Once ready, the median of 40 recognition queries (a view of one of its logos) tells the
+// query cost, beside the same on the empty instance (decoding the frame and describing it, with no targets to match).
 //   dotnet run -c Release --project bench/Server.Start -- --targets 2000,10000
 using System.Diagnostics;
 using System.Globalization;
@@ -17,7 +18,7 @@ var serverDll = Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll");
 Directory.CreateDirectory(work);
 try
 {
-    Console.WriteLine($"{"targets",8} {"start",6} {"port s",7} {"ready s",8} {"vs empty s",11} {"RSS MB",7}");
+    Console.WriteLine($"{"targets",8} {"start",6} {"port s",7} {"ready s",8} {"vs empty s",11} {"RSS MB",7} {"query ms",9}");
     foreach (var count in sizes)
     {
         var empty = Fill(Path.Combine(work, $"empty-{count}"), 0);
@@ -27,8 +28,8 @@ try
             // The empty instance in the same round, just before: the reference the full one is measured against.
             var reference = await StartAsync(empty);
             var measured = await StartAsync(full);
-            Console.WriteLine($"{0,8} {round,6} {reference.Port,7:0.00} {reference.Ready,8:0.00} {"",11} {reference.Rss / 1048576.0,7:0}");
-            Console.WriteLine($"{count,8} {round,6} {measured.Port,7:0.00} {measured.Ready,8:0.00} {measured.Ready - reference.Ready,11:0.00} {measured.Rss / 1048576.0,7:0}");
+            Console.WriteLine($"{0,8} {round,6} {reference.Port,7:0.00} {reference.Ready,8:0.00} {"",11} {reference.Rss / 1048576.0,7:0} {reference.Query,9:0.0}");
+            Console.WriteLine($"{count,8} {round,6} {measured.Port,7:0.00} {measured.Ready,8:0.00} {measured.Ready - reference.Ready,11:0.00} {measured.Rss / 1048576.0,7:0} {measured.Query,9:0.0}");
         }
     }
 }
@@ -49,7 +50,7 @@ static string Fill(string folder, int count)
     return folder;
 }
 
-async Task<(double Port, double Ready, long Rss)> StartAsync(string folder)
+async Task<(double Port, double Ready, long Rss, double Query)> StartAsync(string folder)
 {
     var port = FreePort();
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -80,7 +81,7 @@ async Task<(double Port, double Ready, long Rss)> StartAsync(string folder)
                     var rss = long.Parse(File.ReadLines($"/proc/{process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
                         .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
                     if (loaded is not null) Console.WriteLine("    " + loaded[(loaded.IndexOf("Recognition", StringComparison.Ordinal))..]);
-                    return (listening ?? ready, ready, rss);
+                    return (listening ?? ready, ready, rss, await QueryAsync(client, port));
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -95,6 +96,22 @@ async Task<(double Port, double Ready, long Rss)> StartAsync(string folder)
         process.Kill(entireProcessTree: true);
         await process.WaitForExitAsync();
     }
+}
+
+// A camera-like view of a logo of the catalogue (the one painted for its first exhibitor), as the app sends it: JPEG.
+static async Task<double> QueryAsync(HttpClient client, int port)
+{
+    var frame = LogoPainter.Paint(1000).EncodeJpeg(80);
+    var times = new List<double>();
+    for (var i = 0; i < 40; i++)
+    {
+        using var content = new ByteArrayContent(frame);
+        var clock = Stopwatch.StartNew();
+        (await client.PostAsync($"http://127.0.0.1:{port}/recognition/query", content)).EnsureSuccessStatusCode();
+        times.Add(clock.Elapsed.TotalMilliseconds);
+    }
+    times.Sort();
+    return times[times.Count / 2];
 }
 
 static int FreePort()

@@ -3,6 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 tools/install-system-packages.sh
+tools/install-axe.sh
 dotnet build Feria.slnx -c Release -nologo -v quiet
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT

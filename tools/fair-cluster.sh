@@ -103,10 +103,12 @@ build() {
     || { cat "$folder/build.log" >&2; fail "the build failed."; }
 }
 
-wait_ready() { # URL SECONDS
-  local url=$1 until=$((SECONDS + $2))
+wait_ready() { # URL SECONDS [PIDFILE]
+  local url=$1 until=$((SECONDS + $2)) pidfile=${3:-}
   while ((SECONDS < until)); do
     curl -kfsS -o /dev/null --max-time 2 "$url" 2>/dev/null && return 0
+    # A process that has ended will not become ready: no need to wait out the time.
+    [[ -n "$pidfile" ]] && ! running "$pidfile" && return 1
     sleep 0.2
   done
   return 1
@@ -162,7 +164,7 @@ start_instance() { # N
     setsid "${as_service[@]}" "${server[@]}" serve --urls "http://127.0.0.1:$instance_port" --proxy 127.0.0.1 --log Warning "${extra[@]}" \
     </dev/null >>"$folder/instance-$n.log" 2>&1 &
   echo $! >"$folder/instance-$n.pid"
-  wait_ready "http://127.0.0.1:$instance_port/readyz" 300 \
+  wait_ready "http://127.0.0.1:$instance_port/readyz" 300 "$folder/instance-$n.pid" \
     || { tail -5 "$folder/instance-$n.log" >&2; fail "instance $n is not ready; see $folder/instance-$n.log"; }
 }
 

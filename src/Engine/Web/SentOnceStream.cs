@@ -6,14 +6,10 @@ namespace Feria.Engine.Web;
 /// without a body is answered (it takes that for an idle connection closed by the server). The server may well have
 /// read and acted on the request by then, so here that end of the connection is a failure of the request instead:
 /// the handler does not re-send a request whose connection failed with an error.
-/// A request is not written at all on a kept connection that the server has already ended or spoken on unasked (a
-/// proxy reloading, a service stopping, TLS's closing alert): that fails before a byte goes out, which the handler
-/// takes for a dead idle connection and sends the request on a new one, still once.
 /// </summary>
-internal sealed class SentOnceStream(Stream inner, System.Net.Sockets.Socket? socket = null) : Stream
+internal sealed class SentOnceStream(Stream inner) : Stream
 {
     private volatile bool _awaitingAnswer;
-    private volatile bool _answered;
 
     public override bool CanRead => inner.CanRead;
 
@@ -47,25 +43,14 @@ internal sealed class SentOnceStream(Stream inner, System.Net.Sockets.Socket? so
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        BeginRequest();
+        _awaitingAnswer = true;
         inner.Write(buffer);
     }
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        BeginRequest();
-        return inner.WriteAsync(buffer, cancellationToken);
-    }
-
-    // Between answers nothing may come from the server: readable then means its end (or an error, or a closing
-    // alert under TLS), so a request written there would be lost whatever the server had in mind. Before the first
-    // answer a TLS server may still send what follows its handshake, so only kept connections are looked at.
-    private void BeginRequest()
-    {
-        if (_awaitingAnswer) return;
-        if (_answered && socket is not null && socket.Poll(0, System.Net.Sockets.SelectMode.SelectRead))
-            throw new IOException("The server had ended the connection before the request was sent.");
         _awaitingAnswer = true;
+        return inner.WriteAsync(buffer, cancellationToken);
     }
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
@@ -83,11 +68,7 @@ internal sealed class SentOnceStream(Stream inner, System.Net.Sockets.Socket? so
     // connection that ends (nothing written since the last answer) is still the handler's to drop quietly.
     private int Check(int read)
     {
-        if (read > 0)
-        {
-            _awaitingAnswer = false;
-            _answered = true;
-        }
+        if (read > 0) _awaitingAnswer = false;
         else if (_awaitingAnswer) throw new IOException("The server closed the connection without answering.");
         return read;
     }

@@ -93,8 +93,16 @@ public sealed class ConnectionChurnTests(ITestOutputHelper output) : IDisposable
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             socket.Bind(new IPEndPoint(address, 0));
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
-            sockets.Add(socket);
+            try
+            {
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                sockets.Add(socket);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                // Refused and closed as it was accepted, before this side saw its connect complete (a loaded machine).
+                socket.Dispose();
+            }
         }
         var elapsed = clock.Elapsed;
         // Refused connections are closed as they are accepted; the accept queue can lag behind the connects a moment.

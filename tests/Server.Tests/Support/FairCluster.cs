@@ -35,6 +35,21 @@ public sealed class FairCluster : IDisposable
     /// <summary>Starts a fair with the demo catalogue; behind TLS with a certificate made for it when <paramref name="tls"/>.</summary>
     public static FairCluster Start(int instances, bool tls = false)
     {
+        // Ports found free may be taken by another test before the instances listen: then once more on other ports.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return TryStart(instances, tls);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
+    private static FairCluster TryStart(int instances, bool tls)
+    {
         var folder = Path.Combine(Path.GetTempPath(), "feria-fair-" + Guid.NewGuid().ToString("N")[..10]);
         var cluster = new FairCluster(folder, FreePortRange(), instances) { Tls = tls };
         try
@@ -116,7 +131,8 @@ public sealed class FairCluster : IDisposable
     {
         for (var attempt = 0; attempt < 50; attempt++)
         {
-            var port = Random.Shared.Next(20_000, 60_000);
+            // Below the ports the system hands out for outgoing connections (32768 and up on Linux), which could take one meanwhile.
+            var port = Random.Shared.Next(20_000, 32_000);
             if (Enumerable.Range(0, 10).Append(100).All(offset => IsFree(port + offset))) return port;
         }
         throw new InvalidOperationException("no free range of ports found");

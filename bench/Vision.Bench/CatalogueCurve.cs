@@ -51,7 +51,11 @@ public static class CatalogueCurve
                 var match = matcher.Query(item.f);
                 if (match is null) return;
                 if (item.i >= 0 && match.Target.UniqueId == $"id-{shown[item.i]}") right++;
-                else wrong++;
+                else
+                {
+                    wrong++;
+                    Console.WriteLine($"// false: frame {(item.i >= 0 ? $"showing id-{shown[item.i]}" : "showing none")} taken for {match.Target.UniqueId} ({match.Inliers} inliers)");
+                }
             });
             var extra = RegisteredTarget.Create(new RecognitionTarget("Nuevo", "extra", null, LogoPainter.Paint(700_000).EncodePng()));
             clock.Restart();

@@ -91,7 +91,7 @@ internal static class PlaneMatcher
     /// had to drop, and refits. A match from few pairs becomes much more accurate.
     /// </summary>
     private static PlaneMatch? GuidedRefit(PlaneMatch found, PlaneFeatures target, float targetWidth, float targetHeight,
-        PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers)
+        PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers, bool[]? counted = null)
     {
         const int cell = 16;
         int columns = frameWidth / cell + 1, rows = frameHeight / cell + 1;
@@ -106,6 +106,7 @@ internal static class PlaneMatcher
         var bestByFramePoint = new Dictionary<int, (int Target, int Distance)>();
         for (var t = 0; t < target.Count; t++)
         {
+            if (counted is not null && !counted[t]) continue;
             var expected = found.Homography.Project(new System.Numerics.Vector2(target.Points[t].X, target.Points[t].Y));
             int cx = (int)(expected.X / cell), cy = (int)(expected.Y / cell);
             int bestFrame = -1, bestDistance = GuidedDistance + 1;
@@ -128,6 +129,18 @@ internal static class PlaneMatcher
         var framePoints = bestByFramePoint.Keys.Select(f => frame.Points[f]).ToArray();
         return FitHomography(targetPoints, framePoints, targetWidth, targetHeight, frameWidth, frameHeight, minimumInliers, found.GoodMatches);
     }
+
+    /// <summary>
+    /// Looks for the pairs a found match predicts among another set of the target's features (its plain, untilted
+    /// ones): each near where the match puts it and with a similar descriptor, refitted. A true view shows them where
+    /// the match says; a chance agreement of look-alike features does not. Null when fewer than
+    /// <paramref name="minimumInliers"/> agree.
+    /// </summary>
+    /// <param name="counted">Which target features may count: the distinctive ones, since look-alikes (a speckled
+    /// ground's dots) are found near almost any predicted spot by chance.</param>
+    public static PlaneMatch? Confirm(PlaneMatch found, PlaneFeatures target, bool[] counted, float targetWidth, float targetHeight,
+        PlaneFeatures frame, int frameWidth, int frameHeight, int minimumInliers) =>
+        GuidedRefit(found, target, targetWidth, targetHeight, frame, frameWidth, frameHeight, minimumInliers, counted);
 
     /// <summary>
     /// The match's homography made as exact as its pairs allow: refitted by least squares on the pairs that agree with

@@ -64,7 +64,7 @@ public sealed class RecognitionMatcher
     public const int MinimumVotes = 4;
 
     /// <summary>Candidates searched in full, best first, when the index's pairs verify none.</summary>
-    public const int CandidatesSearchedInFull = 2;
+    public const int CandidatesSearchedInFull = 1;
 
     private readonly Lock _writeGate = new();
     private volatile RecognitionIndex _index = RecognitionIndex.Empty;
@@ -149,7 +149,7 @@ public sealed class RecognitionMatcher
         var picture = small ?? gray;
         // The frame's strongest keypoints find most logos; where they find none, the keypoints spread over the frame
         // are tried, which keep a share for a small logo in a busy scene.
-        var found = Find(index, picture, FrameSettings) ?? Find(index, picture, SpreadFrameSettings);
+        var found = Find(index, picture, FrameSettings, CandidatesSearchedInFull) ?? Find(index, picture, SpreadFrameSettings, 0);
         if (found is not { } answer) return null;
         var (bestTarget, best) = answer;
         var back = (float)(1 / scale);
@@ -157,19 +157,25 @@ public sealed class RecognitionMatcher
             best.Corners.Scaled(back), best.Homography.ThenScaled(back));
     }
 
-    private static (RegisteredTarget Target, PlaneMatch Match)? Find(RecognitionIndex index, Mat picture, FeatureSettings settings)
+    private static (RegisteredTarget Target, PlaneMatch Match)? Find(RecognitionIndex index, Mat picture, FeatureSettings settings, int searchedInFull)
     {
         PlaneFeatures frame;
         using (var extractor = new FeatureExtractor(settings))
             frame = extractor.Extract(picture);
 
         RegisteredTarget? bestTarget = null;
-        PlaneMatch? best = null;
+        PlaneMatch? best = null, bestConfirmed = null;
         bool Consider(RegisteredTarget candidate, PlaneMatch? match)
         {
             if (match is null || (best is not null && match.Inliers <= best.Inliers)) return false;
             var span = SpanOf(match, candidate);
             if (span < MinimumSpan || (match.Inliers < MinimumInliers && span < FewInliersSpan)) return false;
+            // The recognition features include simulated tilted views, whose look-alikes are more common: the target's
+            // distinctive plain features must be found where the match puts them.
+            var confirmed = PlaneMatcher.Confirm(match, candidate.Features, candidate.DistinctiveFeatures, candidate.Width, candidate.Height,
+                frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
+            if (confirmed is null) return false;
+            bestConfirmed = confirmed;
             (best, bestTarget) = (match, candidate);
             return match.Inliers >= ConclusiveInliers;
         }
@@ -184,7 +190,7 @@ public sealed class RecognitionMatcher
         }
         if (best is null)
         {
-            foreach (var found in candidates.Take(CandidatesSearchedInFull))
+            foreach (var found in candidates.Take(searchedInFull))
             {
                 var t = found.Target;
                 if (Consider(t, PlaneMatcher.Match(t.RecognitionFeatures, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers))) break;
@@ -197,6 +203,8 @@ public sealed class RecognitionMatcher
         var exact = PlaneMatcher.Match(bestTarget.Features, bestTarget.Width, bestTarget.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
         if (exact is not null && exact.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)
             best = best with { Homography = exact.Homography, Corners = exact.Corners };
+        else if (bestConfirmed is not null && bestConfirmed.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)
+            best = best with { Homography = bestConfirmed.Homography, Corners = bestConfirmed.Corners };
         // RANSAC's bound lets in pairs a few pixels off; the corners answered come from the pairs that agree closely.
         else
             best = PlaneMatcher.Tighten(best, bestTarget.Width, bestTarget.Height, picture.Cols, picture.Rows, MinimumSpreadInliers);

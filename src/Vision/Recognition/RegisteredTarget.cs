@@ -32,9 +32,11 @@ public sealed class RegisteredTarget
     /// Views of the picture tilted away from the camera, simulated at registration: the picture compressed by
     /// <c>Tilt</c> across the direction <c>AngleDegrees</c> (a tilt of 1.7 is a view 54 degrees off its front), so
     /// that its features are also those an oblique camera sees; at which longer side, and how many features each gives.
+    /// (Tilted views of smaller copies gave features so plain that other logos matched them: 2 false matches in 120
+    /// frames at 10,000 targets.)
     /// </summary>
     private static readonly (double Tilt, double AngleDegrees, int Side, int Features)[] Tilts =
-        [(1.7, 0, 480, 150), (1.7, 90, 480, 150), (1.7, 45, 480, 120), (1.7, 135, 480, 120), (1.7, 0, 240, 80), (1.7, 90, 240, 80)];
+        [(1.7, 0, 480, 150), (1.7, 90, 480, 150), (1.7, 45, 480, 120), (1.7, 135, 480, 120)];
 
     // "FRF2": the layout of saved features (sizes, then each set's count, points and descriptors), all little-endian.
     private const uint SavedMagic = 0x32465246;
@@ -53,7 +55,8 @@ public sealed class RegisteredTarget
         Height = height;
         Features = features;
         RecognitionFeatures = recognitionFeatures;
-        TrackingRating = Recognition.TrackingRating.Compute(features, width, height);
+        DistinctiveFeatures = Recognition.TrackingRating.Distinctive(features);
+        TrackingRating = Recognition.TrackingRating.Compute(features, DistinctiveFeatures, width, height);
     }
 
     public string Name { get; }
@@ -72,6 +75,9 @@ public sealed class RegisteredTarget
 
     /// <summary>The features the tracker detects the target by.</summary>
     internal PlaneFeatures Features { get; }
+
+    /// <summary>Which of <see cref="Features"/> have no look-alike elsewhere on the picture.</summary>
+    internal bool[] DistinctiveFeatures { get; }
 
     /// <summary>The features the recognition index holds and recognition verifies by: more sizes and tilted views.</summary>
     internal PlaneFeatures RecognitionFeatures { get; }

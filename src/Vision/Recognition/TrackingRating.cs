@@ -17,20 +17,36 @@ internal static class TrackingRating
     /// <summary>The picture is divided into Grid x Grid cells for the spread.</summary>
     public const int Grid = 4;
 
-    public static int Compute(PlaneFeatures features, int width, int height)
+    public static int Compute(PlaneFeatures features, int width, int height) => Compute(features, Distinctive(features), width, height);
+
+    /// <summary>
+    /// Which features have no look-alike elsewhere on the picture (the same spot at another size does not count):
+    /// those a match can rely on, unlike the dots of a speckled ground, which all look alike.
+    /// </summary>
+    public static bool[] Distinctive(PlaneFeatures features)
     {
-        if (features.Count < 2) return 0;
-        var cells = new bool[Grid * Grid];
-        var distinctive = 0;
+        var distinctive = new bool[features.Count];
+        if (features.Count < 2) return distinctive;
         var nearest = HammingNeighbours.Find(features, features, PlaneMatcher.Neighbours + 1, skipSelf: true);
         var k = PlaneMatcher.Neighbours + 1;
         for (var i = 0; i < features.Count; i++)
         {
-            // Its closest look-alike elsewhere on the picture (the same spot at another size does not count).
             var neighbours = new HammingNeighbours.Neighbour[k];
             neighbours[0] = new HammingNeighbours.Neighbour(i, 0);
             nearest.AsSpan(i * k, k - 1).CopyTo(neighbours.AsSpan(1));
-            if (PlaneMatcher.RivalDistance(features, neighbours) < DistinctiveDistance) continue;
+            distinctive[i] = PlaneMatcher.RivalDistance(features, neighbours) >= DistinctiveDistance;
+        }
+        return distinctive;
+    }
+
+    public static int Compute(PlaneFeatures features, bool[] distinctiveFeatures, int width, int height)
+    {
+        if (features.Count < 2) return 0;
+        var cells = new bool[Grid * Grid];
+        var distinctive = 0;
+        for (var i = 0; i < features.Count; i++)
+        {
+            if (!distinctiveFeatures[i]) continue;
             distinctive++;
             var p = features.Points[i];
             var cx = Math.Clamp((int)(p.X * Grid / width), 0, Grid - 1);

@@ -27,6 +27,21 @@ public static class PortalPaths
     public static string Product(string targetId, string productId, string action) =>
         $"{Stand(targetId)}/productos/{Uri.EscapeDataString(productId)}/{action}";
 
+    /// <summary>The page a form of <paramref name="formPath"/> is sent from: a stand's forms from its editor, the new exhibitor's from its page.</summary>
+    public static string PageOf(PathString formPath)
+    {
+        var path = formPath.Value ?? "";
+        var stand = Root + "/stands/";
+        if (path.StartsWith(stand, StringComparison.Ordinal) && path.IndexOf('/', stand.Length) is var end and > 0)
+            return path[..end];
+        return path switch
+        {
+            Exhibitors => NewExhibitor,
+            Accounts => Accounts,
+            _ => Home,
+        };
+    }
+
     /// <summary>A return address from a query string when it is one of the portal's own pages, else the home page.</summary>
     public static string LocalReturn(string? path) =>
         path is { Length: > 0 and < 512 } && path.StartsWith(Root + "/", StringComparison.Ordinal) && !path.Contains("//") && !path.Contains('\\')

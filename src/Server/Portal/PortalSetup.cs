@@ -53,6 +53,17 @@ public static class PortalSetup
             {
                 OnValidatePrincipal = ValidatePrincipalAsync,
                 OnRedirectToAccessDenied = context => WriteForbiddenAsync(context.HttpContext),
+                // A form sent after the sign-in ran out comes back, once signed in again, to the page it was sent from,
+                // not to its own address, which only takes forms.
+                OnRedirectToLogin = context =>
+                {
+                    var request = context.Request;
+                    var back = HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)
+                        ? request.PathBase + request.Path + request.QueryString
+                        : PortalPaths.PageOf(request.Path);
+                    context.Response.Redirect($"{PortalPaths.SignIn}?{PortalPaths.ReturnParameter}={Uri.EscapeDataString(back)}");
+                    return Task.CompletedTask;
+                },
                 OnSigningIn = context =>
                 {
                     context.CookieOptions.Secure = NeedsSecureCookie(context.HttpContext);

@@ -137,6 +137,7 @@ public static class StandEditorPage
             {Token(token)}
             <label for="f-logo">Subir un logotipo nuevo (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-logo" name="picture" accept="image/png,image/jpeg" required>
+            <p class="hint unsaved">Guarda antes los datos del stand: este formulario vuelve a cargar la página y lo escrito sin guardar en «Datos del stand» se pierde.</p>
             <div class="actions"><button type="submit">Subir logotipo</button></div>
             </form>
             {(e.Logo.Length == 0 ? "" : PostButton(PortalPaths.StandPart(e.TargetId, "logo/quitar"), token, "Quitar logotipo", "button danger small"))}
@@ -158,6 +159,7 @@ public static class StandEditorPage
             {Token(token)}
             <label for="f-stand">Subir una imagen nueva (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-stand" name="picture" accept="image/png,image/jpeg" required>
+            <p class="hint unsaved">Guarda antes los datos del stand: este formulario vuelve a cargar la página y lo escrito sin guardar en «Datos del stand» se pierde.</p>
             <div class="actions"><button type="submit">Subir imagen del stand</button></div>
             </form>
             {(e.StandPicture.Length == 0 ? "" : PostButton(PortalPaths.StandPart(e.TargetId, "imagen/quitar"), token, "Quitar imagen del stand", "button danger small"))}
@@ -203,6 +205,7 @@ public static class StandEditorPage
             </div>
             <label for="f-product-picture">Imagen (PNG o JPEG, hasta 16 MB)</label>
             <input type="file" id="f-product-picture" name="picture" accept="image/png,image/jpeg" required>
+            <p class="hint unsaved">Guarda antes los datos del stand: este formulario vuelve a cargar la página y lo escrito sin guardar en «Datos del stand» se pierde.</p>
             <div class="actions"><button type="submit">Añadir producto</button></div>
             </form>
             </section>

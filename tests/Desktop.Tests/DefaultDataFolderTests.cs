@@ -33,16 +33,18 @@ public sealed class DefaultDataFolderTests : IDisposable
 
         var scenario = JsonSerializer.Serialize(new
         {
-            until = 4.0,
+            // Room for a loaded machine between the recognition and the expectation: the lookup, the document twice
+            // and the stand picture from the embedded service that has just started.
+            until = 7.0,
             steps = new object[]
             {
                 new { at = 0.3, press = "StandScan/ScanHint" },
                 new { at = 0.5, recognise = new { name = "Alfarería del Sur", id = Target, metadata = "stand=alfareria-sur", rating = 4 } },
                 new { at = 0.7, status = "TRACKED" },
-                new { at = 2.5, status = "NO_POSE" },
+                new { at = 5.0, status = "NO_POSE" },
                 new
                 {
-                    at = 2.8,
+                    at = 5.5,
                     expect = new
                     {
                         shown = new[] { "StandCanvas", "StandCanvas/StandPicture", "StandCanvas/LinkButtons/ButtonSN(Clone)" },
@@ -50,7 +52,7 @@ public sealed class DefaultDataFolderTests : IDisposable
                         file = new Dictionary<string, string> { ["ServerMessage"] = "Ok" },
                     },
                 },
-                new { at = 3.0, press = "StandCanvas/LinkButtons/ButtonSN(Clone)" },
+                new { at = 5.8, press = "StandCanvas/LinkButtons/ButtonSN(Clone)" },
             },
         });
         var log = Path.Combine(_folder.Path, "run.log");

@@ -6,7 +6,7 @@
 #       folder fixes its port, TLS and demo choice (defaults: 2 instances, port 8080, /tmp/feria-fair, no demo catalogue)
 #   tools/fair-cluster.sh stop [--folder DIR]
 #   tools/fair-cluster.sh status [--folder DIR]
-#   tools/fair-cluster.sh restart-instance N [--folder DIR]   takes N out of nginx, lets it drain, starts it again, puts it back
+#   tools/fair-cluster.sh restart-instance N [--folder DIR]   lets N drain and stop (nginx sends to the others meanwhile), starts it again
 #   tools/fair-cluster.sh add-instance [--folder DIR]         one more instance, put into nginx once it is ready
 #   tools/fair-cluster.sh remove-instance N [--folder DIR]    takes N out of nginx, lets it drain and stops it
 #   tools/fair-cluster.sh rolling-restart [--folder DIR]      restart-instance for every instance, one after the other
@@ -270,12 +270,13 @@ drain() { # N
   stop_instance "$1"
 }
 
+# A restart leaves nginx as it is: the instance, asked to stop, finishes what it answers and takes no new
+# connection, and nginx sends what it would have had to the others until it is back. A reload of nginx would close
+# the visitors' kept connections, and a request racing that close is lost to a client that never sends twice.
 restart_instance() { # N
   members | grep -qx "$1" || fail "instance $1 is not part of the fair in $folder"
-  drain "$1"
+  stop_instance "$1"
   start_instance "$1"
-  write_nginx
-  apply_nginx
   echo "Instance $1 restarted."
 }
 

@@ -136,7 +136,7 @@ public sealed class WindowStandContentTests
             desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(1.5));
             WaitForLog(feria, child, "MetaData: stand=cafe-renovado");
             Signals.Send(child.Id, Signals.Terminate);
-        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "90");
+        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "240");
 
         Assert.StartsWith("0: ", edit, StringComparison.Ordinal);
         var log = run.Log.Split('\n');

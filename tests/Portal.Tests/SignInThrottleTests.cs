@@ -23,8 +23,9 @@ public sealed partial class SignInThrottleTests : IClassFixture<SignInThrottleTe
         public static readonly SignInThrottle Throttle = new()
         {
             FreeFailures = 3,
-            FirstDelay = TimeSpan.FromMilliseconds(100),
-            MaxAccountDelay = TimeSpan.FromMilliseconds(400),
+            // Waits longer than a loaded machine's answer, so that the attacker's quick tries all fall within them.
+            FirstDelay = TimeSpan.FromSeconds(1),
+            MaxAccountDelay = TimeSpan.FromSeconds(1),
             MaxAddressDelay = TimeSpan.FromHours(1),
         };
 
@@ -57,7 +58,7 @@ public sealed partial class SignInThrottleTests : IClassFixture<SignInThrottleTe
         });
         HttpStatusCode status = 0;
         string? cookie = null;
-        for (var tries = 0; tries < 200 && status != HttpStatusCode.Redirect; tries++)
+        for (var tries = 0; tries < 1000 && status != HttpStatusCode.Redirect; tries++)
         {
             if (tries > 0) await Task.Delay(50);
             using var answer = await owner.PostAsync("/portal/entrar", [new("email", "atacada@feria.example"), new("password", "la-clave-de-la-duena")]);

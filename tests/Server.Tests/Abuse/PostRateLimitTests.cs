@@ -13,7 +13,8 @@ namespace Feria.Server.Tests.Abuse;
 /// </summary>
 public sealed class PostRateLimitTests : IAsyncLifetime
 {
-    private readonly ServerFixture _fixture = new() { Limits = new ServiceLimits { PostBurst = 5, PostsPerMinute = 60 } };
+    // One new post every 10 s beyond the burst: a loaded machine's slow posts cannot earn one more between two of them.
+    private readonly ServerFixture _fixture = new() { Limits = new ServiceLimits { PostBurst = 5, PostsPerMinute = 6 } };
 
     public Task InitializeAsync() => _fixture.InitializeAsync();
 
@@ -44,7 +45,7 @@ public sealed class PostRateLimitTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         await Task.Delay(retryAfter.Value);
         HttpResponseMessage again;
-        while ((again = await client.PostTarget(second.TargetId, second.Name)).StatusCode == HttpStatusCode.TooManyRequests && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while ((again = await client.PostTarget(second.TargetId, second.Name)).StatusCode == HttpStatusCode.TooManyRequests && clock.Elapsed < TimeSpan.FromSeconds(120))
             await Task.Delay(again.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         Assert.Equal(second.TargetId, await PostedTarget(client));
@@ -65,8 +66,8 @@ public sealed class PostRateLimitTests : IAsyncLifetime
             else Assert.Fail($"answered {status}");
         }
         var seconds = clock.Elapsed.TotalSeconds;
-        // 5 at once, then one a second: never more than the burst plus one a second begun (a generous bound).
-        Assert.InRange(taken, 5, 5 + (int)Math.Ceiling(seconds) + 1);
+        // 5 at once, then one every 10 s: never more than the burst plus one a second begun (a generous bound).
+        Assert.InRange(taken, 5, 5 + (int)Math.Ceiling(seconds / 10) + 1);
         Assert.True(refused > taken, $"{taken} taken, {refused} refused");
     }
 

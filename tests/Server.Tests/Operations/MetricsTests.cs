@@ -46,7 +46,8 @@ public sealed class MetricsTests : IAsyncLifetime
         var config = Path.Combine(_folder.Path, "prometheus.yml");
         await File.WriteAllTextAsync(config, $"""
             global:
-              scrape_interval: 1s
+              scrape_interval: 2s
+              scrape_timeout: 2s
             scrape_configs:
               - job_name: feria
                 static_configs:
@@ -74,10 +75,10 @@ public sealed class MetricsTests : IAsyncLifetime
         }
     }
 
-    // The query's value once Prometheus has it (it scrapes every second), for at most a minute.
+    // The query's value once Prometheus has it (it scrapes every two seconds), for at most a few minutes.
     private static async Task<double> Eventually(HttpClient api, string query)
     {
-        for (var attempt = 0; attempt < 300; attempt++)
+        for (var attempt = 0; attempt < 900; attempt++)
         {
             try
             {

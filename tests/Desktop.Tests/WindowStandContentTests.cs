@@ -99,8 +99,8 @@ public sealed class WindowStandContentTests
               {"at": 0.7, "status": "TRACKED"},
               {"at": 1.5, "status": "NO_POSE"},
               {"at": 3.5, "press": "StandCanvas/BtnScreenshot"},
-              {"at": 3.55, "capture": "{captures}/flash.png"},
-              {"at": 3.55, "expect": {"shown": ["CaptureFlash/Veil", "StandPreview/Preview"]}},
+              {"at": 3.65, "capture": "{captures}/flash.png"},
+              {"at": 3.65, "expect": {"shown": ["CaptureFlash/Veil", "StandPreview/Preview"]}},
               {"at": 4.5, "expect": {"hidden": ["CaptureFlash/Veil"], "shown": ["StandPreview/Preview"]}},
               {"at": 4.5, "capture": "{captures}/preview.png"}
             ]}

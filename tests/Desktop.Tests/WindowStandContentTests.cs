@@ -135,10 +135,17 @@ public sealed class WindowStandContentTests
                 output, output).GetAwaiter().GetResult();
             edit = $"{status}: {output}";
             WaitForLog(feria, child, "Catalogue changed");
-            // The phone turns to the next poster and back: a new recognition of the same exhibitor.
+            // The phone turns to the next poster and back: a new recognition of the same exhibitor. It goes back in short
+            // steps until the poster is found again, since how far a held key moves it depends on the machine's frames.
             desktop.HoldKey(window, "Right", TimeSpan.FromSeconds(1.5));
             WaitForLog(feria, child, "Trackable Lost Café Montaña Azul");
-            desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(1.5));
+            static int Found(string log) => log.Split("Trackable Found Café Montaña Azul").Length - 1;
+            var foundBefore = Found(feria.Log);
+            for (var step = 0; step < 60 && Found(feria.Log) == foundBefore && !child.HasExited; step++)
+            {
+                desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(0.25));
+                Thread.Sleep(400);
+            }
             WaitForLog(feria, child, "MetaData: stand=cafe-renovado");
             Signals.Send(child.Id, Signals.Terminate);
         }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "240");

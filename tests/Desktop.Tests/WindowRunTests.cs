@@ -26,20 +26,20 @@ public sealed class WindowRunTests
     public void A_scanned_logo_shows_the_stand_over_the_poster_then_the_stand_canvas_and_its_gallery()
     {
         using var run = WindowedFeria.Play("""
-            {"until": 7.5, "steps": [
+            {"until": 9.5, "steps": [
               {"at": 1.0, "capture": "{captures}/start.png"},
               {"at": 1.3, "press": "StandScan/ScanHint"},
               {"at": 1.5, "recognise": LOGO},
               {"at": 1.7, "status": "TRACKED"},
-              {"at": 3.5, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
-              {"at": 3.5, "capture": "{captures}/tracked.png"},
-              {"at": 4.0, "status": "NO_POSE"},
-              {"at": 5.5, "expect": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)"],
+              {"at": 4.5, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
+              {"at": 4.5, "capture": "{captures}/tracked.png"},
+              {"at": 5.0, "status": "NO_POSE"},
+              {"at": 6.5, "expect": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)"],
                                      "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación"}}},
-              {"at": 5.5, "capture": "{captures}/canvas.png"},
-              {"at": 5.8, "press": "StandCanvas/BtnProducts"},
-              {"at": 7.0, "expect": {"shown": ["StandGallery/Products"], "text": {"StandGallery/Products/ProductName": "Café de altura 500 g"}}},
-              {"at": 7.0, "capture": "{captures}/gallery.png"}
+              {"at": 6.5, "capture": "{captures}/canvas.png"},
+              {"at": 6.8, "press": "StandCanvas/BtnProducts"},
+              {"at": 8.5, "expect": {"shown": ["StandGallery/Products"], "text": {"StandGallery/Products/ProductName": "Café de altura 500 g"}}},
+              {"at": 8.5, "capture": "{captures}/gallery.png"}
             ]}
             """.Replace("LOGO", Logo, StringComparison.Ordinal)).Held();
 

@@ -40,7 +40,7 @@ public static class FittedDecoder
             // The codec reads the pinned bytes where they are; both are gone before the pin ends.
             using var data = SKData.Create((IntPtr)start, bytes.Length, null);
             using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("it is neither a PNG nor a JPEG picture, or its header is cut off");
-            return (FormatOf(codec), codec.Info.Width, codec.Info.Height);
+            return (PictureDecoder.FormatOf(codec), codec.Info.Width, codec.Info.Height);
         }
     }
 
@@ -92,7 +92,7 @@ public static class FittedDecoder
 
     private static DecodedPicture Decode(SKCodec codec, PictureFit fit, (int Width, int Height)? size, PictureLimits limits)
     {
-        var format = FormatOf(codec);
+        var format = PictureDecoder.FormatOf(codec);
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (limits.Refusal(width, height) is { } refusal) throw new InvalidDataException(refusal);
         var (targetWidth, targetHeight) = size ?? fit.SizeFor(width, height);
@@ -106,10 +106,10 @@ public static class FittedDecoder
         {
             using var decoded = new SKBitmap(new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
             if (decoded.GetPixels() == IntPtr.Zero)
-                throw new InvalidDataException($"there is no memory to decode the {decodeSize.Width} x {decodeSize.Height} {Name(format)} picture");
+                throw new InvalidDataException($"there is no memory to decode the {decodeSize.Width} x {decodeSize.Height} {PictureDecoder.Name(format)} picture");
             var result = codec.GetPixels(decoded.Info, decoded.GetPixels());
             if (result != SKCodecResult.Success)
-                throw new InvalidDataException($"the {Name(format)} picture does not decode ({Describe(result)})");
+                throw new InvalidDataException($"the {PictureDecoder.Name(format)} picture does not decode ({PictureDecoder.Describe(result)})");
             return new DecodedPicture(format, targetWidth, targetHeight, ScaledDown(decoded, targetWidth, targetHeight, opaque));
         }
         finally
@@ -139,7 +139,7 @@ public static class FittedDecoder
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
             if (result != SKCodecResult.Success)
-                throw new InvalidDataException($"the {Name(format)} picture does not decode ({Describe(result)})");
+                throw new InvalidDataException($"the {PictureDecoder.Name(format)} picture does not decode ({PictureDecoder.Describe(result)})");
         }
         finally
         {
@@ -186,20 +186,4 @@ public static class FittedDecoder
             if (current != decoded) current.Dispose();
         }
     }
-
-    private static PictureFormat FormatOf(SKCodec codec) => codec.EncodedFormat switch
-    {
-        SKEncodedImageFormat.Png => PictureFormat.Png,
-        SKEncodedImageFormat.Jpeg => PictureFormat.Jpeg,
-        var other => throw new InvalidDataException($"it is a {other} picture, not a PNG or JPEG"),
-    };
-
-    private static string Name(PictureFormat format) => format == PictureFormat.Png ? "PNG" : "JPEG";
-
-    private static string Describe(SKCodecResult result) => result switch
-    {
-        SKCodecResult.IncompleteInput => "it is cut off",
-        SKCodecResult.ErrorInInput => "its data is broken",
-        _ => result.ToString(),
-    };
 }

@@ -55,16 +55,16 @@ public static class PictureDecoder
         return codec;
     }
 
-    private static PictureFormat FormatOf(SKCodec codec) => codec.EncodedFormat switch
+    internal static PictureFormat FormatOf(SKCodec codec) => codec.EncodedFormat switch
     {
         SKEncodedImageFormat.Png => PictureFormat.Png,
         SKEncodedImageFormat.Jpeg => PictureFormat.Jpeg,
         var other => throw new InvalidDataException($"it is a {other} picture, not a PNG or JPEG"),
     };
 
-    private static string Name(PictureFormat format) => format == PictureFormat.Png ? "PNG" : "JPEG";
+    internal static string Name(PictureFormat format) => format == PictureFormat.Png ? "PNG" : "JPEG";
 
-    private static string Describe(SKCodecResult result) => result switch
+    internal static string Describe(SKCodecResult result) => result switch
     {
         SKCodecResult.IncompleteInput => "it is cut off",
         SKCodecResult.ErrorInInput => "its data is broken",

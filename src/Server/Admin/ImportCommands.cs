@@ -33,7 +33,7 @@ public static class ImportCommands
             if (picturesPath is not null && !File.Exists(picturesPath) && !Directory.Exists(picturesPath))
                 return Fail(error, $"feria-server: --pictures: '{picturesPath}' is neither a folder nor a zip file.");
             using var store = CatalogueStore.Open(parsed.GetValue(data), parsed.GetValue(database), mayCreate: true);
-            using var pictures = picturesPath is null ? new NoPictures() : PictureSources.Open(picturesPath);
+            using var pictures = picturesPath is null ? PictureSources.None("no pictures were given (--pictures)") : PictureSources.Open(picturesPath);
             using var exhibitors = new StreamReader(file, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var products = productsFile is null ? null : new StreamReader(productsFile, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             var clock = Stopwatch.StartNew();
@@ -116,15 +116,6 @@ public static class ImportCommands
         public void Report(ImportProgress value)
         {
             lock (_gate) report(value);
-        }
-    }
-
-    private sealed class NoPictures : IPictureSource
-    {
-        public (byte[]? Bytes, string? Problem) Read(string name) => (null, $"no pictures were given (--pictures), so there is no '{name}'");
-
-        public void Dispose()
-        {
         }
     }
 }

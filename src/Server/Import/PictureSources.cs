@@ -12,6 +12,9 @@ public static class PictureSources
         : File.Exists(path) ? new Zip(ZipFile.OpenRead(path))
         : throw new FileNotFoundException($"'{path}' is neither a folder nor a zip file.", path);
 
+    /// <summary>No pictures at all: every name a row gives is refused, <paramref name="why"/> saying why there are none.</summary>
+    public static IPictureSource None(string why) => new Nothing(why);
+
     /// <summary>A zip given as a stream (an upload); the stream is the source's from then on.</summary>
     public static IPictureSource OpenZip(Stream zip) => new Zip(new ZipArchive(zip, ZipArchiveMode.Read));
 
@@ -34,6 +37,15 @@ public static class PictureSources
                 return (null, $"'{name}' has more than the {CatalogueRules.MaxPictureBytes} bytes a picture may have");
         }
         return (buffer.ToArray(), null);
+    }
+
+    private sealed class Nothing(string why) : IPictureSource
+    {
+        public (byte[]? Bytes, string? Problem) Read(string name) => (null, $"{why}, so there is no '{name}'");
+
+        public void Dispose()
+        {
+        }
     }
 
     private sealed class Folder(string path) : IPictureSource

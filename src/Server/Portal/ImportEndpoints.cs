@@ -119,7 +119,7 @@ internal static class ImportEndpoints
         var gate = new Lock();
         try
         {
-            using var pictures = files.TryGetValue("imagenes", out var zipPath) ? PictureSources.Open(zipPath) : new NoPictures();
+            using var pictures = files.TryGetValue("imagenes", out var zipPath) ? PictureSources.Open(zipPath) : PictureSources.None("no zip of pictures was sent");
             using var zipFile = zipPath is null ? null : ZipFile.OpenRead(zipPath);
             using var exhibitors = Reader(files.GetValueOrDefault("expositores"), zipFile, "expositores.csv")
                 ?? throw new InvalidDataException("no hay archivo de expositores: ni enviado ni dentro del zip (expositores.csv)");
@@ -180,14 +180,5 @@ internal static class ImportEndpoints
         stream.CopyTo(copy);
         copy.Position = 0;
         return new StreamReader(copy, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-    }
-
-    private sealed class NoPictures : IPictureSource
-    {
-        public (byte[]? Bytes, string? Problem) Read(string name) => (null, $"no zip of pictures was sent, so there is no '{name}'");
-
-        public void Dispose()
-        {
-        }
     }
 }

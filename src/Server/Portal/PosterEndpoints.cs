@@ -8,7 +8,7 @@ namespace Feria.Server.Portal;
 internal static class PosterEndpoints
 {
     // A fair's posters take a while and a thread: one such download at a time per instance.
-    private static readonly SemaphoreSlim FairPosters = new(1, 1);
+    private static readonly SemaphoreSlim FairDownload = new(1, 1);
 
     public static IResult Stand(string target, HttpContext context, IContentStore store)
     {
@@ -17,17 +17,17 @@ internal static class PosterEndpoints
         if (Size(context.Request) is not { } size) return BadSize(context, user);
         if (stand.Exhibitor.Logo.Length == 0)
             return PortalResults.Refused(context, user, "Este stand aún no tiene logotipo: sube uno para poder imprimir su cartel.", StatusCodes.Status409Conflict);
-        return Pdf(context, $"cartel-{target}-{size.Name}.pdf", output => Posters.FairPosters.Write(store, [target], size, output, (_, _) => { }));
+        return Pdf(context, $"cartel-{target}-{size.Name}.pdf", output => FairPosters.Write(store, [target], size, output, (_, _) => { }));
     }
 
     public static IResult Fair(HttpContext context, IContentStore store)
     {
         var user = PortalUser.From(context.User);
         if (Size(context.Request) is not { } size) return BadSize(context, user);
-        if (!FairPosters.Wait(0))
+        if (!FairDownload.Wait(0))
             return PortalResults.Refused(context, user, "Ya se están preparando los carteles de la feria; inténtalo de nuevo en unos minutos.", StatusCodes.Status503ServiceUnavailable);
-        return Pdf(context, $"carteles-{size.Name}.pdf", output => Posters.FairPosters.Write(store, null, size, output, (_, _) => { }),
-            done: () => FairPosters.Release());
+        return Pdf(context, $"carteles-{size.Name}.pdf", output => FairPosters.Write(store, null, size, output, (_, _) => { }),
+            done: () => FairDownload.Release());
     }
 
     // The PDF is written straight into the answer as its pages are made (the writer is synchronous), so that a

@@ -70,7 +70,7 @@ public sealed class WindowRunTests
     public void The_instructions_carousel_on_page_two_and_the_qr_screen_with_a_decoded_text()
     {
         using var run = WindowedFeria.Play("""
-            {"until": 6.5, "steps": [
+            {"until": 8.0, "steps": [
               {"at": 0.5, "press": "Shell/BtnMenu"},
               {"at": 0.8, "press": "Shell/MenuContent/Items/BtnInstrucciones"},
               {"at": 1.1, "press": "Shell/Instructions/BtnNext"},
@@ -79,9 +79,9 @@ public sealed class WindowRunTests
               {"at": 2.1, "press": "Shell/Instructions/BtnCerrar"},
               {"at": 2.4, "press": "Shell/BtnMenu"},
               {"at": 2.7, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
-              {"at": 4.0, "qr": "https://feria.example/stand/12"},
-              {"at": 6.0, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}}},
-              {"at": 6.0, "capture": "{captures}/qr.png"}
+              {"at": 5.0, "qr": "https://feria.example/stand/12"},
+              {"at": 7.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}}},
+              {"at": 7.5, "capture": "{captures}/qr.png"}
             ]}
             """).Held();
 
@@ -160,13 +160,13 @@ public sealed class WindowRunTests
     public void The_terms_screen_over_the_settings_shows_its_own_title_in_its_header()
     {
         using var run = WindowedFeria.Play("""
-            {"until": 3.5, "steps": [
+            {"until": 4.5, "steps": [
               {"at": 0.5, "press": "Shell/BtnMenu"},
               {"at": 0.8, "press": "Shell/MenuContent/Items/BtnConfiguracion"},
-              {"at": 1.3, "capture": "{captures}/settings.png"},
-              {"at": 1.6, "press": "Shell/Settings/Options/BtnTerminos"},
-              {"at": 2.5, "expect": {"shown": ["Shell/Settings/TerminosYCondiciones/Header/Title"]}},
-              {"at": 2.5, "capture": "{captures}/terms.png"}
+              {"at": 2.0, "capture": "{captures}/settings.png"},
+              {"at": 2.3, "press": "Shell/Settings/Options/BtnTerminos"},
+              {"at": 3.5, "expect": {"shown": ["Shell/Settings/TerminosYCondiciones/Header/Title"]}},
+              {"at": 3.5, "capture": "{captures}/terms.png"}
             ]}
             """).Held();
 

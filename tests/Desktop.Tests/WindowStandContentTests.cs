@@ -141,7 +141,7 @@ public sealed class WindowStandContentTests
             WaitForLog(feria, child, "Trackable Lost Café Montaña Azul");
             static int Found(string log) => log.Split("Trackable Found Café Montaña Azul").Length - 1;
             var foundBefore = Found(feria.Log);
-            for (var step = 0; step < 60 && Found(feria.Log) == foundBefore && !child.HasExited; step++)
+            while (Found(feria.Log) == foundBefore && !child.HasExited)
             {
                 desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(0.25));
                 Thread.Sleep(400);

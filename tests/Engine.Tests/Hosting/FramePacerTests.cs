@@ -9,11 +9,12 @@ namespace Feria.Engine.Tests.Hosting;
 /// <summary>
 /// The real-time pace of frames: a routine waiting for a web request or for time resumes in a frame run as soon as
 /// the request finishes or the time is over, not at the next tick; with nothing finishing, frames keep to the ticks.
-/// The ticks here are seconds apart, so that "before the next tick" holds with room to spare on a loaded machine.
+/// The ticks here are a minute apart, so that "before the next tick" holds on however loaded a machine: a frame run
+/// before the tick can only come from the pacer acting on the finished request.
 /// </summary>
 public class FramePacerTests
 {
-    private const double LongTick = 2.0;
+    private const double LongTick = 60.0;
 
     /// <summary>Starts its routine in its first frame and writes down when, and when the routine resumed.</summary>
     private sealed class Waiter : Component
@@ -51,7 +52,7 @@ public class FramePacerTests
     {
         var waiter = t.Runtime.CreateScene().Create("waiter").Add<Waiter>();
         waiter.Routine = routine;
-        Assert.True(t.Host.RunRealTime(TimeSpan.FromSeconds(20), () => waiter.Resumed, targetFrameTime: LongTick), "The routine did not resume.");
+        Assert.True(t.Host.RunRealTime(TimeSpan.FromSeconds(LongTick / 2), () => waiter.Resumed, targetFrameTime: LongTick), "The routine did not resume.");
         return waiter;
     }
 
@@ -65,7 +66,7 @@ public class FramePacerTests
 
         Assert.Equal(WebResult.Success, result);
         Assert.Equal(waiter.StartFrame + 1, waiter.ResumedFrame);
-        Assert.True(waiter.ResumedTime - waiter.StartTime < LongTick / 2, $"Resumed {waiter.ResumedTime - waiter.StartTime:0.000} s after the request, as at a tick.");
+        Assert.True(waiter.ResumedTime - waiter.StartTime < LongTick, $"Resumed {waiter.ResumedTime - waiter.StartTime:0.000} s after the request, at a tick.");
         Assert.Equal(1, t.Host.Pacer!.FramesBetweenTicks);
     }
 
@@ -78,7 +79,7 @@ public class FramePacerTests
 
         var pacer = t.Host.Pacer!;
         Assert.True(pacer.FramesBetweenTicks >= 1, "No frame ran for the finished requests.");
-        Assert.True(waiter.ResumedTime - waiter.StartTime < LongTick / 2, "The requests were acted on only at a tick.");
+        Assert.True(waiter.ResumedTime - waiter.StartTime < LongTick, "The requests were acted on only at a tick.");
         for (var i = 1; i < waiter.FrameTimes.Count; i++)
             Assert.True(waiter.FrameTimes[i] - waiter.FrameTimes[i - 1] >= pacer.MinimumGap.TotalSeconds - 0.0005,
                 $"Frame {i} came {waiter.FrameTimes[i] - waiter.FrameTimes[i - 1]:0.0000} s after the one before it.");
@@ -124,10 +125,9 @@ public class FramePacerTests
         using var t = new TestRuntime();
         var waiter = t.Runtime.CreateScene().Create("waiter").Add<Waiter>();
         const double tick = 0.05;
-        t.Host.RunRealTime(TimeSpan.FromSeconds(0.5), targetFrameTime: tick);
+        Assert.True(t.Host.RunRealTime(TimeSpan.FromSeconds(60), () => waiter.FrameTimes.Count >= 8, targetFrameTime: tick), "Eight frames did not run.");
 
         Assert.Equal(0, t.Host.Pacer!.FramesBetweenTicks);
-        Assert.InRange(waiter.FrameTimes.Count, 3, 11);
         // The first frame's time is 0; frame i starts no sooner than i ticks later.
         for (var i = 0; i < waiter.FrameTimes.Count; i++)
             Assert.True(waiter.FrameTimes[i] >= i * tick - 0.002, $"Frame {i} came at {waiter.FrameTimes[i]:0.0000} s, before its tick.");

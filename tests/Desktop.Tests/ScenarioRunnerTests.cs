@@ -117,6 +117,54 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder.Path, "too-late.png")));
     }
 
+    [Fact]
+    public async Task A_wait_holds_the_run_until_its_state_comes_and_the_steps_after_it_follow_from_then()
+    {
+        // The file waited for is written from outside the run, only after the run has taken its first capture and a
+        // second has passed: the capture after the wait must come after it, whatever the machine's speed.
+        var flag = Path.Combine(_folder.Path, "data", "Flag");
+        var before = Path.Combine(_folder.Path, "before.png");
+        var writer = Task.Run(() =>
+        {
+            while (!File.Exists(before)) Thread.Sleep(20);
+            Thread.Sleep(1000);
+            File.WriteAllText(flag + ".tmp", "listo");
+            File.Move(flag + ".tmp", flag);
+        });
+
+        var outcome = Play("""
+            {"until": 0.6, "steps": [
+              {"at": 0.1, "capture": "before.png"},
+              {"at": 0.2, "wait": {"file": {"Flag": "listo"}, "shown": ["Ui/Stand"], "size": [540, 960]}},
+              {"at": 0.2, "capture": "after.png"},
+              {"at": 0.3, "expect": {"file": {"Flag": "listo"}}}
+            ]}
+            """);
+        await writer;
+
+        Assert.True(outcome.Held, outcome.Report());
+        Assert.Equal((4, 1), (outcome.StepsRun, outcome.Expectations));
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(_folder.Path, "after.png")) >= File.GetLastWriteTimeUtc(flag), "the capture after the wait came before the file");
+    }
+
+    [Fact]
+    public void A_wait_that_does_not_hold_within_its_limit_is_a_failed_step_naming_what_did_not_hold_and_the_run_goes_on()
+    {
+        var wait = new WaitStep { At = 0.1, Index = 0, Shown = ["Ui/Nothing"], Hidden = ["Ui/Stand"], Size = (800, 600), Limit = TimeSpan.FromSeconds(0.3) };
+        var scenario = new Scenario("run.json", 0.3, [wait, new ExpectStep { At = 0.2, Index = 1, Shown = ["Ui/Stand"] }]);
+
+        var outcome = FeriaProgram.RunHeadless(Settings, scenario, "http://127.0.0.1:1");
+
+        Assert.Equal(
+        [
+            "step 1 at 0.1 s: wait: shown \"Ui/Nothing\": there is no object at that path.",
+            "step 1 at 0.1 s: wait: hidden \"Ui/Stand\": it is shown.",
+            "step 1 at 0.1 s: wait: size 800 x 600: the screen is 540 x 960.",
+            "step 1 at 0.1 s: wait: it did not hold within 0.3 s.",
+        ], outcome.Failures);
+        Assert.Equal((2, 1), (outcome.StepsRun, outcome.Expectations));
+    }
+
     // Copies of one template share a name (the stand's link buttons are played that way in the real scene); a scene
     // file has one object to a path, so here only the place's reading is played.
     [Fact]

@@ -6,7 +6,7 @@ namespace Feria.Desktop.Scenarios;
 /// Expectations about the current scene and the persistent data folder: objects shown or hidden (visible in the
 /// scene or not), texts of labels, the stored picture a UI image shows, contents of stored files.
 /// </summary>
-public sealed class ExpectStep : ScenarioStep
+public class ExpectStep : ScenarioStep
 {
     public IReadOnlyList<string> Shown { get; init; } = [];
 
@@ -60,7 +60,7 @@ public sealed class ExpectStep : ScenarioStep
         }
     }
 
-    private string Fail(string what, string why) => $"{this}: {what}: {why}.";
+    protected string Fail(string what, string why) => $"{this}: {what}: {why}.";
 
     private static readonly System.Text.Json.JsonSerializerOptions Readable =
         new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };

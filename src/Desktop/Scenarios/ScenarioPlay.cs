@@ -8,6 +8,7 @@ namespace Feria.Desktop.Scenarios;
 /// <summary>
 /// A scenario being played, one frame at a time, by whoever runs the frames (the headless loop or the window):
 /// after each frame the AR driver's due steps run, then the scenario's steps whose time has come, in file order.
+/// A wait step holds the scenario's time at its own until what it waits for holds, then the steps after it follow.
 /// </summary>
 public sealed class ScenarioPlay
 {
@@ -18,6 +19,9 @@ public sealed class ScenarioPlay
     private readonly List<string> _failures = [];
     private readonly Dictionary<string, ScenarioStep> _captures = [];
     private readonly double _start;
+    private double _held;
+    private WaitStep? _waiting;
+    private double _waitStarted;
     private int _expectations;
     private int _next;
 
@@ -41,10 +45,20 @@ public sealed class ScenarioPlay
     {
         if (IsOver) return true;
         _driver.PlayDue();
-        var elapsed = _runtime.Clock.Time - _start;
+        var now = _runtime.Clock.Time;
+        if (_waiting is not null && !WaitIsOver(now)) return false;
+        var elapsed = now - _start - _held;
         while (_next < _scenario.Steps.Count && _scenario.Steps[_next].At <= elapsed)
         {
             var step = _scenario.Steps[_next++];
+            if (step is WaitStep wait)
+            {
+                _waiting = wait;
+                _waitStarted = now;
+                if (!WaitIsOver(now)) return false;
+                elapsed = now - _start - _held;
+                continue;
+            }
             _expectations += step.Expectations;
             _failures.AddRange(RunStep(step));
             if (step is CaptureStep capture) _captures[_runtime.Capture.Resolve(capture.File)] = step;
@@ -52,6 +66,23 @@ public sealed class ScenarioPlay
         IsOver = elapsed >= _scenario.Until;
         if (IsOver) End(elapsed);
         return IsOver;
+    }
+
+    // Once the wait's conditions hold, or its limit has passed (a failed step), the scenario's time goes on from the
+    // wait's own time, so that the steps after it keep their distance from the state it waited for.
+    private bool WaitIsOver(double now)
+    {
+        var wait = _waiting!;
+        var unmet = RunStep(wait);
+        if (unmet.Count > 0 && now - _waitStarted < wait.Limit.TotalSeconds) return false;
+        if (unmet.Count > 0)
+        {
+            _failures.AddRange(unmet);
+            _failures.Add(string.Create(CultureInfo.InvariantCulture, $"{wait}: it did not hold within {wait.Limit.TotalSeconds:0.###} s."));
+        }
+        _held = Math.Max(_held, now - _start - wait.At);
+        _waiting = null;
+        return true;
     }
 
     // A capture that was asked for and never written is a step that could not be done: the frame that would have

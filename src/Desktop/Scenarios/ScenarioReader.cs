@@ -8,12 +8,12 @@ namespace Feria.Desktop.Scenarios;
 
 /// <summary>
 /// Reads a scenario file: {"until": seconds, "steps": [{"at": seconds, ACTION}, ...]} with one action per step
-/// (recognise, status, press, call with an optional arg, qr, pointer, capture, expect). Every fault is a
+/// (recognise, status, press, call with an optional arg, qr, pointer, capture, expect, wait). Every fault is a
 /// <see cref="ScenarioException"/> naming the file and the step.
 /// </summary>
 public static class ScenarioReader
 {
-    private static readonly string[] Actions = ["recognise", "status", "press", "call", "qr", "pointer", "capture", "expect"];
+    private static readonly string[] Actions = ["recognise", "status", "press", "call", "qr", "pointer", "capture", "expect", "wait"];
 
     public static Scenario Read(string path)
     {
@@ -92,6 +92,7 @@ public static class ScenarioReader
             "qr" => new QrStep { At = at, Index = index, Text = Text(value, where, "the text of the code") },
             "pointer" => Pointer(value, at, index, where),
             "capture" => new CaptureStep { At = at, Index = index, File = Path.GetFullPath(Text(value, where, "a file name"), folder) },
+            "wait" => Wait(value, at, index, where),
             _ => Expect(value, at, index, where),
         };
     }
@@ -151,10 +152,6 @@ public static class ScenarioReader
         if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?}");
         foreach (var property in value.EnumerateObject())
             if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file")) throw Fail(where, $"unknown member \"{property.Name}\"");
-        var files = Pairs(value, "file", where);
-        foreach (var (name, _) in files)
-            if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
-                throw Fail(where, $"'{name}' is not a file name inside the persistent data folder");
         return new ExpectStep
         {
             At = at,
@@ -163,8 +160,46 @@ public static class ScenarioReader
             Hidden = Paths(value, "hidden", where),
             Texts = Pairs(value, "text", where),
             Pictures = Pairs(value, "picture", where),
-            Files = files,
+            Files = Files(value, where),
         };
+    }
+
+    private static WaitStep Wait(JsonElement value, double at, int index, string where)
+    {
+        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?, \"size\"?}");
+        foreach (var property in value.EnumerateObject())
+            if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file" or "size")) throw Fail(where, $"unknown member \"{property.Name}\"");
+        (int, int)? size = null;
+        if (value.TryGetProperty("size", out var s))
+        {
+            if (s.ValueKind != JsonValueKind.Array || s.GetArrayLength() != 2
+                || s.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var n) || n <= 0))
+                throw Fail(where, "\"size\" is an array of two whole numbers [width, height] in screen pixels");
+            size = (s[0].GetInt32(), s[1].GetInt32());
+        }
+        var step = new WaitStep
+        {
+            At = at,
+            Index = index,
+            Shown = Paths(value, "shown", where),
+            Hidden = Paths(value, "hidden", where),
+            Texts = Pairs(value, "text", where),
+            Pictures = Pairs(value, "picture", where),
+            Files = Files(value, where),
+            Size = size,
+        };
+        if (step.Shown.Count + step.Hidden.Count + step.Texts.Count + step.Pictures.Count + step.Files.Count == 0 && size is null)
+            throw Fail(where, "a wait needs something to wait for");
+        return step;
+    }
+
+    private static List<KeyValuePair<string, string>> Files(JsonElement value, string where)
+    {
+        var files = Pairs(value, "file", where);
+        foreach (var (name, _) in files)
+            if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+                throw Fail(where, $"'{name}' is not a file name inside the persistent data folder");
+        return files;
     }
 
     private static List<string> Paths(JsonElement value, string name, string where)

@@ -135,13 +135,20 @@ public sealed class WindowStandContentTests
                 output, output).GetAwaiter().GetResult();
             edit = $"{status}: {output}";
             WaitForLog(feria, child, "Catalogue changed");
-            // The phone turns to the next poster and back: a new recognition of the same exhibitor. It goes back in short
-            // steps until the poster is found again, since how far a held key moves it depends on the machine's frames.
-            desktop.HoldKey(window, "Right", TimeSpan.FromSeconds(1.5));
-            WaitForLog(feria, child, "Trackable Lost Café Montaña Azul");
-            static int Found(string log) => log.Split("Trackable Found Café Montaña Azul").Length - 1;
-            var foundBefore = Found(feria.Log);
-            while (Found(feria.Log) == foundBefore && !child.HasExited)
+            // The phone turns to the next poster and back: a new recognition of the same exhibitor. It turns in short
+            // steps until the other poster is recognised, then back until this one is recognised again, since how far
+            // a held key moves it depends on the machine's frames (the tracker alone finding it again is no new result).
+            const string Result = "OnNewSearchResult(): </color>";
+            static int Count(string log, string text) => log.Split(text).Length - 1;
+            bool Renewed() => feria.Log.Contains("MetaData: stand=cafe-renovado", StringComparison.Ordinal);
+            var resultsBefore = Count(feria.Log, Result);
+            while (Count(feria.Log, Result) == resultsBefore && !Renewed() && !child.HasExited)
+            {
+                desktop.HoldKey(window, "Right", TimeSpan.FromSeconds(0.25));
+                Thread.Sleep(400);
+            }
+            var cafeBefore = Count(feria.Log, Result + "Café Montaña Azul");
+            while (Count(feria.Log, Result + "Café Montaña Azul") == cafeBefore && !Renewed() && !child.HasExited)
             {
                 desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(0.25));
                 Thread.Sleep(400);

@@ -165,6 +165,40 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.Equal((2, 1), (outcome.StepsRun, outcome.Expectations));
     }
 
+    [Fact]
+    public void After_a_frame_that_outran_several_steps_each_later_time_waits_for_a_frame_of_its_own()
+    {
+        // Frames of two seconds each: on a quick machine a frame runs between these steps, and here too the click
+        // must be taken (a frame after the pointer's release) before the expectation looks, and the capture must
+        // show the stand canvas open, before the click after it closes it.
+        using var runtime = FeriaProgram.CreateRuntime(Settings);
+        using var camera = new Feria.Ar.Camera.StillCameraSource(QrStep.Blank());
+        runtime.Scenes.LoadImmediately(0);
+        var play = new ScenarioPlay(runtime, camera, ScenarioReader.Parse("""
+            {"until": 1.0, "steps": [
+              {"at": 0.1, "capture": "open.png"},
+              {"at": 0.1, "expect": {"shown": ["Ui/Stand"]}},
+              {"at": 0.2, "pointer": {"down": [270, 480]}},
+              {"at": 0.3, "pointer": {"up": [270, 480]}},
+              {"at": 0.4, "expect": {"hidden": ["Ui/Stand"]}}
+            ]}
+            """, "run.json", _folder.Path));
+        bool? openWhenCaptured = null;
+        runtime.Capture.Finished += (_, _) => openWhenCaptured = ScenarioPath.Find(runtime.CurrentScene!, "Ui/Stand")!.IsVisibleInScene;
+
+        var frames = 0;
+        do
+        {
+            runtime.RunFrame(frames == 0 ? 1.0 / 60 : 2.0);
+            frames++;
+        }
+        while (!play.AfterFrame() && frames < 20);
+
+        Assert.True(play.Outcome.Held, play.Outcome.Report());
+        Assert.Equal((5, 2), (play.Outcome.StepsRun, play.Outcome.Expectations));
+        Assert.True(openWhenCaptured, "the capture was taken after the click that closed the stand canvas");
+    }
+
     // Copies of one template share a name (the stand's link buttons are played that way in the real scene); a scene
     // file has one object to a path, so here only the place's reading is played.
     [Fact]

@@ -7,8 +7,8 @@ namespace Feria.Desktop.Scenarios;
 
 /// <summary>
 /// A scenario being played, one frame at a time, by whoever runs the frames (the headless loop or the window):
-/// after each frame the AR driver's due steps run, then the scenario's steps whose time has come, in file order.
-/// A wait step holds the scenario's time at its own until what it waits for holds, then the steps after it follow.
+/// after each frame the AR driver's due steps run, then the scenario's steps of the earliest time that has come, in
+/// file order. A wait step holds the scenario's time at its own until what it waits for holds, then the steps after it follow.
 /// </summary>
 public sealed class ScenarioPlay
 {
@@ -48,7 +48,11 @@ public sealed class ScenarioPlay
         var now = _runtime.Clock.Time;
         if (_waiting is not null && !WaitIsOver(now)) return false;
         var elapsed = now - _start - _held;
-        while (_next < _scenario.Steps.Count && _scenario.Steps[_next].At <= elapsed)
+        // The steps of one time run together; those of a later time, even when a slow frame has carried the run past
+        // it too, wait for the next frame: each step sees the frame its predecessors' effects were drawn in (a click
+        // taken, a capture written) as it would on a quick machine.
+        var due = _next < _scenario.Steps.Count && _scenario.Steps[_next].At <= elapsed ? _scenario.Steps[_next].At : (double?)null;
+        while (due is not null && _next < _scenario.Steps.Count && _scenario.Steps[_next].At == due)
         {
             var step = _scenario.Steps[_next++];
             if (step is WaitStep wait)
@@ -63,7 +67,7 @@ public sealed class ScenarioPlay
             _failures.AddRange(RunStep(step));
             if (step is CaptureStep capture) _captures[_runtime.Capture.Resolve(capture.File)] = step;
         }
-        IsOver = elapsed >= _scenario.Until;
+        IsOver = _next == _scenario.Steps.Count && elapsed >= _scenario.Until;
         if (IsOver) End(elapsed);
         return IsOver;
     }

@@ -80,6 +80,32 @@ public static partial class Program
             });
             var saveReference = await StaticOfSizeAsync(server.Store, client, 0);
             Console.WriteLine($"  {"save details",-22} {save,10:0.00} {saveReference,10:0.00} {save / saveReference,6:0.0}");
+
+            // Eight exhibitors saving their own stands at once, each save after the last one's answer.
+            var savers = await Task.WhenAll(Enumerable.Range(1, Savers).Select(k => ExhibitorAsync(server, database, folder.FullName, size * k / (Savers + 1))));
+            var saves = await Task.WhenAll(savers.Select(async s =>
+            {
+                var times = new List<double>();
+                for (var i = 0; i < Rounds; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    using var answer = await s.Client.PostAsync($"/portal/stands/{s.Target}/datos", new FormUrlEncodedContent(
+                        [new("name", s.Name), new("metadata", "stand=bench-" + i), new("__af", s.Token)]));
+                    if (answer.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException("a save answered " + answer.StatusCode);
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
+                return times;
+            }));
+            var all = saves.SelectMany(t => t).Order().ToList();
+            Console.WriteLine($"  {"8 saves at once",-22} {all[all.Count / 2],10:0.00} {saveReference,10:0.00} {all[all.Count / 2] / saveReference,6:0.0}"
+                + $"   (90th percentile {all[all.Count * 9 / 10]:0.00} ms, slowest {all[^1]:0.00} ms)");
+            foreach (var s in savers) s.Client.Dispose();
+
+            // Throughput: the stand editor against a page behind the same sign-in and antiforgery (one's own account).
+            var (editorRate, editorCpu, editorBytes) = await RateAsync(client, "/portal/stands/" + middle);
+            var (accountRate, accountCpu, accountBytes) = await RateAsync(client, "/portal/cuenta");
+            Console.WriteLine($"  editor {editorRate:0} requests/s ({editorBytes} bytes, {editorCpu:0.00} ms CPU each), own account page {accountRate:0}/s "
+                + $"({accountBytes} bytes, {accountCpu:0.00} ms CPU each): {editorRate / accountRate:0.00} x the requests a second");
         }
         finally
         {
@@ -87,7 +113,47 @@ public static partial class Program
         }
     }
 
+    private const int Savers = 8;
+
     private static string Target(int i) => $"bench{i:00000}";
+
+    // An exhibitor's account for stand i, signed in, with its editor's form token.
+    private static async Task<(HttpClient Client, string Target, string Name, string Token)> ExhibitorAsync(ContentServer server, string? database, string folder, int i)
+    {
+        var email = $"expositor{i}@bench.example";
+        var status = await AdminCommandLine.RunAsync(["account", "add", "--email", email, "--role", "exhibitor", "--target", Target(i),
+            .. database is null ? new[] { "--data", folder } : ["--database", database]], new StringReader(Password + "\n"), TextWriter.Null, Console.Error);
+        if (status != 0) throw new InvalidOperationException("account add failed");
+        var client = new HttpClient(new SocketsHttpHandler
+        {
+            CookieContainer = new CookieContainer(), AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.All,
+        }) { BaseAddress = server.BaseAddress };
+        var token = await TokenAsync(client, "/portal/entrar");
+        using (var answer = await client.PostAsync("/portal/entrar", new FormUrlEncodedContent([new("email", email), new("password", Password), new("__af", token)])))
+            if (answer.StatusCode != HttpStatusCode.Redirect) throw new InvalidOperationException("sign-in answered " + answer.StatusCode);
+        return (client, Target(i), Name(i), await TokenAsync(client, "/portal/stands/" + Target(i)));
+    }
+
+    // Requests a second of one page from 8 requests at a time, and the process's processor time per request.
+    private static async Task<(double Rate, double CpuMs, int Bytes)> RateAsync(HttpClient client, string path)
+    {
+        const int Workers = 8, Each = 100;
+        var bytes = 0;
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Workers).Select(async _ =>
+        {
+            for (var i = 0; i < Each; i++)
+            {
+                using var answer = await client.GetAsync(path);
+                bytes = (await answer.Content.ReadAsByteArrayAsync()).Length;
+            }
+        }));
+        watch.Stop();
+        process.Refresh();
+        return (Workers * Each / watch.Elapsed.TotalSeconds, (process.TotalProcessorTime - cpu).TotalMilliseconds / (Workers * Each), bytes);
+    }
 
     private static string Name(int i) => $"Expositor {(i % 3 == 0 ? "Café" : "Libros")} {i:00000}";
 

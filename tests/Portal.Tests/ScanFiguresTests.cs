@@ -1,6 +1,8 @@
 using Feria.Server.Portal;
 using Feria.Server.Storage;
 using Feria.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Feria.Portal.Tests;
 
@@ -98,6 +100,89 @@ public sealed class ScanFiguresTests : IDisposable
         Assert.Equal(6, ScanFigures.Of(await catalogue.StandScansAsync("t1", since), Now, TimeZoneInfo.Utc).Total);
         Assert.Equal(1, ScanFigures.Of(await catalogue.StandScansAsync("t2", since), Now, TimeZoneInfo.Utc).Total);
         Assert.Equal(7, ScanFigures.Of(await catalogue.FairScansAsync(since), Now, TimeZoneInfo.Utc).Total);
+    }
+
+    public static TheoryData<string, string> StoresAndZones => new()
+    {
+        { "sqlite", "America/Mexico_City" }, { "sqlite", "Asia/Kolkata" }, { "postgres", "America/Mexico_City" }, { "postgres", "Asia/Kolkata" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoresAndZones))]
+    public async Task Stand_totals_count_the_hours_before_the_first_whole_day_and_the_whole_days_after_it(string kind, string zoneName)
+    {
+        // The 30 days begin at the fair's midnight, which falls within a UTC day (06:00 UTC in Mexico City, 18:30 the
+        // day before in Kolkata): the totals take that day's hours one by one and the later days whole.
+        var zone = TimeZoneInfo.FindSystemTimeZoneById(zoneName);
+        using var store = Open(kind);
+        var catalogue = (IPortalCatalogue)store;
+        foreach (var (target, name) in new[] { ("t1", "Uno"), ("t2", "Dos"), ("t3", "Tres"), ("t4", "Cuatro") })
+            Assert.True(store.AddExhibitor(Stand(target, name)));
+        var since = ScanFigures.Since(Now, zone);
+        var firstHour = DateTimeOffset.FromUnixTimeSeconds(since.ToUnixTimeSeconds() / 3600 * 3600);
+        var endOfFirstUtcDay = DateTimeOffset.FromUnixTimeSeconds(ScanTally.DayOf(firstHour.ToUnixTimeSeconds()) + ScanTally.SecondsADay);
+        var before = firstHour.AddSeconds(-1);
+        // Where the fair's midnight falls within an hour, that hour is the day before's in the stand's figures.
+        var first = since == firstHour ? since : firstHour.AddHours(1);
+        var lastHourOfTheFirstDay = endOfFirstUtcDay.AddSeconds(-1);
+        var posts = new List<PostRecord>();
+        void Post(string target, DateTimeOffset at) => posts.Add(new PostRecord([$"session:{posts.Count}"], target, target, at));
+        foreach (var at in new[] { before, first, lastHourOfTheFirstDay, endOfFirstUtcDay, Now.AddMinutes(-1) }) Post("t1", at);
+        foreach (var at in new[] { first, Now.AddMinutes(-1), Now.AddMinutes(-2) }) Post("t2", at);
+        Post("t3", before);
+        foreach (var at in new[] { lastHourOfTheFirstDay, endOfFirstUtcDay }) Post("t4", at);
+        store.RecordPosts(posts[..5]);
+        store.RecordPosts(posts[5..]);
+
+        (string, int)[] expected = [("t1", 4), ("t2", 3), ("t4", 2), ("t3", 0)];
+        Assert.Equal(expected, (await catalogue.TopStandsAsync(since, 10)).Select(t => (t.TargetId, t.Scans)));
+        var page = await catalogue.FindExhibitorsAsync(new ExhibitorQuery("", ExhibitorFilter.All, ExhibitorSort.Scans, 1), since);
+        Assert.Equal(expected, page.Rows.Select(r => (r.TargetId, r.Scans)));
+        var byName = await catalogue.FindExhibitorsAsync(new ExhibitorQuery("", ExhibitorFilter.All, ExhibitorSort.Name, 1), since);
+        Assert.Equal([("t4", 2), ("t2", 3), ("t3", 0), ("t1", 4)], byName.Rows.Select(r => (r.TargetId, r.Scans)));
+        foreach (var (target, total) in expected)
+            Assert.Equal(total, ScanFigures.Of(await catalogue.StandScansAsync(target, since), Now, zone).Total);
+        Assert.Equal(9, (await catalogue.SummariseFairAsync(since)).Scans);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_store_from_before_the_daily_totals_gets_them_from_its_hourly_counts_and_keeps_them_from_then_on(string kind)
+    {
+        var database = kind == "sqlite" ? _folder.File("feria.db") : PostgresCluster.Instance.NewDatabase();
+        IContentStore Reopen() => kind == "sqlite" ? SqliteContentStore.Open(database) : PostgresContentStore.Open(database);
+        var since = ScanFigures.Since(Now, TimeZoneInfo.Utc);
+        using (var store = Reopen())
+        {
+            store.AddExhibitor(Stand("t1", "Uno"));
+            store.AddExhibitor(Stand("t2", "Dos"));
+            store.RecordPosts([.. Enumerable.Range(0, 60).Select(i => new PostRecord([$"session:{i}"], i % 3 == 0 ? "t2" : "t1", "", Now.AddHours(-7 * i)))]);
+        }
+        // The store as it was before this version: no daily totals, its schema one version older.
+        const string Older = "DROP TABLE scan_days; UPDATE schema_version SET version = version - 1";
+        if (kind == "sqlite")
+        {
+            using var connection = new SqliteConnection($"Data Source={database};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = Older;
+            command.ExecuteNonQuery();
+        }
+        else
+        {
+            using var connection = new NpgsqlConnection(database);
+            connection.Open();
+            using var command = new NpgsqlCommand(Older, connection);
+            command.ExecuteNonQuery();
+        }
+        using var migrated = Reopen();
+        var catalogue = (IPortalCatalogue)migrated;
+        // 60 posts 7 hours apart reach back 17 days: all within the 30; every third one is t2's.
+        Assert.Equal([("t1", 40), ("t2", 20)], (await catalogue.TopStandsAsync(since, 10)).Select(t => (t.TargetId, t.Scans)));
+        migrated.RecordPosts([new PostRecord(["session:later"], "t2", "", Now.AddDays(-20))]);
+        Assert.Equal([("t1", 40), ("t2", 21)], (await catalogue.TopStandsAsync(since, 10)).Select(t => (t.TargetId, t.Scans)));
+        var page = await catalogue.FindExhibitorsAsync(new ExhibitorQuery("", ExhibitorFilter.All, ExhibitorSort.Scans, 1), since);
+        Assert.Equal([("t1", 40), ("t2", 21)], page.Rows.Select(r => (r.TargetId, r.Scans)));
     }
 
     [Fact]

@@ -157,6 +157,17 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
             bytes BYTEA NOT NULL
         );
         """,
+        // Each stand's scans by the (UTC) day, kept as they are counted: totals over many days read a row a day, not 24.
+        """
+        CREATE TABLE scan_days (
+            target_id TEXT NOT NULL,
+            day BIGINT NOT NULL,
+            lookups INTEGER NOT NULL,
+            PRIMARY KEY (target_id, day)
+        );
+        INSERT INTO scan_days (target_id, day, lookups)
+        SELECT target_id, hour / 86400 * 86400, SUM(lookups) FROM scan_counts GROUP BY target_id, hour / 86400 * 86400;
+        """,
     ];
 
     // Any fixed number: the lock that lets one instance at a time bring the schema up to date.
@@ -361,6 +372,11 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
                 SELECT t, h, COUNT(*) FROM counted GROUP BY t, h
                 ORDER BY t COLLATE "C", h
                 ON CONFLICT (target_id, hour) DO UPDATE SET lookups = scan_counts.lookups + excluded.lookups),
+            days AS (
+                INSERT INTO scan_days (target_id, day, lookups)
+                SELECT t, h / 86400 * 86400, COUNT(*) FROM counted GROUP BY t, h / 86400 * 86400
+                ORDER BY t COLLATE "C", h / 86400 * 86400
+                ON CONFLICT (target_id, day) DO UPDATE SET lookups = scan_days.lookups + excluded.lookups),
             fair AS (
                 INSERT INTO fair_scan_counts (hour, lookups)
                 SELECT h, COUNT(*) FROM counted GROUP BY h ORDER BY h

@@ -45,4 +45,12 @@ public static class ScanTally
         (long)(key.StartsWith(SessionPrefix, StringComparison.Ordinal) ? SameScanWindow : SameAddressWindow).TotalSeconds;
 
     public static long HourOf(PostRecord post) => post.PostedAt.ToUnixTimeSeconds() / 3600 * 3600;
+
+    public const long SecondsADay = 86400;
+
+    /// <summary>The start of the UTC day an hour (in Unix seconds) is in: the key of the stands' daily totals.</summary>
+    public static long DayOf(long hour) => hour / SecondsADay * SecondsADay;
+
+    /// <summary>The first UTC day that begins at or after a time: from it on a total reads whole days.</summary>
+    public static long FirstWholeDayFrom(long time) => DayOf(time + SecondsADay - 1);
 }

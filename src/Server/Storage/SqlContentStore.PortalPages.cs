@@ -13,6 +13,19 @@ public abstract partial class SqlContentStore : IPortalCatalogue
         FROM exhibitors e LEFT JOIN logo_reports r ON r.target_id = e.target_id AND r.logo = e.logo
         """;
 
+    // A stand's scans since @since (an hour): the whole UTC days from @fromDay on from its daily totals, and the hours
+    // before that day from its hourly counts, so that 30 days read about 30 + 24 rows, not 720.
+    private static string ScansSince(string target) => $"""
+        ((SELECT COALESCE(SUM(d.lookups), 0) FROM scan_days d WHERE d.target_id = {target} AND d.day >= @fromDay)
+         + (SELECT COALESCE(SUM(s.lookups), 0) FROM scan_counts s WHERE s.target_id = {target} AND s.hour >= @since AND s.hour < @fromDay))
+        """;
+
+    private static (string, object?)[] SinceParameters(DateTimeOffset since)
+    {
+        var hour = since.ToUnixTimeSeconds() / 3600 * 3600;
+        return [("@since", hour), ("@fromDay", ScanTally.FirstWholeDayFrom(hour))];
+    }
+
     public async Task<ExhibitorPage> FindExhibitorsAsync(ExhibitorQuery query, DateTimeOffset since, CancellationToken cancellation = default)
     {
         var search = query.Search.Trim();
@@ -32,15 +45,12 @@ public abstract partial class SqlContentStore : IPortalCatalogue
         var byName = $"e.name_key COLLATE {ByteOrder}, e.target_id COLLATE {ByteOrder}";
         var order = query.Sort switch
         {
-            ExhibitorSort.Scans => $"""
-                (SELECT COALESCE(SUM(s.lookups), 0) FROM scan_counts s WHERE s.target_id = e.target_id AND s.hour >= @since) DESC, {byName}
-                """,
+            ExhibitorSort.Scans => $"{ScansSince("e.target_id")} DESC, {byName}",
             ExhibitorSort.Rating => $"CASE WHEN r.rating IS NULL THEN 1 ELSE 0 END, r.rating, {byName}",
             _ => byName,
         };
         var size = Math.Clamp(query.PageSize, 1, 500);
         var offset = (long)(Math.Max(1, query.Page) - 1) * size;
-        var hour = since.ToUnixTimeSeconds() / 3600 * 3600;
         await using var connection = await ConnectAsync(cancellation);
         int matching;
         await using (var count = Sql(connection, null, $"SELECT COUNT(*) {ListedFrom} {where}", ("@pattern", pattern)))
@@ -53,7 +63,7 @@ public abstract partial class SqlContentStore : IPortalCatalogue
             {ListedFrom} {where}
             ORDER BY {order}
             LIMIT @limit OFFSET @offset
-            """, ("@pattern", pattern), ("@since", hour), ("@limit", size), ("@offset", offset)))
+            """, [("@pattern", pattern), .. SinceParameters(since), ("@limit", size), ("@offset", offset)]))
         await using (var reader = await page.ExecuteReaderAsync(cancellation))
             while (await reader.ReadAsync(cancellation))
                 rows.Add((reader.GetString(0), reader.GetString(1), reader.GetBoolean(2), reader.GetString(3), Convert.ToInt32(reader.GetValue(4)),
@@ -65,8 +75,8 @@ public abstract partial class SqlContentStore : IPortalCatalogue
         {
             var list = InList(targets, out var parameters);
             await using (var totals = Sql(connection, null, $"""
-                SELECT target_id, SUM(lookups) FROM scan_counts WHERE target_id IN ({list}) AND hour >= @since GROUP BY target_id
-                """, [.. parameters, ("@since", hour)]))
+                SELECT e.target_id, {ScansSince("e.target_id")} FROM exhibitors e WHERE e.target_id IN ({list})
+                """, [.. parameters, .. SinceParameters(since)]))
             await using (var reader = await totals.ExecuteReaderAsync(cancellation))
                 while (await reader.ReadAsync(cancellation)) scans[reader.GetString(0)] = Convert.ToInt32(reader.GetValue(1));
             await using (var owners = Sql(connection, null, $"""
@@ -108,12 +118,11 @@ public abstract partial class SqlContentStore : IPortalCatalogue
     {
         await using var connection = await ConnectAsync(cancellation);
         await using var command = Sql(connection, null, $"""
-            SELECT e.target_id, e.name, COALESCE(s.scans, 0) AS scans
+            SELECT e.target_id, e.name, {ScansSince("e.target_id")} AS scans
             FROM exhibitors e
-            LEFT JOIN (SELECT target_id, SUM(lookups) AS scans FROM scan_counts WHERE hour >= @since GROUP BY target_id) s ON s.target_id = e.target_id
             ORDER BY scans DESC, e.name_key COLLATE {ByteOrder}, e.target_id COLLATE {ByteOrder}
             LIMIT @count
-            """, ("@since", since.ToUnixTimeSeconds() / 3600 * 3600), ("@count", count));
+            """, [.. SinceParameters(since), ("@count", count)]);
         await using var reader = await command.ExecuteReaderAsync(cancellation);
         var totals = new List<StandTotal>();
         while (await reader.ReadAsync(cancellation)) totals.Add(new StandTotal(reader.GetString(0), reader.GetString(1), Convert.ToInt32(reader.GetValue(2))));

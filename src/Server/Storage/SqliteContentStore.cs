@@ -172,6 +172,17 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
             bytes BLOB NOT NULL
         );
         """,
+        // Each stand's scans by the (UTC) day, kept as they are counted: totals over many days read a row a day, not 24.
+        """
+        CREATE TABLE scan_days (
+            target_id TEXT NOT NULL,
+            day INTEGER NOT NULL,
+            lookups INTEGER NOT NULL,
+            PRIMARY KEY (target_id, day)
+        ) WITHOUT ROWID;
+        INSERT INTO scan_days (target_id, day, lookups)
+        SELECT target_id, hour / 86400 * 86400, SUM(lookups) FROM scan_counts GROUP BY target_id, hour / 86400 * 86400;
+        """,
     ];
 
     private readonly string _connectionString;

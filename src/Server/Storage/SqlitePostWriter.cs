@@ -26,6 +26,7 @@ internal sealed class SqlitePostWriter : IDisposable
     private readonly SqliteCommand _knownTargets;
     private readonly SqliteCommand _recordLinks;
     private readonly SqliteCommand _countScans;
+    private readonly SqliteCommand _countScanDays;
     private readonly SqliteCommand _countFairScans;
     private readonly SqliteCommand _previousLinks;
     private readonly ArrayBufferWriter<byte> _json = new();
@@ -58,6 +59,12 @@ internal sealed class SqlitePostWriter : IDisposable
             SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($counts) WHERE true
             ON CONFLICT (target_id, hour) DO UPDATE SET lookups = lookups + excluded.lookups
             """, "$counts");
+        // The same counts by the stand's day, for totals over many days.
+        _countScanDays = Prepared("""
+            INSERT INTO scan_days (target_id, day, lookups)
+            SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($counts) WHERE true
+            ON CONFLICT (target_id, day) DO UPDATE SET lookups = lookups + excluded.lookups
+            """, "$counts");
         _countFairScans = Prepared("""
             INSERT INTO fair_scan_counts (hour, lookups)
             SELECT value ->> 0, value ->> 1 FROM json_each($counts) WHERE true
@@ -80,7 +87,7 @@ internal sealed class SqlitePostWriter : IDisposable
     public void Dispose()
     {
         _transaction.Dispose();
-        foreach (var command in (SqliteCommand[])[_knownTargets, _recordLinks, _countScans, _countFairScans, _previousLinks]) command.Dispose();
+        foreach (var command in (SqliteCommand[])[_knownTargets, _recordLinks, _countScans, _countScanDays, _countFairScans, _previousLinks]) command.Dispose();
         SqliteConnection.ClearPool(_connection);
         _connection.Dispose();
     }
@@ -98,11 +105,14 @@ internal sealed class SqlitePostWriter : IDisposable
             for (var k = 0; k < post.ClientKeys.Count; k++) links[post.ClientKeys[k]] = post;
         }
         var scans = new Dictionary<(string Target, long Hour), int>();
+        var days = new Dictionary<(string Target, long Day), int>();
         var fair = new Dictionary<long, int>();
         foreach (var i in ScanTally.Scans(posts, i => recorded[i], PreviousLinks(links.Keys)))
         {
             var hour = ScanTally.HourOf(posts[i]);
             scans[(posts[i].TargetId, hour)] = scans.GetValueOrDefault((posts[i].TargetId, hour)) + 1;
+            var day = ScanTally.DayOf(hour);
+            days[(posts[i].TargetId, day)] = days.GetValueOrDefault((posts[i].TargetId, day)) + 1;
             fair[hour] = fair.GetValueOrDefault(hour) + 1;
         }
         if (links.Count == 0) return recorded;
@@ -121,6 +131,13 @@ internal sealed class SqlitePostWriter : IDisposable
             writer.WriteNumberValue(scan.Value);
         });
         _countScans.ExecuteNonQuery();
+        _countScanDays.Parameters[0].Value = Json(days, static (writer, scan) =>
+        {
+            writer.WriteStringValue(scan.Key.Target);
+            writer.WriteNumberValue(scan.Key.Day);
+            writer.WriteNumberValue(scan.Value);
+        });
+        _countScanDays.ExecuteNonQuery();
         if (fair.Count == 0) return recorded;
         _countFairScans.Parameters[0].Value = Json(fair, static (writer, scan) =>
         {

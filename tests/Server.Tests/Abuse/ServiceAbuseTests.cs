@@ -252,6 +252,6 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
             .ToDictionary(c => c.Key, c => GrowsWithExchanges(c.Key) ? "" : c.Value), StringComparer.Ordinal);
 
     private static bool GrowsWithExchanges(string key) =>
-        new[] { "post_links", "scan_counts", "fair_scan_counts", "target_features", "logo_reports", "logo_confusions", "thumbnails" }
+        new[] { "post_links", "scan_counts", "scan_days", "fair_scan_counts", "target_features", "logo_reports", "logo_confusions", "thumbnails" }
             .Any(table => key.StartsWith(table, StringComparison.Ordinal));
 }

@@ -13,7 +13,8 @@ namespace Feria.Vision.Bench;
 /// </summary>
 public static class PhotoBenchmark
 {
-    public static void Run()
+    /// <param name="oursOnly">Our recognition alone, without the (much slower) references.</param>
+    public static void Run(bool oursOnly = false)
     {
         var pictures = (IReadOnlyList<(string Id, byte[] Picture)>)[.. PhotoLibrary.Sequences.Select(s => (s.Name, s.Registered)),
             .. PhotoLibrary.Distractors.Select(f => (Path.GetRelativePath("/usr/share", f), File.ReadAllBytes(f)))];
@@ -29,7 +30,8 @@ public static class PhotoBenchmark
         }
         Console.WriteLine($"decode + ORB extraction alone: {extraction.Elapsed.TotalMilliseconds / frames.Count:F2} ms a frame (one thread)");
 
-        foreach (var recogniser in new IPhotoRecogniser[] { new ServiceRecogniser(), ReferenceRecogniser.Sift(0), ReferenceRecogniser.Orb() })
+        IPhotoRecogniser[] recognisers = oursOnly ? [new ServiceRecogniser()] : [new ServiceRecogniser(), ReferenceRecogniser.Sift(0), ReferenceRecogniser.Orb()];
+        foreach (var recogniser in recognisers)
         {
             var build = Stopwatch.StartNew();
             recogniser.RegisterAll(pictures);

@@ -5,7 +5,8 @@ namespace Feria.Vision.Bench;
 
 /// <summary>
 /// Runs the vision benchmarks: dotnet run -c Release --project bench/Vision.Bench -- --filter '*'; with --photos,
-/// the real photographs' recall, false matches, corner error and time of ours beside SIFT and ORB instead; with
+/// the real photographs' recall, false matches, corner error and time of ours beside SIFT and ORB instead (--photos ours:
+/// ours alone); with
 /// --curve 1000,10000,..., recognition against catalogues of those sizes (see <see cref="CatalogueCurve"/>).
 /// </summary>
 public static class Program
@@ -14,7 +15,7 @@ public static class Program
     {
         if (args.Contains("--photos"))
         {
-            PhotoBenchmark.Run();
+            PhotoBenchmark.Run(oursOnly: args.Contains("ours"));
             return;
         }
         if (Array.IndexOf(args, "--curve") is var at and >= 0)

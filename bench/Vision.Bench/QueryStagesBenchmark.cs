@@ -67,7 +67,7 @@ public class QueryStagesBenchmark
         foreach (var found in _candidates[n])
         {
             var t = found.Target;
-            var match = PlaneMatcher.MatchPairs(t.Features, t.Width, t.Height, _features[n], BenchViews.Camera.FrameWidth, BenchViews.Camera.FrameHeight,
+            var match = PlaneMatcher.MatchPairs(_matcher.Index.FeaturesOf(found.Slot), t.Width, t.Height, _features[n], BenchViews.Camera.FrameWidth, BenchViews.Camera.FrameHeight,
                 RecognitionMatcher.MinimumInliers, found.Pairs);
             best = Math.Max(best, match?.Inliers ?? 0);
             if (best >= RecognitionMatcher.ConclusiveInliers) break;
@@ -81,7 +81,7 @@ public class QueryStagesBenchmark
         var n = _next++ % _features.Length;
         if (_candidates[n].Count == 0) return 0;
         var t = _candidates[n][0].Target;
-        return PlaneMatcher.Match(t.Features, t.Width, t.Height, _features[n], BenchViews.Camera.FrameWidth, BenchViews.Camera.FrameHeight,
+        return PlaneMatcher.Match(_matcher.Index.FeaturesOf(_candidates[n][0].Slot), t.Width, t.Height, _features[n], BenchViews.Camera.FrameWidth, BenchViews.Camera.FrameHeight,
             RecognitionMatcher.MinimumInliers)?.Inliers ?? 0;
     }
 

@@ -71,7 +71,10 @@ internal sealed class RecognitionIndex
     /// <summary>Places for targets, those of removed targets included until the index is built afresh.</summary>
     public int SlotCount => _slots.Length;
 
-    /// <summary>Bytes of the vocabulary, the inverted file and each target's words (the targets' own features not counted).</summary>
+    /// <summary>
+    /// Bytes of the vocabulary, the inverted file (which holds the only copy of the targets' recognition descriptors)
+    /// and each target's words; the targets' positions and tracking features not counted.
+    /// </summary>
     public long IndexBytes => (_vocabulary?.Bytes ?? 0) + _lists.Sum(l => l.Bytes) + _slots.Length * 8L + Descriptors * 4;
 
     /// <summary>The registered targets in the order they were registered.</summary>
@@ -81,9 +84,30 @@ internal sealed class RecognitionIndex
 
     public RegisteredTarget? Find(string uniqueId) => _slotOf.TryGetValue(uniqueId, out var slot) ? _slots[slot]!.Target : null;
 
+    /// <summary>
+    /// The recognition features of the target in this slot, gathered from the lists of its words, where the only copy
+    /// of its descriptors is kept.
+    /// </summary>
+    public PlaneFeatures FeaturesOf(int slot)
+    {
+        var entry = _slots[slot] ?? throw new ArgumentException("No target has this slot.", nameof(slot));
+        var words = entry.Words;
+        var descriptors = new ulong[words.Length * PlaneFeatures.WordsPerDescriptor];
+        for (var f = 0; f < words.Length; f++)
+        {
+            var list = _lists[words[f]];
+            list.Descriptors.CopyDescriptor(list.IndexOf(slot, f), descriptors.AsSpan(f * PlaneFeatures.WordsPerDescriptor, PlaneFeatures.WordsPerDescriptor));
+        }
+        return new PlaneFeatures(entry.Target.RecognitionPoints, descriptors);
+    }
+
+    /// <summary>The recognition features of the registered target with this identifier.</summary>
+    public PlaneFeatures FeaturesOf(string uniqueId) => FeaturesOf(_slotOf[uniqueId]);
+
     /// <summary>The index with these targets removed and those added.</summary>
+    /// <param name="addedFeatures">The recognition features of each added target, in the same order.</param>
     /// <exception cref="ArgumentException">An added target's identifier is registered (and not removed) or added twice.</exception>
-    public RecognitionIndex With(IReadOnlyCollection<string> removed, IReadOnlyList<RegisteredTarget> added)
+    public RecognitionIndex With(IReadOnlyCollection<string> removed, IReadOnlyList<RegisteredTarget> added, IReadOnlyList<PlaneFeatures> addedFeatures)
     {
         var removing = removed.Where(_slotOf.ContainsKey).ToHashSet(StringComparer.Ordinal);
         var adding = new HashSet<string>(StringComparer.Ordinal);
@@ -94,15 +118,42 @@ internal sealed class RecognitionIndex
         }
         if (removing.Count == 0 && added.Count == 0) return this;
 
-        var descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Target.RecognitionFeatures.Count) + added.Sum(t => (long)t.RecognitionFeatures.Count);
+        var descriptors = Descriptors - removing.Sum(id => (long)_slots[_slotOf[id]]!.Words.Length) + addedFeatures.Sum(f => (long)f.Count);
         // Removed targets leave their slots empty: when most are, the index is built afresh, so that churn cannot grow it.
         var count = Count - removing.Count + added.Count;
+        if (count > MaximumTargets) throw new ArgumentException($"An index holds at most {MaximumTargets} targets.", nameof(added));
         if (_vocabulary is null || descriptors > 2 * _trainedAt || _slots.Length + added.Count > 2 * count + 64)
         {
-            var kept = _slots.Where(e => e is not null && !removing.Contains(e.Target.UniqueId)).Select(e => e!.Target);
-            return Build([.. kept, .. added]);
+            var keptSlots = Enumerable.Range(0, _slots.Length).Where(s => _slots[s] is { } e && !removing.Contains(e.Target.UniqueId)).ToArray();
+            var keptFeatures = AllFeaturesOf(keptSlots);
+            return Build([.. keptSlots.Select(s => _slots[s]!.Target), .. added], [.. keptFeatures, .. addedFeatures]);
         }
-        return Changed(removing, added, descriptors);
+        return Changed(removing, added, addedFeatures, descriptors);
+    }
+
+    /// <summary>Most targets an index holds: its slots (up to twice the targets, while removed ones leave theirs empty) stay within a posting's bounds.</summary>
+    public const int MaximumTargets = (PostingList.MaximumSlots - 64) / 2;
+
+    /// <summary>The recognition features of the targets in these slots, gathered in one pass over all lists.</summary>
+    private PlaneFeatures[] AllFeaturesOf(int[] slots)
+    {
+        var at = new int[_slots.Length];
+        Array.Fill(at, -1);
+        var descriptors = new ulong[slots.Length][];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            at[slots[i]] = i;
+            descriptors[i] = new ulong[_slots[slots[i]]!.Words.Length * PlaneFeatures.WordsPerDescriptor];
+        }
+        Parallel.ForEach(_lists, list =>
+        {
+            for (var p = 0; p < list.Length; p++)
+            {
+                var i = at[list.SlotAt(p)];
+                if (i >= 0) list.Descriptors.CopyDescriptor(p, descriptors[i].AsSpan(list.FeatureAt(p) * PlaneFeatures.WordsPerDescriptor, PlaneFeatures.WordsPerDescriptor));
+            }
+        });
+        return [.. slots.Select((s, i) => new PlaneFeatures(_slots[s]!.Target.RecognitionPoints, descriptors[i]))];
     }
 
     /// <summary>
@@ -184,22 +235,22 @@ internal sealed class RecognitionIndex
                     pairs.Add((pair.Frame, pair.Feature, pair.Distance));
                 }
             }
-            candidates.Add(new IndexCandidate(_slots[slot]!.Target, votesOf[slot], [.. pairs]));
+            candidates.Add(new IndexCandidate(_slots[slot]!.Target, slot, votesOf[slot], [.. pairs]));
         }
         return candidates;
     }
 
     private readonly record struct Pair(int Frame, int Slot, int Feature, int Distance);
 
-    private static RecognitionIndex Build(IReadOnlyList<RegisteredTarget> targets)
+    private static RecognitionIndex Build(IReadOnlyList<RegisteredTarget> targets, IReadOnlyList<PlaneFeatures> features)
     {
         if (targets.Count == 0) return Empty;
-        var total = targets.Sum(t => (long)t.RecognitionFeatures.Count);
-        var sample = TrainingSample(targets, total);
+        var total = features.Sum(f => (long)f.Count);
+        var sample = TrainingSample(features, total);
         var share = sample.Length / PlaneFeatures.WordsPerDescriptor / (double)total;
         var vocabulary = VocabularyTree.Train(sample, (int)Math.Round(SplitAbove * share));
         var entries = new Entry[targets.Count];
-        Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(targets[t].RecognitionFeatures)));
+        Parallel.For(0, targets.Count, t => entries[t] = new Entry(targets[t], vocabulary.Quantise(features[t])));
 
         var postings = new List<(int, int)>[vocabulary.WordCount];
         for (var slot = 0; slot < entries.Length; slot++)
@@ -208,13 +259,13 @@ internal sealed class RecognitionIndex
             for (var f = 0; f < words.Length; f++) (postings[words[f]] ??= []).Add((slot, f));
         }
         var lists = new PostingList[vocabulary.WordCount];
-        Parallel.For(0, lists.Length, w => lists[w] = postings[w] is { } these ? PostingList.Of(s => entries[s].Target.RecognitionFeatures, these) : PostingList.Empty);
+        Parallel.For(0, lists.Length, w => lists[w] = postings[w] is { } these ? PostingList.Of(s => features[s], these) : PostingList.Empty);
         var slotOf = ImmutableDictionary.CreateRange(StringComparer.Ordinal,
             entries.Select((e, slot) => KeyValuePair.Create(e.Target.UniqueId, slot)));
         return new RecognitionIndex(vocabulary, total, lists, entries, slotOf, total);
     }
 
-    private RecognitionIndex Changed(HashSet<string> removing, IReadOnlyList<RegisteredTarget> added, long descriptors)
+    private RecognitionIndex Changed(HashSet<string> removing, IReadOnlyList<RegisteredTarget> added, IReadOnlyList<PlaneFeatures> addedFeatures, long descriptors)
     {
         var lists = (PostingList[])_lists.Clone();
         var slots = new Entry?[_slots.Length + added.Count];
@@ -233,7 +284,7 @@ internal sealed class RecognitionIndex
         }
 
         var entries = new Entry[added.Count];
-        Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(added[t].RecognitionFeatures)));
+        Parallel.For(0, added.Count, t => entries[t] = new Entry(added[t], _vocabulary!.Quantise(addedFeatures[t])));
         var appended = new Dictionary<int, List<(int, int)>>();
         for (var t = 0; t < entries.Length; t++)
         {
@@ -248,21 +299,21 @@ internal sealed class RecognitionIndex
             }
         }
         touched.UnionWith(appended.Keys);
+        var first = _slots.Length;
         foreach (var w in touched)
-            lists[w] = lists[w].Changed(gone, s => slots[s]!.Target.RecognitionFeatures, appended.TryGetValue(w, out var more) ? more : []);
+            lists[w] = lists[w].Changed(gone, s => addedFeatures[s - first], appended.TryGetValue(w, out var more) ? more : []);
         return new RecognitionIndex(_vocabulary, _trainedAt, lists, slots, slotOf.ToImmutable(), descriptors);
     }
 
     /// <summary>Up to <see cref="TrainingDescriptors"/> descriptors, every so many of each target's.</summary>
-    private static ulong[] TrainingSample(IReadOnlyList<RegisteredTarget> targets, long total)
+    private static ulong[] TrainingSample(IReadOnlyList<PlaneFeatures> targets, long total)
     {
         var step = Math.Max(1.0, (double)total / TrainingDescriptors);
         var sample = new List<ulong>((int)Math.Min(total, TrainingDescriptors + targets.Count) * PlaneFeatures.WordsPerDescriptor);
         double next = 0;
         long index = 0;
-        foreach (var target in targets)
+        foreach (var features in targets)
         {
-            var features = target.RecognitionFeatures;
             for (var i = 0; i < features.Count; i++, index++)
             {
                 if (index < next) continue;

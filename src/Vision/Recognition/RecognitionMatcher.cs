@@ -102,7 +102,7 @@ public sealed class RecognitionMatcher
         lock (_writeGate)
         {
             if (!_index.Contains(uniqueId)) return false;
-            _index = _index.With([uniqueId], []);
+            Change([uniqueId], []);
             return true;
         }
     }
@@ -116,7 +116,30 @@ public sealed class RecognitionMatcher
     {
         ArgumentNullException.ThrowIfNull(removed);
         ArgumentNullException.ThrowIfNull(added);
-        lock (_writeGate) _index = _index.With(removed, added);
+        lock (_writeGate) Change(removed, added);
+    }
+
+    /// <summary>
+    /// The recognition descriptors of a target this matcher holds, from its index: registration hands them over, so
+    /// that a catalogue's descriptors are kept once, in the index's lists.
+    /// </summary>
+    internal ulong[] RecognitionDescriptorsOf(RegisteredTarget target)
+    {
+        var index = _index;
+        if (!ReferenceEquals(index.Find(target.UniqueId), target)) throw new InvalidOperationException($"The target '{target.UniqueId}' is not registered here.");
+        return index.FeaturesOf(target.UniqueId).Descriptors;
+    }
+
+    private void Change(IReadOnlyCollection<string> removed, IReadOnlyList<RegisteredTarget> added)
+    {
+        var index = _index;
+        var next = index.With(removed, added, [.. added.Select(t => t.RecognitionFeatures)]);
+        // Removed targets take their descriptors back from the index that held them, before it is replaced.
+        foreach (var id in removed)
+            if (index.Find(id) is { } gone && gone.RecognitionDescriptorsHeldBy(this))
+                gone.TakeBackRecognitionDescriptors(this, index.FeaturesOf(id).Descriptors);
+        _index = next;
+        foreach (var target in added) target.HandOverRecognitionDescriptors(this);
     }
 
     /// <summary>The best match in a PNG or JPEG frame, or null when no registered target is seen.</summary>
@@ -183,17 +206,20 @@ public sealed class RecognitionMatcher
         // The index's own pairs settle most queries. When they settle none, the likeliest candidates are searched in
         // full: a small view of a logo has few pairs, and some of them went to look-alike descriptors of other targets.
         var candidates = index.Candidates(frame, CandidatesVerified, MinimumVotes);
-        foreach (var found in candidates)
+        // The candidates' descriptors are kept in the index's lists alone: gathered once for each candidate verified.
+        var gathered = new PlaneFeatures?[candidates.Count];
+        PlaneFeatures FeaturesOf(int i) => gathered[i] ??= index.FeaturesOf(candidates[i].Slot);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var t = found.Target;
-            if (Consider(t, PlaneMatcher.MatchPairs(t.RecognitionFeatures, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers, found.Pairs))) break;
+            var t = candidates[i].Target;
+            if (Consider(t, PlaneMatcher.MatchPairs(FeaturesOf(i), t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers, candidates[i].Pairs))) break;
         }
         if (best is null)
         {
-            foreach (var found in candidates.Take(searchedInFull))
+            for (var i = 0; i < Math.Min(searchedInFull, candidates.Count); i++)
             {
-                var t = found.Target;
-                if (Consider(t, PlaneMatcher.Match(t.RecognitionFeatures, t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers))) break;
+                var t = candidates[i].Target;
+                if (Consider(t, PlaneMatcher.Match(FeaturesOf(i), t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers))) break;
             }
         }
         if (best is null || bestTarget is null) return null;

@@ -54,7 +54,8 @@ public sealed class RegisteredTarget
         Width = width;
         Height = height;
         Features = features;
-        RecognitionFeatures = recognitionFeatures;
+        RecognitionPoints = recognitionFeatures.Points;
+        _recognitionDescriptors = recognitionFeatures.Descriptors;
         DistinctiveFeatures = Recognition.TrackingRating.Distinctive(features);
         TrackingRating = Recognition.TrackingRating.Compute(features, DistinctiveFeatures, width, height);
     }
@@ -79,8 +80,55 @@ public sealed class RegisteredTarget
     /// <summary>Which of <see cref="Features"/> have no look-alike elsewhere on the picture.</summary>
     internal bool[] DistinctiveFeatures { get; }
 
-    /// <summary>The features the recognition index holds and recognition verifies by: more sizes and tilted views.</summary>
-    internal PlaneFeatures RecognitionFeatures { get; }
+    /// <summary>Where the features the recognition index holds are on the target (their descriptors may be held by the index alone).</summary>
+    internal Point2f[] RecognitionPoints { get; }
+
+    /// <summary>
+    /// The features the recognition index holds and recognition verifies by: more sizes and tilted views. Their
+    /// descriptors are the target's own until a matcher registers it; from then on the matcher's index keeps the only
+    /// copy (a catalogue's largest part), and they are gathered from it, until the matcher removes the target.
+    /// </summary>
+    internal PlaneFeatures RecognitionFeatures
+    {
+        get
+        {
+            lock (_descriptorsGate)
+            {
+                if (_recognitionDescriptors is { } own) return new PlaneFeatures(RecognitionPoints, own);
+                return new PlaneFeatures(RecognitionPoints, _holder!.RecognitionDescriptorsOf(this));
+            }
+        }
+    }
+
+    private readonly Lock _descriptorsGate = new();
+    private ulong[]? _recognitionDescriptors;
+    private RecognitionMatcher? _holder;
+
+    /// <summary>Lets the matcher, whose index now holds a copy of the recognition descriptors, keep the only one (if the target still has its own).</summary>
+    internal void HandOverRecognitionDescriptors(RecognitionMatcher holder)
+    {
+        lock (_descriptorsGate)
+        {
+            if (_recognitionDescriptors is null) return;
+            (_recognitionDescriptors, _holder) = (null, holder);
+        }
+    }
+
+    /// <summary>The descriptors back from the matcher that held them, as it removes the target from its index.</summary>
+    internal void TakeBackRecognitionDescriptors(RecognitionMatcher holder, ulong[] descriptors)
+    {
+        lock (_descriptorsGate)
+        {
+            if (_holder != holder) return;
+            (_recognitionDescriptors, _holder) = (descriptors, null);
+        }
+    }
+
+    /// <summary>Whether the matcher given holds this target's recognition descriptors.</summary>
+    internal bool RecognitionDescriptorsHeldBy(RecognitionMatcher holder)
+    {
+        lock (_descriptorsGate) return _holder == holder;
+    }
 
     /// <summary>Decodes the picture and computes its features and rating.</summary>
     /// <exception cref="FormatException">The picture is not PNG or JPEG.</exception>
@@ -109,13 +157,14 @@ public sealed class RegisteredTarget
     /// </summary>
     public byte[] SaveFeatures()
     {
-        var saved = new byte[12 + SavedLength(Features) + SavedLength(RecognitionFeatures)];
+        var recognition = RecognitionFeatures;
+        var saved = new byte[12 + SavedLength(Features) + SavedLength(recognition)];
         var span = saved.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(span, SavedMagic);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], Width);
         BinaryPrimitives.WriteInt32LittleEndian(span[8..], Height);
         var at = Write(span, 12, Features);
-        Write(span, at, RecognitionFeatures);
+        Write(span, at, recognition);
         return saved;
     }
 
@@ -132,6 +181,7 @@ public sealed class RegisteredTarget
         var at = 12;
         var features = Read(saved, ref at);
         var recognition = Read(saved, ref at);
+        if (recognition.Count > PostingList.MaximumFeatures) throw new FormatException("The saved features have more recognition features than a target may.");
         if (at != saved.Length) throw new FormatException("The saved features run on past their end.");
         return new RegisteredTarget(name, uniqueId, metadata, width, height, features, recognition);
     }
@@ -204,7 +254,52 @@ public sealed class RegisteredTarget
             using var extractor = new FeatureExtractor(count);
             parts.Add(TiltedFeatures(scaled, tilt, angle, extractor, (double)width / scaled.Cols));
         }
-        return parts.Aggregate(PlaneFeatures.Empty, (all, part) => all.Concat(part));
+        return WithoutRepeats(parts.Aggregate(PlaneFeatures.Empty, (all, part) => all.Concat(part)));
+    }
+
+    /// <summary>Target pixels within which a feature of another size or view repeats an earlier one.</summary>
+    internal const float RepeatRadius = 2;
+
+    /// <summary>Bits (of 256) within which a feature at the same spot repeats an earlier one.</summary>
+    internal const int RepeatDistance = 30;
+
+    /// <summary>
+    /// The features without those that repeat an earlier one (the same spot seen at a neighbouring size or view, with
+    /// nearly the same descriptor): a frame descriptor that would vote for the one votes for the other, and ORB's own
+    /// pyramid finds the same corners at several of the sizes.
+    /// </summary>
+    private static PlaneFeatures WithoutRepeats(PlaneFeatures features)
+    {
+        const float cell = RepeatRadius;
+        var grid = new Dictionary<(int, int), List<int>>();
+        var kept = new List<int>(features.Count);
+        for (var i = 0; i < features.Count; i++)
+        {
+            var p = features.Points[i];
+            int cx = (int)MathF.Floor(p.X / cell), cy = (int)MathF.Floor(p.Y / cell);
+            var repeats = false;
+            for (var y = cy - 1; y <= cy + 1 && !repeats; y++)
+            for (var x = cx - 1; x <= cx + 1 && !repeats; x++)
+            {
+                if (!grid.TryGetValue((x, y), out var here)) continue;
+                foreach (var k in here)
+                {
+                    float dx = features.Points[k].X - p.X, dy = features.Points[k].Y - p.Y;
+                    if (dx * dx + dy * dy > RepeatRadius * RepeatRadius) continue;
+                    if (HammingNeighbours.Distance(features.Descriptor(i), features.Descriptor(k)) > RepeatDistance) continue;
+                    repeats = true;
+                    break;
+                }
+            }
+            if (repeats) continue;
+            kept.Add(i);
+            if (!grid.TryGetValue((cx, cy), out var cellList)) grid[(cx, cy)] = cellList = [];
+            cellList.Add(i);
+        }
+        if (kept.Count == features.Count) return features;
+        var descriptors = new ulong[kept.Count * PlaneFeatures.WordsPerDescriptor];
+        for (var i = 0; i < kept.Count; i++) features.Descriptor(kept[i]).CopyTo(descriptors.AsSpan(i * PlaneFeatures.WordsPerDescriptor));
+        return new PlaneFeatures([.. kept.Select(k => features.Points[k])], descriptors);
     }
 
     /// <summary>

@@ -119,6 +119,40 @@ public class RecognitionMatcherTests
         Assert.Equal(12, matcher.Targets.Count);
     }
 
+    [Fact]
+    public void A_registered_target_keeps_its_features_for_saving_another_matcher_and_registering_again()
+    {
+        var target = RegisteredTarget.Create(Logo(71));
+        var other = RegisteredTarget.Create(Logo(72));
+        var saved = target.SaveFeatures();
+        var frame = TestViews.RandomView(LogoPainter.Paint(71), seed: 6).Frame.EncodeJpeg(85);
+        var first = new RecognitionMatcher();
+        var second = new RecognitionMatcher();
+
+        first.RegisterAll([target, other]);
+        Assert.Equal(saved, target.SaveFeatures());
+        second.Register(target);
+        Assert.True(first.Remove(target.UniqueId));
+        Assert.Equal(saved, target.SaveFeatures());
+        Assert.Equal("id-71", second.Query(frame)?.Target.UniqueId);
+        Assert.Null(first.Query(frame));
+
+        // Removed and added in one change, the same target, as a changed catalogue entry may be.
+        second.Update([target.UniqueId], [target]);
+        first.Register(target);
+        Assert.True(second.Remove(target.UniqueId));
+        Assert.Equal("id-71", first.Query(frame)?.Target.UniqueId);
+        Assert.Equal(saved, target.SaveFeatures());
+        // Many more targets make the index build afresh: the registered ones' features come along.
+        first.RegisterAll([.. Enumerable.Range(73, 4).Select(seed => RegisteredTarget.Create(Logo(seed)))]);
+        Assert.Equal("id-71", first.Query(frame)?.Target.UniqueId);
+        Assert.Equal(saved, target.SaveFeatures());
+
+        var restored = new RecognitionMatcher();
+        restored.Register(RegisteredTarget.FromSavedFeatures("Expositor 71", "id-71", null, saved));
+        Assert.Equal("id-71", restored.Query(frame)?.Target.UniqueId);
+    }
+
     private static Frame Resize(Frame frame, int factor)
     {
         var pixels = new byte[frame.Pixels.Length * factor * factor];

@@ -8,6 +8,11 @@ public enum Fault
     DropAfterRequest,
     /// <summary>The request is read whole, then the connection is reset (no orderly close) without an answer.</summary>
     ResetAfterRequest,
+    /// <summary>
+    /// On a kept connection (one that answered before), as <see cref="DropAfterRequest"/>: what a proxy reloading does
+    /// to a request that met its close; on a new connection, answered as without a fault.
+    /// </summary>
+    DropWhenKept,
     /// <summary>The head and the first bytes, then nothing, with the connection left open.</summary>
     Stall,
     /// <summary>The head and the first bytes, then the connection closed.</summary>

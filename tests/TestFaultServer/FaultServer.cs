@@ -161,7 +161,7 @@ public sealed class FaultServer : IDisposable
                     await CloseUnanswered(client);
                     return;
                 }
-                while (true)
+                for (var served = 0; ; served++)
                 {
                     var request = await ReadRequest(stream);
                     if (request is null) return;
@@ -177,7 +177,7 @@ public sealed class FaultServer : IDisposable
                     }
                     var response = _responses.GetValueOrDefault(request.Target) ?? Fallback ?? new Response(404, "not here"u8.ToArray());
                     if (!KeepAlive) Uncount();
-                    if (!await Answer(client, stream, response)) return;
+                    if (!await Answer(client, stream, response, kept: served > 0)) return;
                 }
             }
         }
@@ -192,8 +192,9 @@ public sealed class FaultServer : IDisposable
     }
 
     // Answers one request; reports whether the connection may serve the next one.
-    private async Task<bool> Answer(TcpClient client, NetworkStream stream, Response response)
+    private async Task<bool> Answer(TcpClient client, NetworkStream stream, Response response, bool kept)
     {
+        if (response.Fault == Fault.DropWhenKept) response = kept ? response with { Fault = Fault.DropAfterRequest } : response with { Fault = Fault.None };
         switch (response.Fault)
         {
             case Fault.DropAfterRequest:

@@ -27,8 +27,10 @@ public sealed class DownloadJSON : Component
     {
         var service = ContentServiceAddress.Of(Runtime);
         var form = new WebForm().Add("id", id).Add("target_name", nameT);
-        // Released on every way out, also when handling the outcome fails.
-        using var request = Runtime.Web.PostForm(service + TargetPath, form);
+        // Released on every way out, also when handling the outcome fails. The service takes the same target posted
+        // again at once as the same scan (the link set once more, the scan counted once), so the post may go again
+        // when a kept connection ends under it.
+        using var request = Runtime.Web.PostForm(service + TargetPath, form, repeatable: true);
         yield return Wait.For(request);
         if (request.Result is WebResult.NetworkError or WebResult.HttpError)
         {

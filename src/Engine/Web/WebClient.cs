@@ -5,7 +5,8 @@ namespace Feria.Engine.Web;
 
 /// <summary>
 /// The runtime's HTTP layer: one shared HttpClient that keeps cookies across requests, as a phone's HTTP layer does,
-/// and sets no time-out of its own. Every request goes out once (<see cref="SentOnceHandler"/>), at most
+/// and sets no time-out of its own. Every request goes out once (<see cref="SentOnceHandler"/>), but for one that may be
+/// repeated and whose kept connection ended without a byte of answer, which goes once more (<see cref="WebRequest.IsRepeatable"/>); at most
 /// <see cref="ServerTurns.DefaultPerServer"/> run at once per server, every body has a bound, and picture bodies
 /// together have one too (<see cref="Bodies"/>).
 /// </summary>
@@ -45,18 +46,21 @@ public sealed class WebClient : IDisposable
 
     /// <summary>A GET of <paramref name="address"/>, started at once; its body may hold <paramref name="maxBodyBytes"/>.</summary>
     public WebRequest Get(string address, long maxBodyBytes = DocumentBodyLimit) =>
-        new WebRequest(this, HttpMethod.Get, address, null, maxBodyBytes, checkPicture: false).Start();
+        new WebRequest(this, HttpMethod.Get, address, null, maxBodyBytes, checkPicture: false, repeatable: true).Start();
 
     /// <summary>
     /// A GET of a picture, started at once: its body may hold <see cref="PictureBodyLimit"/>, and a PNG or JPEG
     /// declaring more than <see cref="Pictures.PictureLimits.Default"/> allows fails the request.
     /// </summary>
     public WebRequest GetPicture(string address) =>
-        new WebRequest(this, HttpMethod.Get, address, null, PictureBodyLimit, checkPicture: true).Start();
+        new WebRequest(this, HttpMethod.Get, address, null, PictureBodyLimit, checkPicture: true, repeatable: true).Start();
 
-    /// <summary>A form POST to <paramref name="address"/>, started at once.</summary>
-    public WebRequest PostForm(string address, WebForm form) =>
-        new WebRequest(this, HttpMethod.Post, address, form, DocumentBodyLimit, checkPicture: false).Start();
+    /// <summary>
+    /// A form POST to <paramref name="address"/>, started at once; <paramref name="repeatable"/> when the server takes
+    /// the same post arriving twice as once (see <see cref="WebRequest.IsRepeatable"/>).
+    /// </summary>
+    public WebRequest PostForm(string address, WebForm form, bool repeatable = false) =>
+        new WebRequest(this, HttpMethod.Post, address, form, DocumentBodyLimit, checkPicture: false, repeatable).Start();
 
     public void Dispose() => Http.Dispose();
 }

@@ -18,6 +18,7 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     private readonly WebForm? _form;
     private readonly long _maxBodyBytes;
     private readonly bool _checkPicture;
+    private readonly bool _repeatable;
     private ServerTurns.Turn? _turn;
     private BodyAllowance.Room? _room;
     private readonly CancellationTokenSource _cancel = new();
@@ -29,8 +30,10 @@ public sealed class WebRequest : IDoneSignal, IDisposable
     private string? _text;
     private string? _charset;
 
-    internal WebRequest(WebClient client, HttpMethod method, string address, WebForm? form, long maxBodyBytes, bool checkPicture)
+    internal WebRequest(WebClient client, HttpMethod method, string address, WebForm? form, long maxBodyBytes, bool checkPicture,
+        bool repeatable)
     {
+        _repeatable = repeatable;
         _client = client;
         Method = method;
         Address = address;
@@ -38,6 +41,15 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         _maxBodyBytes = maxBodyBytes;
         _checkPicture = checkPicture;
     }
+
+    /// <summary>
+    /// Whether the request goes once more, on another connection, when the kept connection it went out on ends without
+    /// a byte of answer (as every browser does): a GET, and a POST its caller says may be repeated. A server that closes
+    /// a kept connection (a proxy reloading, a service stopping) cannot tell a client that was writing on it at that
+    /// moment, and that client cannot tell this from a server that read the request and failed; so only a request whose
+    /// second arrival does no harm goes again, and only once.
+    /// </summary>
+    public bool IsRepeatable => _repeatable;
 
     /// <summary>The most bytes the body may hold, counted after decompression; a longer body fails the request.</summary>
     public long MaxBodyBytes => _maxBodyBytes;
@@ -154,13 +166,8 @@ public sealed class WebRequest : IDoneSignal, IDisposable
         try
         {
             if (_turn is not null) await _turn.Ready.WaitAsync(_cancel.Token);
-            using var message = new HttpRequestMessage(Method, Address);
-            if (_form is not null)
-            {
-                message.Content = new ByteArrayContent(_form.Encode());
-                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-            }
-            using var response = await _client.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            using var response = await SendAsync();
+            using var message = response.RequestMessage;
             StatusCode = (int)response.StatusCode;
             ContentType = response.Content.Headers.ContentType?.MediaType;
             _charset = response.Content.Headers.ContentType?.CharSet;
@@ -199,6 +206,34 @@ public sealed class WebRequest : IDoneSignal, IDisposable
             _turn?.Dispose();
             _done = true;
             _client.Finished?.Ring();
+        }
+    }
+
+    // A request that may go again (see IsRepeatable) goes once more, on another connection, when the kept connection it
+    // went out on ended without a byte of answer; never a third time.
+    private async Task<HttpResponseMessage> SendAsync()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var message = new HttpRequestMessage(Method, Address);
+            if (_form is not null)
+            {
+                message.Content = new ByteArrayContent(_form.Encode());
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+            try
+            {
+                return await _client.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+            }
+            catch (HttpRequestException e) when (attempt == 1 && _repeatable && !_cancel.IsCancellationRequested && KeptConnectionEndedException.Caused(e))
+            {
+                message.Dispose();
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
         }
     }
 

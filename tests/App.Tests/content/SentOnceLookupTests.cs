@@ -6,8 +6,9 @@ namespace Feria.App.Tests.Content;
 
 /// <summary>
 /// On the real scan scene, a result with metadata makes two lookups; against a content service that drops its
-/// connections, every post and every document request of them goes out exactly once, and each failure is logged as
-/// the lookup exchange says.
+/// connections, every post and every document request of them goes out once (a document request that met the end of
+/// a kept connection before any answer once more, on a new connection, never a third time), and each failure is
+/// logged as the lookup exchange says.
 /// </summary>
 [Collection(AppStaticsCollection.Name)]
 public sealed class SentOnceLookupTests
@@ -25,7 +26,7 @@ public sealed class SentOnceLookupTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task Each_request_of_a_results_two_lookups_goes_out_once(string fault, bool keepAlive)
+    public async Task Each_request_of_a_results_two_lookups_goes_out_once_and_a_document_request_unanswered_on_a_kept_connection_twice(string fault, bool keepAlive)
     {
         await using var scan = await ScanScene.StartAsync();
         using var service = new FaultServer(keepAlive: keepAlive);
@@ -56,7 +57,13 @@ public sealed class SentOnceLookupTests
         else
         {
             Assert.Equal(2, service.RequestsFor(DownloadJSON.TargetPath));
-            Assert.Equal(2, service.RequestsFor(DownloadJSON.DocumentPath));
+            var documentRequests = service.RequestsFor(DownloadJSON.DocumentPath);
+            if (keepAlive && fault != "document cut mid-answer")
+                // Each lookup's request went out on a kept connection, and a second time on a new one; the second of the
+                // first may take the other lookup's kept connection, leaving the other lookup a new one, tried once.
+                Assert.InRange(documentRequests, 3, 4);
+            else
+                Assert.Equal(2, documentRequests);
             Assert.Equal(2, info.Count(l => l == "Form upload complete!"));
             Assert.Equal(2, info.Count(l => l.StartsWith("Error While Sending: ", StringComparison.Ordinal)));
         }

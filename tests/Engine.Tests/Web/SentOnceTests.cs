@@ -4,9 +4,10 @@ using Feria.TestFaultServer;
 namespace Feria.Engine.Tests.Web;
 
 /// <summary>
-/// Every request goes out exactly once, for each method and each way a server can drop the connection: before the
-/// request is read, after it is read (orderly close or reset), in the middle of the answer; on a new connection and
-/// on one the client has pooled from an earlier answer.
+/// Every request goes out once, for each method and each way a server can drop the connection: before the request is
+/// read, after it is read (orderly close or reset), in the middle of the answer; on a new connection and on one the
+/// client has pooled from an earlier answer. The one exception: a request that may be repeated (a GET, a POST said to
+/// be) whose kept connection ends without a byte of answer goes once more on a new connection, and never a third time.
 /// </summary>
 public sealed class SentOnceTests
 {
@@ -15,7 +16,7 @@ public sealed class SentOnceTests
     public static TheoryData<string, string, bool> Cases()
     {
         var cases = new TheoryData<string, string, bool>();
-        foreach (var method in new[] { "GET", "picture GET", "POST" })
+        foreach (var method in new[] { "GET", "picture GET", "POST", "repeatable POST" })
         {
             cases.Add(method, "dropped before the request is read", false);
             foreach (var fault in new[] { "dropped after the request is read", "reset after the request is read", "cut mid-answer" })
@@ -29,7 +30,8 @@ public sealed class SentOnceTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_request_whose_connection_fails_is_sent_once_and_ends_as_a_network_error(string method, string fault, bool pooled)
+    public void A_request_whose_connection_fails_is_sent_once_or_if_repeatable_and_unanswered_on_a_kept_connection_twice_and_ends_as_a_network_error(
+        string method, string fault, bool pooled)
     {
         using var server = new FaultServer(keepAlive: pooled);
         server.Serve("/first", "erst"u8.ToArray());
@@ -59,11 +61,40 @@ public sealed class SentOnceTests
             Assert.Equal(1, server.Connections - connectionsBefore);
             Assert.Equal(0, server.RequestsFor(Target));
         }
+        else if (pooled && method != "POST" && fault != "cut mid-answer")
+        {
+            // Once on the kept connection, once more on a new one, which the server drops too: no third time.
+            Assert.Equal(2, server.RequestsFor(Target));
+            Assert.Equal(1, server.Connections - connectionsBefore);
+        }
         else
         {
             Assert.Equal(1, server.RequestsFor(Target));
             Assert.True(server.Connections - connectionsBefore <= 1, $"{server.Connections - connectionsBefore} new connections for one request");
         }
+    }
+
+    // What a proxy's reload does: the kept connection ends under the request; a new one is answered.
+    [Theory]
+    [InlineData("GET", true)]
+    [InlineData("picture GET", true)]
+    [InlineData("repeatable POST", true)]
+    [InlineData("POST", false)]
+    public void A_repeatable_request_whose_kept_connection_ends_unanswered_is_answered_on_a_new_connection(string method, bool answered)
+    {
+        using var server = new FaultServer(keepAlive: true);
+        server.Serve("/first", "erst"u8.ToArray());
+        server.Serve(Target, "zweit"u8.ToArray(), Fault.DropWhenKept);
+        using var t = new TestRuntime();
+        Assert.Equal(WebResult.Success, Send(t.Runtime.Web, method, server.Url("/first")).Result);
+
+        var request = Send(t.Runtime.Web, method, server.Url(Target));
+        Thread.Sleep(300);
+
+        Assert.Equal(answered ? WebResult.Success : WebResult.NetworkError, request.Result);
+        Assert.Equal(answered ? 2 : 1, server.RequestsFor(Target));
+        Assert.Equal(answered ? 2 : 1, server.Connections);
+        if (answered) Assert.Equal("zweit", request.Text);
     }
 
     // The handler waits for an idle connection's next bytes with a read into no buffer, also when it has just written
@@ -96,6 +127,7 @@ public sealed class SentOnceTests
         {
             "GET" => web.Get(address),
             "picture GET" => web.GetPicture(address),
+            "repeatable POST" => web.PostForm(address, new WebForm().Add("id", "17").Add("target_name", "Café Olé"), repeatable: true),
             _ => web.PostForm(address, new WebForm().Add("id", "17").Add("target_name", "Café Olé")),
         };
         Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), $"The request to {address} did not finish.");

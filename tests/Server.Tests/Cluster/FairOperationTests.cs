@@ -9,16 +9,16 @@ namespace Feria.Server.Tests.Cluster;
 
 /// <summary>
 /// The operator's work on a running fair of three instances behind nginx, while visitors scan through the app's own
-/// HTTP client (each request sent once, never again): a rolling restart costs no visitor a single request; an added
-/// or removed instance and an nginx reload, which close the visitors' kept connections, at most the one request a
-/// visitor may send at that moment; and every visitor keeps getting the stand they scanned.
+/// HTTP client (which sends a request again only when its kept connection ended without a byte of answer, and only
+/// once): a rolling restart, an added and a removed instance and reloads of nginx, which close the visitors' kept
+/// connections, cost no visitor a single request; and every visitor keeps getting the stand they scanned.
 /// </summary>
 public sealed class FairOperationTests(ITestOutputHelper output)
 {
     private const int Visitors = 12;
 
     [Fact]
-    public async Task A_rolling_restart_fails_no_visitor_request_and_a_reload_of_nginx_at_most_one_a_visitor()
+    public async Task A_rolling_restart_added_and_removed_instances_and_reloads_of_nginx_fail_no_visitor_request()
     {
         using var fair = FairCluster.Start(instances: 3);
         var firstPid = fair.InstancePid(1);
@@ -28,28 +28,25 @@ public sealed class FairOperationTests(ITestOutputHelper output)
         await tally.WaitForExchanges(Visitors * 5);
 
         var failedIn = new Dictionary<string, int>();
-        foreach (var (step, args) in new (string, string[])[]
-                 {
-                     ("rolling-restart", []), ("add-instance", []), ("reload", []), ("remove-instance", ["2"]),
-                 })
+        // Reloads over and over: each closes every visitor's kept connection, wherever a request of theirs is.
+        var reloads = Enumerable.Repeat(("reload", Array.Empty<string>()), 6);
+        foreach (var (step, args) in new (string, string[])[] { ("rolling-restart", []), ("add-instance", []) }
+                     .Concat(reloads).Append(("remove-instance", ["2"])).Concat(reloads))
         {
             var (before, failedBefore) = (tally.Exchanges, tally.FailureCount);
             output.WriteLine(fair.Script(step, args).Trim());
             // Visitors were served through the step and after it.
             await tally.WaitForExchanges(before + Visitors * 5);
-            failedIn[step] = tally.FailureCount - failedBefore;
-            output.WriteLine($"after {step}: {tally.Exchanges} exchanges, {failedIn[step]} failed");
+            var failed = tally.FailureCount - failedBefore;
+            failedIn[step] = failedIn.GetValueOrDefault(step) + failed;
+            output.WriteLine($"after {step}: {tally.Exchanges} exchanges, {failed} failed");
         }
         await stop.CancelAsync();
         await Task.WhenAll(load);
 
         output.WriteLine($"{tally.Exchanges} exchanges; failures: {string.Join("; ", tally.Failures.Take(5))}");
         Assert.Empty(tally.Wrong);
-        // A restart leaves nginx alone: nothing a visitor sends is lost.
-        Assert.Equal(0, failedIn["rolling-restart"]);
-        // A reload closes each visitor's kept connection once; only a request sent at that very moment can be lost.
-        foreach (var step in new[] { "add-instance", "reload", "remove-instance" })
-            Assert.True(failedIn[step] <= Visitors, $"{step}: {failedIn[step]} requests failed");
+        Assert.All(failedIn, step => Assert.True(step.Value == 0, $"{step.Key}: {step.Value} visitor requests failed"));
         Assert.NotEqual(firstPid, fair.InstancePid(1));
         Assert.Equal("instance-1: running\ninstance-3: running\ninstance-4: running\nnginx: running", fair.Script("status").Trim());
         // An instance's log is kept across its restarts.
@@ -96,8 +93,9 @@ public sealed class FairOperationTests(ITestOutputHelper output)
         for (var i = 0; !stop.IsCancellationRequested; i++)
         {
             var exhibitor = DemoCatalogue.Exhibitors[(visitor + i) % DemoCatalogue.Exhibitors.Count];
+            // Posted as the app posts it: repeatable, since the service takes the same post twice at once as one scan.
             var post = await Finished(web.PostForm(new Uri(fair.Address, "envio.php").ToString(),
-                new WebForm().Add("id", exhibitor.TargetId).Add("target_name", exhibitor.Name)));
+                new WebForm().Add("id", exhibitor.TargetId).Add("target_name", exhibitor.Name), repeatable: true));
             if (post.Result != WebResult.Success)
             {
                 tally.Failure($"visitor {visitor} POST: {post.Error}");

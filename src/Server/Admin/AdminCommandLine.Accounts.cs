@@ -133,6 +133,27 @@ public static partial class AdminCommandLine
         return command;
     }
 
+    private static Command AccountInvitations()
+    {
+        var data = Data();
+        var database = Database();
+        var command = new Command("invitations", """
+            Lists the invitations not yet used and not expired, newest first: address, stand (or "organiser"), who made it,
+            when it expires (UTC). The portal's accounts page lists them too, and revokes them.
+            """) { data, database };
+        command.SetAction(parsed =>
+        {
+            var output = parsed.InvocationConfiguration.Output;
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            var invitations = store.ListOpenInvitations(DateTimeOffset.UtcNow, int.MaxValue);
+            if (invitations.Count == 0) output.WriteLine("No open invitations.");
+            foreach (var i in invitations)
+                output.WriteLine($"{i.Email,-40} {i.TargetId ?? "organiser",-24} {(i.CreatedBy.Length == 0 ? "-" : i.CreatedBy),-32} expires {i.ExpiresAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)} UTC");
+            return 0;
+        });
+        return command;
+    }
+
     private static Command AccountReset()
     {
         var data = Data();
@@ -175,7 +196,7 @@ public static partial class AdminCommandLine
             var output = parsed.InvocationConfiguration.Output;
             var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
             using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
-            output.WriteLine(store.ClearSignInFailures(PortalSignIn.EmailKey(email))
+            output.WriteLine(store.UnlockAccount(email, PortalSignIn.EmailKey(email))
                 ? $"Wrong passwords for {email} forgotten: it can sign in at once."
                 : $"No wrong passwords counted for {email}.");
             return 0;

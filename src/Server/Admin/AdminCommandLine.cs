@@ -46,6 +46,9 @@ public static partial class AdminCommandLine
             error.WriteLine($"Run '{string.Join(' ', new[] { Launcher, CommandPath(result), "--help" }.Where(p => p.Length > 0))}' for the options.");
             return 2;
         }
+        // What a command changes is recorded in the audit trail as an admin command's, with the system's user; the service
+        // itself records each change under the account that makes it.
+        using var author = result.CommandResult.Command.Name == "serve" ? null : AuditScope.Begin(AuditActor.AdminCommand(Environment.UserName));
         try
         {
             return await result.InvokeAsync(new InvocationConfiguration
@@ -89,12 +92,13 @@ public static partial class AdminCommandLine
         var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
         var account = new Command("account", "Adds, lists, invites and changes the portal's accounts (organisers and exhibitors).")
         {
-            AccountAdd(input), AccountList(), AccountPassword(input), AccountInvite(), AccountReset(), AccountUnlock(),
+            AccountAdd(input), AccountList(), AccountPassword(input), AccountInvite(), AccountInvitations(), AccountReset(), AccountUnlock(),
         };
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);
         root.Subcommands.Add(account);
         root.Subcommands.Add(PosterCommand.Create());
+        root.Subcommands.Add(AuditCommand.Create());
         root.Subcommands.Add(Migrate());
         root.Subcommands.Add(Backup());
         root.Subcommands.Add(Restore());

@@ -160,6 +160,7 @@ public static class DemoCatalogue
     /// <summary>Draws and stores every demo exhibitor's pictures and adds the exhibitors that are not there yet.</summary>
     public static void Install(IContentStore store)
     {
+        using var audit = AuditScope.BeginBatch(new AuditBatch(AuditKinds.CatalogueImported, [AuditChange.Of("source", null, "demo catalogue")]));
         foreach (var demo in Exhibitors)
         {
             var logo = LogoPainter.Paint(demo);

@@ -277,6 +277,12 @@ public sealed class ContentServer : IAsyncDisposable
             portal.UsePortalStatusPages();
             portal.UseAuthentication();
             portal.UseAuthorization();
+            portal.Use(async (context, next) =>
+            {
+                // The portal's changes are recorded in the audit trail under the signed-in account's address.
+                using var author = AuditScope.Begin(PortalUser.From(context.User)?.Email ?? AuditActor.Anonymous);
+                await next(context);
+            });
         });
         app.MapContentApi();
         app.MapMediaApi();

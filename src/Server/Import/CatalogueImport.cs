@@ -54,6 +54,9 @@ public static class CatalogueImport
 
         if (allOrNothing && !refusals.IsEmpty) return new ImportOutcome(0, 0, Sorted(refusals), Stored: false);
 
+        // One entry in the audit trail for the whole import, its counts kept up to date by each row stored.
+        using var audit = AuditScope.BeginBatch(new AuditBatch(AuditKinds.CatalogueImported,
+            [AuditChange.Of("refused", null, refusals.Count.ToString(CultureInfo.InvariantCulture))]));
         var toStore = accepted.Count + acceptedProducts.Count;
         var stored = 0;
         var targets = new Dictionary<int, string>();

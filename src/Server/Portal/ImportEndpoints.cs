@@ -117,6 +117,8 @@ internal static class ImportEndpoints
     {
         var last = DateTimeOffset.MinValue;
         var gate = new Lock();
+        // The job runs on after its request: its changes are those of the organiser who sent it.
+        using var author = AuditScope.Begin(job.By);
         try
         {
             using var pictures = files.TryGetValue("imagenes", out var zipPath) ? PictureSources.Open(zipPath) : PictureSources.None("no zip of pictures was sent");

@@ -63,7 +63,7 @@ public sealed class PortalSignIn(IContentStore store, IPasswordHasher<Account> h
     }
 
     /// <summary>Forgets the wrong passwords counted for an e-mail address: its wait, if any, is over.</summary>
-    public bool Unthrottle(string email) => store.ClearSignInFailures(EmailKey(email));
+    public bool Unthrottle(string email) => store.UnlockAccount(email, EmailKey(email));
 
     /// <summary>Whether <paramref name="password"/> is the account's (no throttling: for a signed-in user confirming who they are).</summary>
     public bool Verify(Account account, string password) =>

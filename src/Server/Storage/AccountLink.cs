@@ -13,6 +13,12 @@ public sealed record AccountLink(
     DateTimeOffset ExpiresAt,
     DateTimeOffset? UsedAt)
 {
+    /// <summary>The link's number in the store, by which an organiser revokes it (0 before it is stored).</summary>
+    public long Id { get; init; }
+
+    /// <summary>Who made the link, as the audit trail names them ("" for links made before this was kept).</summary>
+    public string CreatedBy { get; init; } = "";
+
     public static string PurposeName(AccountLinkPurpose purpose) => purpose == AccountLinkPurpose.Invitation ? "invitation" : "reset";
 
     /// <summary>Whether the link can still be followed at <paramref name="now"/>: never used and not expired.</summary>

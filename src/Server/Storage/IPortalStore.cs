@@ -2,7 +2,7 @@ namespace Feria.Server.Storage;
 
 /// <summary>
 /// What the portal keeps beside the catalogue: product edits and gallery order, the accounts that sign in with their
-/// sessions, wrong passwords and one-time links, and the lookups of each target counted by the hour. Both stores
+/// sessions, wrong passwords and one-time links, the audit trail of every change to the catalogue and the accounts, and the lookups of each target counted by the hour. Both stores
 /// implement it, in the same schema version.
 /// </summary>
 public interface IPortalStore
@@ -53,6 +53,12 @@ public interface IPortalStore
     /// <summary>Forgets the wrong passwords counted under a key; false when there were none.</summary>
     bool ClearSignInFailures(string key);
 
+    /// <summary>
+    /// Ends an address's wait after wrong passwords (its count under <paramref name="key"/> forgotten), recorded in the
+    /// audit trail; false, and nothing recorded, when there was none.
+    /// </summary>
+    bool UnlockAccount(string email, string key);
+
     /// <summary>Keeps a one-time link by its token's digest.</summary>
     void AddAccountLink(string tokenHash, AccountLink link);
 
@@ -60,6 +66,15 @@ public interface IPortalStore
 
     /// <summary>The links not used and not expired at <paramref name="now"/>, oldest first.</summary>
     IReadOnlyList<AccountLink> ListOpenAccountLinks(DateTimeOffset now);
+
+    /// <summary>The invitations not used and not expired at <paramref name="now"/>, newest first, at most <paramref name="limit"/>.</summary>
+    IReadOnlyList<AccountLink> ListOpenInvitations(DateTimeOffset now, int limit);
+
+    /// <summary>Makes an open invitation useless at once (recorded in the audit trail); false when there is no such open invitation.</summary>
+    bool RevokeInvitation(long linkId, DateTimeOffset now);
+
+    /// <summary>The audit trail's entries the query asks for, newest first.</summary>
+    IReadOnlyList<AuditEntry> ListAuditEntries(AuditQuery query);
 
     /// <summary>
     /// Follows a link once: in one transaction the link is used up and the password set (an invitation's account made,

@@ -10,8 +10,12 @@ public abstract partial class SqlContentStore
     {
         CheckRoleAndTarget(role, targetId);
         using var connection = Connect();
-        using var command = InsertAccount(connection, null, email, passwordHash, role, targetId, createdAt);
-        return command.ExecuteNonQuery() == 1;
+        using var transaction = connection.BeginTransaction();
+        using var command = InsertAccount(connection, transaction, email, passwordHash, role, targetId, createdAt);
+        if (command.ExecuteNonQuery() != 1) return false;
+        Audit(connection, transaction, AuditKinds.AccountCreated, targetId, Account.NormalEmail(email), [AuditChange.Of("role", null, Account.RoleName(role))]);
+        transaction.Commit();
+        return true;
     }
 
     public Account? FindAccount(string email) => QueryAccounts("WHERE email = @key", Account.NormalEmail(email)).FirstOrDefault();
@@ -23,27 +27,56 @@ public abstract partial class SqlContentStore
     public bool RemoveAccount(long id)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, "DELETE FROM accounts WHERE id = @id", ("@id", id));
-        return command.ExecuteNonQuery() == 1;
+        using var transaction = connection.BeginTransaction();
+        using var command = Sql(connection, transaction, "DELETE FROM accounts WHERE id = @id RETURNING email, role, target_id", ("@id", id));
+        string email, role;
+        string? target;
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read()) return false;
+            (email, role, target) = (reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+        }
+        Audit(connection, transaction, AuditKinds.AccountRemoved, target, email, [AuditChange.Of("role", role, null)]);
+        transaction.Commit();
+        return true;
     }
 
     public bool ChangeAccount(long id, AccountRole role, string? targetId)
     {
         CheckRoleAndTarget(role, targetId);
         using var connection = Connect();
-        using var command = Sql(connection, null, """
+        using var transaction = connection.BeginTransaction();
+        if (ReadAccount(connection, transaction, id) is not { } before) return false;
+        using var command = Sql(connection, transaction, """
             UPDATE accounts SET role = @role, target_id = @target, session_stamp = @stamp
             WHERE id = @id AND (@target IS NULL OR EXISTS (SELECT 1 FROM exhibitors WHERE target_id = @target))
             """, ("@id", id), ("@role", Account.RoleName(role)), ("@target", targetId), ("@stamp", Account.NewSessionStamp()));
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1) return false;
+        var changes = new List<AuditChange>();
+        if (before.Role != role) changes.Add(AuditChange.Of("role", Account.RoleName(before.Role), Account.RoleName(role)));
+        if (before.TargetId != targetId) changes.Add(AuditChange.Of("target", before.TargetId, targetId));
+        if (changes.Count > 0) Audit(connection, transaction, AuditKinds.AccountChanged, targetId ?? before.TargetId, before.Email, changes);
+        transaction.Commit();
+        return true;
     }
 
     public bool SetPassword(long id, string passwordHash)
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, "UPDATE accounts SET password_hash = @hash, session_stamp = @stamp WHERE id = @id",
+        using var transaction = connection.BeginTransaction();
+        using var command = Sql(connection, transaction, "UPDATE accounts SET password_hash = @hash, session_stamp = @stamp WHERE id = @id RETURNING email, target_id",
             ("@id", id), ("@hash", passwordHash), ("@stamp", Account.NewSessionStamp()));
-        return command.ExecuteNonQuery() == 1;
+        string email;
+        string? target;
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read()) return false;
+            (email, target) = (reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1));
+        }
+        // Which password, or its hash, is never said.
+        Audit(connection, transaction, AuditKinds.PasswordChanged, target, email, []);
+        transaction.Commit();
+        return true;
     }
 
     public bool EndSessions(long id)
@@ -116,19 +149,41 @@ public abstract partial class SqlContentStore
         return command.ExecuteNonQuery() == 1;
     }
 
+    public bool UnlockAccount(string email, string key)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction();
+        using var command = Sql(connection, transaction, "DELETE FROM sign_in_failures WHERE key = @key", ("@key", key));
+        if (command.ExecuteNonQuery() != 1) return false;
+        var normal = Account.NormalEmail(email);
+        using var account = Sql(connection, transaction, "SELECT target_id FROM accounts WHERE email = @email", ("@email", normal));
+        Audit(connection, transaction, AuditKinds.AccountUnlocked, account.ExecuteScalar() as string, normal, []);
+        transaction.Commit();
+        return true;
+    }
+
     // One-time links
 
     public void AddAccountLink(string tokenHash, AccountLink link)
     {
         CheckRoleAndTarget(link.Role, link.TargetId);
+        var actor = AuditScope.CurrentActor;
         using var connection = Connect();
-        using var command = Sql(connection, null, """
-            INSERT INTO account_links (token_hash, purpose, email, role, target_id, created_at, expires_at)
-            VALUES (@token, @purpose, @email, @role, @target, @created, @expires)
+        using var transaction = connection.BeginTransaction();
+        using var command = Sql(connection, transaction, """
+            INSERT INTO account_links (token_hash, purpose, email, role, target_id, created_at, expires_at, created_by)
+            VALUES (@token, @purpose, @email, @role, @target, @created, @expires, @by)
             """, ("@token", tokenHash), ("@purpose", AccountLink.PurposeName(link.Purpose)), ("@email", Account.NormalEmail(link.Email)),
             ("@role", Account.RoleName(link.Role)), ("@target", link.TargetId), ("@created", link.CreatedAt.ToUnixTimeSeconds()),
-            ("@expires", link.ExpiresAt.ToUnixTimeSeconds()));
+            ("@expires", link.ExpiresAt.ToUnixTimeSeconds()), ("@by", actor));
         command.ExecuteNonQuery();
+        var expires = AuditChange.Of("expires", null, link.ExpiresAt.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", System.Globalization.CultureInfo.InvariantCulture));
+        if (link.Purpose == AccountLinkPurpose.Invitation)
+            Audit(connection, transaction, AuditKinds.AccountInvited, link.TargetId, Account.NormalEmail(link.Email),
+                [AuditChange.Of("role", null, Account.RoleName(link.Role)), expires]);
+        else
+            Audit(connection, transaction, AuditKinds.PasswordLinkMade, link.TargetId, Account.NormalEmail(link.Email), [expires]);
+        transaction.Commit();
     }
 
     public AccountLink? FindAccountLink(string tokenHash)
@@ -137,6 +192,40 @@ public abstract partial class SqlContentStore
         using var command = Sql(connection, null, $"SELECT {LinkColumns} FROM account_links WHERE token_hash = @token", ("@token", tokenHash));
         using var reader = command.ExecuteReader();
         return reader.Read() ? ReadLink(reader) : null;
+    }
+
+    public IReadOnlyList<AccountLink> ListOpenInvitations(DateTimeOffset now, int limit)
+    {
+        using var connection = Connect();
+        using var command = Sql(connection, null, $"""
+            SELECT {LinkColumns} FROM account_links WHERE purpose = 'invitation' AND used_at IS NULL AND expires_at > @now
+            ORDER BY created_at DESC, id DESC LIMIT @limit
+            """, ("@now", now.ToUnixTimeSeconds()), ("@limit", Math.Max(limit, 1)));
+        using var reader = command.ExecuteReader();
+        var links = new List<AccountLink>();
+        while (reader.Read()) links.Add(ReadLink(reader));
+        return links;
+    }
+
+    public bool RevokeInvitation(long linkId, DateTimeOffset now)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction();
+        // Used up now: following it is refused from this moment on, as a used link's is.
+        using var command = Sql(connection, transaction, $"""
+            UPDATE account_links SET used_at = @now
+            WHERE id = @id AND purpose = 'invitation' AND used_at IS NULL AND expires_at > @now
+            RETURNING {LinkColumns}
+            """, ("@id", linkId), ("@now", now.ToUnixTimeSeconds()));
+        AccountLink link;
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read()) return false;
+            link = ReadLink(reader);
+        }
+        Audit(connection, transaction, AuditKinds.InvitationRevoked, link.TargetId, link.Email, [AuditChange.Of("made by", link.CreatedBy, null)]);
+        transaction.Commit();
+        return true;
     }
 
     public IReadOnlyList<AccountLink> ListOpenAccountLinks(DateTimeOffset now)
@@ -183,6 +272,12 @@ public abstract partial class SqlContentStore
             transaction.Rollback();
             return (link.Purpose == AccountLinkPurpose.Invitation ? AccountLinkOutcome.AddressTaken : AccountLinkOutcome.NoAccount, link);
         }
+        // Whoever follows the link is the address's owner: the change is theirs, whoever asked for the link.
+        if (link.Purpose == AccountLinkPurpose.Invitation)
+            Audit(connection, transaction, AuditKinds.AccountCreated, link.TargetId, link.Email,
+                [AuditChange.Of("role", null, Account.RoleName(link.Role)), AuditChange.Of("invited by", null, link.CreatedBy)], actor: link.Email);
+        else
+            Audit(connection, transaction, AuditKinds.PasswordReset, link.TargetId, link.Email, [], actor: link.Email);
         // Any other link still open for the same address goes with it: one password chosen, the rest are stale.
         using (var others = Sql(connection, transaction, "UPDATE account_links SET used_at = @now WHERE email = @email AND used_at IS NULL",
             ("@email", link.Email), ("@now", now.ToUnixTimeSeconds())))
@@ -191,7 +286,7 @@ public abstract partial class SqlContentStore
         return (AccountLinkOutcome.Done, link with { UsedAt = now });
     }
 
-    private const string LinkColumns = "purpose, email, role, target_id, created_at, expires_at, used_at";
+    private const string LinkColumns = "purpose, email, role, target_id, created_at, expires_at, used_at, id, created_by";
 
     private static AccountLink ReadLink(DbDataReader reader) => new(
         Purpose: reader.GetString(0) == "invitation" ? AccountLinkPurpose.Invitation : AccountLinkPurpose.Reset,
@@ -200,7 +295,18 @@ public abstract partial class SqlContentStore
         TargetId: reader.IsDBNull(3) ? null : reader.GetString(3),
         CreatedAt: DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(4)),
         ExpiresAt: DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(5)),
-        UsedAt: reader.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(6)));
+        UsedAt: reader.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeSeconds(reader.GetInt64(6)))
+    {
+        Id = reader.GetInt64(7),
+        CreatedBy = reader.GetString(8),
+    };
+
+    private static Account? ReadAccount(DbConnection connection, DbTransaction transaction, long id)
+    {
+        using var command = Sql(connection, transaction, $"SELECT {AccountColumns.Select} FROM accounts WHERE id = @key", ("@key", id));
+        using var reader = command.ExecuteReader();
+        return AccountColumns.ReadAll(reader).FirstOrDefault();
+    }
 
     private static void CheckRoleAndTarget(AccountRole role, string? targetId)
     {

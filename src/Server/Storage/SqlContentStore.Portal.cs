@@ -8,12 +8,16 @@ public abstract partial class SqlContentStore
     public bool UpdateProduct(string targetId, string productId, string name, string picture, StoredPicture? newPicture) =>
         ChangeCatalogue((connection, transaction) =>
         {
+            if (ReadProduct(connection, transaction, targetId, productId) is not { } before) return false;
             if (newPicture is not null) SavePictures(connection, transaction, [newPicture]);
             using var command = Sql(connection, transaction, """
                 UPDATE products SET name = @name, picture = @picture
                 WHERE product_id = @product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = @target)
                 """, ("@target", targetId), ("@product", productId), ("@name", name), ("@picture", picture));
-            return command.ExecuteNonQuery() == 1;
+            if (command.ExecuteNonQuery() != 1) return false;
+            var changes = AuditChanges.Of(before, before with { Name = name, Picture = picture });
+            if (changes.Count > 0) Audit(connection, transaction, AuditKinds.ProductEdited, targetId, productId, changes);
+            return true;
         }).Result;
 
     // The gallery is numbered afresh, so products that shared a place get places of their own.
@@ -34,6 +38,8 @@ public abstract partial class SqlContentStore
             if (at < 0 || to < 0 || to >= gallery.Count) return false;
             (gallery[at], gallery[to]) = (gallery[to], gallery[at]);
             NumberGallery(connection, transaction, [.. gallery.Select(p => p.Id)]);
+            Audit(connection, transaction, AuditKinds.ProductMoved, targetId, productId,
+                [AuditChange.Of("place", (at + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), (to + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
             return true;
         }).Result;
     }

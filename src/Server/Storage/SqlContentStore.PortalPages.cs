@@ -151,6 +151,7 @@ public abstract partial class SqlContentStore : IPortalCatalogue
 
     public bool SaveStandDetails(string targetId, StandDetails details) => ChangeCatalogue((connection, transaction) =>
     {
+        if (ReadExhibitor(connection, transaction, targetId) is not { } before) return false;
         using var command = Sql(connection, transaction, """
             UPDATE exhibitors SET name = @name, name_key = @nameKey, metadata = @metadata, url_map = @map, url_twitter = @twitter,
                 url_facebook = @facebook, url_video = @video, url_youtube = @youtube, url_web = @web, email = @email, phone = @phone
@@ -158,16 +159,26 @@ public abstract partial class SqlContentStore : IPortalCatalogue
             """, ("@target", targetId), ("@name", details.Name), ("@nameKey", NameKey.Of(details.Name)), ("@metadata", details.Metadata),
             ("@map", details.UrlMap), ("@twitter", details.UrlTwitter), ("@facebook", details.UrlFacebook), ("@video", details.UrlVideo),
             ("@youtube", details.UrlYouTube), ("@web", details.UrlWeb), ("@email", details.Email), ("@phone", details.Phone));
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1) return false;
+        AuditEdit(connection, transaction, before, before with
+        {
+            Name = details.Name, Metadata = details.Metadata, UrlMap = details.UrlMap, UrlTwitter = details.UrlTwitter, UrlFacebook = details.UrlFacebook,
+            UrlVideo = details.UrlVideo, UrlYouTube = details.UrlYouTube, UrlWeb = details.UrlWeb, Email = details.Email, Phone = details.Phone,
+        });
+        return true;
     }).Result;
 
     public bool SetStandPicture(string targetId, StandPictureKind kind, StoredPicture? picture) => ChangeCatalogue((connection, transaction) =>
     {
+        if (ReadExhibitor(connection, transaction, targetId) is not { } before) return false;
         if (picture is not null) SavePictures(connection, transaction, [picture]);
         var column = kind == StandPictureKind.Logo ? "logo" : "stand_picture";
         using var command = Sql(connection, transaction, $"UPDATE exhibitors SET {column} = @picture WHERE target_id = @target",
             ("@target", targetId), ("@picture", picture?.Name ?? ""));
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1) return false;
+        var name = picture?.Name ?? "";
+        AuditEdit(connection, transaction, before, kind == StandPictureKind.Logo ? before with { Logo = name } : before with { StandPicture = name });
+        return true;
     }).Result;
 
     public IReadOnlyList<LogoToRate> LogosToRate(int count)

@@ -85,12 +85,14 @@ public abstract partial class SqlContentStore
             VALUES (@target, @name, @nameKey, @metadata, @stand, @logo, @map, @twitter, @facebook, @video, @youtube, @web, @email, @phone)
             ON CONFLICT (target_id) DO NOTHING
             """, ExhibitorParameters(exhibitor));
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1) return false;
+        Audit(connection, transaction, AuditKinds.ExhibitorAdded, exhibitor.TargetId, null, AuditChanges.Of(null, exhibitor));
+        return true;
     }).Result;
 
     public bool UpdateExhibitor(Exhibitor exhibitor, IReadOnlyList<StoredPicture> pictures) => ChangeCatalogue((connection, transaction) =>
     {
-        if (!ExhibitorExists(connection, transaction, exhibitor.TargetId)) return false;
+        if (ReadExhibitor(connection, transaction, exhibitor.TargetId) is not { } before) return false;
         SavePictures(connection, transaction, pictures);
         using var command = Sql(connection, transaction, """
             UPDATE exhibitors SET name = @name, name_key = @nameKey, metadata = @metadata, stand_picture = @stand, logo = @logo, url_map = @map,
@@ -98,15 +100,31 @@ public abstract partial class SqlContentStore
                 email = @email, phone = @phone
             WHERE target_id = @target
             """, ExhibitorParameters(exhibitor));
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1) return false;
+        AuditEdit(connection, transaction, before, exhibitor);
+        return true;
     }).Result;
 
     public int? RemoveExhibitor(string targetId)
     {
         var (removed, pictures) = ChangeCatalogue((connection, transaction) =>
         {
+            if (ReadExhibitor(connection, transaction, targetId) is not { } before) return false;
+            // What goes with it is said in its entry: its products and the accounts of its exhibitor.
+            var accounts = new List<string>();
+            using (var read = Sql(connection, transaction, $"SELECT email FROM accounts WHERE target_id = @target ORDER BY email COLLATE {ByteOrder}",
+                ("@target", targetId)))
+            using (var reader = read.ExecuteReader())
+                while (reader.Read()) accounts.Add(reader.GetString(0));
+            using var counted = Sql(connection, transaction,
+                "SELECT COUNT(*) FROM products p JOIN exhibitors e ON e.id = p.exhibitor_id WHERE e.target_id = @target", ("@target", targetId));
+            var products = Convert.ToInt32(counted.ExecuteScalar());
             using var command = Sql(connection, transaction, "DELETE FROM exhibitors WHERE target_id = @target", ("@target", targetId));
-            return command.ExecuteNonQuery() == 1;
+            if (command.ExecuteNonQuery() != 1) return false;
+            List<AuditChange> changes = [.. AuditChanges.Of(before, null), AuditChange.Of("products", products.ToString(System.Globalization.CultureInfo.InvariantCulture), null)];
+            if (accounts.Count > 0) changes.Add(AuditChange.Of("accounts", string.Join(", ", accounts), null));
+            Audit(connection, transaction, AuditKinds.ExhibitorRemoved, targetId, null, changes);
+            return true;
         });
         return removed ? pictures : null;
     }
@@ -168,16 +186,21 @@ public abstract partial class SqlContentStore
             """,
             ("@target", targetId), ("@product", product.ProductId), ("@picture", product.Picture), ("@name", product.Name),
             ("@status", product.Status), ("@order", product.Order));
-        return command.ExecuteNonQuery() == 1 ? ProductAddOutcome.Added : ProductAddOutcome.DuplicateProduct;
+        if (command.ExecuteNonQuery() != 1) return ProductAddOutcome.DuplicateProduct;
+        Audit(connection, transaction, AuditKinds.ProductAdded, targetId, product.ProductId, AuditChanges.Of(null, product));
+        return ProductAddOutcome.Added;
     }).Result;
 
     public bool RemoveProduct(string targetId, string productId) => ChangeCatalogue((connection, transaction) =>
     {
+        if (ReadProduct(connection, transaction, targetId, productId) is not { } before) return false;
         using var command = Sql(connection, transaction, """
             DELETE FROM products
             WHERE product_id = @product AND exhibitor_id = (SELECT id FROM exhibitors WHERE target_id = @target)
             """, ("@target", targetId), ("@product", productId));
-        return command.ExecuteNonQuery() == 1;
+        if (command.ExecuteNonQuery() != 1) return false;
+        Audit(connection, transaction, AuditKinds.ProductRemoved, targetId, productId, AuditChanges.Of(before, null));
+        return true;
     }).Result;
 
     public int NextProductOrder(string targetId)
@@ -319,6 +342,13 @@ public abstract partial class SqlContentStore
     {
         using var command = Sql(connection, transaction, "SELECT 1 FROM exhibitors WHERE target_id = @target", ("@target", targetId));
         return command.ExecuteScalar() is not null;
+    }
+
+    /// <summary>An exhibitor's edit in the trail, when it changed anything.</summary>
+    private protected static void AuditEdit(DbConnection connection, DbTransaction transaction, Exhibitor before, Exhibitor after)
+    {
+        var changes = AuditChanges.Of(before, after);
+        if (changes.Count > 0) Audit(connection, transaction, AuditKinds.ExhibitorEdited, before.TargetId, null, changes);
     }
 
     // Exhibitors stored before names had their search key get it once, here: the key is made in code, not in SQL.

@@ -183,6 +183,40 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
         INSERT INTO scan_days (target_id, day, lookups)
         SELECT target_id, hour / 86400 * 86400, SUM(lookups) FROM scan_counts GROUP BY target_id, hour / 86400 * 86400;
         """,
+        // The audit trail: who changed what in the catalogue and the accounts, and when. One-time links get a number to be
+        // revoked by and the actor who made them (the table made anew, as SQLite adds no key column to a table).
+        """
+        CREATE TABLE audit_entries (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            actor TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            target_id TEXT NULL,
+            subject TEXT NULL,
+            changes TEXT NOT NULL
+        );
+        CREATE INDEX audit_entries_by_target ON audit_entries (target_id, id);
+        CREATE INDEX audit_entries_by_actor ON audit_entries (actor, id);
+        CREATE INDEX audit_entries_by_kind ON audit_entries (kind, id);
+        CREATE TABLE account_links_numbered (
+            id INTEGER PRIMARY KEY,
+            token_hash TEXT NOT NULL UNIQUE,
+            purpose TEXT NOT NULL CHECK (purpose IN ('invitation', 'reset')),
+            email TEXT NOT NULL,
+            role TEXT NOT NULL CHECK (role IN ('organiser', 'exhibitor')),
+            target_id TEXT NULL REFERENCES exhibitors(target_id) ON DELETE CASCADE,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER NULL,
+            created_by TEXT NOT NULL DEFAULT ''
+        );
+        INSERT INTO account_links_numbered (token_hash, purpose, email, role, target_id, created_at, expires_at, used_at)
+            SELECT token_hash, purpose, email, role, target_id, created_at, expires_at, used_at FROM account_links ORDER BY created_at;
+        DROP TABLE account_links;
+        ALTER TABLE account_links_numbered RENAME TO account_links;
+        CREATE INDEX account_links_by_email ON account_links (email);
+        CREATE INDEX account_links_open ON account_links (purpose, used_at, expires_at);
+        """,
     ];
 
     private readonly string _connectionString;

@@ -162,6 +162,9 @@ public abstract class CatalogueImportTests(StoreKind kind) : IDisposable
         Assert.Equal(1997, store.ListExhibitors().Count);
         Assert.All(store.ListLogos(), l => Assert.True(l.Logo.Length > 0));
         Assert.Contains(new ImportProgress("storing", 1997, 1997), progress);
+        // The whole import is one entry of the audit trail, with its counts.
+        var audited = Assert.Single(store.ListAuditEntries(new AuditQuery(Limit: 100)));
+        Assert.Equal((AuditKinds.CatalogueImported, "refused:3 exhibitors:1997"), (audited.Kind, string.Join(" ", audited.Changes.Select(c => $"{c.Field}:{c.New}"))));
     }
 
     private static async Task<ImportOutcome> Import(IContentStore store, string exhibitors, string? products, IPictureSource pictures,

@@ -100,7 +100,9 @@ public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
         Assert.True(store.AddExhibitor(Sample("t1")));
         var invitation = new AccountLink(AccountLinkPurpose.Invitation, "Nuevo@T1.example", AccountRole.Exhibitor, "t1", Noon, Noon.AddDays(7), null);
         store.AddAccountLink("digest-1", invitation);
-        Assert.Equal(invitation with { Email = "nuevo@t1.example" }, store.FindAccountLink("digest-1"));
+        var found = store.FindAccountLink("digest-1")!;
+        Assert.Equal(invitation with { Email = "nuevo@t1.example", Id = found.Id, CreatedBy = AuditActor.Service }, found);
+        Assert.True(found.Id > 0);
         Assert.Single(store.ListOpenAccountLinks(Noon));
 
         var stores = new[] { store, Store() };

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Feria.Engine.Storage;
 
 namespace Feria.App.Stand;
 
@@ -34,12 +35,14 @@ public static class PictureFileName
 
     /// <summary>
     /// Whether a name can be a file of its folder as it is, on every platform: not empty, not starting with "."
-    /// (".", "..", hidden and temporary files), no path separator, control or reserved character, no trailing dot or
-    /// space, no device name, well-formed text, and short enough.
+    /// (".", "..", hidden and temporary files), not ending as the store's temporary files do (a picture there would
+    /// pass for a write's leftover), no path separator, control or reserved character, no trailing dot or space, no
+    /// device name, well-formed text, and short enough.
     /// </summary>
     public static bool IsPlain(string name)
     {
         if (name.Length == 0 || name[0] == '.' || name[^1] is '.' or ' ') return false;
+        if (name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.OrdinalIgnoreCase)) return false;
         for (var i = 0; i < name.Length; i++)
         {
             var c = name[i];

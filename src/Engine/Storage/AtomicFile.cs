@@ -52,7 +52,8 @@ public static class AtomicFile
     /// <summary>How long a temporary file of a target stays untouched before it counts as left by a write that was cut off.</summary>
     public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
 
-    private const string TemporarySuffix = ".tmp";
+    /// <summary>How the names of the temporary files end; a stored file of another kind should not end so.</summary>
+    public const string TemporarySuffix = ".tmp";
 
     private static string TemporaryPrefix(string full) => "." + Path.GetFileName(full) + ".";
 

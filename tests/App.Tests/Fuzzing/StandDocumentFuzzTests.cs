@@ -36,6 +36,31 @@ public sealed class StandDocumentFuzzTests(ITestOutputHelper output)
         Assert.True(fuzz.Runtime.CurrentScene is { IsUnloaded: false });
     }
 
+    // A document with malformed UTF-8 just before a picture's name that passes for a temporary file of the store's
+    // writes: read back, the name starts with U+FFFD and no longer with a dot.
+    [Fact]
+    public void A_picture_name_spoilt_by_malformed_utf8_is_kept_apart_from_the_stores_temporary_files()
+    {
+        Support.AppTestRuntime.ResetStatics();
+        using var fuzz = new ReadJsonFuzzer();
+        var address = fuzz.Server.BaseAddress + "/h/";
+        var utf8 = System.Text.Encoding.UTF8.GetBytes("""
+            {"data": {"idTarget": "t", "urlImageStand": "ADDRESSstand.png", "urlLogo": "ADDRESS\u0000", "lstProducts": [
+              {"status": 1, "idProduct": "1", "urlImage": "ADDRESS@.stand.png.1234abcd.tmp", "nameProduct": "Uno"}]}}
+            """.Replace("ADDRESS", address, StringComparison.Ordinal));
+        var at = Array.IndexOf(utf8, (byte)'@');
+        utf8[at] = 0xFF;
+        var text = Feria.Engine.Web.WebRequest.DecodeText(utf8, null);
+        Assert.Contains("/h/\uFFFD.stand.png.1234abcd.tmp", text, StringComparison.Ordinal);
+
+        var (expected, observed) = fuzz.Feed(new FuzzDocument(DocumentFamily.InvalidUtf8, text, true));
+        Assert.True(observed.Matches(expected), $"Expected {expected}, got {observed}.");
+        Assert.True(fuzz.Drain(TimeSpan.FromSeconds(300)), "Downloads were still running.");
+        Assert.Empty(fuzz.FrameFailures);
+        Assert.Single(Directory.GetFiles(Path.Combine(fuzz.Runtime.Data.Path, fuzz.Controller.dirProd)));
+        Assert.Empty(fuzz.StrayFiles());
+    }
+
     [Theory]
     [InlineData(DocumentFamily.Valid)]
     [InlineData(DocumentFamily.Perturbed)]

@@ -32,6 +32,7 @@ public class PictureFileNameTests
         "", ".", "..", "...", ".hidden.png", "..\\..\\escape.png", "a\\b.png", "a/b.png", "a\0b.png", "a\nb.png", "a\u007fb.png",
         "a:b.png", "a*b.png", "a?v=2", "a<b>.png", "a|b.png", "a\"b.png", "ends with dot.", "ends with space ",
         "CON", "nul.png", "Com1.jpg", "lpt9", new string('a', 201), new string('ñ', 101), "\ud800lone.png", "lone\udc00.png",
+        "\ufffd.stand.png.1234abcd.tmp", "picture.TMP",
     ];
 
     // By index: the test runner would replace lone surrogates in text arguments.

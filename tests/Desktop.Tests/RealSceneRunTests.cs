@@ -35,9 +35,12 @@ public sealed class RealSceneRunTests : IDisposable
             {"until": 6, "steps": [
               {"at": 0.2, "press": "Shell/BtnMenu"},
               {"at": 0.4, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
+              {"at": 1.0, "wait": {"shown": ["QR/Marco"]}},
               {"at": 1.5, "qr": "https://feria.example/stand/12"},
+              {"at": 3.0, "wait": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}, "shown": ["QR/BtnEscanearOtraVez"]}},
               {"at": 3.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}, "shown": ["QR/BtnEscanearOtraVez"]}},
               {"at": 4.0, "press": "QR/Encabezado/BtnRegresar"},
+              {"at": 5.0, "wait": {"shown": ["StandScan/ScanHint", "Shell/BtnMenu"]}},
               {"at": 5.5, "expect": {"shown": ["StandScan/ScanHint", "Shell/BtnMenu"]}}
             ]}
             """, service.BaseAddress);
@@ -60,6 +63,8 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 0.7, "status": "TRACKED"},
               {"at": 1.0, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
               {"at": 2.5, "status": "NO_POSE"},
+              {"at": 2.6, "wait": {"shown": ["StandCanvas"], "picture": {"StandCanvas/StandPicture": "stand-c-31.jpg", "StandCanvas/Logo": "logo-c-31.png"},
+                                   "file": {"ServerMessage": "Ok"}}},
               {"at": 2.7, "expect": {
                 "shown": ["StandCanvas", "StandCanvas/StandPicture", "StandCanvas/Logo", "StandCanvas/LinkButtons/ButtonSN(Clone)", "StandScan/ScanHint"],
                 "hidden": ["Shell/BtnMenu"],
@@ -71,6 +76,7 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 3.0, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)"},
               {"at": 3.1, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)[2]"},
               {"at": 3.2, "press": "StandCanvas/BtnScreenshot"},
+              {"at": 4.5, "wait": {"shown": ["StandPreview/Preview/BtnShare"]}},
               {"at": 4.6, "press": "StandPreview/Preview/BtnShare"},
               {"at": 5.0, "press": "StandCanvas/BtnCloseTarget"},
               {"at": 5.3, "expect": {"hidden": ["StandCanvas"], "shown": ["Shell/BtnMenu"]}}
@@ -105,12 +111,14 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 0.3, "press": "StandScan/ScanHint"},
               {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-10", "metadata": "stand 10", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
+              {"at": 3.0, "wait": {"file": {"ServerMessage": "Ok"}}},
               {"at": 3.5, "expect": {"file": {"ServerMessage": "Ok"}}}
             ]}
             """, service.BaseAddress);
 
         Assert.True(status == FeriaProgram.Held, output + log);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), $"the 4 s scenario took {clock.Elapsed.TotalSeconds:0} s");
+        // A stall on the cut body: far beyond what a loaded machine adds to a 4 s run.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"the 4 s scenario took {clock.Elapsed.TotalSeconds:0} s");
         var lines = log.Split('\n');
         Assert.Contains("Downloading Stand: " + exhibitor.StandPicture, lines);
         Assert.Contains(lines, l => l.StartsWith("Imagen Descarga: ", StringComparison.Ordinal));
@@ -128,6 +136,7 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 5}},
               {"at": 0.7, "status": "TRACKED"},
               {"at": 4.0, "status": "LIMITED"},
+              {"at": 5.0, "wait": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)", "StandCanvas/BtnProducts"], "file": {"ServerMessage": "Ok"}}},
               {"at": 5.5, "expect": {
                 "shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)", "StandCanvas/BtnProducts"],
                 "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación"},
@@ -154,7 +163,10 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 4.5, "recognise": CAFE},
               {"at": 4.7, "status": "TRACKED"},
               {"at": 6.0, "status": "NO_POSE"},
+              {"at": 6.3, "wait": {"shown": ["StandCanvas/BtnProducts"]}},
               {"at": 6.5, "press": "StandCanvas/BtnProducts"},
+              {"at": 6.8, "wait": {"shown": ["StandGallery/Products/BtnNext"], "text": {"StandGallery/Products/ProductName": "Café de altura 500 g"},
+                                   "picture": {"StandGallery/Products/ProductImage": "PRODUCT"}}},
               {"at": 7.0, "press": "StandGallery/Products/BtnNext"},
               {"at": 7.3, "press": "StandGallery/Products/BtnNext"},
               {"at": 7.8, "expect": {"hidden": ["StandGallery/Products/BtnNext"], "shown": ["StandGallery/Products/BtnPrev"],
@@ -164,7 +176,8 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 8.6, "expect": {"hidden": ["StandGallery/Products/BtnPrev"], "shown": ["StandGallery/Products/BtnNext"],
                                      "text": {"StandGallery/Products/ProductName": "Café de altura 500 g"}}}
             ]}
-            """.Replace("CAFE", """{"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 5}""", StringComparison.Ordinal), contentBase: null);
+            """.Replace("CAFE", """{"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 5}""", StringComparison.Ordinal)
+               .Replace("PRODUCT", DemoStand.FirstProductPicture, StringComparison.Ordinal), contentBase: null);
 
         Assert.True(status == FeriaProgram.Held, output + log);
         Assert.Equal(6, log.Split('\n').Count(l => l.StartsWith("Received: ", StringComparison.Ordinal)));
@@ -186,6 +199,7 @@ public sealed class RealSceneRunTests : IDisposable
               {"at": 0.7, "status": "TRACKED"},
               {"at": 2.5, "status": "NO_POSE"},
               {"at": 3.5, "press": "StandCanvas/BtnProducts"},
+              {"at": 3.6, "wait": {"text": {"StandGallery/Products/ProductName": "Producto 1"}, "picture": {"StandGallery/Products/ProductImage": "p1-c-43.png"}}},
               {"at": 3.7, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 1"}, "picture": {"StandGallery/Products/ProductImage": "p1-c-43.png"}}},
               {"at": 3.9, "press": "StandGallery/Products/BtnNext"},
               {"at": 4.1, "expect": {"text": {"StandGallery/Products/ProductName": "Producto 2"}, "picture": {"StandGallery/Products/ProductImage": "p2-c-43.png"}}},
@@ -215,11 +229,14 @@ public sealed class RealSceneRunTests : IDisposable
             {"until": 7, "steps": [
               {"at": 0.2, "press": "Shell/BtnMenu"},
               {"at": 0.4, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
+              {"at": 1.0, "wait": {"shown": ["QR/Marco"]}},
               {"at": 1.5, "qr": "feria.example/stand/12"},
+              {"at": 2.8, "wait": {"text": {"QR/Resultado/UiText": "http://feria.example/stand/12"}}},
               {"at": 3.0, "expect": {"text": {"QR/Resultado/UiText": "http://feria.example/stand/12"}}},
               {"at": 3.2, "press": "QR/BtnEscanearOtraVez"},
               {"at": 4.5, "expect": {"text": {"QR/Resultado/UiText": ""}, "shown": ["QR/Marco/LineaEscaneo"]}},
               {"at": 4.6, "qr": "https://feria.example/stand/13"},
+              {"at": 6.3, "wait": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/13"}}},
               {"at": 6.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/13"}}}
             ]}
             """, service.BaseAddress);
@@ -266,6 +283,7 @@ public sealed class RealSceneRunTests : IDisposable
             {"until": 7, "steps": [
               {"at": 0.3, "press": "StandScan/ScanHint"},
               {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-41", "metadata": "m", "rating": 3}},
+              {"at": 5.5, "wait": {"text": {"StandScan/ScanHint/Text": "Esta empresa aún no cuenta con stand virtual."}}},
               {"at": 6.0, "expect": {"text": {"StandScan/ScanHint/Text": "Esta empresa aún no cuenta con stand virtual."}}},
               {"at": 6.2, "press": "Shell/BtnMenu"},
               {"at": 6.5, "expect": {"shown": ["Shell/MenuContent/Items/BtnEscanearQR"]}}

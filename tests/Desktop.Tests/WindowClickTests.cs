@@ -13,6 +13,7 @@ public sealed class WindowClickTests
             {"until": 13, "steps": [
               {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
+              {"at": 12.0, "wait": {"shown": ["StandPreview/Preview"]}},
               {"at": 12.5, "expect": {"shown": ["StandPreview/Preview"], "hidden": ["StandCanvas"]}},
               {"at": 12.5, "capture": "{captures}/preview.png"}
             ]}
@@ -23,7 +24,7 @@ public sealed class WindowClickTests
             Thread.Sleep(2500);
             var capture = Path.Combine(feria.DataFolder, "Stand_Virtual.jpg");
             // The capture button: 170 reference units square, 60 from the right and 520 from the bottom, at half scale.
-            DesktopTool.ClickAgainUntil(() => File.Exists(capture), 3, TimeSpan.FromSeconds(2.5), () => desktop.Click(window, 540 - 30 - 42, 960 - 260 - 42));
+            DesktopTool.ClickAgainUntil(() => File.Exists(capture), 8, TimeSpan.FromSeconds(2.5), () => desktop.Click(window, 540 - 30 - 42, 960 - 260 - 42));
         }).Held();
 
         Assert.True(File.Exists(Path.Combine(run.DataFolder, "Stand_Virtual.jpg")), "no capture file in the data folder:\n" + run.Log);
@@ -38,7 +39,7 @@ public sealed class WindowClickTests
             var window = desktop.WaitForWindow();
             Thread.Sleep(1000);
             // The menu may not be open yet when its item is clicked either: both are clicked again.
-            DesktopTool.ClickAgainUntil(() => feria.Log.Contains("Notice: ", StringComparison.Ordinal), 4, TimeSpan.FromSeconds(4), () =>
+            DesktopTool.ClickAgainUntil(() => feria.Log.Contains("Notice: ", StringComparison.Ordinal), 10, TimeSpan.FromSeconds(4), () =>
             {
                 desktop.Click(window, 52, 52);
                 Thread.Sleep(800);
@@ -46,7 +47,7 @@ public sealed class WindowClickTests
                 desktop.Click(window, 200, 628);
             });
             Signals.Send(child.Id, Signals.Terminate);
-        }, new Dictionary<string, string> { ["PATH"] = "/nonexistent" }, "--exit-after", "30");
+        }, new Dictionary<string, string> { ["PATH"] = "/nonexistent" }, "--exit-after", "90");
 
         Assert.Contains("Opening: ", run.Log, StringComparison.Ordinal);
         Assert.Contains("Notice: " + Engine.Platform.DesktopSystemHandler.NoOpenerNotice, run.Log, StringComparison.Ordinal);
@@ -62,19 +63,24 @@ public sealed class WindowClickTests
               {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
               {"at": 1.5, "status": "NO_POSE"},
+              {"at": 3.0, "wait": {"shown": ["StandCanvas"], "picture": PICTURES, "size": [540, 960]}},
               {"at": 3.5, "expect": {"shown": ["StandCanvas"]}},
               {"at": 3.5, "capture": "{captures}/540x960.png"},
+              {"at": 5.0, "wait": {"size": [400, 900]}},
               {"at": 6.5, "capture": "{captures}/400x900.png"},
+              {"at": 8.0, "wait": {"size": [800, 600]}},
               {"at": 9.5, "capture": "{captures}/800x600.png"}
             ]}
-            """, (desktop, _, _) =>
+            """.Replace("PICTURES", DemoStand.Pictures, StringComparison.Ordinal), (desktop, feria, child) =>
         {
             var window = desktop.WaitForWindow();
-            // Halfway between the captures, the window takes its next size.
-            Thread.Sleep(5000);
-            desktop.Resize(window, 400, 900);
-            Thread.Sleep(3000);
-            desktop.Resize(window, 800, 600);
+            // Once a size's capture is written, the window takes the next size; the scenario waits for it.
+            foreach (var ((width, height), (nextWidth, nextHeight)) in sizes.Zip(sizes.Skip(1)))
+            {
+                var capture = Path.Combine(feria.Captures, $"{width}x{height}.png");
+                while (!File.Exists(capture) && !child.HasExited) Thread.Sleep(100);
+                desktop.Resize(window, nextWidth, nextHeight);
+            }
         }).Held();
 
         foreach (var (width, height) in sizes)

@@ -39,22 +39,29 @@ public sealed class WindowLookTests
     [ClickedWindowFact]
     public void A_tall_narrow_window_shares_the_room_left_on_the_stand_canvas_and_a_large_one_previews_the_capture_large()
     {
+        // Each look waits for the window's size and the stand's pictures it needs; the window is made large again only
+        // once the narrow capture is written.
         using var run = WindowedFeria.PlayWhile("""
             {"until": 11, "steps": [
+              {"at": 0.3, "wait": {"size": [400, 900]}},
               {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
               {"at": 1.5, "status": "NO_POSE"},
+              {"at": 4.0, "wait": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)[6]"], "picture": PICTURES}},
               {"at": 4.5, "expect": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)[6]"]}},
               {"at": 4.5, "capture": "{captures}/400x900.png"},
+              {"at": 5.0, "wait": {"size": [1280, 1024]}},
               {"at": 7.5, "press": "StandCanvas/BtnScreenshot"},
+              {"at": 8.0, "wait": {"shown": ["StandPreview/Preview"]}},
               {"at": 9.5, "expect": {"shown": ["StandPreview/Preview"]}},
               {"at": 9.5, "capture": "{captures}/preview.png"}
             ]}
-            """, (desktop, _, _) =>
+            """.Replace("PICTURES", DemoStand.Pictures, StringComparison.Ordinal), (desktop, feria, child) =>
         {
             var window = desktop.WaitForWindow();
             desktop.Resize(window, 400, 900);
-            Thread.Sleep(5500);
+            var narrow = Path.Combine(feria.Captures, "400x900.png");
+            while (!File.Exists(narrow) && !child.HasExited) Thread.Sleep(100);
             desktop.Resize(window, 1280, 1024);
         }).Held();
 

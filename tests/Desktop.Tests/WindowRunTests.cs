@@ -31,17 +31,21 @@ public sealed class WindowRunTests
               {"at": 1.3, "press": "StandScan/ScanHint"},
               {"at": 1.5, "recognise": LOGO},
               {"at": 1.7, "status": "TRACKED"},
+              {"at": 4.0, "wait": {"picture": PICTURES}},
               {"at": 4.5, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
               {"at": 4.5, "capture": "{captures}/tracked.png"},
               {"at": 5.0, "status": "NO_POSE"},
+              {"at": 6.0, "wait": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)"]}},
               {"at": 6.5, "expect": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)"],
                                      "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación"}}},
               {"at": 6.5, "capture": "{captures}/canvas.png"},
               {"at": 6.8, "press": "StandCanvas/BtnProducts"},
+              {"at": 8.0, "wait": {"shown": ["StandGallery/Products"], "picture": {"StandGallery/Products/ProductImage": "PRODUCT"}}},
               {"at": 8.5, "expect": {"shown": ["StandGallery/Products"], "text": {"StandGallery/Products/ProductName": "Café de altura 500 g"}}},
               {"at": 8.5, "capture": "{captures}/gallery.png"}
             ]}
-            """.Replace("LOGO", Logo, StringComparison.Ordinal)).Held();
+            """.Replace("LOGO", Logo, StringComparison.Ordinal).Replace("PICTURES", DemoStand.Pictures, StringComparison.Ordinal)
+               .Replace("PRODUCT", DemoStand.FirstProductPicture, StringComparison.Ordinal)).Held();
 
         var start = run.Picture("start");
         start.AssertRegion("the scan hint", 40, 850, 80, 50, HintBlue, 0.9, 25);
@@ -79,7 +83,9 @@ public sealed class WindowRunTests
               {"at": 2.1, "press": "Shell/Instructions/BtnCerrar"},
               {"at": 2.4, "press": "Shell/BtnMenu"},
               {"at": 2.7, "press": "Shell/MenuContent/Items/BtnEscanearQR"},
+              {"at": 3.0, "wait": {"shown": ["QR/Marco"]}},
               {"at": 5.0, "qr": "https://feria.example/stand/12"},
+              {"at": 7.0, "wait": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}}},
               {"at": 7.5, "expect": {"text": {"QR/Resultado/UiText": "https://feria.example/stand/12"}}},
               {"at": 7.5, "capture": "{captures}/qr.png"}
             ]}
@@ -106,6 +112,7 @@ public sealed class WindowRunTests
               {"at": 0.5, "recognise": LOGO},
               {"at": 0.7, "status": "TRACKED"},
               {"at": 1.5, "status": "NO_POSE"},
+              {"at": 5.0, "wait": {"shown": ["StandCanvas/LinkButtons/ButtonSN(Clone)"]}},
               {"at": 5.3, "expect": {"shown": ["StandCanvas/LinkButtons/ButtonSN(Clone)"],
                                      "text": {"StandCanvas/LinkButtons/ButtonSN(Clone)/Caption/Text": "Ubicación"}}},
               {"at": 5.5, "pointer": {"down": [75, 357]}},

@@ -49,22 +49,26 @@ public sealed class WindowStandContentTests
             {"until": 13, "steps": [
               {"at": 0.5, "recognise": {"name": "Antes", "id": "antes", "metadata": "m", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
+              {"at": 2.0, "wait": {"picture": {"StandCanvas/StandPicture": "stand-antes.png", "StandCanvas/Logo": "logo-antes.png"}}},
               {"at": 2.3, "capture": "{captures}/before.png"},
               {"at": 2.6, "status": "NO_POSE"},
               {"at": 2.9, "recognise": {"name": "Sin productos", "id": "sin-productos", "metadata": "m", "rating": 4}},
               {"at": 3.1, "status": "TRACKED"},
               {"at": 4.7, "capture": "{captures}/no-products.png"},
               {"at": 5.0, "status": "NO_POSE"},
+              {"at": 5.3, "wait": {"shown": ["StandCanvas"]}},
               {"at": 5.6, "expect": {"shown": ["StandCanvas"]}},
               {"at": 5.6, "capture": "{captures}/no-products-canvas.png"},
               {"at": 5.9, "recognise": {"name": "Antes", "id": "antes", "metadata": "m", "rating": 4}},
               {"at": 6.1, "status": "TRACKED"},
+              {"at": 7.4, "wait": {"picture": {"StandCanvas/StandPicture": "stand-antes.png", "StandCanvas/Logo": "logo-antes.png"}}},
               {"at": 7.7, "capture": "{captures}/before-again.png"},
               {"at": 8.0, "status": "NO_POSE"},
               {"at": 8.3, "recognise": {"name": "Sin metadatos", "id": "sin-metadatos", "rating": 4}},
               {"at": 8.5, "status": "TRACKED"},
               {"at": 10.1, "capture": "{captures}/no-metadata.png"},
               {"at": 10.4, "status": "NO_POSE"},
+              {"at": 10.7, "wait": {"shown": ["StandCanvas"]}},
               {"at": 11.0, "expect": {"shown": ["StandCanvas"]}},
               {"at": 11.0, "capture": "{captures}/no-metadata-canvas.png"}
             ]}
@@ -98,16 +102,18 @@ public sealed class WindowStandContentTests
               {"at": 0.5, "recognise": {"name": "Café Montaña Azul", "id": "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", "metadata": "stand=cafe-montana-azul", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
               {"at": 1.5, "status": "NO_POSE"},
+              {"at": 3.0, "wait": {"shown": ["StandCanvas/BtnScreenshot"], "picture": PICTURES}},
               {"at": 3.5, "press": "StandCanvas/BtnScreenshot"},
               {"at": 3.55, "capture": "{captures}/flash-1.png"},
               {"at": 3.6, "capture": "{captures}/flash-2.png"},
               {"at": 3.65, "capture": "{captures}/flash-3.png"},
               {"at": 3.7, "capture": "{captures}/flash-4.png"},
               {"at": 3.75, "capture": "{captures}/flash-5.png"},
+              {"at": 4.0, "wait": {"hidden": ["CaptureFlash/Veil"], "shown": ["StandPreview/Preview"]}},
               {"at": 4.5, "expect": {"hidden": ["CaptureFlash/Veil"], "shown": ["StandPreview/Preview"]}},
               {"at": 4.5, "capture": "{captures}/preview.png"}
             ]}
-            """).Held();
+            """.Replace("PICTURES", DemoStand.Pictures, StringComparison.Ordinal)).Held();
 
         // Above the previewed capture its dark backdrop shows: whitened by the flash, then dark once it has faded.
         static double Light(Picture p) => p.Share(0, 10, 380, 40, (x, y) => p.At(x, y) is var (r, g, b) && Math.Min(r, Math.Min(g, b)) > 150);
@@ -181,12 +187,15 @@ public sealed class WindowStandContentTests
             {"until": 8, "steps": [
               {"at": 0.5, "recognise": {"name": "Sin foto", "id": "sin-foto", "metadata": "m", "rating": 4}},
               {"at": 0.7, "status": "TRACKED"},
+              {"at": 2.2, "wait": {"picture": {"StandCanvas/Logo": "logo-sin-foto.png"}}},
               {"at": 2.5, "capture": "{captures}/tracked.png"},
               {"at": 2.8, "status": "NO_POSE"},
+              {"at": 3.2, "wait": {"shown": ["StandCanvas", "StandCanvas/PictureMissing", "StandCanvas/BtnProducts", "StandCanvas/LinkButtons/ButtonSN(Clone)[5]"]}},
               {"at": 3.5, "expect": {"shown": ["StandCanvas", "StandCanvas/PictureMissing", "StandCanvas/BtnProducts", "StandCanvas/LinkButtons/ButtonSN(Clone)[5]"]}},
               {"at": 3.5, "capture": "{captures}/canvas.png"},
               {"at": 3.8, "press": "StandCanvas/LinkButtons/ButtonSN(Clone)"},
               {"at": 4.1, "press": "StandCanvas/BtnProducts"},
+              {"at": 5.0, "wait": {"shown": ["StandGallery/Products"], "text": {"StandGallery/Products/ProductName": "Producto 1"}, "picture": {"StandGallery/Products/ProductImage": "p1-sin-foto.png"}}},
               {"at": 5.5, "expect": {"shown": ["StandGallery/Products"], "text": {"StandGallery/Products/ProductName": "Producto 1"}}},
               {"at": 5.5, "capture": "{captures}/gallery.png"}
             ]}

@@ -10,7 +10,8 @@ namespace Feria.Vision.Bench;
 /// Recognition against catalogues of growing size, each figure beside the frames' decoding and ORB extraction
 /// measured in the same run: the time to make the targets' features and build the index, the memory held after,
 /// the query's median time and its ratio to extraction, recall and false matches over painted views, and the time to
-/// add one target. Run: dotnet run -c Release --project bench/Vision.Bench -- --curve 1000,10000,30000,100000
+/// add one target; where the memory goes; and queries a second over all cores beside decoding and extraction alone
+/// over all cores. Run: dotnet run -c Release --project bench/Vision.Bench -- --curve 1000,10000,30000,100000
 /// </summary>
 public static class CatalogueCurve
 {
@@ -36,6 +37,8 @@ public static class CatalogueCurve
             var matcher = new RecognitionMatcher();
             matcher.RegisterAll(targets);
             var built = clock.Elapsed;
+            var tracking = targets.Sum(t => (long)t.FeatureCount);
+            var targetBytes = targets.Sum(t => t.RecognitionFeatureCount * 4L + t.FeatureCount);
             targets = [];
             var memory = (GC.GetTotalMemory(forceFullCollection: true) - before) / 1e6;
 
@@ -62,8 +65,29 @@ public static class CatalogueCurve
             matcher.Register(extra);
             var addOne = clock.Elapsed.TotalMilliseconds;
             Console.WriteLine($"{size} | {made.TotalSeconds:F1} | {built.TotalSeconds:F1} | {memory:F0} | {query:F2} | {extraction:F2} | {query / extraction:F2} | {right}/{Views} | {wrong} | {addOne:F1}");
+            var index = matcher.Index;
+            Console.WriteLine($"//   where it goes, per target: index {index.IndexBytes / (double)index.Count / 1e3:F1} KB ({index.Descriptors / (double)index.Count:F0} " +
+                $"descriptors, {tracking / (double)size:F0} of them the tracker's; {index.WordCount} words), the target's positions and marks {targetBytes / (double)size / 1e3:F1} KB, " +
+                $"the rest {(memory * 1e6 - index.IndexBytes - targetBytes) / size / 1e3:F1} KB");
+            var frames = showing.Concat(none).ToArray();
+            var queries = Throughput(frames, frame => matcher.Query(frame));
+            var extractions = Throughput(frames, frame =>
+            {
+                using var gray = FrameMats.Decode(frame, gray: true);
+                using var extractor = new FeatureExtractor(RecognitionMatcher.FrameFeatures, RecognitionMatcher.FrameFastThreshold);
+                extractor.Extract(gray);
+            });
+            Console.WriteLine($"//   over {Environment.ProcessorCount} threads: {queries:F0} queries a second, decode + extraction alone {extractions:F0} frames a second, ratio {queries / extractions:F2}");
             GC.KeepAlive(matcher);
         }
+    }
+
+    /// <summary>Frames a second when every core works through the frames, three times over.</summary>
+    private static double Throughput(byte[][] frames, Action<byte[]> work)
+    {
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, frames.Length * 3, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => work(frames[i % frames.Length]));
+        return frames.Length * 3 / clock.Elapsed.TotalSeconds;
     }
 
     private static double Median<T>(IEnumerable<T> items, Action<T> work)

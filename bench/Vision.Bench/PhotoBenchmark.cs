@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Feria.Vision.Frames;
 using Feria.Vision.Features;
 using Feria.Vision.Recognition;
+using Feria.Vision.Tracking;
 using Feria.Vision.Tests.Support.Photos;
 
 namespace Feria.Vision.Bench;
@@ -38,6 +39,24 @@ public static class PhotoBenchmark
             Console.WriteLine($"{recogniser.Name}: registered in {build.Elapsed.TotalSeconds:F1} s");
             var trial = PhotoTrial.Run(recogniser, frames);
             Console.WriteLine(trial.Report());
+            if (recogniser is ServiceRecogniser ours) CompareCornersWithTracker(ours, trial);
         }
+    }
+
+    /// <summary>Where the tracker's corners are within 0.8% of the width, how often recognition's are beyond 1%.</summary>
+    private static void CompareCornersWithTracker(ServiceRecogniser ours, PhotoTrial trial)
+    {
+        var worse = new List<string>();
+        var compared = 0;
+        foreach (var outcome in trial.Outcomes)
+        {
+            var target = ours.Matcher.Targets.Single(t => t.UniqueId == outcome.Frame.Sequence);
+            using var tracker = new ImageTargetTracker(target, 50);
+            if (tracker.Track(Frame.Decode(outcome.Frame.Jpeg)).Corners is not { } corners || outcome.Frame.ErrorOf(corners) > 0.008) continue;
+            compared++;
+            if (!outcome.Right || outcome.Error > 0.01)
+                worse.Add($"{outcome.Frame.Name} (tracker {outcome.Frame.ErrorOf(corners):P2}, recognition {(outcome.Right ? outcome.Error.ToString("P2") : "missed")})");
+        }
+        Console.WriteLine($"corners: {compared} frames where the tracker is within 0.8%; recognition beyond 1% on {worse.Count}: {string.Join(", ", worse)}");
     }
 }

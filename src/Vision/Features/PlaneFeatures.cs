@@ -27,6 +27,10 @@ internal sealed class PlaneFeatures
 
     public ReadOnlySpan<ulong> Descriptor(int index) => Descriptors.AsSpan(index * WordsPerDescriptor, WordsPerDescriptor);
 
+    /// <summary>The first <paramref name="count"/> of these features.</summary>
+    public PlaneFeatures First(int count) =>
+        count == Count ? this : new(Points[..count], Descriptors[..(count * WordsPerDescriptor)]);
+
     /// <summary>These features followed by another set's, for pictures described at several sizes.</summary>
     public PlaneFeatures Concat(PlaneFeatures other) => new([.. Points, .. other.Points], [.. Descriptors, .. other.Descriptors]);
 }

@@ -7,5 +7,5 @@ namespace Feria.Vision.Recognition;
 /// </summary>
 public static class FeaturePipeline
 {
-    public const string Version = "orb31-h20-sizes1280.800.480.300.220.160.110-tilts1.7x4-track480x3-repeats2px30-4";
+    public const string Version = "orb31-h20-sizes1280.800.480.300.220.160.110-tilts1.7x4-track480x3first-repeats2px30-5";
 }

@@ -186,47 +186,51 @@ public sealed class RecognitionMatcher
         using (var extractor = new FeatureExtractor(settings))
             frame = extractor.Extract(picture);
 
-        RegisteredTarget? bestTarget = null;
-        PlaneMatch? best = null, bestConfirmed = null;
-        bool Consider(RegisteredTarget candidate, PlaneMatch? match)
-        {
-            if (match is null || (best is not null && match.Inliers <= best.Inliers)) return false;
-            var span = SpanOf(match, candidate);
-            if (span < MinimumSpan || (match.Inliers < MinimumInliers && span < FewInliersSpan)) return false;
-            // The recognition features include simulated tilted views, whose look-alikes are more common: the target's
-            // distinctive plain features must be found where the match puts them.
-            var confirmed = PlaneMatcher.Confirm(match, candidate.Features, candidate.DistinctiveFeatures, candidate.Width, candidate.Height,
-                frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
-            if (confirmed is null) return false;
-            bestConfirmed = confirmed;
-            (best, bestTarget) = (match, candidate);
-            return match.Inliers >= ConclusiveInliers;
-        }
-
         // The index's own pairs settle most queries. When they settle none, the likeliest candidates are searched in
         // full: a small view of a logo has few pairs, and some of them went to look-alike descriptors of other targets.
         var candidates = index.Candidates(frame, CandidatesVerified, MinimumVotes);
         // The candidates' descriptors are kept in the index's lists alone: gathered once for each candidate verified.
         var gathered = new PlaneFeatures?[candidates.Count];
         PlaneFeatures FeaturesOf(int i) => gathered[i] ??= index.FeaturesOf(candidates[i].Slot);
+
+        RegisteredTarget? bestTarget = null;
+        PlaneFeatures? bestFeatures = null;
+        PlaneMatch? best = null, bestConfirmed = null;
+        bool Consider(int i, PlaneMatch? match)
+        {
+            var candidate = candidates[i].Target;
+            if (match is null || (best is not null && match.Inliers <= best.Inliers)) return false;
+            var span = SpanOf(match, candidate);
+            if (span < MinimumSpan || (match.Inliers < MinimumInliers && span < FewInliersSpan)) return false;
+            // The recognition features include simulated tilted views, whose look-alikes are more common: the target's
+            // distinctive plain features (the tracker's) must be found where the match puts them.
+            var plain = FeaturesOf(i).First(candidate.FeatureCount);
+            var confirmed = PlaneMatcher.Confirm(match, plain, candidate.DistinctiveFeatures, candidate.Width, candidate.Height,
+                frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
+            if (confirmed is null) return false;
+            bestConfirmed = confirmed;
+            (best, bestTarget, bestFeatures) = (match, candidate, plain);
+            return match.Inliers >= ConclusiveInliers;
+        }
+
         for (var i = 0; i < candidates.Count; i++)
         {
             var t = candidates[i].Target;
-            if (Consider(t, PlaneMatcher.MatchPairs(FeaturesOf(i), t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers, candidates[i].Pairs))) break;
+            if (Consider(i, PlaneMatcher.MatchPairs(FeaturesOf(i), t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers, candidates[i].Pairs))) break;
         }
         if (best is null)
         {
             for (var i = 0; i < Math.Min(searchedInFull, candidates.Count); i++)
             {
                 var t = candidates[i].Target;
-                if (Consider(t, PlaneMatcher.Match(FeaturesOf(i), t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers))) break;
+                if (Consider(i, PlaneMatcher.Match(FeaturesOf(i), t.Width, t.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers))) break;
             }
         }
-        if (best is null || bestTarget is null) return null;
+        if (best is null || bestTarget is null || bestFeatures is null) return null;
 
         // The recognition features include tilted and far views, whose positions are less exact: where the target's
         // finer features (the tracker's) find it at the same place, their corners are answered, as the tracker's are.
-        var exact = PlaneMatcher.Match(bestTarget.Features, bestTarget.Width, bestTarget.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
+        var exact = PlaneMatcher.Match(bestFeatures, bestTarget.Width, bestTarget.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
         if (exact is not null && exact.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)
             best = best with { Homography = exact.Homography, Corners = exact.Corners };
         else if (bestConfirmed is not null && bestConfirmed.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)

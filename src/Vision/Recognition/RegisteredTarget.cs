@@ -26,7 +26,7 @@ public sealed class RegisteredTarget
     /// that a close view finds the fine detail a far one cannot see), down to a small share of a frame; and how many
     /// features each gives.
     /// </summary>
-    private static readonly (int Side, int Features)[] RecognitionSizes = [(1280, 300), (800, 300), (480, 400), (300, 250), (220, 200), (160, 150), (110, 100)];
+    private static readonly (int Side, int Features)[] RecognitionSizes = [(1280, 300), (800, 300), (220, 200), (110, 100)];
 
     /// <summary>
     /// Views of the picture tilted away from the camera, simulated at registration: the picture compressed by
@@ -38,24 +38,25 @@ public sealed class RegisteredTarget
     private static readonly (double Tilt, double AngleDegrees, int Side, int Features)[] Tilts =
         [(1.7, 0, 480, 150), (1.7, 90, 480, 150), (1.7, 45, 480, 120), (1.7, 135, 480, 120)];
 
-    // "FRF2": the layout of saved features (sizes, then each set's count, points and descriptors), all little-endian.
-    private const uint SavedMagic = 0x32465246;
+    // "FRF3": the layout of saved features (sizes, how many are the tracker's, then the count, points and descriptors), all little-endian.
+    private const uint SavedMagic = 0x33465246;
 
-    private RegisteredTarget(RecognitionTarget source, int width, int height, PlaneFeatures features, PlaneFeatures recognitionFeatures)
-        : this(source.Name, source.UniqueId, source.Metadata, width, height, features, recognitionFeatures)
+    private RegisteredTarget(RecognitionTarget source, int width, int height, int trackingCount, PlaneFeatures recognitionFeatures)
+        : this(source.Name, source.UniqueId, source.Metadata, width, height, trackingCount, recognitionFeatures)
     {
     }
 
-    private RegisteredTarget(string name, string uniqueId, string? metadata, int width, int height, PlaneFeatures features, PlaneFeatures recognitionFeatures)
+    private RegisteredTarget(string name, string uniqueId, string? metadata, int width, int height, int trackingCount, PlaneFeatures recognitionFeatures)
     {
         Name = name;
         UniqueId = uniqueId;
         Metadata = metadata;
         Width = width;
         Height = height;
-        Features = features;
-        RecognitionPoints = recognitionFeatures.Points;
+        FeatureCount = trackingCount;
+        _positions = Pack(recognitionFeatures.Points);
         _recognitionDescriptors = recognitionFeatures.Descriptors;
+        var features = recognitionFeatures.First(trackingCount);
         DistinctiveFeatures = Recognition.TrackingRating.Distinctive(features);
         TrackingRating = Recognition.TrackingRating.Compute(features, DistinctiveFeatures, width, height);
     }
@@ -72,16 +73,48 @@ public sealed class RegisteredTarget
 
     public int Height { get; }
 
-    public int FeatureCount => Features.Count;
+    /// <summary>How many features the tracker detects the target by.</summary>
+    public int FeatureCount { get; }
 
-    /// <summary>The features the tracker detects the target by.</summary>
-    internal PlaneFeatures Features { get; }
+    /// <summary>
+    /// The features the tracker detects the target by: the first <see cref="FeatureCount"/> of the recognition
+    /// features, so that they are kept once, with those.
+    /// </summary>
+    internal PlaneFeatures Features => RecognitionFeatures.First(FeatureCount);
 
     /// <summary>Which of <see cref="Features"/> have no look-alike elsewhere on the picture.</summary>
     internal bool[] DistinctiveFeatures { get; }
 
     /// <summary>Where the features the recognition index holds are on the target (their descriptors may be held by the index alone).</summary>
-    internal Point2f[] RecognitionPoints { get; }
+    internal Point2f[] RecognitionPoints
+    {
+        get
+        {
+            var points = new Point2f[_positions.Length / 2];
+            for (var i = 0; i < points.Length; i++) points[i] = new Point2f(_positions[2 * i] / PositionSteps, _positions[2 * i + 1] / PositionSteps);
+            return points;
+        }
+    }
+
+    /// <summary>How many features the recognition index holds of the target.</summary>
+    internal int RecognitionFeatureCount => _positions.Length / 2;
+
+    /// <summary>Steps per pixel the positions are kept in: a 128th of a pixel, so that 16 bits reach past <see cref="PictureSide"/>.</summary>
+    private const float PositionSteps = 128;
+
+    /// <summary>The recognition features' positions, x then y, in 128ths of a pixel: half the room of floats, for a catalogue's many.</summary>
+    private readonly ushort[] _positions;
+
+    private static ushort[] Pack(Point2f[] points)
+    {
+        var packed = new ushort[points.Length * 2];
+        for (var i = 0; i < points.Length; i++)
+        {
+            packed[2 * i] = (ushort)Math.Clamp(MathF.Round(points[i].X * PositionSteps), 0, ushort.MaxValue);
+            packed[2 * i + 1] = (ushort)Math.Clamp(MathF.Round(points[i].Y * PositionSteps), 0, ushort.MaxValue);
+        }
+        return packed;
+    }
 
     /// <summary>
     /// The features the recognition index holds and recognition verifies by: more sizes and tilted views. Their
@@ -148,23 +181,23 @@ public sealed class RegisteredTarget
             var back = (float)picture.Cols / scaled.Cols;
             features = features.Concat(new PlaneFeatures(found.Points.Select(p => new Point2f(p.X * back, p.Y * back)).ToArray(), found.Descriptors));
         }
-        return new RegisteredTarget(target, picture.Cols, picture.Rows, features, DescribeForRecognition(decoded, picture.Cols));
+        return new RegisteredTarget(target, picture.Cols, picture.Rows, features.Count, DescribeForRecognition(decoded, picture.Cols, features));
     }
 
     /// <summary>
-    /// The picture's size and both sets of features, for keeping beside the picture: made by <see cref="FeaturePipeline.Version"/>,
-    /// read back by <see cref="FromSavedFeatures"/> without decoding the picture again.
+    /// The picture's size and the features (how many of them the tracker's), for keeping beside the picture: made by
+    /// <see cref="FeaturePipeline.Version"/>, read back by <see cref="FromSavedFeatures"/> without decoding the picture again.
     /// </summary>
     public byte[] SaveFeatures()
     {
         var recognition = RecognitionFeatures;
-        var saved = new byte[12 + SavedLength(Features) + SavedLength(recognition)];
+        var saved = new byte[16 + SavedLength(recognition)];
         var span = saved.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(span, SavedMagic);
         BinaryPrimitives.WriteInt32LittleEndian(span[4..], Width);
         BinaryPrimitives.WriteInt32LittleEndian(span[8..], Height);
-        var at = Write(span, 12, Features);
-        Write(span, at, recognition);
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], FeatureCount);
+        Write(span, 16, recognition);
         return saved;
     }
 
@@ -174,16 +207,17 @@ public sealed class RegisteredTarget
     {
         ArgumentException.ThrowIfNullOrEmpty(uniqueId);
         ArgumentNullException.ThrowIfNull(name);
-        if (saved.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(saved) != SavedMagic) throw new FormatException("These are no saved features.");
+        if (saved.Length < 16 || BinaryPrimitives.ReadUInt32LittleEndian(saved) != SavedMagic) throw new FormatException("These are no saved features.");
         var width = BinaryPrimitives.ReadInt32LittleEndian(saved[4..]);
         var height = BinaryPrimitives.ReadInt32LittleEndian(saved[8..]);
+        var tracking = BinaryPrimitives.ReadInt32LittleEndian(saved[12..]);
         if (width is <= 0 or > PictureSide || height is <= 0 or > PictureSide) throw new FormatException("The saved features' picture size is out of bounds.");
-        var at = 12;
-        var features = Read(saved, ref at);
+        var at = 16;
         var recognition = Read(saved, ref at);
         if (recognition.Count > PostingList.MaximumFeatures) throw new FormatException("The saved features have more recognition features than a target may.");
+        if (tracking < 0 || tracking > recognition.Count) throw new FormatException("The saved features name more tracking features than they hold.");
         if (at != saved.Length) throw new FormatException("The saved features run on past their end.");
-        return new RegisteredTarget(name, uniqueId, metadata, width, height, features, recognition);
+        return new RegisteredTarget(name, uniqueId, metadata, width, height, tracking, recognition);
     }
 
     private static int SavedLength(PlaneFeatures features) => 4 + (features.Count * 8) + (features.Descriptors.Length * 8);
@@ -229,11 +263,14 @@ public sealed class RegisteredTarget
         return new PlaneFeatures(points, descriptors);
     }
 
-    /// <summary>The recognition features of the picture, positions in the pixels of its <paramref name="width"/>-wide copy.</summary>
-    private static PlaneFeatures DescribeForRecognition(Mat decoded, int width)
+    /// <summary>
+    /// The recognition features of the picture, positions in the pixels of its <paramref name="width"/>-wide copy: the
+    /// tracker's first, all of them, then those of the other sizes and views that do not repeat an earlier one.
+    /// </summary>
+    private static PlaneFeatures DescribeForRecognition(Mat decoded, int width, PlaneFeatures tracking)
     {
         var longer = Math.Max(decoded.Cols, decoded.Rows);
-        var parts = new List<PlaneFeatures>();
+        var parts = new List<PlaneFeatures> { tracking };
         var largestDone = false;
         foreach (var (side, count) in RecognitionSizes)
         {
@@ -254,7 +291,7 @@ public sealed class RegisteredTarget
             using var extractor = new FeatureExtractor(count);
             parts.Add(TiltedFeatures(scaled, tilt, angle, extractor, (double)width / scaled.Cols));
         }
-        return WithoutRepeats(parts.Aggregate(PlaneFeatures.Empty, (all, part) => all.Concat(part)));
+        return WithoutRepeats(parts.Aggregate(PlaneFeatures.Empty, (all, part) => all.Concat(part)), tracking.Count);
     }
 
     /// <summary>Target pixels within which a feature of another size or view repeats an earlier one.</summary>
@@ -268,17 +305,18 @@ public sealed class RegisteredTarget
     /// nearly the same descriptor): a frame descriptor that would vote for the one votes for the other, and ORB's own
     /// pyramid finds the same corners at several of the sizes.
     /// </summary>
-    private static PlaneFeatures WithoutRepeats(PlaneFeatures features)
+    /// <param name="kept">How many of the first features are kept whatever they repeat (the tracker's, which it needs all of).</param>
+    private static PlaneFeatures WithoutRepeats(PlaneFeatures features, int kept)
     {
         const float cell = RepeatRadius;
         var grid = new Dictionary<(int, int), List<int>>();
-        var kept = new List<int>(features.Count);
+        var keep = new List<int>(features.Count);
         for (var i = 0; i < features.Count; i++)
         {
             var p = features.Points[i];
             int cx = (int)MathF.Floor(p.X / cell), cy = (int)MathF.Floor(p.Y / cell);
             var repeats = false;
-            for (var y = cy - 1; y <= cy + 1 && !repeats; y++)
+            for (var y = cy - 1; y <= cy + 1 && !repeats && i >= kept; y++)
             for (var x = cx - 1; x <= cx + 1 && !repeats; x++)
             {
                 if (!grid.TryGetValue((x, y), out var here)) continue;
@@ -292,14 +330,14 @@ public sealed class RegisteredTarget
                 }
             }
             if (repeats) continue;
-            kept.Add(i);
+            keep.Add(i);
             if (!grid.TryGetValue((cx, cy), out var cellList)) grid[(cx, cy)] = cellList = [];
             cellList.Add(i);
         }
-        if (kept.Count == features.Count) return features;
-        var descriptors = new ulong[kept.Count * PlaneFeatures.WordsPerDescriptor];
-        for (var i = 0; i < kept.Count; i++) features.Descriptor(kept[i]).CopyTo(descriptors.AsSpan(i * PlaneFeatures.WordsPerDescriptor));
-        return new PlaneFeatures([.. kept.Select(k => features.Points[k])], descriptors);
+        if (keep.Count == features.Count) return features;
+        var descriptors = new ulong[keep.Count * PlaneFeatures.WordsPerDescriptor];
+        for (var i = 0; i < keep.Count; i++) features.Descriptor(keep[i]).CopyTo(descriptors.AsSpan(i * PlaneFeatures.WordsPerDescriptor));
+        return new PlaneFeatures([.. keep.Select(k => features.Points[k])], descriptors);
     }
 
     /// <summary>

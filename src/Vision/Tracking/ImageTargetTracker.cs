@@ -87,6 +87,7 @@ public sealed class ImageTargetTracker : IDisposable
     private Point2f[] _framePoints = [];
     private TargetPose? _lastPose;
     private int _pointsAtDetection;
+    private readonly PlaneFeatures _features;
     private int _framesSinceDetection;
     private bool _detectedWholeTarget;
 
@@ -99,6 +100,8 @@ public sealed class ImageTargetTracker : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetWidth);
         if (verticalFieldOfViewDegrees is <= 0 or >= 180) throw new ArgumentOutOfRangeException(nameof(verticalFieldOfViewDegrees));
         Target = target;
+        // Read once: a registered target's features may be gathered from its matcher's index.
+        _features = target.Features;
         _verticalFieldOfViewDegrees = verticalFieldOfViewDegrees;
         _targetWidth = targetWidth;
     }
@@ -118,7 +121,7 @@ public sealed class ImageTargetTracker : IDisposable
         var detect = held is null || flowFailing || _framesSinceDetection >= interval;
         if (detect)
         {
-            var detected = PlaneMatcher.Match(Target.Features, Target.Width, Target.Height,
+            var detected = PlaneMatcher.Match(_features, Target.Width, Target.Height,
                 _extractor.Extract(gray), gray.Cols, gray.Rows, MinimumHeldInliers);
             // While the view stands still the flow cannot drift: only a detection that finds the key frame's target
             // plainly misplaced (points followed wrongly through a sudden move) replaces it.

@@ -53,6 +53,19 @@ internal abstract class LinkOwnership : IDisposable
         _gate.EnterWriteLock();
         try
         {
+            // An owner that stops lets go as when it gives way, so that nobody waits for it to be gone.
+            if (_owned)
+            {
+                _owned = false;
+                _links = new(StringComparer.Ordinal);
+                try
+                {
+                    ReleaseLock();
+                }
+                catch (Exception e) when (LockBroke(e))
+                {
+                }
+            }
             Lose();
         }
         finally
@@ -84,33 +97,63 @@ internal abstract class LinkOwnership : IDisposable
     /// <summary>Whether an error of the watcher means that the lock broke (no owner until a later try) rather than a fault.</summary>
     protected virtual bool LockBroke(Exception e) => false;
 
+    /// <summary>Whether an error of the owner's batch of posts means that what holds the lock ended under it.</summary>
+    protected virtual bool SessionEnded(Exception e) => false;
+
     /// <summary>
     /// Runs a batch of posts: as the owner, then keeps each known post's link (<paramref name="record"/> told true), or
     /// else as any other writer (told false: the batch must hold the lock shared).
     /// </summary>
     protected IReadOnlyList<bool> Record(IReadOnlyList<PostRecord> posts, Func<bool, IReadOnlyList<bool>> record)
     {
+        var ownerBroke = false;
         _gate.EnterReadLock();
         try
         {
             if (_owned)
             {
-                var known = record(true);
-                var links = _links;
-                if (links.Count > MaxEntries) links.Clear();
-                for (var i = 0; i < posts.Count; i++)
+                try
                 {
-                    if (!known[i]) continue;
-                    var keys = posts[i].ClientKeys;
-                    for (var k = 0; k < keys.Count; k++) links[keys[k]] = posts[i].TargetId;
+                    var known = record(true);
+                    var links = _links;
+                    if (links.Count > MaxEntries) links.Clear();
+                    for (var i = 0; i < posts.Count; i++)
+                    {
+                        if (!known[i]) continue;
+                        var keys = posts[i].ClientKeys;
+                        for (var k = 0; k < keys.Count; k++) links[keys[k]] = posts[i].TargetId;
+                    }
+                    return known;
                 }
-                return known;
+                catch (Exception e) when (SessionEnded(e))
+                {
+                    // What holds the lock broke under the batch: it goes again below as any other writer's, after this
+                    // process has stopped owning (a post that did commit is only written twice).
+                    ownerBroke = true;
+                }
             }
-            Interlocked.Increment(ref _othersInFlight);
+            else
+            {
+                Interlocked.Increment(ref _othersInFlight);
+            }
         }
         finally
         {
             _gate.ExitReadLock();
+        }
+        if (ownerBroke)
+        {
+            Interlocked.Increment(ref _othersInFlight);
+            _gate.EnterWriteLock();
+            try
+            {
+                if (_owned) Lose();
+            }
+            finally
+            {
+                _gate.ExitWriteLock();
+            }
+            PutOff(Retry);
         }
         try
         {

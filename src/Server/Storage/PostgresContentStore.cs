@@ -325,8 +325,7 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         using var change = _ownership?.OwnChange();
         using var connection = _source.OpenConnection();
         using var transaction = connection.BeginTransaction();
-        using (var shared = Sql(connection, transaction, PostgresLinkOwnership.SharedLockSql))
-            shared.ExecuteNonQuery();
+        TakeWritersLock(connection, transaction);
         using var command = Sql(connection, transaction, "DELETE FROM post_links WHERE posted_at < @before", ("@before", before.ToUnixTimeSeconds()));
         var purged = command.ExecuteNonQuery();
         transaction.Commit();
@@ -346,6 +345,16 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
     // a fixed order, and the portal's scan counts. It runs in the implicit transaction of the batch, on a posting session,
     // which does not wait for the disk at commit. Unless the session's instance owns the links, the batch first takes
     // their lock shared.
+    // The links' lock shared, and what a writer waits for when an owner went without giving way (see PostgresLinkOwnership).
+    private static void TakeWritersLock(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        foreach (var sql in PostgresLinkOwnership.WriterSql)
+        {
+            using var command = Sql(connection, transaction, sql);
+            command.ExecuteNonQuery();
+        }
+    }
+
     private static IReadOnlyList<bool> RecordPostsOn(NpgsqlConnection connection, IReadOnlyList<PostRecord> posts, bool fenced)
     {
         var keys = new List<string>();
@@ -366,7 +375,8 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         // is known is told by the database), and the statement drops those whose key posted the same target just before.
         var candidates = ScanTally.Scans(posts, _ => true, new Dictionary<string, (string, long)>());
         using var batch = new NpgsqlBatch(connection);
-        if (fenced) batch.BatchCommands.Add(new NpgsqlBatchCommand(PostgresLinkOwnership.SharedLockSql));
+        if (fenced)
+            foreach (var sql in PostgresLinkOwnership.WriterSql) batch.BatchCommands.Add(new NpgsqlBatchCommand(sql));
         // Three statements cost the database more than their work here; as one, the batch holds its row locks for less.
         var record = new NpgsqlBatchCommand("""
             WITH known AS (SELECT target_id FROM exhibitors WHERE target_id = ANY(@known)),
@@ -418,7 +428,9 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         var found = new HashSet<string>(StringComparer.Ordinal);
         using (var reader = batch.ExecuteReader())
         {
-            if (fenced) reader.NextResult();
+            // Past the writer's statements, to the known targets.
+            while (reader.FieldCount == 0 || reader.GetName(0) != "target_id")
+                if (!reader.NextResult()) break;
             while (reader.Read()) found.Add(reader.GetString(0));
             while (reader.NextResult()) { }
         }
@@ -437,8 +449,7 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         using var connection = _source.OpenConnection();
         using var transaction = connection.BeginTransaction();
         // A document request may read what changes here: wait for any owner of the links to give way.
-        using (var shared = Sql(connection, transaction, PostgresLinkOwnership.SharedLockSql))
-            shared.ExecuteNonQuery();
+        TakeWritersLock(connection, transaction);
         CountCatalogueChange(connection, transaction);
         var result = change(connection, transaction);
         var deleted = DeleteUnusedPictures(connection, transaction);

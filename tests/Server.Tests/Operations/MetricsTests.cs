@@ -46,8 +46,8 @@ public sealed class MetricsTests : IAsyncLifetime
         var config = Path.Combine(_folder.Path, "prometheus.yml");
         await File.WriteAllTextAsync(config, $"""
             global:
-              scrape_interval: 2s
-              scrape_timeout: 2s
+              scrape_interval: 5s
+              scrape_timeout: 5s
             scrape_configs:
               - job_name: feria
                 static_configs:
@@ -62,11 +62,12 @@ public sealed class MetricsTests : IAsyncLifetime
         try
         {
             using var api = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{prometheusPort}/") };
-            Assert.Equal(1, await Eventually(api, "up{job=\"feria\"}"));
-            Assert.True(await Eventually(api, "sum(http_server_request_duration_seconds_count{http_route=\"/kardex.php\"})") >= 1);
-            Assert.True(await Eventually(api, "sum(feria_recognition_query_duration_seconds_count)") >= 1);
-            Assert.True(await Eventually(api, "sum(feria_recognition_targets)") >= DemoCatalogue.Logos().Count);
-            Assert.True(await Eventually(api, "sum(feria_refusals_total{kind=\"POSTs\"})") >= 2);
+            // Each figure once a scrape has it: a scrape on a loaded machine may fail or come before the figure is whole.
+            await Eventually(api, "up{job=\"feria\"}", up => up == 1);
+            await Eventually(api, "sum(http_server_request_duration_seconds_count{http_route=\"/kardex.php\"})", n => n >= 1);
+            await Eventually(api, "sum(feria_recognition_query_duration_seconds_count)", n => n >= 1);
+            await Eventually(api, "sum(feria_recognition_targets)", n => n >= DemoCatalogue.Logos().Count);
+            await Eventually(api, "sum(feria_refusals_total{kind=\"POSTs\"})", n => n >= 2);
         }
         finally
         {
@@ -75,17 +76,22 @@ public sealed class MetricsTests : IAsyncLifetime
         }
     }
 
-    // The query's value once Prometheus has it (it scrapes every two seconds), for at most a few minutes.
-    private static async Task<double> Eventually(HttpClient api, string query)
+    // Waits until Prometheus has a value of the query that is <paramref name="reached"/> (it scrapes every five seconds);
+    // only a fault takes the many minutes of the limit, and the failure then names the last value seen.
+    private static async Task Eventually(HttpClient api, string query, Func<double, bool> reached)
     {
-        for (var attempt = 0; attempt < 900; attempt++)
+        double? last = null;
+        for (var attempt = 0; attempt < 3000; attempt++)
         {
             try
             {
                 using var answer = JsonDocument.Parse(await api.GetStringAsync("api/v1/query?query=" + Uri.EscapeDataString(query)));
                 var result = answer.RootElement.GetProperty("data").GetProperty("result");
                 if (result.GetArrayLength() > 0)
-                    return double.Parse(result[0].GetProperty("value")[1].GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+                {
+                    last = double.Parse(result[0].GetProperty("value")[1].GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+                    if (reached(last.Value)) return;
+                }
             }
             catch (HttpRequestException)
             {
@@ -93,6 +99,6 @@ public sealed class MetricsTests : IAsyncLifetime
             }
             await Task.Delay(200);
         }
-        throw new TimeoutException($"Prometheus has no value for {query}");
+        Assert.Fail($"Prometheus never had the value looked for of {query}; the last was {last?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Feria.Pictures.Tests.Support;
 using Feria.Portal.Tests.Support;
 using Feria.Server.Catalogue;
@@ -103,6 +104,30 @@ public sealed class StandEditorTests : IClassFixture<PortalService>
         Assert.Contains("La app mostrará este stand en blanco", page);
         Assert.Contains("el visitante no verá ningún botón: Sitio Web aparecerá cuando tenga metadatos y productos", page);
         Assert.DoesNotContain("El visitante verá estos botones", page);
+    }
+
+    [Fact]
+    public async Task The_preview_shows_the_products_as_the_apps_gallery_one_screen_each_in_order_with_their_names_and_pictures()
+    {
+        var stand = _service.Server.Store.ListExhibitors().Select(e => _service.Server.Store.FindStand(e.TargetId)!)
+            .First(s => s.Products.Count >= 3 && s.Exhibitor.Metadata is not null);
+        using var client = await Organiser();
+        var page = await (await client.GetAsync($"/portal/stands/{stand.Exhibitor.TargetId}/vista-previa")).Content.ReadAsStringAsync();
+        var screens = Regex.Matches(page, "<li class=\"gallery-page\" data-product=\"([^\"]*)\">(.*?)</li>", RegexOptions.Singleline);
+        Assert.Equal(stand.Products.Select(p => p.ProductId), screens.Select(m => WebUtility.HtmlDecode(m.Groups[1].Value)));
+        var count = stand.Products.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var (product, screen) = (stand.Products[i], WebUtility.HtmlDecode(screens[i].Groups[2].Value));
+            Assert.Contains($"aria-label=\"Producto {i + 1} de {count} en la galería: {product.Name}\"", screen);
+            Assert.Contains($"href=\"/media/{Uri.EscapeDataString(product.Picture)}\"", screen);
+            Assert.Contains($"<span class=\"caption\">{product.Name}</span>", screen);
+            // The gallery's back button where a product comes before, its forward button where one comes after.
+            Assert.Equal((i > 0, i < count - 1), (screen.Contains("<circle cx=\"80\"", StringComparison.Ordinal), screen.Contains("<circle cx=\"460\"", StringComparison.Ordinal)));
+        }
+        // The editor's own small preview is the canvas alone.
+        var editor = await (await client.GetAsync($"/portal/stands/{stand.Exhibitor.TargetId}")).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("gallery-page", editor);
     }
 
     [Fact]

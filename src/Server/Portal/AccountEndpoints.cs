@@ -172,7 +172,7 @@ public static class AccountEndpoints
         var names = stands.ToDictionary(s => s.TargetId, s => s.Name);
         var accounts = store.ListAccounts();
         var waiting = signIn.Throttled(accounts.Select(a => a.Email), clock.GetUtcNow());
-        var rows = accounts.Select(a => new AccountRow(a.Id, a.Email, PortalLayout.RoleName(a.Role),
+        var rows = accounts.Select(a => new AccountRow(a.Id, a.Email, PortalNavigation.RoleName(a.Role),
             a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId), When(a.CreatedAt), When(a.LastSignIn),
             waiting.Contains(a.Email), a.Id == user.Id)).ToList();
         var days = (int)context.RequestServices.GetRequiredService<AccountLinks>().InvitationLifetime.TotalDays;

@@ -15,14 +15,14 @@ public static class PasswordEndpoints
     public static IResult ChooseForm(string token, HttpContext context, AccountLinks links) =>
         links.FindOpen(token) is { } link
             ? ChoosePage(token, link, null)
-            : PortalResults.Page(PortalLayout.ErrorPage(context, "Enlace no válido", Gone, null), StatusCodes.Status410Gone);
+            : PortalResults.Error(null, "Enlace no válido", Gone, StatusCodes.Status410Gone);
 
     public static async Task<IResult> Choose(string token, HttpContext context, AccountLinks links, PortalSignIn signIn, IContentStore store)
     {
         var (form, problem, status) = await PortalForm.ReadAsync(context);
         if (form is null) return PortalResults.Refused(context, null, problem!, status);
         if (links.FindOpen(token) is not { } link)
-            return PortalResults.Page(PortalLayout.ErrorPage(context, "Enlace no válido", Gone, null), StatusCodes.Status410Gone);
+            return PortalResults.Error(null, "Enlace no válido", Gone, StatusCodes.Status410Gone);
         var password = form.Password("password");
         var (hash, passwordProblem) = signIn.HashNew(password);
         if (passwordProblem is null && password != form.Password("repeat")) passwordProblem = "Las dos contraseñas no coinciden.";
@@ -31,13 +31,13 @@ public static class PasswordEndpoints
         switch (outcome)
         {
             case AccountLinkOutcome.AddressTaken:
-                return PortalResults.Page(PortalLayout.ErrorPage(context, "Ya tienes cuenta",
-                    $"Ya hay una cuenta con «{link.Email}»: entra con su contraseña o pide a la organización un enlace para elegir otra.", null), StatusCodes.Status409Conflict);
+                return PortalResults.Error(null, "Ya tienes cuenta",
+                    $"Ya hay una cuenta con «{link.Email}»: entra con su contraseña o pide a la organización un enlace para elegir otra.", StatusCodes.Status409Conflict);
             case AccountLinkOutcome.Done when store.FindAccount(link.Email) is { } account:
                 await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, PortalSetup.PrincipalOf(account));
                 return TypedResults.Redirect(account.Role == AccountRole.Organiser ? PortalPaths.Exhibitors : PortalPaths.Stand(account.TargetId!));
             default:
-                return PortalResults.Page(PortalLayout.ErrorPage(context, "Enlace no válido", Gone, null), StatusCodes.Status410Gone);
+                return PortalResults.Error(null, "Enlace no válido", Gone, StatusCodes.Status410Gone);
         }
     }
 

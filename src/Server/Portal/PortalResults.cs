@@ -6,13 +6,12 @@ namespace Feria.Server.Portal;
 /// <summary>The portal's answers: whole pages, redirects after a change (so a reload never posts twice), refusals.</summary>
 internal static class PortalResults
 {
-    public static ContentHttpResult Page(string html, int status = StatusCodes.Status200OK) =>
-        TypedResults.Content(html, PortalLayout.HtmlType, statusCode: status);
+    public const string HtmlType = "text/html; charset=utf-8";
 
     /// <summary>A page made by a component rendered on the server, from the parameters its handler gathered.</summary>
     public static RazorComponentResult<TPage> Component<TPage>(Dictionary<string, object?> parameters, int status = StatusCodes.Status200OK)
         where TPage : IComponent =>
-        new(parameters) { StatusCode = status, ContentType = PortalLayout.HtmlType };
+        new(parameters) { StatusCode = status, ContentType = HtmlType };
 
     /// <summary>The page that says why nothing else could be shown.</summary>
     public static RazorComponentResult<Components.ErrorPage> Error(PortalUser? user, string title, string message, int status) =>
@@ -22,11 +21,11 @@ internal static class PortalResults
     public static RedirectHttpResult After(string path, string? done = null) =>
         TypedResults.Redirect(done is null ? path : $"{path}?hecho={Uri.EscapeDataString(done)}");
 
-    public static ContentHttpResult NotFound(HttpContext context, PortalUser? user) =>
-        Page(PortalLayout.ErrorPage(context, "No encontrado", "Esta página no existe o no tienes acceso a ella.", user), StatusCodes.Status404NotFound);
+    public static IResult NotFound(HttpContext context, PortalUser? user) =>
+        Error(user, "No encontrado", "Esta página no existe o no tienes acceso a ella.", StatusCodes.Status404NotFound);
 
-    public static ContentHttpResult Refused(HttpContext context, PortalUser? user, string problem, int status) =>
-        Page(PortalLayout.ErrorPage(context, "No se pudo guardar", problem, user), status);
+    public static IResult Refused(HttpContext context, PortalUser? user, string problem, int status) =>
+        Error(user, "No se pudo guardar", problem, status);
 
     /// <summary>The one line above a form whose fields were refused: each reason is said once, at its field.</summary>
     public static string FieldsRefused(int count) =>

@@ -93,7 +93,6 @@ public static class PortalSetup
         services.AddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
-        services.AddSingleton<LogoReports>();
         services.AddHostedService<LogoReportJob>();
         return services;
     }
@@ -135,8 +134,4 @@ public static class PortalSetup
         if (account.TargetId is not null) claims.Add(new Claim(PortalUser.TargetClaim, account.TargetId));
         return new ClaimsPrincipal(new ClaimsIdentity(claims, CookieAuthenticationDefaults.AuthenticationScheme));
     }
-
-    /// <summary>The token that this request's forms carry.</summary>
-    public static string FormToken(HttpContext context) =>
-        context.RequestServices.GetRequiredService<IAntiforgery>().GetAndStoreTokens(context).RequestToken!;
 }

@@ -20,7 +20,7 @@ public static class PortalStatusPages
             };
             // Method-not-allowed pages keep their Allow header; everything else is set as on the portal's own pages.
             PortalApi.SetSecurityHeaders(context.Response);
-            context.Response.ContentType = PortalLayout.HtmlType;
+            context.Response.ContentType = PortalResults.HtmlType;
             if (HttpMethods.IsHead(context.Request.Method)) return;
             await PortalResults.Error(PortalUser.From(context.User), title, message, context.Response.StatusCode).ExecuteAsync(context);
         });

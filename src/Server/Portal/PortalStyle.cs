@@ -82,6 +82,9 @@ public static class PortalStyle
         .field-row { display: grid; grid-template-columns: minmax(0, 1fr) minmax(0, 1fr); gap: 0 16px; }
         .preview { width: 100%; max-width: 320px; border-radius: 22px; border: 8px solid #1c2333; background: #1c2333; display: block; margin: 0 auto; }
         .large-preview .preview { max-width: 460px; }
+        .gallery-preview { list-style: none; padding: 0; margin: 0; display: grid; grid-template-columns: repeat(auto-fill, minmax(150px, 1fr)); gap: 14px; }
+        .gallery-screen { width: 100%; border-radius: 14px; border: 5px solid #1c2333; background: #1c2333; display: block; }
+        .gallery-page .caption { display: block; text-align: center; font-size: .9rem; margin-top: 4px; }
         .kpis { display: grid; grid-template-columns: repeat(4, minmax(0, 1fr)); gap: 14px; margin-bottom: 20px; }
         .kpi { background: var(--card); border: 1px solid var(--line); border-radius: 14px; padding: 16px 18px; }
         .kpi span { color: var(--muted); font-size: 12px; text-transform: uppercase; letter-spacing: .04em; }

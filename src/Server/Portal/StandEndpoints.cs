@@ -12,21 +12,20 @@ namespace Feria.Server.Portal;
 /// </summary>
 public static class StandEndpoints
 {
-    public static IResult Editor(string target, HttpContext context, IContentStore store, LogoReports quality, TimeProvider clock)
+    public static async Task<IResult> Editor(string target, HttpContext context, IContentStore store)
     {
-        var (user, stand) = Find(context, store, target);
+        var (user, stand) = await FindAsync(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
-        return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, PortalResults.DoneNotice(context.Request), null, null));
+        return await EditorPage(context, user!, stand, PortalResults.DoneNotice(context.Request));
     }
 
-    public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, LogoReports quality,
-        RecognitionTargets targets, TimeProvider clock)
+    public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, RecognitionTargets targets)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return Unread(context, user!, stand!, problem!, status);
-        var values = StandEditorPage.FieldNames.ToDictionary(name => name, form.Text);
+        if (form is null) return await Unread(context, user!, stand!, problem!, status);
+        var values = StandEditorView.FieldNames.ToDictionary(name => name, form.Text);
         var problems = new Dictionary<string, string>();
         var name = values["name"];
         if (CatalogueRules.Name(name) is { } nameProblem) problems["name"] = "Nombre: " + nameProblem.SpanishReason + ".";
@@ -39,8 +38,8 @@ public static class StandEndpoints
         foreach (var link in StandLink.All)
             if (link.Problem(values[link.Field]) is { } linkProblem) problems[link.Field] = linkProblem;
         if (problems.Count > 0)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [PortalResults.FieldsRefused(problems.Count)], values,
-                fieldProblems: problems), StatusCodes.Status400BadRequest);
+            return await EditorPage(context, user!, stand, null, [PortalResults.FieldsRefused(problems.Count)], values,
+                fieldProblems: problems, status: StatusCodes.Status400BadRequest);
         // Only the form's own fields change: a picture replaced meanwhile from another session stays.
         var details = new StandDetails(name, metadata.Length == 0 ? null : metadata, values["map"], values["twitter"], values["facebook"],
             values["video"], values["youtube"], values["web"], values["email"], values["phone"]);
@@ -49,13 +48,11 @@ public static class StandEndpoints
         return PortalResults.After(PortalPaths.Stand(target), "datos");
     }
 
-    public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, LogoReports quality,
-        RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, PictureUse.Logo, "Logotipo", "logo", StandPictureKind.Logo);
+    public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
+        SavePicture(target, context, store, targets, PictureUse.Logo, "Logotipo", "logo", StandPictureKind.Logo);
 
-    public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, LogoReports quality,
-        RecognitionTargets targets, TimeProvider clock) =>
-        SavePicture(target, context, store, quality, targets, clock, PictureUse.Stand, "Imagen del stand", "imagen", StandPictureKind.StandPicture);
+    public static Task<IResult> SaveStandPicture(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
+        SavePicture(target, context, store, targets, PictureUse.Stand, "Imagen del stand", "imagen", StandPictureKind.StandPicture);
 
     public static Task<IResult> RemoveLogo(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
         RemovePicture(target, context, store, targets, StandPictureKind.Logo, "logo-quitado");
@@ -63,12 +60,12 @@ public static class StandEndpoints
     public static Task<IResult> RemoveStandPicture(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
         RemovePicture(target, context, store, targets, StandPictureKind.StandPicture, "imagen-quitada");
 
-    public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store, LogoReports quality, TimeProvider clock)
+    public static async Task<IResult> AddProduct(string target, HttpContext context, IContentStore store)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
-        if (form is null) return Unread(context, user!, stand!, problem!, status);
+        if (form is null) return await Unread(context, user!, stand!, problem!, status);
         var name = form.Text("name");
         var code = form.Text("code");
         var (picture, pictureProblem) = await PortalPictures.ReadAsync(context, form.File("picture"), PictureUse.Product, "Producto");
@@ -84,33 +81,32 @@ public static class StandEndpoints
             }.OfType<string>(),
         ];
         if (problems.Count > 0)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, problems, null, typed), StatusCodes.Status400BadRequest);
+            return await EditorPage(context, user!, stand, null, problems, newProduct: typed, status: StatusCodes.Status400BadRequest);
         if (code.Length == 0) code = "P-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
         var outcome = store.AddProduct(target, new Product(code, picture!.Name, name, 1, store.NextProductOrder(target)), picture);
         if (outcome == ProductAddOutcome.DuplicateProduct)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
-                [$"Código: ya hay un producto con el código «{code}»."], null, typed), StatusCodes.Status409Conflict);
+            return await EditorPage(context, user!, stand, null, [$"Código: ya hay un producto con el código «{code}»."], newProduct: typed,
+                status: StatusCodes.Status409Conflict);
         if (outcome == ProductAddOutcome.TooManyProducts)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null,
-                ["Productos: " + CatalogueRules.AnotherProduct(CatalogueRules.MaxProducts)!.SpanishReason + "."], null, typed), StatusCodes.Status409Conflict);
+            return await EditorPage(context, user!, stand, null, ["Productos: " + CatalogueRules.AnotherProduct(CatalogueRules.MaxProducts)!.SpanishReason + "."],
+                newProduct: typed, status: StatusCodes.Status409Conflict);
         if (outcome == ProductAddOutcome.NoSuchExhibitor) return PortalResults.NotFound(context, user);
         return PortalResults.After(PortalPaths.Stand(target), "producto");
     }
 
-    public static async Task<IResult> EditProduct(string target, string product, HttpContext context, IContentStore store,
-        LogoReports quality, TimeProvider clock)
+    public static async Task<IResult> EditProduct(string target, string product, HttpContext context, IContentStore store)
     {
         var (user, stand) = Find(context, store, target);
         if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
-        if (form is null) return Unread(context, user!, stand!, problem!, status);
+        if (form is null) return await Unread(context, user!, stand!, problem!, status);
         var name = form.Text("name");
         var file = form.File("picture");
         StoredPicture? picture = null;
         string? pictureProblem = null;
         if (file is not null) (picture, pictureProblem) = await PortalPictures.ReadAsync(context, file, PictureUse.Product, "Producto");
         if ((ProductNameProblem(name) ?? pictureProblem) is { } refusal)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [refusal], null), StatusCodes.Status400BadRequest);
+            return await EditorPage(context, user!, stand, null, [refusal], status: StatusCodes.Status400BadRequest);
         if (!store.UpdateProduct(target, product, name, picture?.Name ?? existing.Picture, picture)) return PortalResults.NotFound(context, user);
         return PortalResults.After(PortalPaths.Stand(target), "producto-editado");
     }
@@ -126,31 +122,20 @@ public static class StandEndpoints
     {
         var (user, stand) = Find(context, store, target);
         if (stand?.Products.FirstOrDefault(p => p.ProductId == product) is not { } existing) return PortalResults.NotFound(context, user);
-        var last = stand.Products.Count == 1 ? " Es el último producto: sin productos la app muestra el stand en blanco." : "";
-        var body = $"""
-            <section class="card narrow" id="remove-product">
-            <h1>Quitar «{Html.E(existing.Name)}»</h1>
-            <p>El producto y su imagen desaparecen de la galería del stand en la app.{last} No se puede deshacer.</p>
-            <div class="actions">{Html.PostButton(PortalPaths.Product(target, product, "quitar"), PortalSetup.FormToken(context), "Quitar producto", "button danger")}
-            <a class="button quiet" href="{Html.E(PortalPaths.Stand(target))}">Cancelar</a></div>
-            </section>
-            """;
-        return PortalResults.Page(PortalLayout.Page(context, "Quitar producto", user, body, user!.IsOrganiser ? null : PortalPaths.Stand(target)));
+        return PortalResults.Component<Components.RemoveProductPage>(new()
+        {
+            ["User"] = user, ["Target"] = target, ["Product"] = existing, ["Last"] = stand.Products.Count == 1,
+        });
     }
 
     public static Task<IResult> RemoveProduct(string target, string product, HttpContext context, IContentStore store) =>
         ChangeProduct(target, product, context, store, () => store.RemoveProduct(target, product), "producto-quitado");
 
-    public static IResult Preview(string target, HttpContext context, IContentStore store)
+    public static async Task<IResult> Preview(string target, HttpContext context, IContentStore store)
     {
-        var (user, stand) = Find(context, store, target);
+        var (user, stand) = await FindAsync(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
-        return PortalResults.Page(PortalLayout.Page(context, "Vista previa", user, $"""
-            <h1>Vista previa · {Html.E(stand.Exhibitor.Name)}</h1>
-            <p class="lead">El lienzo del stand tal como lo dibuja la app en un teléfono de 540 × 960.</p>
-            <section class="card large-preview">{StandPreview.Svg(stand)}</section>
-            <p><a class="button quiet" href="{Html.E(PortalPaths.Stand(target))}">Volver al editor</a></p>
-            """));
+        return PortalResults.Component<Components.StandPreviewPage>(new() { ["User"] = user, ["Stand"] = stand });
     }
 
     /// <summary>The signed-in account and the stand, or a null stand when there is none or the account may not edit it.</summary>
@@ -169,16 +154,16 @@ public static class StandEndpoints
         return (user, store.FindStand(target));
     }
 
-    private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, LogoReports quality,
-        RecognitionTargets targets, TimeProvider clock, PictureUse use, string what, string done, StandPictureKind kind)
+    private static async Task<IResult> SavePicture(string target, HttpContext context, IContentStore store, RecognitionTargets targets,
+        PictureUse use, string what, string done, StandPictureKind kind)
     {
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context, withPicture: true);
-        if (form is null) return Unread(context, user!, stand!, problem!, status);
+        if (form is null) return await Unread(context, user!, stand!, problem!, status);
         var (picture, pictureProblem) = await PortalPictures.ReadAsync(context, form.File("picture"), use, what);
         if (pictureProblem is not null)
-            return PortalResults.Page(StandEditorPage.Render(context, user!, stand, quality, clock, null, [pictureProblem], null), StatusCodes.Status400BadRequest);
+            return await EditorPage(context, user!, stand, null, [pictureProblem], status: StatusCodes.Status400BadRequest);
         // Only this picture changes: details typed and saved meanwhile from another session stay.
         if (!((IPortalCatalogue)store).SetStandPicture(target, kind, picture)) return PortalResults.NotFound(context, user);
         if (kind == StandPictureKind.Logo) targets.Changed();
@@ -191,7 +176,7 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return Unread(context, user!, stand!, problem!, status);
+        if (form is null) return await Unread(context, user!, stand!, problem!, status);
         if (!((IPortalCatalogue)store).SetStandPicture(target, kind, null)) return PortalResults.NotFound(context, user);
         if (kind == StandPictureKind.Logo) targets.Changed();
         return PortalResults.After(PortalPaths.Stand(target), done);
@@ -202,15 +187,22 @@ public static class StandEndpoints
         var (user, stand) = Find(context, store, target);
         if (stand is null || stand.Products.All(p => p.ProductId != product)) return PortalResults.NotFound(context, user);
         var (form, problem, status) = await PortalForm.ReadAsync(context);
-        if (form is null) return Unread(context, user!, stand!, problem!, status);
+        if (form is null) return await Unread(context, user!, stand!, problem!, status);
         change();
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 
     // A form that could not be read (too large, its token stale) shows the editor again with why, and a fresh token to retry with.
-    private static IResult Unread(HttpContext context, PortalUser user, StandContent stand, string problem, int status) =>
-        PortalResults.Page(StandEditorPage.Render(context, user, stand, context.RequestServices.GetRequiredService<LogoReports>(),
-            context.RequestServices.GetRequiredService<TimeProvider>(), null, [problem], null), status);
+    private static Task<IResult> Unread(HttpContext context, PortalUser user, StandContent stand, string problem, int status) =>
+        EditorPage(context, user, stand, null, [problem], status: status);
+
+    private static async Task<IResult> EditorPage(HttpContext context, PortalUser user, StandContent stand, string? done,
+        IReadOnlyList<string>? problems = null, IReadOnlyDictionary<string, string>? typed = null, IReadOnlyDictionary<string, string>? newProduct = null,
+        IReadOnlyDictionary<string, string>? fieldProblems = null, int status = StatusCodes.Status200OK) =>
+        PortalResults.Component<Components.StandEditorPage>(new()
+        {
+            ["View"] = await StandEditorView.LoadAsync(context, user, stand, done, problems, typed, newProduct, fieldProblems),
+        }, status);
 
     private static string? ProductNameProblem(string name) =>
         CatalogueRules.Name(name) is { } problem ? "Producto: " + problem.SpanishReason + "." : null;

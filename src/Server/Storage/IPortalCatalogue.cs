@@ -18,6 +18,9 @@ public interface IPortalCatalogue
     /// <summary>One target's scans per hour from <paramref name="since"/> on.</summary>
     Task<IReadOnlyList<HourCount>> StandScansAsync(string targetId, DateTimeOffset since, CancellationToken cancellation = default);
 
+    /// <summary>One stand's scans from <paramref name="since"/> on.</summary>
+    Task<int> StandScanTotalAsync(string targetId, DateTimeOffset since, CancellationToken cancellation = default);
+
     /// <summary>The <paramref name="count"/> exhibitors with most scans from <paramref name="since"/> on, most first, then by name.</summary>
     Task<IReadOnlyList<StandTotal>> TopStandsAsync(DateTimeOffset since, int count, CancellationToken cancellation = default);
 

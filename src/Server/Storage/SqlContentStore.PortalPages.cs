@@ -114,6 +114,13 @@ public abstract partial class SqlContentStore : IPortalCatalogue
     public Task<IReadOnlyList<HourCount>> StandScansAsync(string targetId, DateTimeOffset since, CancellationToken cancellation = default) =>
         HoursAsync("SELECT hour, lookups FROM scan_counts WHERE target_id = @target AND hour >= @since ORDER BY hour", since, targetId, cancellation);
 
+    public async Task<int> StandScanTotalAsync(string targetId, DateTimeOffset since, CancellationToken cancellation = default)
+    {
+        await using var connection = await ConnectAsync(cancellation);
+        await using var command = Sql(connection, null, $"SELECT {ScansSince("@target")}", [("@target", targetId), .. SinceParameters(since)]);
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellation));
+    }
+
     public async Task<IReadOnlyList<StandTotal>> TopStandsAsync(DateTimeOffset since, int count, CancellationToken cancellation = default)
     {
         await using var connection = await ConnectAsync(cancellation);

@@ -158,21 +158,20 @@ public sealed class ScanFiguresTests : IDisposable
             store.AddExhibitor(Stand("t2", "Dos"));
             store.RecordPosts([.. Enumerable.Range(0, 60).Select(i => new PostRecord([$"session:{i}"], i % 3 == 0 ? "t2" : "t1", "", Now.AddHours(-7 * i)))]);
         }
-        // The store as it was before this version: no daily totals, its schema one version older.
-        const string Older = "DROP TABLE scan_days; UPDATE schema_version SET version = version - 1";
+        // The hourly counts of a store from before the daily totals, brought up to date by the migration that makes them.
         if (kind == "sqlite")
         {
             using var connection = new SqliteConnection($"Data Source={database};Pooling=False");
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = Older;
+            command.CommandText = "DROP TABLE scan_days; " + SqliteContentStore.MigrationCreating("scan_days");
             command.ExecuteNonQuery();
         }
         else
         {
             using var connection = new NpgsqlConnection(database);
             connection.Open();
-            using var command = new NpgsqlCommand(Older, connection);
+            using var command = new NpgsqlCommand("DROP TABLE scan_days; " + PostgresContentStore.MigrationCreating("scan_days"), connection);
             command.ExecuteNonQuery();
         }
         using var migrated = Reopen();

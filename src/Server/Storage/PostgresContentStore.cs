@@ -189,6 +189,9 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         """,
     ];
 
+    /// <summary>The migration that creates a table, for tests that run it again on an older store's data.</summary>
+    internal static string MigrationCreating(string table) => Migrations.Single(m => m.Contains($"CREATE TABLE {table} (", StringComparison.Ordinal));
+
     // Any fixed number: the lock that lets one instance at a time bring the schema up to date.
     private const long MigrationLock = 0x46657269614D6967;
 

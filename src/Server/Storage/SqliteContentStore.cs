@@ -238,6 +238,9 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
     /// <summary>The newest schema version this program knows (both stores have the same).</summary>
     public static int SchemaVersion => Migrations.Length;
 
+    /// <summary>The migration that creates a table, for tests that run it again on an older store's data.</summary>
+    internal static string MigrationCreating(string table) => Migrations.Single(m => m.Contains($"CREATE TABLE {table} (", StringComparison.Ordinal));
+
     public string DatabasePath { get; }
 
     /// <summary>Opens (creating when missing) the database file and brings its schema up to date.</summary>

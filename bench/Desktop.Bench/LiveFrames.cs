@@ -42,7 +42,7 @@ public static class LiveFrames
             Console.WriteLine($"load: {(load > 0 ? $"{load} busy threads beside" : "none beside the run")}");
             Console.WriteLine($"reference (bare window, a new texture every frame): {Describe(reference)}");
             Console.WriteLine($"app (live camera, tracked poster, new camera pictures): {Describe(app)}");
-            foreach (var key in new[] { "median", "p95", "cpu", "first", "peak" })
+            foreach (var key in new[] { "median", "p95", "showing", "cpu", "first", "peak" })
                 if (reference.TryGetValue(key, out var r) && app.TryGetValue(key, out var a) && r > 0)
                     Console.WriteLine($"  {key}: app {a:0.00} against {r:0.00}, {a / r:0.00} x");
         }
@@ -108,6 +108,7 @@ public static class LiveFrames
         // Two camera pictures taken in turns, so that every upload is of other pixels.
         var pictures = new[] { Noise(1), Noise(2) };
         var times = new List<double>();
+        var showing = new List<double>();
         double? first = null;
         var pace = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
@@ -121,7 +122,9 @@ public static class LiveFrames
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Raylib.DrawTexture(texture, 0, 0, Color.White);
+            var show = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (first is not null) showing.Add(Stopwatch.GetElapsedTime(show).TotalMilliseconds);
             first ??= SinceProcessStart();
             if (first is not null && times.Count == 0) cpu.Start();
             times.Add(Stopwatch.GetElapsedTime(work).TotalMilliseconds);
@@ -129,7 +132,7 @@ public static class LiveFrames
         var cores = cpu.Cores();
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
-        Print(times, cores, first.Value, extra: "");
+        Print(times, showing, cores, first.Value, extra: "");
         return 0;
     }
 
@@ -140,12 +143,17 @@ public static class LiveFrames
         try
         {
             var settings = new FeriaSettings { DataDir = Path.Combine(folder, "data"), Quiet = true };
+            var entered = SinceProcessStart();
             using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
+            var served = SinceProcessStart();
             using var camera = new VirtualFairCamera(service.Lease.BaseAddress);
             using var window = new AppWindow(settings, service.Lease.BaseAddress, camera.Source, scripted: false);
+            var opened = SinceProcessStart();
             camera.Attach(window);
             window.RunFrame();
             var first = SinceProcessStart();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start (ms after the program's): benchmark entered {entered:0}, content service up {served:0}, window open {opened:0}, first frame shown {first:0}"));
             var poster = camera.Hall.Posters.First();
             camera.Source.Phone.LookAt(poster, VirtualHall.EntranceDistance);
             var serverMessage = Path.Combine(settings.DataDir, "ServerMessage");
@@ -158,6 +166,7 @@ public static class LiveFrames
 
             // Standing still: the frames with a new camera picture, the processor, and the drawn stand picture's corners.
             var times = new List<double>();
+            var showing = new List<double>();
             var corners = new List<Vector2[]>();
             var trackedFrames = 0;
             var cpu = new CpuMeter();
@@ -170,6 +179,7 @@ public static class LiveFrames
                 if (ReferenceEquals(picture, shown)) continue;
                 shown = picture;
                 times.Add(window.Host.LastFrameWork.TotalMilliseconds);
+                showing.Add(window.Host.LastFrameShowing.TotalMilliseconds);
                 if (!Tracked(window)) continue;
                 trackedFrames++;
                 if (Drawn(window, "ImageTarget/standAR/ImageD") is { } drawn) corners.Add(drawn);
@@ -179,7 +189,10 @@ public static class LiveFrames
 
             // Swaying: the phone moves along the wall and back, the logo in view; the drawn logo surface against the poster.
             var (lag, off) = Sway(window, camera, poster);
-            Print(times, cores, first, string.Create(CultureInfo.InvariantCulture,
+            var heap = GC.GetGCMemoryInfo();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"memory (MB): managed heap {heap.HeapSizeBytes / 1048576.0:0}, committed {heap.TotalCommittedBytes / 1048576.0:0}, resident {Environment.WorkingSet / 1048576.0:0}"));
+            Print(times, showing, cores, first, string.Create(CultureInfo.InvariantCulture,
                 $" tracked={100.0 * trackedFrames / Math.Max(1, times.Count):0} jitter_sd={deviation:0.00} jitter_max={worst:0.00} lag_frames={lag} lag_px={off:0.0}"));
         }
         finally
@@ -266,13 +279,14 @@ public static class LiveFrames
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    private static void Print(List<double> times, double cores, double firstFrame, string extra)
+    private static void Print(List<double> times, List<double> showing, double cores, double firstFrame, string extra)
     {
         var sorted = times.Order().ToArray();
+        var shown = showing.Order().ToArray();
         double At(double share) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(share * sorted.Length))];
         var peak = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))?.Split(':')[1].Trim().Split(' ')[0] ?? "0";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{ResultLine} frames={sorted.Length} median={At(0.5):0.000} p95={At(0.95):0.000} p99={At(0.99):0.000} cpu={cores:0.000} first={firstFrame:0} peak={double.Parse(peak, CultureInfo.InvariantCulture) / 1024:0}{extra}"));
+            $"{ResultLine} frames={sorted.Length} median={At(0.5):0.000} p95={At(0.95):0.000} p99={At(0.99):0.000} showing={(shown.Length == 0 ? double.NaN : shown[shown.Length / 2]):0.000} cpu={cores:0.000} first={firstFrame:0} peak={double.Parse(peak, CultureInfo.InvariantCulture) / 1024:0}{extra}"));
     }
 
     private static string DotnetHost() =>

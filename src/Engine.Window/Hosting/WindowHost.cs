@@ -141,6 +141,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>How long the last frame's own work took, from the end of its wait to its being shown.</summary>
     public TimeSpan LastFrameWork { get; private set; }
 
+    /// <summary>
+    /// The part of <see cref="LastFrameWork"/> spent showing the frame: the renderer drawing what the frame asked for
+    /// and the swap, which a software renderer does then.
+    /// </summary>
+    public TimeSpan LastFrameShowing { get; private set; }
+
     /// <summary>Frames run between ticks because work finished or a timed wait was over; see <see cref="WindowOptions.FramesOnFinishedWork"/>.</summary>
     public long FramesBetweenTicks => _pacer?.FramesBetweenTicks ?? 0;
 
@@ -218,7 +224,9 @@ public sealed class WindowHost : IDisposable
         if (AfterDraw is { } afterDraw) Runtime.Guard(() => afterDraw(this), "window: after draw");
         DrawHostHelp();
         BeforeShow?.Invoke();
+        var showStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastFrameShowing = System.Diagnostics.Stopwatch.GetElapsedTime(showStart);
 
         _textures.EndFrame();
         FramesDrawn++;

@@ -32,6 +32,10 @@ public sealed class LiveArDriver : IDisposable
         Camera = camera ?? throw new ArgumentNullException(nameof(camera));
         ArgumentNullException.ThrowIfNull(pictures);
         Options = options ?? new LiveArOptions();
+        // The tracker's OpenCV calls are small (a 640-pixel frame, a few hundred points), one after the other on a
+        // worker: OpenCV's own pool would wake a thread per core for each and leave them spinning after it, which
+        // cost the app most of a core while tracking and made no frame faster. Every call runs on its caller instead.
+        OpenCvSharp.Cv2.SetNumThreads(1);
         _queries = recognition is null ? null : new CloudQueries(recognition, pictures, Options, runtime.Log);
         _tracking = new TargetTracking(pictures, Options);
     }

@@ -16,8 +16,8 @@ public static class FirstFrame
     public static int Run(string dataFolder)
     {
         var settings = new FeriaSettings { DataDir = Path.Combine(dataFolder, "data"), Quiet = true };
-        using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
-        using var camera = new VirtualFairCamera(service.Lease.BaseAddress);
+        using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true).GetAwaiter().GetResult().AsDisposable();
+        using var camera = new VirtualFairCamera(service.Lease.BaseAddress, serviceReady: service.Lease.Ready);
         using var window = new AppWindow(settings, service.Lease.BaseAddress, camera.Source, scripted: true);
         camera.Attach(window);
         window.RunFrame();

@@ -144,16 +144,17 @@ public static class LiveFrames
         {
             var settings = new FeriaSettings { DataDir = Path.Combine(folder, "data"), Quiet = true };
             var entered = SinceProcessStart();
-            using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
-            var served = SinceProcessStart();
-            using var camera = new VirtualFairCamera(service.Lease.BaseAddress);
+            using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true).GetAwaiter().GetResult().AsDisposable();
+            using var camera = new VirtualFairCamera(service.Lease.BaseAddress, serviceReady: service.Lease.Ready);
             using var window = new AppWindow(settings, service.Lease.BaseAddress, camera.Source, scripted: false);
             var opened = SinceProcessStart();
             camera.Attach(window);
             window.RunFrame();
             var first = SinceProcessStart();
+            service.Lease.Ready.GetAwaiter().GetResult();
+            var served = SinceProcessStart();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"start (ms after the program's): benchmark entered {entered:0}, content service up {served:0}, window open {opened:0}, first frame shown {first:0}"));
+                $"start (ms after the program's): benchmark entered {entered:0}, window open {opened:0}, first frame shown {first:0}, content service up {served:0}"));
             var poster = camera.Hall.Posters.First();
             camera.Source.Phone.LookAt(poster, VirtualHall.EntranceDistance);
             var serverMessage = Path.Combine(settings.DataDir, "ServerMessage");

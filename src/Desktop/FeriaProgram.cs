@@ -47,11 +47,12 @@ public static class FeriaProgram
         if (settings.ExitAfter is <= 0)
             throw new StartFailure("--exit-after needs a number of seconds above 0 (setting ExitAfter).");
         var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
-        using var service = ContentServiceChoice.ChooseAsync(settings).GetAwaiter().GetResult().AsDisposable();
+        // The visitor's window opens while an embedded service starts; scenarios start on a service that answers.
+        using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: scenario is null && !settings.Headless).GetAwaiter().GetResult().AsDisposable();
         if (service.Lease.Warning is { } warning) error.WriteLine("feria: warning: " + warning);
         if (scenario is null)
         {
-            WindowedRun.Run(settings, service.Lease.BaseAddress, output, service.Lease.Log);
+            WindowedRun.Run(settings, service.Lease.BaseAddress, output, service.Lease.Log, service.Lease.Ready);
             return Held;
         }
         var outcome = settings.Headless

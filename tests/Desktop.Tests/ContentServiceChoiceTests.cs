@@ -63,6 +63,43 @@ public sealed class ContentServiceChoiceTests
         Assert.True(Directory.Exists(Path.Combine(folder.Path, "server")));
     }
 
+    [Fact]
+    public async Task An_embedded_service_given_while_it_starts_has_its_address_at_once_and_answers_what_was_sent_meanwhile()
+    {
+        using var folder = new TempFolder();
+        var settings = new FeriaSettings { DataDir = Path.Combine(folder.Path, "data") };
+
+        await using var lease = await ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true);
+
+        Assert.True(lease.IsEmbedded);
+        Assert.StartsWith("http://127.0.0.1:", lease.BaseAddress, StringComparison.Ordinal);
+        // Sent before the start is waited for: the port is already taken, so the request waits for the service.
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+        var answer = await http.GetAsync(lease.BaseAddress + "/recognition/targets");
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Contains("4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        await lease.Ready;
+    }
+
+    [Fact]
+    public async Task An_embedded_service_that_cannot_start_meanwhile_tells_why_through_its_lease_and_is_let_go_of()
+    {
+        using var folder = new TempFolder();
+        // The service's data folder is a file: its store cannot be made.
+        File.WriteAllText(Path.Combine(folder.Path, "server"), "not a folder");
+        var settings = new FeriaSettings { DataDir = Path.Combine(folder.Path, "data") };
+
+        var lease = await ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true);
+
+        var e = await Assert.ThrowsAsync<StartFailure>(() => lease.Ready);
+        Assert.Contains("The embedded content service could not start with its data folder", e.Message, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(folder.Path, "server"), e.Message, StringComparison.Ordinal);
+        await lease.DisposeAsync();
+        // Its port is closed again: nothing answers there any more.
+        using var client = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync(IPAddress.Loopback, new Uri(lease.BaseAddress).Port));
+    }
+
     // A port that was free a moment ago: bound, then released.
     private static int ClosedPort()
     {

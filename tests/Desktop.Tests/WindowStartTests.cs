@@ -10,8 +10,9 @@ public sealed class WindowStartTests
     public void With_no_scenario_the_window_opens_on_the_scan_screen_over_the_virtual_hall_and_closes_when_asked()
     {
         // The hall shows once the embedded service has started (a first start stores the demo catalogue) and the
-        // virtual camera has sent its first frame; on a loaded machine that has taken more than 3 s.
-        using var run = WindowedFeria.Run(true, "--exit-after", "6", "--screenshot", "{captures}/shot.png");
+        // virtual camera has sent its first frame; on a loaded machine that has taken more than 3 s. The window opens
+        // while the service starts, so its seconds count the start too.
+        using var run = WindowedFeria.Run(true, "--exit-after", "10", "--screenshot", "{captures}/shot.png");
 
         Assert.True(run.ExitCode == FeriaProgram.Held, run.Output + run.Log);
         Assert.Contains("Feria is open: content service http://127.0.0.1:", run.Output, StringComparison.Ordinal);

@@ -13,9 +13,14 @@ public static class ContentServiceChoice
 {
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
-    public static async Task<ContentServiceLease> ChooseAsync(FeriaSettings settings)
+    /// <param name="embeddedMayStillStart">
+    /// Gives an embedded service's lease at once, while the service starts (see <see cref="EmbeddedContentService.Open"/>),
+    /// so that a window can open meanwhile; its Ready tells how the start went.
+    /// </param>
+    public static async Task<ContentServiceLease> ChooseAsync(FeriaSettings settings, bool embeddedMayStillStart = false)
     {
-        if (string.IsNullOrWhiteSpace(settings.ContentBase)) return await EmbeddedContentService.StartAsync(settings);
+        if (string.IsNullOrWhiteSpace(settings.ContentBase))
+            return embeddedMayStillStart ? EmbeddedContentService.Open(settings) : await EmbeddedContentService.StartAsync(settings);
         string address;
         try
         {

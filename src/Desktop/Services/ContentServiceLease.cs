@@ -1,12 +1,34 @@
 namespace Feria.Desktop.Services;
 
-/// <summary>The content service a run talks to: its base address and, for an embedded one, what stops it.</summary>
-public sealed class ContentServiceLease(string baseAddress, IAsyncDisposable? embedded = null) : IAsyncDisposable
+/// <summary>
+/// The content service a run talks to: its base address and, for an embedded one, what stops it. An embedded service
+/// may still be starting (see <see cref="EmbeddedContentService.Open"/>): its address is known, <see cref="Ready"/> tells
+/// when it answers.
+/// </summary>
+public sealed class ContentServiceLease : IAsyncDisposable
 {
-    public string BaseAddress { get; } = baseAddress;
+    private readonly Task<IAsyncDisposable?> _embedded;
+
+    public ContentServiceLease(string baseAddress, IAsyncDisposable? embedded = null)
+        : this(baseAddress, Task.FromResult(embedded), embedded is not null)
+    {
+    }
+
+    /// <summary>A lease of a service that <paramref name="starting"/> gives once it has started, or faults with why it could not.</summary>
+    public ContentServiceLease(string baseAddress, Task<IAsyncDisposable?> starting, bool embedded = true)
+    {
+        BaseAddress = baseAddress;
+        _embedded = starting;
+        IsEmbedded = embedded;
+    }
+
+    public string BaseAddress { get; }
 
     /// <summary>True when the program started the service itself.</summary>
-    public bool IsEmbedded => embedded is not null;
+    public bool IsEmbedded { get; }
+
+    /// <summary>Completes once the service has started; faults with a <see cref="Settings.StartFailure"/> when it could not.</summary>
+    public Task Ready => _embedded;
 
     /// <summary>Why the service may not be there (it did not answer at start), or null.</summary>
     public string? Warning { get; init; }
@@ -17,5 +39,18 @@ public sealed class ContentServiceLease(string baseAddress, IAsyncDisposable? em
     /// <summary>The lease for a synchronous scope.</summary>
     public LeaseScope AsDisposable() => new(this);
 
-    public ValueTask DisposeAsync() => embedded?.DisposeAsync() ?? ValueTask.CompletedTask;
+    /// <summary>Stops an embedded service, once its start is over; one that could not start has nothing to stop.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        IAsyncDisposable? embedded;
+        try
+        {
+            embedded = await _embedded;
+        }
+        catch (Settings.StartFailure)
+        {
+            return;
+        }
+        if (embedded is not null) await embedded.DisposeAsync();
+    }
 }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Feria.Desktop.Settings;
 using Feria.Server.Hosting;
 
@@ -9,25 +11,67 @@ namespace Feria.Desktop.Services;
 /// </summary>
 public static class EmbeddedContentService
 {
+    /// <summary>Starts the service and waits until it answers; throws <see cref="StartFailure"/> when it cannot start.</summary>
     public static async Task<ContentServiceLease> StartAsync(FeriaSettings settings)
+    {
+        var lease = Open(settings);
+        await lease.Ready;
+        return lease;
+    }
+
+    /// <summary>
+    /// Starts the service in the background and gives its lease at once: the port is taken first, so the address is
+    /// known and a request made while the service starts waits for its answer. A window can open meanwhile; the lease's
+    /// Ready faults with a <see cref="StartFailure"/> when the service cannot start.
+    /// </summary>
+    public static ContentServiceLease Open(FeriaSettings settings)
     {
         var folder = DataFolder(settings);
         var log = new EngineLogBridge();
-        ContentServer server;
+        if (!OperatingSystem.IsLinux())
+        {
+            // Elsewhere the service takes its own port, so its address is known once it has started.
+            var started = Started(folder, log, null);
+            var server = (ContentServer)started.GetAwaiter().GetResult()!;
+            return new ContentServiceLease(server.BaseAddress.GetLeftPart(UriPartial.Authority), started) { Log = log };
+        }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            server = await ContentServer.StartAsync(new ContentServerOptions
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        var address = $"http://{socket.LocalEndPoint}";
+        return new ContentServiceLease(address, Started(folder, log, socket)) { Log = log };
+    }
+
+    private static async Task<IAsyncDisposable?> Started(string folder, EngineLogBridge log, Socket? socket)
+    {
+        try
+        {
+            // Off the caller's thread: the start's first part (the store, the demo catalogue) runs before its first wait.
+            return await Task.Run(() => ContentServer.StartAsync(new ContentServerOptions
             {
                 DataFolder = folder,
                 LogTo = log,
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Information,
-            });
+                ListenSocket = socket,
+            }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
             throw new StartFailure($"The embedded content service could not start with its data folder '{folder}': {e.Message}", e);
         }
-        return new ContentServiceLease(server.BaseAddress.GetLeftPart(UriPartial.Authority), server) { Log = log };
+        finally
+        {
+            // The service answers on its own copy of the socket; this one is no longer needed.
+            socket?.Dispose();
+        }
     }
 
     /// <summary>The service's data folder: the setting ServerDataDir, else "server" beside the app's data folder.</summary>

@@ -47,12 +47,13 @@ public sealed class VirtualFairCamera : IDisposable
     /// </summary>
     /// <param name="recognitionBase">The recognition service's base address (the content service's own).</param>
     /// <param name="warn">Where posters that could not be hung, or a service that could not be asked, are reported (on the worker thread).</param>
-    public VirtualFairCamera(string recognitionBase, Action<string>? warn = null)
+    /// <param name="serviceReady">A service still starting (an embedded one): the hall is hung once it has started.</param>
+    public VirtualFairCamera(string recognitionBase, Action<string>? warn = null, Task? serviceReady = null)
     {
         _recognition = new RecognitionServiceClient(recognitionBase);
         _pictures = new ServiceTargetPictures(_recognition);
         _warn = warn;
-        _hall = Task.Run(HangHall);
+        _hall = Task.Run(() => HangHall(serviceReady));
         Source = new VirtualHallCameraSource(_hall);
         _following = Task.Run(FollowCatalogueAsync);
     }
@@ -65,11 +66,13 @@ public sealed class VirtualFairCamera : IDisposable
 
     public VirtualHallCameraSource Source { get; }
 
-    private async Task<VirtualHall> HangHall()
+    private async Task<VirtualHall> HangHall(Task? serviceReady)
     {
         IReadOnlyList<HallPoster> posters;
         try
         {
+            // A service that could not start answers nothing: the asking below says so.
+            if (serviceReady is not null) await Task.WhenAny(serviceReady).ConfigureAwait(false);
             var list = await _recognition.TargetsAsync().ConfigureAwait(false);
             posters = await ServicePosters.LoadAsync(_recognition, list, Warn).ConfigureAwait(false);
             _hung = list;

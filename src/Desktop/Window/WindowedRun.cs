@@ -10,16 +10,27 @@ public static class WindowedRun
 {
     /// <summary>The app for the visitor: the phone in the virtual fair hall, steered with the keys.</summary>
     /// <param name="serviceLog">The embedded content service's log, written into the app's log.</param>
-    public static void Run(FeriaSettings settings, string contentBase, TextWriter output, EngineLogBridge? serviceLog = null)
+    /// <param name="serviceReady">
+    /// An embedded service still starting: the window opens and draws meanwhile, the hall is hung once it answers, and
+    /// the run ends with its <see cref="StartFailure"/> when it cannot start. "Feria is open" is said once it answers.
+    /// </param>
+    public static void Run(FeriaSettings settings, string contentBase, TextWriter output, EngineLogBridge? serviceLog = null, Task? serviceReady = null)
     {
-        using var camera = new VirtualFairCamera(contentBase) { StartAt = settings.StartAt };
+        using var camera = new VirtualFairCamera(contentBase, serviceReady: serviceReady) { StartAt = settings.StartAt };
         using var window = new AppWindow(settings, contentBase, camera.Source, scripted: false, moreKeys: VirtualFairCamera.KeyHelp);
         serviceLog?.Attach(window.Runtime.Log);
         camera.Attach(window);
         using var trace = string.IsNullOrWhiteSpace(settings.StandTrace) ? null : new StandTrace(Path.GetFullPath(settings.StandTrace), camera);
-        output.WriteLine($"Feria is open: content service {contentBase}. F1 lists the keys.");
+        var told = false;
         while (!window.Host.IsCloseRequested && !TimeIsUp(settings, window))
         {
+            if (!told && serviceReady is { IsCompleted: true } or null)
+            {
+                // A service that could not start ends the run as a start that failed does.
+                serviceReady?.GetAwaiter().GetResult();
+                output.WriteLine($"Feria is open: content service {contentBase}. F1 lists the keys.");
+                told = true;
+            }
             window.RunFrame();
             trace?.AfterFrame(window);
         }

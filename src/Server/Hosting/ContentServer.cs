@@ -76,7 +76,8 @@ public sealed class ContentServer : IAsyncDisposable
                 await app.DisposeAsync();
                 throw;
             }
-            var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            var addresses = options.ListenSocket?.LocalEndPoint is IPEndPoint given ? [new Uri($"http://{given}/")]
+                : app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
                 .Addresses.Select(a => new Uri(a.EndsWith('/') ? a : a + "/"))
                 .Where(a => MetricsPort(options) is not { } metrics || a.Port != metrics).ToList();
             var server = new ContentServer(app, store, recorder, data, addresses);
@@ -194,7 +195,17 @@ public sealed class ContentServer : IAsyncDisposable
             kestrel.Limits.RequestHeadersTimeout = options.Limits.RequestHeaders;
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => listen.ApplicationServices.GetRequiredService<ConnectionLimits>().Apply(next)));
         });
-        builder.WebHost.UseUrls([.. options.Urls, .. options.MetricsUrl is { } metricsUrl ? [metricsUrl] : Array.Empty<string>()]);
+        if (options.ListenSocket is { } socket)
+        {
+            if (options.MetricsUrl is not null) throw new ArgumentException("A service given a listening socket has no metrics address of its own.", nameof(options));
+            // Kestrel closes the descriptor it is given when it stops: it gets a copy, and the caller's socket stays the caller's.
+            var copy = ListeningSocketCopy.Of(socket);
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle(copy));
+        }
+        else
+        {
+            builder.WebHost.UseUrls([.. options.Urls, .. options.MetricsUrl is { } metricsUrl ? [metricsUrl] : Array.Empty<string>()]);
+        }
         if (options.MetricsUrl is not null)
             builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
                 .AddAspNetCoreInstrumentation()

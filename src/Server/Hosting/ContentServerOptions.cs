@@ -15,6 +15,13 @@ public sealed record ContentServerOptions
     /// <summary>Addresses to listen on; port 0 takes a free port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
 
+    /// <summary>
+    /// A TCP socket already bound and listening (Linux) that the service answers on in place of <see cref="Urls"/>; the
+    /// caller keeps and closes its own. Its address is known before the service starts, and clients that connect while
+    /// it starts wait in the socket's queue instead of being refused. Not together with <see cref="MetricsUrl"/>.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     /// <summary>Scheme and host that clients reach the service by, for picture addresses; null uses the request's own.</summary>
     public string? PublicBaseAddress { get; init; }
 

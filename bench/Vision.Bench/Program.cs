@@ -7,7 +7,8 @@ namespace Feria.Vision.Bench;
 /// Runs the vision benchmarks: dotnet run -c Release --project bench/Vision.Bench -- --filter '*'; with --photos,
 /// the real photographs' recall, false matches, corner error and time of ours beside SIFT and ORB instead (--photos ours:
 /// ours alone); with
-/// --curve 1000,10000,..., recognition against catalogues of those sizes (see <see cref="CatalogueCurve"/>).
+/// --curve 1000,10000,..., recognition against catalogues of those sizes (see <see cref="CatalogueCurve"/>); with
+/// --tracker-corners, how far the tracker's corners lie from the true ones in virtual-hall frames (see <see cref="TrackerCorners"/>).
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,11 @@ public static class Program
         if (args.Contains("--photos"))
         {
             PhotoBenchmark.Run(oursOnly: args.Contains("ours"));
+            return;
+        }
+        if (args.Contains("--tracker-corners"))
+        {
+            TrackerCorners.Run();
             return;
         }
         if (Array.IndexOf(args, "--curve") is var at and >= 0)

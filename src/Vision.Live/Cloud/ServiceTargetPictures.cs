@@ -37,7 +37,7 @@ public sealed class ServiceTargetPictures(RecognitionServiceClient client) : ITa
         var picture = await client.TargetPictureAsync(id).ConfigureAwait(false)
             ?? throw new RecognitionServiceException($"The recognition service has no target '{id}'.", 404);
         if (WebRequest.PictureRefusal(picture) is { } refusal) throw new RecognitionServiceException($"The picture of target '{id}' is refused: {refusal}", null);
-        return (RegisteredTarget?)RegisteredTarget.Create(new RecognitionTarget(id, id, null, picture));
+        return (RegisteredTarget?)RegisteredTarget.Create(new RecognitionTarget(id, id, null, picture), keepPicture: true);
     });
 
     private sealed class Fetch(Task<RegisteredTarget?> loading)

@@ -77,6 +77,12 @@ public sealed class RegisteredTarget
     public int FeatureCount { get; }
 
     /// <summary>
+    /// The picture the features were taken from, gray, <see cref="Width"/> x <see cref="Height"/>: kept only when
+    /// asked for at <see cref="Create"/> (a tracker aligns its detections with it); null otherwise.
+    /// </summary>
+    public Frame? Picture { get; private init; }
+
+    /// <summary>
     /// The features the tracker detects the target by: the first <see cref="FeatureCount"/> of the recognition
     /// features, so that they are kept once, with those.
     /// </summary>
@@ -164,8 +170,9 @@ public sealed class RegisteredTarget
     }
 
     /// <summary>Decodes the picture and computes its features and rating.</summary>
+    /// <param name="keepPicture">Whether the target keeps its gray picture (<see cref="Picture"/>), for a tracker; an index's targets do not.</param>
     /// <exception cref="FormatException">The picture is not PNG or JPEG.</exception>
-    public static RegisteredTarget Create(RecognitionTarget target)
+    public static RegisteredTarget Create(RecognitionTarget target, bool keepPicture = false)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(target.UniqueId);
@@ -181,7 +188,10 @@ public sealed class RegisteredTarget
             var back = (float)picture.Cols / scaled.Cols;
             features = features.Concat(new PlaneFeatures(found.Points.Select(p => new Point2f(p.X * back, p.Y * back)).ToArray(), found.Descriptors));
         }
-        return new RegisteredTarget(target, picture.Cols, picture.Rows, features.Count, DescribeForRecognition(decoded, picture.Cols, features));
+        return new RegisteredTarget(target, picture.Cols, picture.Rows, features.Count, DescribeForRecognition(decoded, picture.Cols, features))
+        {
+            Picture = keepPicture ? FrameMats.ToFrame(picture, FramePixelFormat.Gray8, TimeSpan.Zero) : null,
+        };
     }
 
     /// <summary>

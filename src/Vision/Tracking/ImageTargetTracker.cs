@@ -76,6 +76,8 @@ public sealed class ImageTargetTracker : IDisposable
     public const double StillDetectionTolerance = 6;
 
     private readonly FeatureExtractor _extractor = new(FrameFeatures, FrameFastThreshold);
+    // Detections aligned with the target's picture, when the target keeps one.
+    private readonly PictureAlignment? _alignment;
     private readonly float _targetWidth;
     private readonly double _verticalFieldOfViewDegrees;
     // The key frame, the followed points' target positions and their positions in it, and the target as seen there.
@@ -104,6 +106,7 @@ public sealed class ImageTargetTracker : IDisposable
         _features = target.Features;
         _verticalFieldOfViewDegrees = verticalFieldOfViewDegrees;
         _targetWidth = targetWidth;
+        if (target.Picture is { } picture) _alignment = new PictureAlignment(picture);
     }
 
     public RegisteredTarget Target { get; }
@@ -123,6 +126,7 @@ public sealed class ImageTargetTracker : IDisposable
         {
             var detected = PlaneMatcher.Match(_features, Target.Width, Target.Height,
                 _extractor.Extract(gray), gray.Cols, gray.Rows, MinimumHeldInliers);
+            if (detected is not null) detected = Aligned(detected, gray);
             // While the view stands still the flow cannot drift: only a detection that finds the key frame's target
             // plainly misplaced (points followed wrongly through a sudden move) replaces it.
             var tolerance = still ? StillDetectionTolerance : AgreementTolerance;
@@ -179,6 +183,7 @@ public sealed class ImageTargetTracker : IDisposable
     {
         Reset();
         _extractor.Dispose();
+        _alignment?.Dispose();
     }
 
     /// <summary>
@@ -215,6 +220,17 @@ public sealed class ImageTargetTracker : IDisposable
         _framePoints = forward;
         var still = _keyMatch is not null && fitted.Corners.MaxCornerDistance(_keyMatch.Corners) <= StillTolerance;
         return (fitted, still);
+    }
+
+    /// <summary>
+    /// The detection aligned with the target's picture, its points moved to where the aligned map puts them, so that the
+    /// points followed from it agree with it; the detection itself when the target keeps no picture or the alignment is not taken.
+    /// </summary>
+    private PlaneMatch Aligned(PlaneMatch detected, Mat gray)
+    {
+        if (_alignment?.Align(detected.Homography, gray, Target.Width, Target.Height) is not { } aligned) return detected;
+        var framePoints = detected.TargetPoints.Select(p => aligned.Project(new System.Numerics.Vector2(p.X, p.Y))).Select(p => new Point2f(p.X, p.Y)).ToArray();
+        return new PlaneMatch(aligned, aligned.ProjectRectangle(Target.Width, Target.Height), detected.TargetPoints, framePoints, detected.GoodMatches);
     }
 
     /// <summary>Follows the detection's agreeing points: true correspondences, whose target positions are known exactly.</summary>

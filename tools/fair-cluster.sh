@@ -118,6 +118,9 @@ running() { [[ -f "$1" ]] && kill -0 "$(cat "$1")" 2>/dev/null; }
 
 pg_port() { echo $((port + 100)); }
 
+# How long nginx leaves an instance alone after a request to it failed (its server lines' fail_timeout).
+nginx_fail_timeout=3
+
 database() {
   echo "Host=127.0.0.1;Port=$(pg_port);Database=feria;Username=feria;Password=$(cat "$folder/db-password")"
 }
@@ -187,7 +190,7 @@ write_nginx() { # [DRAINED]
   local drained=${1:-} upstreams="" n
   for n in $(members); do
     [[ "$n" == "$drained" ]] && continue
-    upstreams+="        server 127.0.0.1:$((port + n)) max_fails=1 fail_timeout=3s;"$'\n'
+    upstreams+="        server 127.0.0.1:$((port + n)) max_fails=1 fail_timeout=${nginx_fail_timeout}s;"$'\n'
   done
   [[ -n "$upstreams" ]] || fail "no instance would be left to answer"
   mkdir -p "$folder/nginx-temp"
@@ -277,6 +280,9 @@ restart_instance() { # N
   members | grep -qx "$1" || fail "instance $1 is not part of the fair in $folder"
   stop_instance "$1"
   start_instance "$1"
+  # nginx left the instance alone when it found it down, for fail_timeout from then: once that is over it sends to it
+  # again. Until then the others carry everything, so the next instance of a rolling restart must not stop before.
+  sleep $((nginx_fail_timeout + 1))
   echo "Instance $1 restarted."
 }
 

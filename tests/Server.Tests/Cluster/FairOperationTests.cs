@@ -56,6 +56,50 @@ public sealed class FairOperationTests(ITestOutputHelper output)
             Assert.DoesNotContain("Uid:\t0\t", File.ReadAllText($"/proc/{fair.InstancePid(1)}/status"));
     }
 
+    // The upgrade as the runbook orders it: the new version's migrate while the previous version serves, then a rolling
+    // restart onto the new version, during which the two serve side by side on the new schema.
+    [Fact]
+    public async Task An_upgrade_migrated_under_the_previous_version_and_rolled_out_fails_no_visitor_request()
+    {
+        var (commit, previous) = PreviousVersion.Build();
+        output.WriteLine($"previous version: {commit}");
+        using var fair = FairCluster.Start(instances: 2, server: previous);
+        Assert.All(new[] { 1, 2 }, n => Assert.Contains(commit[..12], Runs(fair, n)));
+        var before = SchemaVersion(fair);
+        var tally = new Tally();
+        using var stop = new CancellationTokenSource();
+        var load = Enumerable.Range(0, Visitors).Select(v => Task.Run(() => Visit(fair, v, tally, stop.Token))).ToList();
+        await tally.WaitForExchanges(Visitors * 5);
+
+        var failedIn = new Dictionary<string, int>();
+        async Task Step(string name, Action step)
+        {
+            var (exchanges, failures) = (tally.Exchanges, tally.FailureCount);
+            step();
+            await tally.WaitForExchanges(exchanges + Visitors * 5);
+            failedIn[name] = tally.FailureCount - failures;
+            output.WriteLine($"after {name}: {tally.Exchanges} exchanges, {failedIn[name]} failed");
+        }
+        await Step("migrate", () => output.WriteLine(fair.AdminCommand("migrate").Trim()));
+        // The previous version goes on serving on the newer schema.
+        Assert.True(SchemaVersion(fair) > before, "the migration changed nothing");
+        Assert.All(new[] { 1, 2 }, n => Assert.Contains(commit[..12], Runs(fair, n)));
+        await Step("rolling-restart", () =>
+        {
+            fair.Server = FairCluster.ThisBuild;
+            output.WriteLine(fair.Script("rolling-restart").Trim());
+        });
+        await stop.CancelAsync();
+        await Task.WhenAll(load);
+
+        output.WriteLine($"{tally.Exchanges} exchanges; failures: {string.Join("; ", tally.Failures.Take(5))}");
+        foreach (var log in new[] { "instance-1.log", "instance-2.log", "nginx-error.log" })
+            output.WriteLine($"{log} ends:\n{string.Join('\n', File.ReadLines(Path.Combine(fair.Folder, log)).TakeLast(12))}");
+        Assert.Empty(tally.Wrong);
+        Assert.All(failedIn, step => Assert.True(step.Value == 0, $"{step.Key}: {step.Value} visitor requests failed"));
+        Assert.All(new[] { 1, 2 }, n => Assert.Contains(AppContext.BaseDirectory, Runs(fair, n)));
+    }
+
     [Fact]
     public void A_start_while_the_fair_runs_leaves_the_running_instances_alone()
     {
@@ -85,6 +129,17 @@ public sealed class FairOperationTests(ITestOutputHelper output)
         Assert.All(addresses, a => Assert.StartsWith($"https://127.0.0.1:{fair.Port}/", a));
         // And they answer, through nginx.
         (await client.GetAsync(addresses[0])).EnsureSuccessStatusCode();
+    }
+
+    // What instance N runs: its command line.
+    private static string Runs(FairCluster fair, int n) => File.ReadAllText($"/proc/{fair.InstancePid(n)}/cmdline").Replace('\0', ' ');
+
+    private static int SchemaVersion(FairCluster fair)
+    {
+        using var connection = new Npgsql.NpgsqlConnection(fair.ConnectionString);
+        connection.Open();
+        using var command = new Npgsql.NpgsqlCommand("SELECT version FROM schema_version", connection);
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static async Task Visit(FairCluster fair, int visitor, Tally tally, CancellationToken stop)

@@ -22,6 +22,12 @@ public sealed class FairCluster : IDisposable
     public int Instances { get; }
     public bool Tls { get; private init; }
 
+    /// <summary>The command the script runs feria-server with (FERIA_SERVER): this build's unless set otherwise.</summary>
+    public string Server { get; set; } = ThisBuild;
+
+    /// <summary>This build's feria-server, as FERIA_SERVER takes it.</summary>
+    public static string ThisBuild => $"{DotnetHost()} exec {Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll")}";
+
     /// <summary>The certificate nginx shows, behind TLS.</summary>
     public System.Security.Cryptography.X509Certificates.X509Certificate2? Certificate { get; private set; }
     public Uri Address => new($"{(Tls ? "https" : "http")}://127.0.0.1:{Port}/");
@@ -32,15 +38,18 @@ public sealed class FairCluster : IDisposable
         Password = File.ReadAllText(Path.Combine(Folder, "db-password")).Trim(), Pooling = false,
     }.ToString();
 
-    /// <summary>Starts a fair with the demo catalogue; behind TLS with a certificate made for it when <paramref name="tls"/>.</summary>
-    public static FairCluster Start(int instances, bool tls = false)
+    /// <summary>
+    /// Starts a fair with the demo catalogue; behind TLS with a certificate made for it when <paramref name="tls"/>; its
+    /// instances run <paramref name="server"/> (this build's feria-server when none is given).
+    /// </summary>
+    public static FairCluster Start(int instances, bool tls = false, string? server = null)
     {
         // Ports found free may be taken by another test before the instances listen: then once more on other ports.
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return TryStart(instances, tls);
+                return TryStart(instances, tls, server ?? ThisBuild);
             }
             catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("address already in use", StringComparison.Ordinal))
             {
@@ -48,10 +57,10 @@ public sealed class FairCluster : IDisposable
         }
     }
 
-    private static FairCluster TryStart(int instances, bool tls)
+    private static FairCluster TryStart(int instances, bool tls, string server)
     {
         var folder = Path.Combine(Path.GetTempPath(), "feria-fair-" + Guid.NewGuid().ToString("N")[..10]);
-        var cluster = new FairCluster(folder, FreePortRange(), instances) { Tls = tls };
+        var cluster = new FairCluster(folder, FreePortRange(), instances) { Tls = tls, Server = server };
         try
         {
             string[] certificate = [];
@@ -102,7 +111,7 @@ public sealed class FairCluster : IDisposable
         start.ArgumentList.Add(command);
         foreach (var arg in (string[])[.. args, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--folder", Folder])
             start.ArgumentList.Add(arg);
-        start.Environment["FERIA_SERVER"] = $"{DotnetHost()} exec {Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll")}";
+        start.Environment["FERIA_SERVER"] = Server;
         // The test's visitors all come from this machine's address: the per-address POST limit, meant for the open network, is off.
         start.Environment["Feria__Limits__PostsPerMinute"] = "0";
         using var process = Process.Start(start)!;
@@ -119,7 +128,27 @@ public sealed class FairCluster : IDisposable
         return output.Result;
     }
 
-    private static string DotnetHost()
+    /// <summary>Runs this build's feria-server with <paramref name="args"/> on the fair's database; its output, or an exception naming its failure.</summary>
+    public string AdminCommand(params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        foreach (var arg in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll"), .. args]) start.ArgumentList.Add(arg);
+        start.Environment["FERIA_DATABASE"] = ConnectionString;
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(420)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"feria-server {string.Join(' ', args)} did not finish in 420 s");
+        }
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"feria-server {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}{output.Result}");
+        return output.Result;
+    }
+
+    internal static string DotnetHost()
     {
         if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
         if (Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet") return path;

@@ -23,8 +23,9 @@ public sealed partial class SignInThrottleTests : IClassFixture<SignInThrottleTe
         public static readonly SignInThrottle Throttle = new()
         {
             FreeFailures = 3,
-            // Waits longer than a loaded machine's answer, so that the attacker's quick tries all fall within them.
-            FirstDelay = TimeSpan.FromSeconds(1),
+            // The attacker's address waits 10 s and more, far longer than a loaded machine's answers, so that its quick
+            // tries all fall within its waits; the account's wait is cut to 1 s by its cap.
+            FirstDelay = TimeSpan.FromSeconds(10),
             MaxAccountDelay = TimeSpan.FromSeconds(1),
             MaxAddressDelay = TimeSpan.FromHours(1),
         };

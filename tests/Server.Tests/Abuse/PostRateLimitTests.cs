@@ -58,7 +58,8 @@ public sealed class PostRateLimitTests : IAsyncLifetime
         using var client = _fixture.NewClient();
         var clock = Stopwatch.StartNew();
         int taken = 0, refused = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+        // A number of posts, not a time: a loaded machine's first post alone may take seconds.
+        for (var i = 0; i < 40; i++)
         {
             var status = (await client.PostTarget(exhibitor.TargetId, exhibitor.Name)).StatusCode;
             if (status == HttpStatusCode.OK) taken++;

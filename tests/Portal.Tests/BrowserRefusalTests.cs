@@ -28,9 +28,9 @@ public sealed class BrowserRefusalTests : IClassFixture<PortalService>
 
         // The own stand's form, pointed at the other stand's address, as a hand-made request would be.
         browser.Open($"/portal/stands/{Own}");
-        browser.Driver.ExecuteScript($"document.querySelector('#details form').action = '/portal/stands/{Other}/datos';");
+        browser.Driver.ExecuteScript($"document.querySelector('#stand-form').action = '/portal/stands/{Other}/datos';");
         browser.Type("#f-name", "Robado");
-        browser.SubmitForm("#details form", "Guardar datos");
+        browser.SubmitForm("#stand-form", "Guardar datos");
         Assert.Equal("No encontrado", browser.Find("h1").Text);
         Assert.Equivalent(before, _service.Server.Store.FindStand(Other), strict: true);
         Assert.NotEqual("Robado", _service.Server.Store.FindStand(Own)!.Exhibitor.Name);
@@ -44,9 +44,9 @@ public sealed class BrowserRefusalTests : IClassFixture<PortalService>
         using var browser = new Browser(_service.BaseAddress);
         browser.Open("/portal/entrar");
         SignIn(browser, "sin-token@colmena.example", Password);
-        browser.Driver.ExecuteScript("document.querySelector('#details form input[name=__af]').remove();");
+        browser.Driver.ExecuteScript("document.querySelector('#stand-form input[name=__af]').remove();");
         browser.Type("#f-name", "Sin token");
-        browser.SubmitForm("#details form", "Guardar datos");
+        browser.SubmitForm("#stand-form", "Guardar datos");
         Assert.Contains("no es válido o ha caducado", browser.Find("main").Text);
         Assert.Equal(before, _service.Server.Store.FindStand(Own)!.Exhibitor);
     }

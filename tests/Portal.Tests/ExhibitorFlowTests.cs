@@ -60,7 +60,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.Equal("/portal/stands/" + target, browser.Path);
 
             browser.Find("#f-logo").SendKeys(TestLogos.Write(_files, "logo.png", logo));
-            browser.SubmitForm("#logo form", "Subir logotipo");
+            browser.SubmitForm("#stand-form", "Subir logotipo");
             Assert.Equal("Logotipo guardado.", browser.Find(".notice.done").Text);
             // The logo's report is made in the background; the editor says so until it is there.
             for (var tries = 0; browser.Find("#logo-rating").Text == "calculando..."; tries++)
@@ -78,7 +78,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             Assert.Empty(browser.FindAll(".logo-warning"));
 
             browser.Find("#f-stand").SendKeys(TestLogos.Write(_files, "stand.png", TestLogos.Logo(seed: 77)));
-            browser.SubmitForm("#stand-picture form", "Subir imagen del stand");
+            browser.SubmitForm("#stand-form", "Subir imagen del stand");
             Assert.Equal("Imagen del stand guardada.", browser.Find(".notice.done").Text);
 
             browser.Type("#f-product-name", "Códice ilustrado");
@@ -103,7 +103,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
 
             browser.Type("#f-map", MapLink);
             browser.Type("#f-web", WebLink);
-            browser.SubmitForm("#details form", "Guardar datos");
+            browser.SubmitForm("#stand-form", "Guardar datos");
             Assert.Equal("Datos del stand guardados.", browser.Find(".notice.done").Text);
             Assert.Equal(["Ubicación", "Sitio Web"], browser.FindAll("#buttons-seen .pill").Select(p => p.Text));
             Assert.Empty(browser.FindAll("#blank-stand"));
@@ -143,7 +143,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
             browser.Open("/portal/entrar");
             SignIn(browser, ExhibitorEmail, ExhibitorPassword);
             browser.Find("#f-map").Clear();
-            browser.SubmitForm("#details form", "Guardar datos");
+            browser.SubmitForm("#stand-form", "Guardar datos");
             Assert.Equal(["Sitio Web"], browser.FindAll("#buttons-seen .pill").Select(p => p.Text));
         }
         (status, log) = RunApp(target, name, metadata, rating, "Sitio Web");

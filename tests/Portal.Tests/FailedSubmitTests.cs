@@ -59,7 +59,7 @@ public sealed partial class FailedSubmitTests : IClassFixture<PortalService>
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
         var page = await answer.Content.ReadAsStringAsync();
         Assert.Contains("El archivo es demasiado grande: el máximo es 16 MB por imagen.", WebUtility.HtmlDecode(page));
-        Assert.Contains($"""action="/portal/stands/{Stand}/logo""", page); // the editor, ready for another try
+        Assert.Contains("""id="f-logo" """, page); // the editor, ready for another try
         Assert.Equal(before, _service.Server.Store.FindStand(Stand)!.Exhibitor);
     }
 

@@ -35,6 +35,7 @@ internal static class PortalResults
     public static string? DoneNotice(HttpRequest request) => request.Query["hecho"].ToString() switch
     {
         "datos" => "Datos del stand guardados.",
+        "datos-e-imagenes" => "Datos del stand e imágenes guardados.",
         "logo" => "Logotipo guardado.",
         "imagen" => "Imagen del stand guardada.",
         "logo-quitado" => "Logotipo quitado: la app ya no reconoce este stand hasta que subas otro.",

@@ -13,6 +13,9 @@ public sealed record StandEditorView(PortalUser User, StandContent Stand, StandL
 {
     public static readonly string[] FieldNames = ["name", "metadata", .. StandLink.All.Select(l => l.Field)];
 
+    /// <summary>The field of the button that takes a picture away ("logo" or "imagen") while the rest of the form is saved.</summary>
+    public const string RemoveField = "quitar";
+
     public Exhibitor Exhibitor => Stand.Exhibitor;
 
     public IReadOnlyDictionary<string, string> Stored { get; } = new Dictionary<string, string>

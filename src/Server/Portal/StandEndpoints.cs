@@ -19,11 +19,15 @@ public static class StandEndpoints
         return await EditorPage(context, user!, stand, PortalResults.DoneNotice(context.Request));
     }
 
+    /// <summary>
+    /// The editor's one form: the stand's details with, when chosen, a new logo and stand picture, or one of them taken
+    /// away, all saved in one change, so that what was typed is saved with the picture uploaded beside it.
+    /// </summary>
     public static async Task<IResult> SaveDetails(string target, HttpContext context, IContentStore store, RecognitionTargets targets)
     {
-        var (user, stand) = Find(context, store, target);
+        var (user, stand) = await FindAsync(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
-        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        var (form, problem, status) = await PortalForm.ReadAsync(context, limit: StandFormBytes);
         if (form is null) return await Unread(context, user!, stand!, problem!, status);
         var values = StandEditorView.FieldNames.ToDictionary(name => name, form.Text);
         var problems = new Dictionary<string, string>();
@@ -37,16 +41,49 @@ public static class StandEndpoints
         if (CatalogueRules.Metadata(metadata) is { } metadataProblem) problems["metadata"] = "Metadatos: " + metadataProblem.SpanishReason + ".";
         foreach (var link in StandLink.All)
             if (link.Problem(values[link.Field]) is { } linkProblem) problems[link.Field] = linkProblem;
+        var pictures = new Dictionary<StandPictureKind, StoredPicture?>();
+        var removed = form.Text(StandEditorView.RemoveField);
+        foreach (var (kind, field, use, what, removal) in PictureFields)
+        {
+            if (form.File(field) is { } file)
+            {
+                var (picture, pictureProblem) = await PortalPictures.ReadAsync(context, file, use, what);
+                if (pictureProblem is null) pictures[kind] = picture;
+                else problems[field] = pictureProblem;
+            }
+            else if (removed == removal) pictures[kind] = null;
+        }
         if (problems.Count > 0)
             return await EditorPage(context, user!, stand, null, [PortalResults.FieldsRefused(problems.Count)], values,
                 fieldProblems: problems, status: StatusCodes.Status400BadRequest);
-        // Only the form's own fields change: a picture replaced meanwhile from another session stays.
+        // Only the form's own fields change: a picture replaced meanwhile from another session stays unless one came with the form.
         var details = new StandDetails(name, metadata.Length == 0 ? null : metadata, values["map"], values["twitter"], values["facebook"],
             values["video"], values["youtube"], values["web"], values["email"], values["phone"]);
-        if (!((IPortalCatalogue)store).SaveStandDetails(target, details)) return PortalResults.NotFound(context, user);
+        if (!((IPortalCatalogue)store).SaveStand(target, details, pictures)) return PortalResults.NotFound(context, user);
         targets.Changed();
-        return PortalResults.After(PortalPaths.Stand(target), "datos");
+        var e = stand.Exhibitor;
+        var detailsChanged = details != new StandDetails(e.Name, e.Metadata, e.UrlMap, e.UrlTwitter, e.UrlFacebook, e.UrlVideo, e.UrlYouTube,
+            e.UrlWeb, e.Email, e.Phone);
+        var done = (detailsChanged, pictures.Count, pictures.SingleOrDefault()) switch
+        {
+            (false, 1, (StandPictureKind.Logo, { })) => "logo",
+            (false, 1, (StandPictureKind.Logo, null)) => "logo-quitado",
+            (false, 1, (StandPictureKind.StandPicture, { })) => "imagen",
+            (false, 1, (StandPictureKind.StandPicture, null)) => "imagen-quitada",
+            (_, 0, _) => "datos",
+            _ => "datos-e-imagenes",
+        };
+        return PortalResults.After(PortalPaths.Stand(target), done);
     }
+
+    // The editor's form takes a logo and a stand picture at once.
+    private const long StandFormBytes = 2L * PortalForm.MaxPictureBytes + 1024 * 1024;
+
+    private static readonly (StandPictureKind Kind, string Field, PictureUse Use, string What, string Removal)[] PictureFields =
+    [
+        (StandPictureKind.Logo, "logo", PictureUse.Logo, "Logotipo", "logo"),
+        (StandPictureKind.StandPicture, "stand", PictureUse.Stand, "Imagen del stand", "imagen"),
+    ];
 
     public static Task<IResult> SaveLogo(string target, HttpContext context, IContentStore store, RecognitionTargets targets) =>
         SavePicture(target, context, store, targets, PictureUse.Logo, "Logotipo", "logo", StandPictureKind.Logo);

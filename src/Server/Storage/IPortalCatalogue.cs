@@ -36,6 +36,12 @@ public interface IPortalCatalogue
     /// </summary>
     bool SaveStandDetails(string targetId, StandDetails details);
 
+    /// <summary>
+    /// Saves the stand editor's one form in one change: the details, and each picture given a new one or taken away
+    /// (null); the pictures not named stay as they are. False when there is no such exhibitor.
+    /// </summary>
+    bool SaveStand(string targetId, StandDetails details, IReadOnlyDictionary<StandPictureKind, StoredPicture?> pictures);
+
     /// <summary>Gives a stand a new logo or stand picture (stored in the same change), or takes it away (null); nothing else changes.</summary>
     bool SetStandPicture(string targetId, StandPictureKind kind, StoredPicture? picture);
 

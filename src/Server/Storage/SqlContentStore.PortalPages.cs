@@ -156,37 +156,51 @@ public abstract partial class SqlContentStore : IPortalCatalogue
         return await check.ExecuteScalarAsync(cancellation) is not null;
     }
 
-    public bool SaveStandDetails(string targetId, StandDetails details) => ChangeCatalogue((connection, transaction) =>
-    {
-        if (ReadExhibitor(connection, transaction, targetId) is not { } before) return false;
-        using var command = Sql(connection, transaction, """
-            UPDATE exhibitors SET name = @name, name_key = @nameKey, metadata = @metadata, url_map = @map, url_twitter = @twitter,
-                url_facebook = @facebook, url_video = @video, url_youtube = @youtube, url_web = @web, email = @email, phone = @phone
-            WHERE target_id = @target
-            """, ("@target", targetId), ("@name", details.Name), ("@nameKey", NameKey.Of(details.Name)), ("@metadata", details.Metadata),
-            ("@map", details.UrlMap), ("@twitter", details.UrlTwitter), ("@facebook", details.UrlFacebook), ("@video", details.UrlVideo),
-            ("@youtube", details.UrlYouTube), ("@web", details.UrlWeb), ("@email", details.Email), ("@phone", details.Phone));
-        if (command.ExecuteNonQuery() != 1) return false;
-        AuditEdit(connection, transaction, before, before with
+    public bool SaveStandDetails(string targetId, StandDetails details) => SaveStand(targetId, details, new Dictionary<StandPictureKind, StoredPicture?>());
+
+    public bool SaveStand(string targetId, StandDetails details, IReadOnlyDictionary<StandPictureKind, StoredPicture?> pictures) =>
+        ChangeCatalogue((connection, transaction) =>
         {
-            Name = details.Name, Metadata = details.Metadata, UrlMap = details.UrlMap, UrlTwitter = details.UrlTwitter, UrlFacebook = details.UrlFacebook,
-            UrlVideo = details.UrlVideo, UrlYouTube = details.UrlYouTube, UrlWeb = details.UrlWeb, Email = details.Email, Phone = details.Phone,
-        });
-        return true;
-    }).Result;
+            if (ReadExhibitor(connection, transaction, targetId) is not { } before) return false;
+            using var command = Sql(connection, transaction, """
+                UPDATE exhibitors SET name = @name, name_key = @nameKey, metadata = @metadata, url_map = @map, url_twitter = @twitter,
+                    url_facebook = @facebook, url_video = @video, url_youtube = @youtube, url_web = @web, email = @email, phone = @phone
+                WHERE target_id = @target
+                """, ("@target", targetId), ("@name", details.Name), ("@nameKey", NameKey.Of(details.Name)), ("@metadata", details.Metadata),
+                ("@map", details.UrlMap), ("@twitter", details.UrlTwitter), ("@facebook", details.UrlFacebook), ("@video", details.UrlVideo),
+                ("@youtube", details.UrlYouTube), ("@web", details.UrlWeb), ("@email", details.Email), ("@phone", details.Phone));
+            if (command.ExecuteNonQuery() != 1) return false;
+            var after = before with
+            {
+                Name = details.Name, Metadata = details.Metadata, UrlMap = details.UrlMap, UrlTwitter = details.UrlTwitter, UrlFacebook = details.UrlFacebook,
+                UrlVideo = details.UrlVideo, UrlYouTube = details.UrlYouTube, UrlWeb = details.UrlWeb, Email = details.Email, Phone = details.Phone,
+            };
+            foreach (var (kind, picture) in pictures)
+            {
+                WritePicture(connection, transaction, targetId, kind, picture);
+                after = kind == StandPictureKind.Logo ? after with { Logo = picture?.Name ?? "" } : after with { StandPicture = picture?.Name ?? "" };
+            }
+            AuditEdit(connection, transaction, before, after);
+            return true;
+        }).Result;
 
     public bool SetStandPicture(string targetId, StandPictureKind kind, StoredPicture? picture) => ChangeCatalogue((connection, transaction) =>
     {
         if (ReadExhibitor(connection, transaction, targetId) is not { } before) return false;
-        if (picture is not null) SavePictures(connection, transaction, [picture]);
-        var column = kind == StandPictureKind.Logo ? "logo" : "stand_picture";
-        using var command = Sql(connection, transaction, $"UPDATE exhibitors SET {column} = @picture WHERE target_id = @target",
-            ("@target", targetId), ("@picture", picture?.Name ?? ""));
-        if (command.ExecuteNonQuery() != 1) return false;
+        if (!WritePicture(connection, transaction, targetId, kind, picture)) return false;
         var name = picture?.Name ?? "";
         AuditEdit(connection, transaction, before, kind == StandPictureKind.Logo ? before with { Logo = name } : before with { StandPicture = name });
         return true;
     }).Result;
+
+    private static bool WritePicture(DbConnection connection, DbTransaction transaction, string targetId, StandPictureKind kind, StoredPicture? picture)
+    {
+        if (picture is not null) SavePictures(connection, transaction, [picture]);
+        var column = kind == StandPictureKind.Logo ? "logo" : "stand_picture";
+        using var command = Sql(connection, transaction, $"UPDATE exhibitors SET {column} = @picture WHERE target_id = @target",
+            ("@target", targetId), ("@picture", picture?.Name ?? ""));
+        return command.ExecuteNonQuery() == 1;
+    }
 
     public IReadOnlyList<LogoToRate> LogosToRate(int count)
     {

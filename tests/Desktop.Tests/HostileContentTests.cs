@@ -115,14 +115,17 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         server.Serve("/kardex.php", Encoding.UTF8.GetBytes(document), headers: ("Content-Type", "application/json"));
         for (var i = 1; i <= count; i++) server.Serve(i % 2 == 0 ? $"/p/controls-{i}.png" : $"/p/padded-{i}.png", i % 2 == 0 ? controls : padded);
 
+        // The gallery is opened once every picture is stored, however long a loaded machine takes over them.
+        var stored = string.Join(", ", Enumerable.Range(1, count).Select(i => i % 2 == 0 ? $"\"Prodcuts/controls-{i}.png\"" : $"\"Prodcuts/padded-{i}.png\""));
         using var run = HeadlessFeria.Play("""
             {"until": 45, "steps": [
               {"at": 0.3, "press": "StandScan/ScanHint"},
               {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "metadata": "m", "rating": 3}},
+              {"at": 43, "wait": {"stored": [STORED]}},
               {"at": 44, "call": "Actions.OpenProductsScreen"},
               {"at": 44.5, "expect": {"shown": ["StandGallery/Products"], "file": {"ServerMessageProd": "Ok"}}}
             ]}
-            """, server.BaseAddress, settings: ("LogFileLimitMB", "1"));
+            """.Replace("STORED", stored, StringComparison.Ordinal), server.BaseAddress, settings: ("LogFileLimitMB", "1"));
 
         var older = run.LogFile + ".1";
         var answered = server.Requests.Count(r => r.Target.StartsWith("/p/", StringComparison.Ordinal));

@@ -54,7 +54,7 @@ public sealed class ScenarioReaderTests
     {
         var scenario = Parse("""
             {"until": 9, "steps": [
-              {"at": 2, "wait": {"shown": ["A"], "hidden": ["B"], "text": {"A/Label": "x"}, "picture": {"A/Image": "p1.png"}, "file": {"Flag": "y"}, "size": [400, 900]}},
+              {"at": 2, "wait": {"shown": ["A"], "hidden": ["B"], "text": {"A/Label": "x"}, "picture": {"A/Image": "p1.png"}, "file": {"Flag": "y"}, "stored": ["Prodcuts/p1.png"], "size": [400, 900]}},
               {"at": 3, "wait": {"size": [1280, 1024]}}
             ]}
             """);
@@ -62,6 +62,7 @@ public sealed class ScenarioReaderTests
         var wait = Assert.IsType<WaitStep>(scenario.Steps[0]);
         Assert.Equal(("A", "B", (400, 900), 0), (Assert.Single(wait.Shown), Assert.Single(wait.Hidden), wait.Size, wait.Expectations));
         Assert.Equal(("A/Label", "x", "A/Image", "Flag"), (wait.Texts[0].Key, wait.Texts[0].Value, wait.Pictures[0].Key, wait.Files[0].Key));
+        Assert.Equal("Prodcuts/p1.png", Assert.Single(wait.Stored));
         Assert.Equal(WaitStep.DefaultLimit, wait.Limit);
         Assert.Equal("step 2 at 3 s: wait", scenario.Steps[1].ToString());
     }
@@ -93,6 +94,8 @@ public sealed class ScenarioReaderTests
     [InlineData("""{"until": 5, "steps": [{"at": 1, "wait": {"size": [400, 0.5]}}]}""", "\"size\" is an array of two whole numbers")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "wait": {"for": 3}}]}""", "(wait): unknown member \"for\"")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "wait": {"file": {"/etc/passwd": "x"}}}]}""", "not a file name inside the persistent data folder")]
+    [InlineData("""{"until": 5, "steps": [{"at": 1, "wait": {"stored": ["a/../../etc/passwd"]}}]}""", "not a file name inside the persistent data folder")]
+    [InlineData("""{"until": 5, "steps": [{"at": 1, "expect": {"stored": {"a": "b"}}}]}""", "\"stored\" must be an array of file names")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "press": ""}]}""", "expected an object path as text")]
     [InlineData("""{"until": 5, "steps": [{"at": 1, "press": "A"},]""", "not valid JSON (line 1, position 49): Expected depth to be zero at the end of the JSON payload.")]
     [InlineData("{\"until\": 5, \"steps\": [\n {\"at\": 1 \"press\": \"A\"}]}", "not valid JSON (line 2, position 11): '\"' is invalid after a value.")]

@@ -20,7 +20,10 @@ public class ExpectStep : ScenarioStep
     /// <summary>File names under the persistent data folder and the exact content each must have.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Files { get; init; } = [];
 
-    public override int Expectations => Shown.Count + Hidden.Count + Texts.Count + Pictures.Count + Files.Count;
+    /// <summary>File names under the persistent data folder that must exist, whatever they hold (a stored picture).</summary>
+    public IReadOnlyList<string> Stored { get; init; } = [];
+
+    public override int Expectations => Shown.Count + Hidden.Count + Texts.Count + Pictures.Count + Files.Count + Stored.Count;
 
     public override IEnumerable<string> Run(ScenarioContext context)
     {
@@ -58,6 +61,8 @@ public class ExpectStep : ScenarioStep
             if (!File.Exists(path)) yield return Fail($"file \"{name}\"", "it does not exist");
             else if (File.ReadAllText(path) is var actual && actual != content) yield return Fail($"file \"{name}\" = {Quote(content)}", $"it holds {Quote(actual)}");
         }
+        foreach (var name in Stored)
+            if (!File.Exists(context.Runtime.Data.Path + "/" + name)) yield return Fail($"stored \"{name}\"", "it does not exist");
     }
 
     protected string Fail(string what, string why) => $"{this}: {what}: {why}.";

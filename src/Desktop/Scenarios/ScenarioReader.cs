@@ -149,9 +149,9 @@ public static class ScenarioReader
 
     private static ExpectStep Expect(JsonElement value, double at, int index, string where)
     {
-        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?}");
+        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?, \"stored\"?}");
         foreach (var property in value.EnumerateObject())
-            if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file")) throw Fail(where, $"unknown member \"{property.Name}\"");
+            if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file" or "stored")) throw Fail(where, $"unknown member \"{property.Name}\"");
         return new ExpectStep
         {
             At = at,
@@ -161,14 +161,15 @@ public static class ScenarioReader
             Texts = Pairs(value, "text", where),
             Pictures = Pairs(value, "picture", where),
             Files = Files(value, where),
+            Stored = Stored(value, where),
         };
     }
 
     private static WaitStep Wait(JsonElement value, double at, int index, string where)
     {
-        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?, \"size\"?}");
+        if (value.ValueKind != JsonValueKind.Object) throw Fail(where, "expected {\"shown\"?, \"hidden\"?, \"text\"?, \"picture\"?, \"file\"?, \"stored\"?, \"size\"?}");
         foreach (var property in value.EnumerateObject())
-            if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file" or "size")) throw Fail(where, $"unknown member \"{property.Name}\"");
+            if (property.Name is not ("shown" or "hidden" or "text" or "picture" or "file" or "stored" or "size")) throw Fail(where, $"unknown member \"{property.Name}\"");
         (int, int)? size = null;
         if (value.TryGetProperty("size", out var s))
         {
@@ -186,9 +187,10 @@ public static class ScenarioReader
             Texts = Pairs(value, "text", where),
             Pictures = Pairs(value, "picture", where),
             Files = Files(value, where),
+            Stored = Stored(value, where),
             Size = size,
         };
-        if (step.Shown.Count + step.Hidden.Count + step.Texts.Count + step.Pictures.Count + step.Files.Count == 0 && size is null)
+        if (step.Shown.Count + step.Hidden.Count + step.Texts.Count + step.Pictures.Count + step.Files.Count + step.Stored.Count == 0 && size is null)
             throw Fail(where, "a wait needs something to wait for");
         return step;
     }
@@ -196,10 +198,24 @@ public static class ScenarioReader
     private static List<KeyValuePair<string, string>> Files(JsonElement value, string where)
     {
         var files = Pairs(value, "file", where);
-        foreach (var (name, _) in files)
-            if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
-                throw Fail(where, $"'{name}' is not a file name inside the persistent data folder");
+        foreach (var (name, _) in files) InsideData(name, where);
         return files;
+    }
+
+    private static List<string> Stored(JsonElement value, string where)
+    {
+        if (!value.TryGetProperty("stored", out var list)) return [];
+        if (list.ValueKind != JsonValueKind.Array || list.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+            throw Fail(where, "\"stored\" must be an array of file names");
+        var names = list.EnumerateArray().Select(e => e.GetString()!).ToList();
+        foreach (var name in names) InsideData(name, where);
+        return names;
+    }
+
+    private static void InsideData(string name, string where)
+    {
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
+            throw Fail(where, $"'{name}' is not a file name inside the persistent data folder");
     }
 
     private static List<string> Paths(JsonElement value, string name, string where)

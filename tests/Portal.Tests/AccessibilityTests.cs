@@ -25,9 +25,11 @@ public sealed class AccessibilityTests(PortalService service) : IClassFixture<Po
         [
             "/portal/expositores", "/portal/expositores?buscar=a&orden=escaneos", "/portal/expositores/nuevo", "/portal/cuentas", "/portal/cifras",
             $"/portal/stands/{Stand}", $"/portal/stands/{Stand}/vista-previa", $"/portal/stands/{Stand}/cifras", $"/portal/stands/{Stand}/quitar",
-            $"/portal/stands/{Stand}/productos/{product}/quitar", "/portal/no-existe",
+            $"/portal/stands/{Stand}/productos/{product}/quitar", "/portal/no-existe", "/portal/registro", $"/portal/registro?stand={Stand}&tipo=account.created",
+            $"/portal/stands/{Stand}/registro",
         ];
-        string[] exhibitor = [$"/portal/stands/{Stand}", $"/portal/stands/{Stand}/vista-previa", $"/portal/stands/{Stand}/cifras", "/portal/expositores"];
+        string[] exhibitor = [$"/portal/stands/{Stand}", $"/portal/stands/{Stand}/vista-previa", $"/portal/stands/{Stand}/cifras", "/portal/expositores",
+            $"/portal/stands/{Stand}/registro"];
         var violations = new List<string>();
         using var browser = new Browser(service.BaseAddress);
         browser.Open("/portal/entrar");

@@ -14,7 +14,7 @@ namespace Feria.Portal.Tests;
 public abstract class RouteAccessTests
 {
     // SignIn: a redirect to the sign-in page; Redirect: one anywhere else (the page after a change, the account's start).
-    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404, Gone = 410;
+    private const int SignIn = -302, Ok = 200, Redirect = 302, Refused = 400, Unauthorized = 401, Forbidden = 403, NotFound = 404, Conflict = 409, Gone = 410;
     private const string ExhibitorEmail = "cafe@montana.example";
     private const string OtherEmail = "telar@xochitl.example";
     private const string Password = "clave-del-expositor-1";
@@ -47,6 +47,11 @@ public abstract class RouteAccessTests
         ("POST", "/portal/importar", SignIn, Forbidden, Refused),
         ("GET", "/portal/importar/no-such-import", SignIn, Forbidden, NotFound),
         ("GET", "/portal/exportar.zip", SignIn, Forbidden, Ok),
+        ("GET", "/portal/registro", SignIn, Forbidden, Ok),
+        ("GET", "/portal/stands/{own}/registro", SignIn, Ok, Ok),
+        ("GET", "/portal/stands/{other}/registro", SignIn, NotFound, Ok),
+        ("GET", "/portal/stands/no-such-target/registro", SignIn, NotFound, NotFound),
+        ("POST", "/portal/cuentas/invitaciones/999999/revocar", SignIn, Forbidden, Conflict),
         ("GET", "/portal/stands/{own}", SignIn, Ok, Ok),
         ("GET", "/portal/stands/{other}", SignIn, NotFound, Ok),
         ("GET", "/portal/stands/{own}/vista-previa", SignIn, Ok, Ok),
@@ -165,7 +170,7 @@ public abstract class RouteAccessTests
         string Pattern(string path) => path.TrimEnd('/')
             .Replace("{own}", "{target}").Replace("{other}", "{target}").Replace("{spare}", "{target}").Replace("no-such-target", "{target}").Replace("logo-no-existe.png", "{picture}")
             .Replace("{ownProduct}", "{product}").Replace("{otherProduct}", "{product}").Replace("{otherAccount}", "{id:long}")
-            .Replace("/importar/no-such-import", "/importar/{id}");
+            .Replace("/importar/no-such-import", "/importar/{id}").Replace("/invitaciones/999999/", "/invitaciones/{id:long}/");
         var tried = Routes.Select(r => $"{r.Method} {Pattern(r.Path)}").ToHashSet();
         Assert.Contains("POST /portal/stands/{target}/datos", served); // the patterns read as expected
         Assert.Empty(served.Except(tried));

@@ -9,6 +9,9 @@ namespace Feria.Server.Portal;
 /// </summary>
 public static class AccountEndpoints
 {
+    /// <summary>How many pending invitations the accounts page lists, newest first (the command lists them all).</summary>
+    public const int InvitationsShown = 200;
+
     public static IResult AccountsPage(HttpContext context, IContentStore store) => Accounts(context, store, []);
 
     public static async Task<IResult> AddAccount(HttpContext context, IContentStore store, PortalSignIn signIn, TimeProvider clock)
@@ -36,6 +39,18 @@ public static class AccountEndpoints
         var standName = target is null ? null : store.FindStand(target)?.Exhibitor.Name;
         var sent = mail.IsConfigured && await AccountMail.SendInvitation(mail, email, standName, address, links.InvitationLifetime, context.RequestAborted);
         return Accounts(context, store, [], made: new LinkMade($"Invitación para {email} creada.", email, address, sent, mail.IsConfigured));
+    }
+
+    /// <summary>Revokes an invitation not yet used: its link is refused from now on, on every instance.</summary>
+    public static async Task<IResult> RevokeInvitation(long id, HttpContext context, IContentStore store, TimeProvider clock)
+    {
+        var user = PortalUser.From(context.User)!;
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return PortalResults.Refused(context, user, problem!, status);
+        // Used, expired or already revoked: there is nothing left to revoke, and the page says so.
+        if (!store.RevokeInvitation(id, clock.GetUtcNow()))
+            return Accounts(context, store, ["Esa invitación ya no está pendiente: se usó, caducó o ya se revocó."], status: StatusCodes.Status409Conflict);
+        return PortalResults.After(PortalPaths.Accounts, "invitacion-revocada");
     }
 
     /// <summary>Asks before an account goes: whoever signs in with it can no longer enter (the stand stays).</summary>
@@ -176,8 +191,11 @@ public static class AccountEndpoints
             a.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(a.TargetId, a.TargetId), When(a.CreatedAt), When(a.LastSignIn),
             waiting.Contains(a.Email), a.Id == user.Id)).ToList();
         var days = (int)context.RequestServices.GetRequiredService<AccountLinks>().InvitationLifetime.TotalDays;
+        var open = store.ListOpenInvitations(clock.GetUtcNow(), InvitationsShown + 1);
+        var invitations = open.Take(InvitationsShown).Select(i => new InvitationRow(i.Id, i.Email,
+            i.TargetId is null ? "Toda la feria" : names.GetValueOrDefault(i.TargetId, i.TargetId), i.CreatedBy, When(i.ExpiresAt))).ToList();
         var view = new AccountsView(user, PortalResults.DoneNotice(context.Request), problems, values ?? new Dictionary<string, string>(),
-            fieldProblems ?? new Dictionary<string, string>(), invite, made, rows, stands, days);
+            fieldProblems ?? new Dictionary<string, string>(), invite, made, rows, stands, days, invitations, open.Count > InvitationsShown);
         return PortalResults.Component<Components.AccountsPage>(new() { ["View"] = view }, status);
     }
 }

@@ -14,7 +14,12 @@ public sealed record AccountsView(
     LinkMade? Made,
     IReadOnlyList<AccountRow> Rows,
     IReadOnlyList<(string TargetId, string Name)> Stands,
-    int InvitationDays);
+    int InvitationDays,
+    IReadOnlyList<InvitationRow> Invitations,
+    bool MoreInvitations);
+
+/// <summary>An invitation not yet used nor expired: to whom, for which stand, who made it, when it expires.</summary>
+public sealed record InvitationRow(long Id, string Email, string Stand, string MadeBy, string Expires);
 
 /// <summary>One account in the organisers' list.</summary>
 public sealed record AccountRow(long Id, string Email, string Role, string Stand, string Created, string LastSignIn, bool Waits, bool IsOwn);

@@ -16,6 +16,7 @@ public static class PortalPaths
     public const string FiguresCsv = "/portal/cifras.csv";
     public const string Import = "/portal/importar";
     public const string Export = "/portal/exportar.zip";
+    public const string Audit = "/portal/registro";
     public const string Style = "/portal/estilo.css";
     public const string Icon = "/portal/icono.svg";
     public const string ReturnParameter = "volver";
@@ -34,6 +35,7 @@ public static class PortalPaths
         var stand = Root + "/stands/";
         if (path.StartsWith(stand, StringComparison.Ordinal) && path.IndexOf('/', stand.Length) is var end and > 0)
             return path[..end];
+        if (path.StartsWith(Accounts + "/invitaciones/", StringComparison.Ordinal)) return Accounts;
         return path switch
         {
             Exhibitors => NewExhibitor,

@@ -184,9 +184,10 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
         SELECT target_id, hour / 86400 * 86400, SUM(lookups) FROM scan_counts GROUP BY target_id, hour / 86400 * 86400;
         """,
         // The audit trail: who changed what in the catalogue and the accounts, and when. One-time links get a number to be
-        // revoked by and the actor who made them (the table made anew, as SQLite adds no key column to a table).
+        // revoked by and the actor who made them (the table made anew, as SQLite adds no key column to a table). It can run
+        // again on a store that has it already.
         """
-        CREATE TABLE audit_entries (
+        CREATE TABLE IF NOT EXISTS audit_entries (
             id INTEGER PRIMARY KEY,
             at INTEGER NOT NULL,
             actor TEXT NOT NULL,
@@ -195,9 +196,9 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
             subject TEXT NULL,
             changes TEXT NOT NULL
         );
-        CREATE INDEX audit_entries_by_target ON audit_entries (target_id, id);
-        CREATE INDEX audit_entries_by_actor ON audit_entries (actor, id);
-        CREATE INDEX audit_entries_by_kind ON audit_entries (kind, id);
+        CREATE INDEX IF NOT EXISTS audit_entries_by_target ON audit_entries (target_id, id);
+        CREATE INDEX IF NOT EXISTS audit_entries_by_actor ON audit_entries (actor, id);
+        CREATE INDEX IF NOT EXISTS audit_entries_by_kind ON audit_entries (kind, id);
         CREATE TABLE account_links_numbered (
             id INTEGER PRIMARY KEY,
             token_hash TEXT NOT NULL UNIQUE,

@@ -12,7 +12,10 @@ public partial class Actions
     /// <summary>The capture's file in the persistent data folder; PNG, whatever its name says.</summary>
     public const string ScreenshotFile = "Stand_Virtual.jpg";
 
-    /// <summary>How long the preview waits for the capture file at most before it reads it anyway.</summary>
+    /// <summary>
+    /// How long the preview waits for the capture file at most; it waits two frames in any case, as the capture is
+    /// written at the end of the frame after the one it was asked in, however long a slow machine's frames are.
+    /// </summary>
     public const double CaptureWait = 1.0;
 
     /// <summary>How long the flash that tells the visitor the picture was taken takes to fade.</summary>
@@ -33,19 +36,22 @@ public partial class Actions
         // The capture is written at the end of the frame it was asked in; the visitor sees the flash and the preview
         // in the frame after it, not a second later.
         var path = Runtime.Capture.Resolve(DataPath(ScreenshotFile));
-        var written = false;
+        var (done, written) = (false, false);
         void Finished(string captured, string? error)
         {
-            if (captured == path && error is null) written = true;
+            if (captured != path) return;
+            done = true;
+            written = error is null;
         }
         Runtime.Capture.Finished += Finished;
         try
         {
-            var waited = 0.0;
-            while (!written && waited < CaptureWait)
+            var (waited, frames) = (0.0, 0);
+            while (!done && (frames < 2 || waited < CaptureWait))
             {
                 yield return Wait.NextFrame;
                 waited += FrameTime;
+                frames++;
             }
         }
         finally
@@ -53,6 +59,13 @@ public partial class Actions
             Runtime.Capture.Finished -= Finished;
         }
         if (written && captureFlash is not null) RunRoutine(Flash(captureFlash), nameof(Flash));
+        if (!File.Exists(DataPath(ScreenshotFile)))
+        {
+            // A capture that could not be written is told to the visitor, never read.
+            Log.Error($"{nameof(ShowPreviewScreenShot)}: the screen capture '{path}' is not there: there is nothing to preview.");
+            ShowMessage("No se pudo tomar la captura.");
+            yield break;
+        }
         bytes = File.ReadAllBytes(DataPath(ScreenshotFile));
         bgPreview.Show();
         texture = new Texture(100, 100);

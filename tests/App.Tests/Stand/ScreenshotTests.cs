@@ -48,6 +48,19 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void On_a_machine_whose_frames_take_seconds_the_capture_is_still_waited_for_and_previewed()
+    {
+        using var slow = new AppTestRuntime(frameTime: 1.5);
+        var actions = slow.LoadScanScene();
+        // Pressed after a frame has ended: the capture is written at the end of the next one, a frame time later.
+        actions.MakeScreenshot();
+        slow.Host.Step(3);
+        Assert.True(actions.bgPreview.IsShown);
+        Assert.Equal(slow.Runtime.Screen.Width, actions.previewScreenshot.Texture!.Width);
+        Assert.Empty(slow.Errors);
+    }
+
+    [Fact]
     public void A_capture_that_cannot_be_written_shows_no_flash_and_no_preview()
     {
         Directory.CreateDirectory(Capture);

@@ -110,6 +110,36 @@ public abstract partial class AuditTrailPageTests(PortalService service)
         Assert.Equal([(PortalService.OrganiserEmail, revoked)], trail.Select(r => (r.Actor, r.Subject)));
     }
 
+    [Fact]
+    public async Task The_trail_downloads_as_csv_with_the_pages_filters_and_a_stands_new_exhibitor_sees_nothing_of_the_one_before()
+    {
+        var target = DemoCatalogue.Exhibitors[5].TargetId;
+        var email = $"sucesora-{GetType().Name.Length}@feria.example";
+        await Admin("", "exhibitor", "edit", "--target", target, "--name", "=Antes De Irse");
+        await Admin("", "exhibitor", "remove", "--target", target);
+        await Admin("", "exhibitor", "add", "--target", target, "--name", "La Sucesora");
+        await Admin("la-clave-de-la-sucesora\n", "account", "add", "--email", email, "--role", "exhibitor", "--target", target);
+        using var organiser = await SignedIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        using var successor = await SignedIn(email, "la-clave-de-la-sucesora");
+
+        var all = service.Server.Store.ListAuditEntries(new AuditQuery(target, Limit: 100));
+        Assert.Equal([AuditKinds.AccountCreated, AuditKinds.ExhibitorAdded, AuditKinds.ExhibitorRemoved, AuditKinds.ExhibitorEdited], all.Select(e => e.Kind));
+        Assert.Equal(all.Select(e => e.Id), Rows((await Page(organiser, $"/portal/stands/{target}/registro")).Html).Select(r => r.Id));
+        Assert.Equal(all.Take(2).Select(e => e.Id), Rows((await Page(successor, $"/portal/stands/{target}/registro")).Html).Select(r => r.Id));
+
+        using var csv = await organiser.GetAsync($"/portal/registro.csv?stand={target}");
+        Assert.Equal(HttpStatusCode.OK, csv.StatusCode);
+        Assert.Equal("text/csv", csv.Content.Headers.ContentType!.MediaType);
+        var lines = (await csv.Content.ReadAsStringAsync()).TrimStart('\uFEFF').Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("id,at_utc,actor,kind,target_id,subject,changes", lines[0]);
+        Assert.Equal(all.Select(e => e.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), lines.Skip(1).Select(l => l.Split(',')[0]));
+        Assert.EndsWith($",\"{AuditActor.AdminCommand(Environment.UserName)}\",\"exhibitor.edited\",\"{target}\",\"\",\"name: '{DemoCatalogue.Exhibitors[5].Name}' -> '=Antes De Irse'\"", lines[4]);
+        using var own = await successor.GetAsync($"/portal/stands/{target}/registro.csv");
+        Assert.Equal(3, (await own.Content.ReadAsStringAsync()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(HttpStatusCode.Forbidden, (await successor.GetAsync("/portal/registro.csv")).StatusCode);
+        Assert.Contains($"href=\"/portal/registro.csv?stand={target}\"", (await Page(organiser, $"/portal/registro?stand={target}")).Html);
+    }
+
     private async Task<string> Invite(PortalClient organiser, string email, string target)
     {
         using var invited = await organiser.PostAsync("/portal/cuentas/invitar", [new("email", email), new("role", "exhibitor"), new("target", target)], "/portal/cuentas");

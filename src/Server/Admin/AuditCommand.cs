@@ -51,25 +51,7 @@ public static class AuditCommand
     public static string Line(AuditEntry entry) => string.Join('\t',
         entry.At.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         Plain(entry.Actor), entry.Kind, Plain(entry.TargetId ?? "-"), Plain(entry.Subject ?? "-"),
-        entry.Changes.Count == 0 ? "-" : string.Join("; ", entry.Changes.Select(Said)));
-
-    private static string Said(AuditChange change)
-    {
-        if (AuditChanges.PictureFields.Contains(change.Field))
-            return change switch
-            {
-                { Old: null } => $"{change.Field} added",
-                { New: null } => $"{change.Field} removed",
-                _ => $"{change.Field} replaced",
-            };
-        return change switch
-        {
-            { Old: null, New: null } => Plain(change.Field),
-            { Old: null } => $"{Plain(change.Field)}: '{Plain(change.New!)}'",
-            { New: null } => $"{Plain(change.Field)}: was '{Plain(change.Old)}'",
-            _ => $"{Plain(change.Field)}: '{Plain(change.Old)}' -> '{Plain(change.New)}'",
-        };
-    }
+        entry.Changes.Count == 0 ? "-" : Plain(AuditText.Changes(entry.Changes)));
 
     // A name with a terminal's escape codes or a line break in it prints as the characters' codes, not as what they would do.
     private static string Plain(string text)

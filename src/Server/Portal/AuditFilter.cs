@@ -25,5 +25,5 @@ public sealed record AuditFilter(string? Target, string? Actor, string? Kind, lo
     }
 
     /// <summary>The store's query for one page (one entry more, to tell whether there is another page).</summary>
-    public AuditQuery Query(string? fixedTarget) => new(fixedTarget ?? Target, Actor, Kind, null, Before, PageSize + 1);
+    public AuditQuery Query(string? fixedTarget, long? after = null) => new(fixedTarget ?? Target, Actor, Kind, null, Before, PageSize + 1, after);
 }

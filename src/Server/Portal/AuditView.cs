@@ -29,6 +29,14 @@ public sealed record AuditView(
         Add(AuditFilter.BeforeParameter, before?.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return query.Count == 0 ? Path : $"{Path}?{string.Join('&', query)}";
     }
+
+    /// <summary>The CSV of every entry these filters take.</summary>
+    public string CsvPath()
+    {
+        var page = PathTo(null);
+        var at = page.IndexOf('?');
+        return at < 0 ? page + ".csv" : page[..at] + ".csv" + page[at..];
+    }
 }
 
 /// <summary>One entry as the page shows it: when in the fair's time, who, what kind, which stand and account or product, the changes said.</summary>

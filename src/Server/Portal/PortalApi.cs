@@ -47,6 +47,7 @@ public static class PortalApi
         organiser.MapGet("/importar/{id}", ImportEndpoints.Progress);                    // how far an import is, its refusals
         organiser.MapGet("/exportar.zip", ImportEndpoints.Export);                       // the catalogue as the import takes it
         organiser.MapGet("/registro", AuditEndpoints.Fair);                              // who changed what; ?stand=&autor=&tipo=&antes=
+        organiser.MapGet("/registro.csv", AuditEndpoints.FairCsv);                       // the same, every entry; ?stand=&autor=&tipo=
         organiser.MapPost("/cuentas/invitaciones/{id:long}/revocar", AccountEndpoints.RevokeInvitation);  // the link is refused from now on
         organiser.MapGet("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitorForm);    // asks first
         organiser.MapPost("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitor);       // the stand, its products and accounts
@@ -70,6 +71,7 @@ public static class PortalApi
         stand.MapGet("/cifras.csv", FiguresEndpoints.StandCsv);
         stand.MapGet("/cartel.pdf", PosterEndpoints.Stand);                              // the printable poster; ?tamano=A4|A3
         stand.MapGet("/registro", AuditEndpoints.Stand);                                 // who changed what in this stand; ?autor=&tipo=&antes=
+        stand.MapGet("/registro.csv", AuditEndpoints.StandCsv);
         return routes;
     }
 

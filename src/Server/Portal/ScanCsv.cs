@@ -26,7 +26,7 @@ public static class ScanCsv
     }
 
     // Quotes every text field; a leading = + - @ is neutralised so a spreadsheet does not run it as a formula.
-    private static string Field(string text)
+    internal static string Field(string text)
     {
         if (text.Length > 0 && text[0] is '=' or '+' or '-' or '@' or '\t' or '\r') text = "'" + text;
         return "\"" + text.Replace("\"", "\"\"") + "\"";

@@ -24,6 +24,7 @@ public abstract partial class SqlContentStore
         if (query.Kind is { } kind) Where("kind = @kind", "@kind", kind);
         if (query.Since is { } since) Where("at >= @since", "@since", since.ToUnixTimeSeconds());
         if (query.Before is { } before) Where("id < @before", "@before", before);
+        if (query.After is { } after) Where("id > @after", "@after", after);
         using var connection = Connect();
         using var command = Sql(connection, null, $"""
             SELECT id, at, actor, kind, target_id, subject, changes FROM audit_entries

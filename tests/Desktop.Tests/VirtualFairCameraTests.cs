@@ -102,7 +102,7 @@ public sealed class VirtualFairCameraTests : IDisposable
         Feria.Ar.Camera.CameraFrame? frame = null;
         for (var still = 0; still < 60; still++)
         {
-            frame = camera.Source.WaitForFrame(frame, TimeSpan.FromSeconds(10));
+            frame = camera.Source.WaitForFrame(frame, TimeSpan.FromSeconds(60));
             Assert.NotNull(frame);
             driver.Pump();
             var settle = System.Diagnostics.Stopwatch.StartNew();

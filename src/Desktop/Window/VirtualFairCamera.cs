@@ -19,6 +19,9 @@ namespace Feria.Desktop.Window;
 public sealed class VirtualFairCamera : IDisposable
 {
     /// <summary>The camera's keys, as the F1 overlay lists them.</summary>
+    /// <summary>The most frame time one frame's steering moves the phone by, in seconds.</summary>
+    public const double LongestSteeredFrame = 0.1;
+
     public static readonly IReadOnlyList<KeyHelpLine> KeyHelp =
     [
         new("Flechas / WASD", "mover el teléfono por la pared"),
@@ -178,7 +181,9 @@ public sealed class VirtualFairCamera : IDisposable
             _placed = true;
             if (StartAt is { } name && Hall.Posters.FirstOrDefault(p => p.Name == name) is { } poster) Source.Phone.LookAt(poster, VirtualHall.EntranceDistance);
         }
-        Source.Phone.Steer(steering, host.Runtime.Clock.FrameTime);
+        // A frame held up (a pause of a busy machine) moves the phone no farther than a tenth of a second would: the
+        // phone goes as far as the frames the visitor saw, not across the hall past the poster they steered to.
+        Source.Phone.Steer(steering, Math.Min(host.Runtime.Clock.FrameTime, LongestSteeredFrame));
         if (keys.WheelMove != 0) Source.Phone.Zoom(keys.WheelMove);
     }
 

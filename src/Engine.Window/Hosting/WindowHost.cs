@@ -57,11 +57,12 @@ public sealed class WindowHost : IDisposable
         _open = this;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
-        if (Options.FramesOnFinishedWork && Options.FramesPerSecond > 0)
+        var tick = Options.TickSeconds ?? (Options.FramesPerSecond > 0 ? 1.0 / Options.FramesPerSecond : 0);
+        if (Options.FramesOnFinishedWork && tick > 0)
         {
             // The window keeps the pace itself, so that it can wake between ticks; the library's own wait cannot.
             Raylib.SetTargetFPS(0);
-            _pacer = new FramePacer(runtime, 1.0 / Options.FramesPerSecond, firstFrameTime: 1.0 / Options.FramesPerSecond);
+            _pacer = new FramePacer(runtime, tick, firstFrameTime: tick);
         }
         else
         {

@@ -25,6 +25,13 @@ public sealed record WindowOptions
     /// </summary>
     public bool FramesOnFinishedWork { get; init; } = true;
 
+    /// <summary>
+    /// Seconds between the ticks when frames run on finished work, in place of one over <see cref="FramesPerSecond"/>:
+    /// for ticks further apart than a second (the pace's tests keep them a minute apart, which no loaded machine reaches
+    /// before the work it waits for is done).
+    /// </summary>
+    public double? TickSeconds { get; init; }
+
     /// <summary>A TrueType file to write with instead of the system's DejaVu Sans, Noto Sans or Liberation Sans.</summary>
     public string? FontPath { get; init; }
 

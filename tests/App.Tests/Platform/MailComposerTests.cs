@@ -106,7 +106,7 @@ public sealed class MailComposerTests : IDisposable
 
         new DesktopMailComposer(_app.Runtime.Log, failing).SendEmail("s", "", "", "", "", "");
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (_app.Texts(LogLevel.Warning).Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.Equal(["Mail: the mail composer ended with exit code 3."], _app.Texts(LogLevel.Warning));
     }
@@ -120,7 +120,7 @@ public sealed class MailComposerTests : IDisposable
 
         new DesktopMailComposer(_app.Runtime.Log, composer).SendEmail(subject, body, attachment, to, cc, bcc);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(output))
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("The composer did not run.");

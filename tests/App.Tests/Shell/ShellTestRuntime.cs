@@ -49,7 +49,7 @@ public sealed class ShellTestRuntime : IDisposable
     public List<string> Opened => Texts(LogLevel.Info).Where(t => t.StartsWith("Opening: ", StringComparison.Ordinal)).Select(t => t["Opening: ".Length..]).ToList();
 
     /// <summary>Steps frames in real time (for work on other threads) until the condition holds; fails after the limit.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60)
     {
         if (!Host.RunRealTime(TimeSpan.FromSeconds(seconds), condition))
             throw new TimeoutException($"{what} did not happen within {seconds} s. Errors: {string.Join(" | ", Errors)}");

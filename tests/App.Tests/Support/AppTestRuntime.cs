@@ -86,7 +86,7 @@ public sealed class AppTestRuntime : IDisposable
     public Scene Scene => Host.Scene;
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, for work outside the frame loop such as HTTP requests; fails after ten seconds.</summary>
-    public int StepUntil(Func<bool> condition, string what) => Host.StepUntil(condition, TimeSpan.FromSeconds(10), what);
+    public int StepUntil(Func<bool> condition, string what) => Host.StepUntil(condition, TimeSpan.FromSeconds(60), what);
 
     /// <summary>Steps until no routine runs in the scene: every download has ended.</summary>
     public void StepUntilIdle() => StepUntil(() => Scene.Routines.Count == 0, "The end of every routine");

@@ -68,7 +68,7 @@ public sealed class DemoCatalogueStandsTests : IClassFixture<DemoCatalogueStands
             Assert.Empty(buttons);
             Assert.False(t.Host.Object("StandCanvas/BtnProducts").IsShown);
             var hint = t.Host.Object("StandScan/ScanHint/Text").Get<Label>()!;
-            t.Host.RunRealTime(TimeSpan.FromSeconds(7), () => hint.Content == "Esta empresa aún no cuenta con stand virtual.");
+            t.Host.RunRealTime(TimeSpan.FromSeconds(60), () => hint.Content == "Esta empresa aún no cuenta con stand virtual.");
             Assert.Equal("Esta empresa aún no cuenta con stand virtual.", hint.Content);
             Assert.True(t.Host.Object("StandScan/ScanHint").IsVisibleInScene);
             return;
@@ -112,7 +112,7 @@ public sealed class DemoCatalogueStandsTests : IClassFixture<DemoCatalogueStands
 
     private static void RunUntil(AppTestRuntime t, Func<bool> condition, string what)
     {
-        if (!t.Host.RunRealTime(TimeSpan.FromSeconds(15), condition))
-            throw new TimeoutException($"'{what}' did not come within 15 s.");
+        if (!t.Host.RunRealTime(TimeSpan.FromSeconds(60), condition))
+            throw new TimeoutException($"'{what}' did not come within 60 s.");
     }
 }

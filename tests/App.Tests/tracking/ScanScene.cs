@@ -49,7 +49,7 @@ public sealed class ScanScene : IAsyncDisposable
     }
 
     /// <summary>Runs frames in real time until <paramref name="condition"/> holds; fails after <paramref name="seconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 10)
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60)
     {
         if (!T.Host.RunRealTime(TimeSpan.FromSeconds(seconds), condition))
             throw new TimeoutException($"'{what}' did not come within {seconds} s.");

@@ -146,7 +146,7 @@ public class FramePacerTests
         WebRequest? request = null;
         waiter.Routine = w => AwaitRequest(w, request = t.Runtime.Web.Get(server.Url("/kardex.php")), _ => { });
         t.Host.Step();
-        Assert.True(SpinWait.SpinUntil(() => request!.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => request!.IsDone, TimeSpan.FromSeconds(60)));
         // However long the wait between steps, nothing runs until the next step, which is one step of frame time on.
         Thread.Sleep(50);
         Assert.False(waiter.Resumed);

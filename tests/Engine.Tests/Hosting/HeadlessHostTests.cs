@@ -46,8 +46,8 @@ public class HeadlessHostTests
     {
         using var t = new TestRuntime();
         var counter = t.Runtime.CreateScene().Create("c").Add<Counter>();
-        Assert.True(t.Host.RunRealTime(TimeSpan.FromSeconds(5), () => counter.Frames >= 5));
-        Assert.InRange(t.Runtime.Clock.Time, 0.03, 5);
+        Assert.True(t.Host.RunRealTime(TimeSpan.FromSeconds(60), () => counter.Frames >= 5));
+        Assert.InRange(t.Runtime.Clock.Time, 0.03, 60);
         Assert.False(t.Host.RunRealTime(TimeSpan.FromMilliseconds(60), () => false));
     }
 

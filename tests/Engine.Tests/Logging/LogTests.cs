@@ -139,25 +139,26 @@ public class LogTests : IDisposable
     [Fact]
     public void The_line_of_the_largest_picture_body_of_NUL_bytes_is_logged_as_one_run_not_a_character_at_a_time()
     {
-        // 64 MB, the most a picture download takes; escaped one character at a time it took seconds. The goal of a
-        // frame's 100 ms is measured by bench/Engine.Bench (NulLineLogBenchmark); here the bound only tells the two
-        // ways apart, so that a busy machine does not fail it.
+        // 64 MB, the most a picture download takes; escaped one character at a time it took seconds, a piece of text
+        // made for each character. The goal of a frame's 100 ms is measured by bench/Engine.Bench (NulLineLogBenchmark);
+        // here what the line costs in memory made tells the two ways apart, which no load on the machine changes.
         var line = "Imagen Descarga: " + new string('\0', 64 << 20);
         var path = Path.Combine(_folder, "feria.log");
         using var log = new Log { ToConsole = false };
         log.WriteTo(path);
+        log.Info("Imagen Descarga: \0");
 
-        // The best of three, so that a busy machine's pause is not taken for the log's cost.
-        var best = TimeSpan.MaxValue;
+        var most = 0L;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             log.Info(line);
-            if (clock.Elapsed < best) best = clock.Elapsed;
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.True(best < TimeSpan.FromMilliseconds(1000), $"logging the line took {best.TotalMilliseconds:0} ms");
-        Assert.Equal(Enumerable.Repeat("Imagen Descarga: \\u0000×67108864", 3), File.ReadAllLines(path));
+        Assert.True(most < 1 << 20, $"logging the line made {most} bytes ({clock.Elapsed.TotalMilliseconds / 3:0} ms a line)");
+        Assert.Equal(Enumerable.Repeat("Imagen Descarga: \\u0000×67108864", 3), File.ReadAllLines(path).Skip(1));
     }
 
     [Fact]

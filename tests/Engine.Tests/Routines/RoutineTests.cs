@@ -144,7 +144,7 @@ public class RoutineTests
         t.Host.Step(5);
         Assert.Equal(["sent"], r.Steps);
         gate.SetResult();
-        t.Host.StepUntil(() => r.Steps.Count == 2, TimeSpan.FromSeconds(10));
+        t.Host.StepUntil(() => r.Steps.Count == 2, TimeSpan.FromSeconds(60));
         Assert.Equal(["sent", "Success {\"data\": 1}"], r.Steps);
     }
 

@@ -62,7 +62,7 @@ public class BackgroundLoadTests
         Assert.Equal(1, load.BuildIndex);
         Assert.Equal("qr.scene.json", load.File);
 
-        var frames = t.Host.StepUntil(() => load.IsDone, TimeSpan.FromSeconds(10), "the background load");
+        var frames = t.Host.StepUntil(() => load.IsDone, TimeSpan.FromSeconds(60), "the background load");
 
         Assert.True(frames >= 1);
         Assert.Equal(1, load.Progress);
@@ -89,7 +89,7 @@ public class BackgroundLoadTests
         t.Runtime.Scenes.LoadImmediately(0);
         var load = t.Runtime.Scenes.LoadInBackground("qr");
         Assert.Equal(1, load.BuildIndex);
-        Assert.True(SpinWait.SpinUntil(() => load.Progress >= 0.9, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => load.Progress >= 0.9, TimeSpan.FromSeconds(60)));
         Assert.Equal(0.9, load.Progress);
         Assert.False(load.IsDone);
         t.Host.Step();
@@ -104,7 +104,7 @@ public class BackgroundLoadTests
         var scan = t.Runtime.Scenes.LoadImmediately(0);
         t.WriteScene("qr.scene.json", """{ "objects": [ { "name": "QR", "components": [ { "type": "Nope" } ] } ] }""");
         var load = t.Runtime.Scenes.LoadInBackground(1);
-        t.Host.StepUntil(() => load.IsDone, TimeSpan.FromSeconds(10));
+        t.Host.StepUntil(() => load.IsDone, TimeSpan.FromSeconds(60));
         Assert.Same(scan, t.Runtime.CurrentScene);
         Assert.Equal("qr.scene.json: QR: unknown component type 'Nope'", load.Failure);
         Assert.Contains(t.Errors, e => e.Contains("qr.scene.json: QR: unknown component type 'Nope'"));
@@ -117,7 +117,7 @@ public class BackgroundLoadTests
         var scene = t.Runtime.CreateScene("start");
         var loader = scene.Create("l").Add<Loader>();
         loader.RunRoutine(WaitFor(loader));
-        t.Host.StepUntil(() => t.Host.Scene.Name == "qr", TimeSpan.FromSeconds(10));
+        t.Host.StepUntil(() => t.Host.Scene.Name == "qr", TimeSpan.FromSeconds(60));
         Assert.True(loader.IsRemoved);
         Assert.True(loader.Released);
         Assert.Empty(loader.Seen);

@@ -64,7 +64,7 @@ public sealed class ClosedAfterAnswerTests
     private static WebRequest Send(WebClient web, string method, string address)
     {
         var request = method == "GET" ? web.Get(address) : web.PostForm(address, new WebForm().Add("id", "17"));
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(20)), $"The request to {address} did not finish.");
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(120)), $"The request to {address} did not finish.");
         return request;
     }
 

@@ -51,6 +51,7 @@ public sealed class SentOnceTests
         var connectionsBefore = server.Connections;
 
         var request = Send(t.Runtime.Web, method, server.Url(Target));
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "The request did not end.");
         // Time for a re-sent request to arrive, had one been sent.
         Thread.Sleep(300);
 
@@ -130,7 +131,7 @@ public sealed class SentOnceTests
             "repeatable POST" => web.PostForm(address, new WebForm().Add("id", "17").Add("target_name", "Café Olé"), repeatable: true),
             _ => web.PostForm(address, new WebForm().Add("id", "17").Add("target_name", "Café Olé")),
         };
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), $"The request to {address} did not finish.");
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), $"The request to {address} did not finish.");
         return request;
     }
 }

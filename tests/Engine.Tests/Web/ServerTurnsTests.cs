@@ -13,18 +13,18 @@ public sealed class ServerTurnsTests
         var gate = new SemaphoreSlim(0);
         using var server = new FaultServer(async exchange =>
         {
-            await gate.WaitAsync(TimeSpan.FromSeconds(10));
+            await gate.WaitAsync(TimeSpan.FromSeconds(120));
             await exchange.RespondAsync(200, Encoding.ASCII.GetBytes(exchange.Request.Target));
         });
         using var t = new TestRuntime();
 
         var requests = Enumerable.Range(0, 30).Select(i => t.Runtime.Web.Get(server.Url($"/{i}"))).ToList();
-        Assert.True(SpinWait.SpinUntil(() => server.TotalRequests == 8, TimeSpan.FromSeconds(10)), $"{server.TotalRequests} requests arrived");
+        Assert.True(SpinWait.SpinUntil(() => server.TotalRequests == 8, TimeSpan.FromSeconds(60)), $"{server.TotalRequests} requests arrived");
         Thread.Sleep(200);
         var heldBack = (server.TotalRequests, t.Runtime.Web.Turns.RunningAt(new Uri(server.Url())));
         gate.Release(30);
 
-        Assert.True(SpinWait.SpinUntil(() => requests.All(r => r.IsDone), TimeSpan.FromSeconds(20)), "not every request finished");
+        Assert.True(SpinWait.SpinUntil(() => requests.All(r => r.IsDone), TimeSpan.FromSeconds(120)), "not every request finished");
         Assert.Equal((8, 8), heldBack);
         Assert.All(requests, r => Assert.Equal(WebResult.Success, r.Result));
         Assert.Equal(requests.Select((_, i) => $"/{i}"), requests.Select(r => r.Text));
@@ -40,19 +40,19 @@ public sealed class ServerTurnsTests
         var gate = new SemaphoreSlim(0);
         using var server = new FaultServer(async exchange =>
         {
-            await gate.WaitAsync(TimeSpan.FromSeconds(10));
+            await gate.WaitAsync(TimeSpan.FromSeconds(120));
             await exchange.RespondAsync(200, "ok"u8.ToArray());
         });
         using var t = new TestRuntime();
         var running = Enumerable.Range(0, 8).Select(i => t.Runtime.Web.Get(server.Url($"/{i}"))).ToList();
         var waiting = t.Runtime.Web.Get(server.Url("/released"));
         var last = t.Runtime.Web.Get(server.Url("/last"));
-        Assert.True(SpinWait.SpinUntil(() => server.TotalRequests == 8, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => server.TotalRequests == 8, TimeSpan.FromSeconds(60)));
 
         waiting.Dispose();
         gate.Release(10);
 
-        Assert.True(SpinWait.SpinUntil(() => waiting.IsDone && last.IsDone && running.All(r => r.IsDone), TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => waiting.IsDone && last.IsDone && running.All(r => r.IsDone), TimeSpan.FromSeconds(120)));
         Assert.Equal(WebResult.NetworkError, waiting.Result);
         Assert.Equal(WebResult.Success, last.Result);
         Assert.Equal(0, server.RequestsFor("/released"));

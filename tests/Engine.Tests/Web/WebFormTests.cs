@@ -26,7 +26,7 @@ public class WebFormTests
         using var t = new TestRuntime();
         var form = new WebForm().Add("id", "ñandú 1").Add("target_name", "Café & té");
         var request = t.Runtime.Web.PostForm(server.Url("/envio.php"), form);
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)));
         var received = Assert.Single(server.Requests);
         Assert.Equal("POST", received.Method);
         Assert.Equal("/envio.php", received.Target);

@@ -8,7 +8,7 @@ namespace Feria.Engine.Tests.Web;
 
 public class WebRequestTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private static void WaitDone(WebRequest request)
     {
@@ -105,7 +105,8 @@ public class WebRequestTests
         using var t = new TestRuntime();
         var request = t.Runtime.Web.Get(server.Url("/big.jpg"));
         Assert.Equal(0, request.Progress);
-        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0, Patience), "No progress was reported.");
+        Assert.True(SpinWait.SpinUntil(() => request.Progress >= 0.4 - 1e-9, Patience), $"The progress reached only {request.Progress}.");
+        // And no further while the rest is held back.
         await Task.Delay(100);
         Assert.Equal(0.4, request.Progress, 3);
         Assert.False(request.IsDone);

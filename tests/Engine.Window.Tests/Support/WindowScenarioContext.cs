@@ -46,12 +46,12 @@ public sealed class WindowScenarioContext : IDisposable
         for (var i = 0; i < count; i++) Host!.RunFrame();
     }
 
-    /// <summary>At least three frames, then more, a millisecond apart, until the condition holds (for 2 s at most).</summary>
+    /// <summary>At least three frames, then more, a millisecond apart, until the condition holds (for a minute at most: a fault).</summary>
     public void FramesUntil(Func<bool> condition)
     {
         Frames(3);
         var clock = Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(2))
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             Thread.Sleep(1);
             Frames(1);

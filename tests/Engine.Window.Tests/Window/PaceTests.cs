@@ -5,9 +5,9 @@ using Feria.Engine.Window.Tests.Support;
 namespace Feria.Engine.Window.Tests.Window;
 
 /// <summary>
-/// The window's frame pace at one frame a second (see <see cref="PaceScenario"/>): the visitor's window acts on a
-/// finished web request and an ended timed wait in a frame of its own, drawn and shown, well before the next tick;
-/// with frames at the ticks alone, as scripted runs keep them, both wait for the tick.
+/// The window's frame pace (see <see cref="PaceScenario"/>): the visitor's window acts on a finished web request and an
+/// ended timed wait in a frame of its own, drawn and shown, before the next tick (a minute away); with frames at the
+/// ticks alone (one a second), as scripted runs keep them, both wait for the tick.
 /// </summary>
 public sealed class PaceTests
 {
@@ -20,8 +20,8 @@ public sealed class PaceTests
         // Each resumed in a frame run for it between the ticks: no frame but the other one's came in between.
         Assert.InRange(int.Parse(run.Value("request-frames"), CultureInfo.InvariantCulture), 1, 2);
         Assert.InRange(int.Parse(run.Value("timed-frames"), CultureInfo.InvariantCulture), 1, 2);
-        Assert.True(Seconds(run, "request-after") < 0.8, $"The request's routine resumed {run.Value("request-after")} s on.");
-        Assert.InRange(Seconds(run, "timed-after"), PaceWaiter.TimedWait, 0.8);
+        Assert.True(Seconds(run, "request-after") < PaceScenario.Tick, $"The request's routine resumed {run.Value("request-after")} s on, at the tick.");
+        Assert.InRange(Seconds(run, "timed-after"), PaceWaiter.TimedWait, PaceScenario.Tick - 1);
         Assert.True(long.Parse(run.Value("between-ticks"), CultureInfo.InvariantCulture) >= 2, $"{run.Value("between-ticks")} frames between ticks.");
         run.Picture("resumed").AssertRegion("the panel as shown in the frame the request's routine resumed in", 0, 0, 540, 960, TestColours.Green);
     }

@@ -76,9 +76,10 @@ public sealed class ConnectionChurnTests(ITestOutputHelper output) : IDisposable
         await stop.CancelAsync();
         await Task.WhenAll(crowd);
 
+        // Whether the service lived through it first: an ended process has no memory figures to read.
+        if (service.HasExited) Assert.Fail($"the service ended with status {await service.ExitAsync()} (visitor answered {answered} of {asked}):\n{service.Output}\n{service.Error}");
         output.WriteLine($"visitor answered {answered} of {asked}; the crowd opened {opened} connections; service peak {service.PeakMemory / 1e6:0} MB");
         Assert.True(answered * 10 >= asked * 9, $"the visitor was answered {answered} times of {asked}");
-        Assert.False(service.HasExited, "the service died:\n" + service.Error);
     }
 
     [Fact]

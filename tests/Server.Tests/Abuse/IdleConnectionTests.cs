@@ -56,6 +56,8 @@ public sealed partial class IdleConnectionTests(ITestOutputHelper output) : IDis
         await Task.Delay(ConnectionLimits.SilentAfter + TimeSpan.FromSeconds(0.5));
         for (var i = 0; i < 10; i++) await AssertAnsweredSoon(uri);
         var stillHeld = idle.Concat(crowd).Count(s => !ClosedByService(s));
+        // Whether the service lived through it first: an ended process has no figures to read.
+        Assert.False(service.HasExited, "the service died:\n" + service.Error);
         var peak = service.PeakMemory;
         var filesFull = service.FilesOpen;
         output.WriteLine($"{crowd.Count} more from 8 addresses: {stillHeld} of all the idle ones held (limit {capacity.Max}), 10 newcomers answered; " +

@@ -187,7 +187,8 @@ public sealed class ServiceAbuseTests(ITestOutputHelper output) : IAsyncLifetime
             using var client = i % 10 == 3 ? _fixture.NewCookielessClient() : _fixture.NewClient();
             client.Timeout = TimeSpan.FromSeconds(60);
             var random = new Random(i);
-            for (var round = 0; round < 40 && Stopwatch.GetTimestamp() < deadline; round++)
+            // Each client's first round runs whenever it gets going on a loaded machine; the time bounds only the rest.
+            for (var round = 0; round < 40 && (round == 0 || Stopwatch.GetTimestamp() < deadline); round++)
             {
                 var posted = exhibitors[random.Next(exhibitors.Count)];
                 try

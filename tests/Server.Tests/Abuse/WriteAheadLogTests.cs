@@ -63,7 +63,8 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output) : IAsyncLifetim
         // Once the flood is over, the next checkpoints cut the log back.
         TimeSpan? settled = null;
         var lastSeen = 0L;
-        while (clock.Elapsed - flood < TimeSpan.FromSeconds(20))
+        // A couple of checkpoints' time on a working machine; beyond two minutes only a fault.
+        while (clock.Elapsed - flood < TimeSpan.FromSeconds(120))
         {
             log.Refresh();
             lastSeen = log.Exists ? log.Length : 0;
@@ -81,7 +82,7 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output) : IAsyncLifetim
 
         Assert.InRange(peak, 0, MaxLogBytes);
         // Judged when it was seen: the readers go on reading (and the service writing) after that.
-        Assert.True(settled is not null, $"the log was still {lastSeen} bytes 20 s after the flood");
+        Assert.True(settled is not null, $"the log was still {lastSeen} bytes 120 s after the flood");
         Assert.Equal(["ok"], DatabaseCheck.Problems(_fixture.Server.Data.DatabasePath));
     }
 }

@@ -16,44 +16,60 @@ namespace Feria.Server.Tests.Cluster;
 public sealed class KillUnderLoadTests(ITestOutputHelper output)
 {
     private const int Visitors = 24;
-    private static readonly TimeSpan LoadTime = TimeSpan.FromSeconds(6);
-    private static readonly TimeSpan KillAfter = TimeSpan.FromSeconds(2);
+
+    // Only a fault keeps the visitors from this many exchanges for so long, however loaded the machine.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
 
     [Fact]
     public async Task Killing_an_instance_under_load_gives_no_wrong_stand_and_loses_nothing_silently()
     {
         using var fair = FairCluster.Start(instances: 3);
         var tally = new Tally();
+        using var stop = new CancellationTokenSource();
+        var load = Enumerable.Range(0, Visitors).Select(v => Task.Run(() => Visit(fair, v, tally, stop.Token))).ToList();
         var clock = Stopwatch.StartNew();
-        var load = Enumerable.Range(0, Visitors).Select(v => Task.Run(() => Visit(fair, v, clock, tally))).ToList();
-        await Task.Delay(KillAfter);
+        // The kill comes once the load is on (five exchanges a visitor), the end once as many exchanges again have been
+        // begun and ended after it, whatever time that takes.
+        await Until(() => tally.Exchanges >= 5 * Visitors, clock, "the load");
         using (var instance = Process.GetProcessById(fair.InstancePid(2)))
         {
             instance.Kill(); // SIGKILL
-            Assert.True(instance.WaitForExit(TimeSpan.FromSeconds(10)), "the instance outlived SIGKILL");
+            Assert.True(instance.WaitForExit(TimeSpan.FromSeconds(60)), "the instance outlived SIGKILL");
         }
+        tally.Killed();
         var killedAt = clock.Elapsed;
+        await Until(() => tally.AfterKill >= 5 * Visitors, clock, "the exchanges after the kill");
+        await stop.CancelAsync();
         await Task.WhenAll(load);
 
         output.WriteLine($"{tally.Exchanges} exchanges, {tally.ErrorAnswers} answered with an error, {tally.Failures} failed to connect, " +
-                         $"{tally.AfterKill} whole exchanges after the kill at {killedAt.TotalSeconds:0.0} s");
+                         $"{tally.AfterKill} whole exchanges begun after the kill at {killedAt.TotalSeconds:0.0} s, {clock.Elapsed.TotalSeconds:0.0} s in all");
         Assert.Empty(tally.Wrong);
-        Assert.True(tally.AfterKill > 0, "no exchange succeeded after the kill");
-        Assert.True(tally.Exchanges > 10 * Visitors, $"only {tally.Exchanges} exchanges");
+        Assert.True(tally.AfterKill >= 5 * Visitors, $"only {tally.AfterKill} exchanges succeeded after the kill");
+        Assert.True(tally.Exchanges >= 10 * Visitors, $"only {tally.Exchanges} exchanges");
         // nginx tries a request whose instance died on the others: errors stay rare.
         Assert.True(tally.ErrorAnswers + tally.Failures <= tally.Exchanges / 20, $"{tally.ErrorAnswers} errors, {tally.Failures} failures");
         CheckDatabase(fair.ConnectionString);
     }
 
-    private static async Task Visit(FairCluster fair, int visitor, Stopwatch clock, Tally tally)
+    private static async Task Until(Func<bool> done, Stopwatch clock, string what)
+    {
+        var from = clock.Elapsed;
+        while (!done() && clock.Elapsed - from < Patience) await Task.Delay(20);
+        Assert.True(done(), $"{what} did not come within {Patience.TotalSeconds} s");
+    }
+
+    private static async Task Visit(FairCluster fair, int visitor, Tally tally, CancellationToken stop)
     {
         using var client = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer() })
         {
-            BaseAddress = fair.Address, Timeout = TimeSpan.FromSeconds(20),
+            BaseAddress = fair.Address, Timeout = TimeSpan.FromSeconds(60),
         };
-        for (var i = 0; clock.Elapsed < LoadTime; i++)
+        for (var i = 0; !stop.IsCancellationRequested; i++)
         {
             var exhibitor = DemoCatalogue.Exhibitors[(visitor + i) % DemoCatalogue.Exhibitors.Count];
+            // An exchange begun once the instance was dead counts as after the kill: none can have gone to it.
+            var afterKill = tally.IsKilled;
             try
             {
                 var post = await client.PostTarget(exhibitor.TargetId, exhibitor.Name);
@@ -74,7 +90,7 @@ public sealed class KillUnderLoadTests(ITestOutputHelper output)
                     ? JsonDocument.Parse(body).RootElement.GetProperty("data").GetProperty("idTarget").GetString()
                     : $"status {(int)document.StatusCode}";
                 if (shown != exhibitor.TargetId) tally.WrongStand($"visitor {visitor} posted {exhibitor.TargetId}, got {shown}");
-                else tally.Exchange(clock.Elapsed > KillAfter + TimeSpan.FromSeconds(1));
+                else tally.Exchange(afterKill);
             }
             catch (HttpRequestException e)
             {
@@ -105,8 +121,12 @@ public sealed class KillUnderLoadTests(ITestOutputHelper output)
     private sealed class Tally
     {
         private readonly Lock _gate = new();
+        private volatile bool _killed;
         public int Exchanges { get; private set; }
         public int AfterKill { get; private set; }
+        public bool IsKilled => _killed;
+
+        public void Killed() => _killed = true;
         public int ErrorAnswers { get; private set; }
         public int Failures { get; private set; }
         public List<string> Wrong { get; } = [];

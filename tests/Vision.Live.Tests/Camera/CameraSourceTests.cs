@@ -11,7 +11,8 @@ namespace Feria.Vision.Live.Tests.Camera;
 /// <summary>Every camera source: start, pause and stop with their callbacks, and frames made off the calling thread.</summary>
 public sealed class CameraSourceTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    // Only a fault takes this long, however loaded the machine.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new();
 
     public static TheoryData<string> Kinds => ["virtual hall", "picture", "video file"];

@@ -177,7 +177,9 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
         world.StepUntil(() => world.Driver!.QueriesSent >= 1, what: "the first query");
         var before = world.Driver!.QueriesSent;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var step = 0; clock.Elapsed < TimeSpan.FromSeconds(1.5); step++)
+        // For 1.5 s at least, and on a loaded machine until two more have gone (or a minute, a fault): the rate is
+        // counted over the time it took.
+        for (var step = 0; (clock.Elapsed < TimeSpan.FromSeconds(1.5) || world.Driver.QueriesSent - before < 2) && clock.Elapsed < TimeSpan.FromSeconds(60); step++)
         {
             // Up and down the wall by the entrance: a new picture every frame.
             camera.Phone.Move(0, step % 20 < 10 ? 0.02 : -0.02);

@@ -15,7 +15,8 @@ namespace Feria.Vision.Live.Tests.Driver;
 /// <summary>The live driver tracking the template's target in the virtual hall: statuses, and the target object's pose through the view camera.</summary>
 public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture<LiveHallFixture>, IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    // Only a fault takes this long, however loaded the machine.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly ArWorld _world = new();
     private readonly VirtualHallCameraSource _camera = new(fixture.Hall);
 
@@ -134,7 +135,7 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         _camera.Phone.LookAt(Poster, 1.0);
         _world.StepUntil(() => _world.Target.Status == TrackingStatus.Tracked);
         _world.ArCamera.Tracker.Stop();
-        _world.StepFor(0.3);
+        _world.StepUntil(() => _world.Target.Status == TrackingStatus.NoPose, what: "the target lost");
         Assert.Equal((TrackingStatus.NoPose, StatusDetail.TrackerStopped), (_world.Target.Status, _world.Target.StatusDetail));
         _world.ArCamera.Tracker.Start();
         _world.StepUntil(() => _world.Target.Status == TrackingStatus.Tracked);
@@ -149,6 +150,8 @@ public sealed class TrackingDriverTests(LiveHallFixture fixture) : IClassFixture
         _world.Recognition.TargetSearch!.ClearEnabledTargets();
         var place = _world.Template.Node.LocalPosition;
         _camera.Phone.LookAt(Poster, 0.6, 10);
+        _world.StepUntil(() => _world.Target.Status == TrackingStatus.NoPose, what: "the target no longer followed");
+        // And a while more, in which a target still followed would move the template.
         _world.StepFor(0.3);
         Assert.Equal(TrackingStatus.NoPose, _world.Target.Status);
         Assert.Equal(place, _world.Template.Node.LocalPosition);

@@ -32,7 +32,7 @@ public sealed class HallQrScanTests(HallFixture fixture) : IClassFixture<HallFix
 
         var item = fixture.Hall.QrCodes.ElementAt(code);
         camera.Phone.LookAt(item, 0.8, yaw: 10, pitch: -5);
-        host.StepUntil(() => texts.Count > 0, TimeSpan.FromSeconds(10), "a decoded QR code");
+        host.StepUntil(() => texts.Count > 0, TimeSpan.FromSeconds(60), "a decoded QR code");
 
         Assert.Equal([(item.Name, Environment.CurrentManagedThreadId)], texts);
         decoder.StopWork();

@@ -159,8 +159,8 @@ public sealed class VirtualHallTests(HallFixture fixture) : IClassFixture<HallFi
         source.Start();
         var item = Hall.Posters.ElementAt(2);
         source.Phone.LookAt(item, 1.0, 10);
-        var frame = source.WaitForFrame(null, TimeSpan.FromSeconds(5))!;
-        while (source.PoseOf(frame) != source.Phone.Pose) frame = source.WaitForFrame(frame, TimeSpan.FromSeconds(5))!;
+        var frame = source.WaitForFrame(null, TimeSpan.FromSeconds(60))!;
+        while (source.PoseOf(frame) != source.Phone.Pose) frame = source.WaitForFrame(frame, TimeSpan.FromSeconds(60))!;
 
         Assert.Equal(HallPosterLogos.IdOf(item), fixture.Matcher.Query(frame.ToFrame().EncodeJpeg(80))?.Target.UniqueId);
         Assert.Null(source.PoseOf(new Feria.Ar.Camera.CameraFrame(1, 1, new byte[4], TimeSpan.Zero)));

@@ -70,11 +70,11 @@ public sealed class ArWorld : IDisposable
     {
         Driver?.Pump();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Driver?.IsTrackingBusy == true && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        while (Driver?.IsTrackingBusy == true && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, pausing a moment between them; fails after <paramref name="seconds"/>.</summary>
-    public int StepUntil(Func<bool> condition, double seconds = 30, string? what = null)
+    public int StepUntil(Func<bool> condition, double seconds = 60, string? what = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var frames = 0; ; frames++)

@@ -16,11 +16,13 @@ public static class FirstFrame
     public static int Run(string dataFolder)
     {
         var settings = new FeriaSettings { DataDir = Path.Combine(dataFolder, "data"), Quiet = true };
-        using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true).GetAwaiter().GetResult().AsDisposable();
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true, firstFrame.Task).GetAwaiter().GetResult().AsDisposable();
         using var camera = new VirtualFairCamera(service.Lease.BaseAddress, serviceReady: service.Lease.Ready);
         using var window = new AppWindow(settings, service.Lease.BaseAddress, camera.Source, scripted: true);
         camera.Attach(window);
         window.RunFrame();
+        firstFrame.TrySetResult();
         var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine($"{Line} {sinceProcessStart.TotalMilliseconds:0} ms after the process started");
         Console.Out.Flush();

@@ -144,13 +144,15 @@ public static class LiveFrames
         {
             var settings = new FeriaSettings { DataDir = Path.Combine(folder, "data"), Quiet = true };
             var entered = SinceProcessStart();
-            using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true).GetAwaiter().GetResult().AsDisposable();
+            var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: true, firstFrame.Task).GetAwaiter().GetResult().AsDisposable();
             using var camera = new VirtualFairCamera(service.Lease.BaseAddress, serviceReady: service.Lease.Ready);
             using var window = new AppWindow(settings, service.Lease.BaseAddress, camera.Source, scripted: false);
             var opened = SinceProcessStart();
             camera.Attach(window);
             window.RunFrame();
             var first = SinceProcessStart();
+            firstFrame.TrySetResult();
             service.Lease.Ready.GetAwaiter().GetResult();
             var served = SinceProcessStart();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -47,12 +47,15 @@ public static class FeriaProgram
         if (settings.ExitAfter is <= 0)
             throw new StartFailure("--exit-after needs a number of seconds above 0 (setting ExitAfter).");
         var scenario = string.IsNullOrWhiteSpace(settings.Script) ? null : ScenarioReader.Read(settings.Script);
-        // The visitor's window opens while an embedded service starts; scenarios start on a service that answers.
-        using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: scenario is null && !settings.Headless).GetAwaiter().GetResult().AsDisposable();
+        // The visitor's window opens first and an embedded service starts after its first frame; scenarios start on a
+        // service that answers.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var service = ContentServiceChoice.ChooseAsync(settings, embeddedMayStillStart: scenario is null && !settings.Headless, firstFrame.Task).GetAwaiter().GetResult().AsDisposable();
         if (service.Lease.Warning is { } warning) error.WriteLine("feria: warning: " + warning);
         if (scenario is null)
         {
-            WindowedRun.Run(settings, service.Lease.BaseAddress, output, service.Lease.Log, service.Lease.Ready);
+            // A window that never showed a frame (no display) leaves the service unstarted: the lease is let go of first.
+            WindowedRun.Run(settings, service.Lease.BaseAddress, output, service.Lease.Log, service.Lease.Ready, () => firstFrame.TrySetResult());
             return Held;
         }
         var outcome = settings.Headless

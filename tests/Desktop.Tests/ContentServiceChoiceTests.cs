@@ -82,6 +82,33 @@ public sealed class ContentServiceChoiceTests
     }
 
     [Fact]
+    public async Task An_embedded_service_told_to_wait_starts_once_let_and_not_at_all_when_its_lease_is_let_go_of_first()
+    {
+        using var folder = new TempFolder();
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+
+        var gate = new TaskCompletionSource();
+        var waiting = new FeriaSettings { DataDir = Path.Combine(folder.Path, "a", "data") };
+        await using (var lease = await ContentServiceChoice.ChooseAsync(waiting, embeddedMayStillStart: true, gate.Task))
+        {
+            var asked = http.GetAsync(lease.BaseAddress + "/recognition/targets");
+            // Nothing of the service is made before it is let start.
+            Assert.False(Directory.Exists(Path.Combine(folder.Path, "a", "server")));
+            gate.SetResult();
+            Assert.Equal(HttpStatusCode.OK, (await asked).StatusCode);
+        }
+
+        var never = new TaskCompletionSource();
+        var abandoned = new FeriaSettings { DataDir = Path.Combine(folder.Path, "b", "data") };
+        var unstarted = await ContentServiceChoice.ChooseAsync(abandoned, embeddedMayStillStart: true, never.Task);
+        await unstarted.DisposeAsync();
+        await unstarted.Ready;
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, "b", "server")));
+        using var client = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => client.ConnectAsync(IPAddress.Loopback, new Uri(unstarted.BaseAddress).Port));
+    }
+
+    [Fact]
     public async Task An_embedded_service_that_cannot_start_meanwhile_tells_why_through_its_lease_and_is_let_go_of()
     {
         using var folder = new TempFolder();

@@ -17,10 +17,11 @@ public static class ContentServiceChoice
     /// Gives an embedded service's lease at once, while the service starts (see <see cref="EmbeddedContentService.Open"/>),
     /// so that a window can open meanwhile; its Ready tells how the start went.
     /// </param>
-    public static async Task<ContentServiceLease> ChooseAsync(FeriaSettings settings, bool embeddedMayStillStart = false)
+    /// <param name="startAfter">What an embedded service that may still start waits for before it starts (see <see cref="EmbeddedContentService.Open"/>).</param>
+    public static async Task<ContentServiceLease> ChooseAsync(FeriaSettings settings, bool embeddedMayStillStart = false, Task? startAfter = null)
     {
         if (string.IsNullOrWhiteSpace(settings.ContentBase))
-            return embeddedMayStillStart ? EmbeddedContentService.Open(settings) : await EmbeddedContentService.StartAsync(settings);
+            return embeddedMayStillStart ? EmbeddedContentService.Open(settings, startAfter) : await EmbeddedContentService.StartAsync(settings);
         string address;
         try
         {

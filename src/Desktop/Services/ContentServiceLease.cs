@@ -39,9 +39,13 @@ public sealed class ContentServiceLease : IAsyncDisposable
     /// <summary>The lease for a synchronous scope.</summary>
     public LeaseScope AsDisposable() => new(this);
 
+    /// <summary>Called first when the lease is let go of: a start still waiting to begin need not begin.</summary>
+    public Action? Abandon { get; init; }
+
     /// <summary>Stops an embedded service, once its start is over; one that could not start has nothing to stop.</summary>
     public async ValueTask DisposeAsync()
     {
+        Abandon?.Invoke();
         IAsyncDisposable? embedded;
         try
         {

@@ -24,14 +24,18 @@ public static class EmbeddedContentService
     /// known and a request made while the service starts waits for its answer. A window can open meanwhile; the lease's
     /// Ready faults with a <see cref="StartFailure"/> when the service cannot start.
     /// </summary>
-    public static ContentServiceLease Open(FeriaSettings settings)
+    /// <param name="startAfter">
+    /// The start waits for this (a window's first frame, so that the two do not share the processor); cancelled or
+    /// failed, or the lease let go of first, the service is not started at all and its port is closed.
+    /// </param>
+    public static ContentServiceLease Open(FeriaSettings settings, Task? startAfter = null)
     {
         var folder = DataFolder(settings);
         var log = new EngineLogBridge();
         if (!OperatingSystem.IsLinux())
         {
             // Elsewhere the service takes its own port, so its address is known once it has started.
-            var started = Started(folder, log, null);
+            var started = Started(folder, log, null, null, Task.CompletedTask);
             var server = (ContentServer)started.GetAwaiter().GetResult()!;
             return new ContentServiceLease(server.BaseAddress.GetLeftPart(UriPartial.Authority), started) { Log = log };
         }
@@ -47,13 +51,20 @@ public static class EmbeddedContentService
             throw;
         }
         var address = $"http://{socket.LocalEndPoint}";
-        return new ContentServiceLease(address, Started(folder, log, socket)) { Log = log };
+        var abandoned = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return new ContentServiceLease(address, Started(folder, log, socket, startAfter, abandoned.Task)) { Log = log, Abandon = () => abandoned.TrySetResult() };
     }
 
-    private static async Task<IAsyncDisposable?> Started(string folder, EngineLogBridge log, Socket? socket)
+    private static async Task<IAsyncDisposable?> Started(string folder, EngineLogBridge log, Socket? socket, Task? startAfter, Task abandoned)
     {
         try
         {
+            if (startAfter is not null)
+            {
+                await Task.WhenAny(startAfter, abandoned).ConfigureAwait(false);
+                // Let go of before it began, or its window never showed a frame: the service is not started.
+                if (!startAfter.IsCompletedSuccessfully) return null;
+            }
             // Off the caller's thread: the start's first part (the store, the demo catalogue) runs before its first wait.
             return await Task.Run(() => ContentServer.StartAsync(new ContentServerOptions
             {

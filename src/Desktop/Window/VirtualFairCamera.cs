@@ -74,8 +74,10 @@ public sealed class VirtualFairCamera : IDisposable
         IReadOnlyList<HallPoster> posters;
         try
         {
-            // A service that could not start answers nothing: the asking below says so.
-            if (serviceReady is not null) await Task.WhenAny(serviceReady).ConfigureAwait(false);
+            // A service that could not start answers nothing: the asking below says so. A camera let go of meanwhile
+            // (the window could not open) hangs nothing.
+            if (serviceReady is not null) await Task.WhenAny(serviceReady, Task.Delay(Timeout.Infinite, _stop.Token)).ConfigureAwait(false);
+            if (_stop.IsCancellationRequested) return new VirtualHall([]);
             var list = await _recognition.TargetsAsync().ConfigureAwait(false);
             posters = await ServicePosters.LoadAsync(_recognition, list, Warn).ConfigureAwait(false);
             _hung = list;

@@ -14,7 +14,9 @@ public static class WindowedRun
     /// An embedded service still starting: the window opens and draws meanwhile, the hall is hung once it answers, and
     /// the run ends with its <see cref="StartFailure"/> when it cannot start. "Feria is open" is said once it answers.
     /// </param>
-    public static void Run(FeriaSettings settings, string contentBase, TextWriter output, EngineLogBridge? serviceLog = null, Task? serviceReady = null)
+    /// <param name="firstFrameShown">Called once the window's first frame is shown.</param>
+    public static void Run(FeriaSettings settings, string contentBase, TextWriter output, EngineLogBridge? serviceLog = null, Task? serviceReady = null,
+        Action? firstFrameShown = null)
     {
         using var camera = new VirtualFairCamera(contentBase, serviceReady: serviceReady) { StartAt = settings.StartAt };
         using var window = new AppWindow(settings, contentBase, camera.Source, scripted: false, moreKeys: VirtualFairCamera.KeyHelp);
@@ -32,6 +34,7 @@ public static class WindowedRun
                 told = true;
             }
             window.RunFrame();
+            if (window.Host.FramesDrawn == 1) firstFrameShown?.Invoke();
             trace?.AfterFrame(window);
         }
         CaptureLastFrame(settings, window);

@@ -103,7 +103,7 @@ public static partial class AdminCommandLine
         var database = Database();
         var command = new Command("invite", """
             Invites someone to the portal: prints a one-time link (valid 7 days) to choose the password of a new account
-            with that role and stand, and mails it when the settings name a mail server (Feria:Smtp:Host).
+            with that role and stand, and mails it when the fair's settings or Feria:Smtp:Host name a mail server.
             """) { emailOption, roleOption, targetOption, urlOption, data, database };
         command.SetAction(async (parsed, cancellation) =>
         {
@@ -122,8 +122,10 @@ public static partial class AdminCommandLine
             var token = new AccountLinks(store, options, TimeProvider.System).Create(AccountLinkPurpose.Invitation, email, role, target);
             var link = AccountLinks.AddressFrom(baseAddress, token);
             output.WriteLine($"Invitation for {email}: {link}");
+            smtp = FairCommand.Smtp(store, parsed.GetValue(data), parsed.GetValue(database), smtp);
             if (smtp is null) return 0;
-            var mail = new PortalMail(smtp, Microsoft.Extensions.Logging.Abstractions.NullLogger<PortalMail>.Instance);
+            var fairName = FairSettingsSource.NameOf(store.ReadFairSettings());
+            var mail = new PortalMail(() => smtp, () => fairName, Microsoft.Extensions.Logging.Abstractions.NullLogger<PortalMail>.Instance);
             var standName = target is null ? null : store.FindStand(target)?.Exhibitor.Name;
             if (!await AccountMail.SendInvitation(mail, email, standName, link, options.InvitationLifetime, cancellation))
                 return Fail(error, $"feria-server: the mail to {email} could not be sent through {smtp}; give them the link yourself.", 1);
@@ -162,7 +164,7 @@ public static partial class AdminCommandLine
         var database = Database();
         var command = new Command("reset", """
             Prints a one-time link (valid 24 hours) for the account to choose a new password, and mails it when the
-            settings name a mail server (Feria:Smtp:Host).
+            fair's settings or Feria:Smtp:Host name a mail server.
             """) { emailOption, urlOption, data, database };
         command.SetAction(async (parsed, cancellation) =>
         {
@@ -175,8 +177,10 @@ public static partial class AdminCommandLine
             var token = new AccountLinks(store, options, TimeProvider.System).Create(AccountLinkPurpose.Reset, account.Email, account.Role, account.TargetId);
             var link = AccountLinks.AddressFrom(baseAddress, token);
             output.WriteLine($"Password link for {email}: {link}");
+            smtp = FairCommand.Smtp(store, parsed.GetValue(data), parsed.GetValue(database), smtp);
             if (smtp is null) return 0;
-            var mail = new PortalMail(smtp, Microsoft.Extensions.Logging.Abstractions.NullLogger<PortalMail>.Instance);
+            var fairName = FairSettingsSource.NameOf(store.ReadFairSettings());
+            var mail = new PortalMail(() => smtp, () => fairName, Microsoft.Extensions.Logging.Abstractions.NullLogger<PortalMail>.Instance);
             if (!await AccountMail.SendReset(mail, email, link, options.ResetLinkLifetime, cancellation))
                 return Fail(error, $"feria-server: the mail to {email} could not be sent through {smtp}; give them the link yourself.", 1);
             output.WriteLine($"Mailed to {email}.");

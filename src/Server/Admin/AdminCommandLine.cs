@@ -97,6 +97,7 @@ public static partial class AdminCommandLine
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);
         root.Subcommands.Add(account);
+        root.Subcommands.Add(FairCommand.Create(input));
         root.Subcommands.Add(PosterCommand.Create());
         root.Subcommands.Add(AuditCommand.Create());
         root.Subcommands.Add(Migrate());

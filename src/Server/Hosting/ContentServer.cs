@@ -251,9 +251,19 @@ public sealed class ContentServer : IAsyncDisposable
         }
         builder.Services.AddSingleton(PortalKeySecret.Resolve(options.PortalKeySecret, data, options.PreviousPortalKeySecret));
         builder.Services.AddSingleton(options.SignInThrottle);
-        builder.Services.AddSingleton(services => new PortalMail(options.Smtp, services.GetRequiredService<ILogger<PortalMail>>()));
+        builder.Services.AddHttpContextAccessor();
+        builder.Services.AddSingleton<FairSettingsSource>();
+        builder.Services.AddSingleton(services =>
+        {
+            var fair = services.GetRequiredService<FairSettingsSource>();
+            return new PortalMail(fair.Smtp, () => fair.Name, services.GetRequiredService<ILogger<PortalMail>>());
+        });
         builder.Services.AddSingleton<AccountLinks>();
-        builder.Services.AddSingleton(services => new FairClock(options.FairTimeZone ?? TimeZoneInfo.Local, services.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(services =>
+        {
+            var fair = services.GetRequiredService<FairSettingsSource>();
+            return new FairClock(() => fair.Zone, services.GetRequiredService<TimeProvider>());
+        });
         builder.Services.AddPortal();
 
         var app = builder.Build();

@@ -12,7 +12,7 @@ public static class AccountMail
         mail.SendAsync(email, InvitationSubject, $"""
             Hola:
 
-            La organización de la feria te invita al portal de expositores y organizadores{(standName is null ? "" : $", para el stand «{standName}»")}.
+            La organización de {mail.FairName} te invita al portal de expositores y organizadores{(standName is null ? "" : $", para el stand «{standName}»")}.
             Para elegir tu contraseña y entrar, abre este enlace. Sirve una sola vez, durante {Span(lifetime)}:
 
             {link}
@@ -24,7 +24,7 @@ public static class AccountMail
         mail.SendAsync(email, ResetSubject, $"""
             Hola:
 
-            Para elegir una contraseña nueva para tu cuenta del portal de la feria ({email}), abre este enlace.
+            Para elegir una contraseña nueva para tu cuenta del portal de {mail.FairName} ({email}), abre este enlace.
             Sirve una sola vez, durante {Span(lifetime)}:
 
             {link}

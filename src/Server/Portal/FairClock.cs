@@ -1,12 +1,18 @@
 namespace Feria.Server.Portal;
 
 /// <summary>
-/// The fair's own time: its time zone (setting Feria:TimeZone, an IANA name such as America/Mexico_City; the
-/// machine's when not set), in which the scan figures' days, "today" and hours are told.
+/// The fair's own time: its time zone (the fair's settings, else the setting Feria:TimeZone, an IANA name such as
+/// America/Mexico_City; the machine's when neither is set), in which the scan figures' days, "today" and hours are told.
 /// </summary>
-public sealed class FairClock(TimeZoneInfo zone, TimeProvider time)
+public sealed class FairClock(Func<TimeZoneInfo> zone, TimeProvider time)
 {
-    public TimeZoneInfo Zone { get; } = zone;
+    public FairClock(TimeZoneInfo zone, TimeProvider time)
+        : this(() => zone, time)
+    {
+    }
+
+    /// <summary>The zone as the fair's settings have it now.</summary>
+    public TimeZoneInfo Zone => zone();
 
     public DateTimeOffset UtcNow => time.GetUtcNow();
 

@@ -14,6 +14,8 @@ public static class PortalApi
         portal.MapGet("/", SignInEndpoints.Home);                                        // to the account's start page
         portal.MapGet("/estilo.css", Style);                                             // the stylesheet
         portal.MapGet("/icono.svg", Icon);                                               // the tab's icon
+        portal.MapGet("/marca.css", FairSettingsEndpoints.BrandStyle);                   // the fair's colour; ?v=colour
+        portal.MapGet("/logo-feria", FairSettingsEndpoints.Logo);                        // the fair's logo; ?v=digest
         portal.MapGet("/miniaturas/{picture}", Thumbnails.Get);                          // a stored picture, small
         portal.MapGet("/entrar", SignInEndpoints.Form);                                  // sign-in form
         portal.MapPost("/entrar", SignInEndpoints.SignIn);                               // form: email, password
@@ -42,6 +44,8 @@ public static class PortalApi
         organiser.MapGet("/cifras", FiguresEndpoints.Fair);                              // the fair's scan figures
         organiser.MapGet("/cifras.csv", FiguresEndpoints.FairCsv);
         organiser.MapGet("/carteles.pdf", PosterEndpoints.Fair);                         // every stand's poster; ?tamano=A4|A3
+        organiser.MapGet("/feria", FairSettingsEndpoints.Form);                          // the fair's settings
+        organiser.MapPost("/feria", FairSettingsEndpoints.Save);                         // multipart: name, dates, zone, colour, logo, mail server
         organiser.MapGet("/importar", ImportEndpoints.Form);
         organiser.MapPost("/importar", ImportEndpoints.Start);                           // multipart: expositores, productos, imagenes
         organiser.MapGet("/importar/{id}", ImportEndpoints.Progress);                    // how far an import is, its refusals

@@ -6,7 +6,7 @@ namespace Feria.Server.Portal;
 public static class PortalNavigation
 {
     public static IReadOnlyList<(string Path, string Label)> Sections(PortalUser user) => user.IsOrganiser
-        ? [(PortalPaths.Exhibitors, "Expositores"), (PortalPaths.Accounts, "Cuentas"), (PortalPaths.Figures, "Cifras"), (PortalPaths.Import, "Importar"), (PortalPaths.Audit, "Registro")]
+        ? [(PortalPaths.Exhibitors, "Expositores"), (PortalPaths.Accounts, "Cuentas"), (PortalPaths.Figures, "Cifras"), (PortalPaths.Import, "Importar"), (PortalPaths.Audit, "Registro"), (PortalPaths.FairSettings, "Feria")]
         : [(PortalPaths.Stand(user.TargetId!), "Mi stand"), (PortalPaths.StandPart(user.TargetId!, "cifras"), "Cifras")];
 
     public static string RoleName(AccountRole role) => role == AccountRole.Organiser ? "Organización" : "Expositor";

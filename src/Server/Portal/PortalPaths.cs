@@ -19,7 +19,18 @@ public static class PortalPaths
     public const string Audit = "/portal/registro";
     public const string Style = "/portal/estilo.css";
     public const string Icon = "/portal/icono.svg";
+    public const string FairSettings = "/portal/feria";
+    public const string BrandStyleRoot = "/portal/marca.css";
+    public const string FairLogoRoot = "/portal/logo-feria";
     public const string ReturnParameter = "volver";
+
+    /// <summary>The stylesheet of the fair's brand colour, named by the colour so that a change is fetched at once; null: none set.</summary>
+    public static string? BrandStyle(Storage.FairSettings settings) =>
+        settings.Colour is { } colour ? $"{BrandStyleRoot}?v={Uri.EscapeDataString(colour.TrimStart('#'))}" : null;
+
+    /// <summary>The fair's logo, named by its digest; null: none set.</summary>
+    public static string? FairLogo(Storage.FairSettings settings) =>
+        settings.Logo is { } logo ? $"{FairLogoRoot}?v={Uri.EscapeDataString(logo)}" : null;
 
     public static string Thumbnail(string picture) => $"{Root}/miniaturas/{Uri.EscapeDataString(picture)}";
 

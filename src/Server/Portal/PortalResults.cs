@@ -51,6 +51,7 @@ internal static class PortalResults
         "cuenta-cambiada" => "Cuenta cambiada. Sus sesiones abiertas se han cerrado.",
         "espera-quitada" => "Espera quitada: la cuenta puede volver a entrar.",
         "invitacion-revocada" => "Invitación revocada: su enlace ya no sirve.",
+        "feria" => "Ajustes de la feria guardados.",
         "clave" => "Contraseña cambiada. Las demás sesiones de tu cuenta se han cerrado.",
         _ => null,
     };

@@ -29,14 +29,7 @@ public static class PortalSetup
     /// </summary>
     public static IServiceCollection AddPortal(this IServiceCollection services)
     {
-        services.AddSingleton<StoreKeyRing>();
-        services.AddDataProtection().SetApplicationName("feria-server");
-        services.AddOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>()
-            .Configure<StoreKeyRing, PortalKeySecret>((keys, ring, secret) =>
-            {
-                keys.XmlRepository = ring;
-                keys.XmlEncryptor = new KeyRingEncryptor(secret);
-            });
+        services.AddStoreKeyRing();
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
         {
             cookie.Cookie.Name = CookieName;
@@ -94,6 +87,23 @@ public static class PortalSetup
         services.TryAddSingleton(new SignInThrottle());
         services.AddSingleton<PortalSignIn>();
         services.AddHostedService<LogoReportJob>();
+        return services;
+    }
+
+    /// <summary>
+    /// Data protection on the key ring in the store, sealed under the <see cref="PortalKeySecret"/>: what the service and
+    /// the admin commands both seal with (cookies, the mail server's password). Needs the store and the secret registered.
+    /// </summary>
+    public static IServiceCollection AddStoreKeyRing(this IServiceCollection services)
+    {
+        services.AddSingleton<StoreKeyRing>();
+        services.AddDataProtection().SetApplicationName("feria-server");
+        services.AddOptions<Microsoft.AspNetCore.DataProtection.KeyManagement.KeyManagementOptions>()
+            .Configure<StoreKeyRing, PortalKeySecret>((keys, ring, secret) =>
+            {
+                keys.XmlRepository = ring;
+                keys.XmlEncryptor = new KeyRingEncryptor(secret);
+            });
         return services;
     }
 

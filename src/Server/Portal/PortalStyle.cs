@@ -15,6 +15,10 @@ public static class PortalStyle
         .brand { display: flex; align-items: center; gap: 10px; color: #fff; text-decoration: none; font-weight: 700; font-size: 17px; white-space: nowrap; }
         .brand .mark { display: inline-grid; place-items: center; width: 32px; height: 32px; border-radius: 9px; background: var(--accent); font-size: 18px; }
         .brand .sub { font-weight: 400; opacity: .75; }
+        .brand img.mark { background: #fff; object-fit: contain; padding: 2px; }
+        .brand .fair-name { overflow: hidden; text-overflow: ellipsis; max-width: 40vw; }
+        .swatch { display: inline-block; width: 1.2em; height: 1.2em; border-radius: 4px; vertical-align: middle; background: var(--brand); border: 1px solid var(--line); }
+        .fair-logo { max-width: 160px; max-height: 80px; display: block; margin: 6px 0; }
         .sections { display: flex; gap: 4px; flex: 1; }
         .sections a { color: #dfe8f6; text-decoration: none; padding: 8px 14px; border-radius: 8px; }
         .sections a:hover { background: rgba(255,255,255,.1); }

@@ -84,4 +84,16 @@ public interface IPortalStore
 
     /// <summary>The lookups counted per target and hour from <paramref name="since"/> on; of one target, or of all when null.</summary>
     IReadOnlyList<ScanCount> ScanCounts(string? targetId, DateTimeOffset since);
+
+    /// <summary>The fair's settings; <see cref="FairSettings.None"/> when none were ever saved.</summary>
+    FairSettings ReadFairSettings();
+
+    /// <summary>
+    /// Replaces the fair's settings; <paramref name="newLogo"/> (named as the settings name it) is stored with them, and
+    /// settings that name no logo drop the stored one.
+    /// </summary>
+    void SaveFairSettings(FairSettings settings, StoredPicture? newLogo);
+
+    /// <summary>The fair's logo as stored; null when there is none.</summary>
+    StoredPicture? FindFairLogo();
 }

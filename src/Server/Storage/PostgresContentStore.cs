@@ -187,6 +187,24 @@ public sealed class PostgresContentStore : SqlContentStore, IContentStore
         ALTER TABLE account_links ADD COLUMN IF NOT EXISTS created_by TEXT NOT NULL DEFAULT '';
         CREATE INDEX IF NOT EXISTS account_links_open ON account_links (purpose, used_at, expires_at);
         """,
+        // The fair's own settings, one row: name, dates, time zone, brand colour and logo, mail server.
+        """
+        CREATE TABLE fair_settings (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            name TEXT NULL,
+            starts TEXT NULL,
+            ends TEXT NULL,
+            time_zone TEXT NULL,
+            colour TEXT NULL,
+            logo_name TEXT NULL,
+            logo BYTEA NULL,
+            smtp_host TEXT NULL,
+            smtp_port INTEGER NULL,
+            smtp_user TEXT NULL,
+            smtp_sender TEXT NULL,
+            smtp_password TEXT NULL
+        );
+        """,
     ];
 
     /// <summary>The migration that creates a table, for tests that run it again on an older store's data.</summary>

@@ -218,6 +218,24 @@ public sealed class SqliteContentStore : SqlContentStore, IContentStore
         CREATE INDEX account_links_by_email ON account_links (email);
         CREATE INDEX account_links_open ON account_links (purpose, used_at, expires_at);
         """,
+        // The fair's own settings, one row: name, dates, time zone, brand colour and logo, mail server.
+        """
+        CREATE TABLE fair_settings (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            name TEXT NULL,
+            starts TEXT NULL,
+            ends TEXT NULL,
+            time_zone TEXT NULL,
+            colour TEXT NULL,
+            logo_name TEXT NULL,
+            logo BLOB NULL,
+            smtp_host TEXT NULL,
+            smtp_port INTEGER NULL,
+            smtp_user TEXT NULL,
+            smtp_sender TEXT NULL,
+            smtp_password TEXT NULL
+        );
+        """,
     ];
 
     private readonly string _connectionString;

@@ -8,7 +8,8 @@ namespace Feria.Portal.Tests.Support;
 
 /// <summary>
 /// A real SMTP server on 127.0.0.1: Debian's aiosmtpd, started by the test, keeping every message it takes in a
-/// Maildir folder that the test reads back.
+/// Maildir folder that the test reads back. Given a user and password, it takes mail only from a client that
+/// authenticates with them (over the plain connection, as a test on 127.0.0.1 may).
 /// </summary>
 public sealed class MailServer : IDisposable
 {
@@ -20,15 +21,35 @@ public sealed class MailServer : IDisposable
 
     private string Maildir => Path.Combine(_folder.Path, "maildir");
 
-    public MailServer()
+    // aiosmtpd's own server with an authenticator: its command line has no option for one.
+    private const string AuthenticatingServer = """
+        import sys, threading
+        from aiosmtpd.controller import Controller
+        from aiosmtpd.handlers import Mailbox
+        from aiosmtpd.smtp import AuthResult, LoginPassword
+        port, maildir, user, password = int(sys.argv[1]), sys.argv[2], sys.argv[3].encode(), sys.argv[4].encode()
+        def check(server, session, envelope, mechanism, data):
+            return AuthResult(success=isinstance(data, LoginPassword) and data.login == user and data.password == password)
+        Controller(Mailbox(maildir), hostname="127.0.0.1", port=port, authenticator=check, auth_required=True, auth_require_tls=False).start()
+        threading.Event().wait()
+        """;
+
+    public MailServer(string? user = null, string? password = null)
     {
         Port = FreePort();
-        var start = new ProcessStartInfo(Python)
+        var start = new ProcessStartInfo(Python) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (user is null)
         {
-            ArgumentList = { "-m", "aiosmtpd", "-n", "-l", $"127.0.0.1:{Port}", "-c", "aiosmtpd.handlers.Mailbox", Maildir },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+            foreach (var argument in new[] { "-m", "aiosmtpd", "-n", "-l", $"127.0.0.1:{Port}", "-c", "aiosmtpd.handlers.Mailbox", Maildir })
+                start.ArgumentList.Add(argument);
+        }
+        else
+        {
+            var script = Path.Combine(_folder.Path, "server.py");
+            File.WriteAllText(script, AuthenticatingServer);
+            foreach (var argument in new[] { script, Port.ToString(System.Globalization.CultureInfo.InvariantCulture), Maildir, user, password ?? "" })
+                start.ArgumentList.Add(argument);
+        }
         _process = Process.Start(start) ?? throw new InvalidOperationException("aiosmtpd did not start (is python3-aiosmtpd installed?)");
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();

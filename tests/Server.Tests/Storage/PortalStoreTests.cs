@@ -186,4 +186,37 @@ public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
         Assert.Equal([new ScanCount("t1", Noon, 3), new ScanCount("t1", Noon.AddHours(1), 1)], store.ScanCounts(null, Noon.AddMinutes(30)));
         Assert.Empty(store.ScanCounts("unknown", Noon.AddDays(-30)));
     }
+
+    [Fact]
+    public void The_fairs_settings_are_read_back_on_another_store_object_and_the_logo_stays_until_replaced_or_dropped()
+    {
+        var (one, other) = (Store(), Store());
+        Assert.Equal(FairSettings.None, other.ReadFairSettings());
+        Assert.Null(other.FindFairLogo());
+
+        var logo = MediaLibrary.Prepare("logo", PictureEncoder.ToPng(TestPictures.Draw(40, 30, Rgba.White, Rgba.FromHex("#123a6b"))));
+        var full = new FairSettings
+        {
+            Name = "Feria de Otoño", Starts = new DateOnly(2027, 3, 15), Ends = new DateOnly(2027, 3, 17), TimeZone = "Europe/Madrid",
+            Colour = "#123a6b", Logo = logo.Name, SmtpHost = "smtp.feria.example", SmtpPort = 2525, SmtpUser = "correo",
+            SmtpSender = "Feria <feria@feria.example>", SealedSmtpPassword = "sealed-text",
+        };
+        one.SaveFairSettings(full, logo);
+        Assert.Equal(full, other.ReadFairSettings());
+        Assert.Equal(logo.Bytes, other.FindFairLogo()!.Bytes);
+
+        // Saved again without a new logo: the stored one is kept; the nulls are stored as nulls.
+        var fewer = full with { Name = null, Starts = null, Ends = null, SmtpPort = null, SmtpUser = null, SealedSmtpPassword = null };
+        other.SaveFairSettings(fewer, null);
+        Assert.Equal(fewer, one.ReadFairSettings());
+        var kept = one.FindFairLogo()!;
+        Assert.Equal(logo.Name, kept.Name);
+        Assert.Equal(logo.Bytes, kept.Bytes);
+
+        // Settings that name no logo drop its bytes; a new logo must be the one the settings name.
+        one.SaveFairSettings(fewer with { Logo = null }, null);
+        Assert.Null(other.FindFairLogo());
+        Assert.Null(other.ReadFairSettings().Logo);
+        Assert.Throws<ArgumentException>(() => one.SaveFairSettings(fewer with { Logo = "another" }, logo));
+    }
 }

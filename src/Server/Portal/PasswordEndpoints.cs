@@ -56,7 +56,8 @@ public static class PasswordEndpoints
         if (mail.IsConfigured && AccountEndpoints.EmailProblem(email) is null)
         {
             var linkBase = links.Address(context, "");
-            _ = Task.Run(() => SendResetAsync(store, links, mail, clock, log, email, linkBase));
+            // Not in the request's context: the mail is sent after the request has ended, its settings read anew.
+            using (ExecutionContext.SuppressFlow()) _ = Task.Run(() => SendResetAsync(store, links, mail, clock, log, email, linkBase));
         }
         return ForgotPage(mail, sent: true);
     }

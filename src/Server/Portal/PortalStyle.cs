@@ -18,6 +18,8 @@ public static class PortalStyle
         .brand img.mark { background: #fff; object-fit: contain; padding: 2px; }
         .brand .fair-name { overflow: hidden; text-overflow: ellipsis; max-width: 40vw; }
         .swatch { display: inline-block; width: 1.2em; height: 1.2em; border-radius: 4px; vertical-align: middle; background: var(--brand); border: 1px solid var(--line); }
+        .field.check { display: flex; align-items: center; gap: 8px; margin-top: 12px; }
+        .field.check label { margin: 0; }
         .fair-logo { max-width: 160px; max-height: 80px; display: block; margin: 6px 0; }
         .sections { display: flex; gap: 4px; flex: 1; }
         .sections a { color: #dfe8f6; text-decoration: none; padding: 8px 14px; border-radius: 8px; }
@@ -43,7 +45,7 @@ public static class PortalStyle
         .table-scroll { overflow-x: auto; position: relative; }
         label { display: block; font-weight: 600; font-size: 13px; margin: 12px 0 5px; }
         .hint { display: block; color: var(--muted); font-weight: 400; font-size: 12px; margin-top: 4px; }
-        input[type=text], input[type=email], input[type=password], input[type=url], input[type=tel], select {
+        input[type=text], input[type=email], input[type=password], input[type=url], input[type=tel], input[type=date], select {
             width: 100%; padding: 9px 11px; border: 1px solid #c9d1df; border-radius: 8px; font: inherit; background: #fff; }
         input:focus, select:focus { outline: 2px solid var(--brand-2); outline-offset: 0; border-color: var(--brand-2); }
         input[aria-invalid=true], select[aria-invalid=true] { border-color: var(--bad); background: #fffafa; }

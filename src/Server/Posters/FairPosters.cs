@@ -14,7 +14,10 @@ public static class FairPosters
         Action<string, string> skipped, Action<int, int>? progress = null)
     {
         var list = targets ?? store.ListExhibitors().OrderBy(e => e.Name, StringComparer.Ordinal).Select(e => e.TargetId).ToList();
-        using var document = new PosterDocument(output, size, targets is { Count: 1 } ? "Cartel" : "Carteles de la feria");
+        using var document = new PosterDocument(output, size, targets is { Count: 1 } ? "Cartel" : "Carteles de la feria")
+        {
+            FairName = store.ReadFairSettings().Name,
+        };
         for (var i = 0; i < list.Count; i++)
         {
             // One stand at a time: its logo's bytes are let go once its page is written.

@@ -35,6 +35,9 @@ public sealed class PosterDocument : IDisposable
 
     public int Pages { get; private set; }
 
+    /// <summary>The fair's name, printed small above the logo on every page; none when the fair has no name of its own.</summary>
+    public string? FairName { get; init; }
+
     /// <summary>Adds the poster of <paramref name="exhibitor"/>, whose logo's stored bytes are <paramref name="logo"/>; false when they do not decode.</summary>
     public bool Add(Exhibitor exhibitor, byte[] logo)
     {
@@ -57,6 +60,14 @@ public sealed class PosterDocument : IDisposable
 
         var ink = new SKPaint { Color = new SKColor(0x22, 0x22, 0x22), IsAntialias = true };
         var textWidth = width - 2 * margin;
+        // In the margin above the logo's box, clear of the quiet area recognition wants around the logo.
+        if (FairName is { Length: > 0 } fair)
+        {
+            var fairSize = Fit(fair, width / 45, textWidth, bold: false);
+            using var fairFont = new SKFont(Lettering.Face(), fairSize);
+            using var grey = new SKPaint { Color = new SKColor(0x55, 0x55, 0x55), IsAntialias = true };
+            canvas.DrawText(fair, width / 2, margin + fairSize, SKTextAlign.Center, fairFont, grey);
+        }
         var nameSize = Fit(exhibitor.Name, width / 14, textWidth, bold: true);
         using (var nameFont = new SKFont(Lettering.Face(bold: true), nameSize))
             canvas.DrawText(exhibitor.Name, width / 2, logoTop + box + PosterSize.Millimetres(12) + nameSize, SKTextAlign.Center, nameFont, ink);

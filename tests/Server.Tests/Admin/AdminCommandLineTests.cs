@@ -114,8 +114,8 @@ public sealed class AdminCommandLineTests : IDisposable
 
     public static TheoryData<string[], string> BadCommandLines => new()
     {
-        { [], "feria-server: a command is needed: serve, exhibitor, product, account, poster, audit, migrate, backup, restore or move-to-postgres.\n" },
-        { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product, account, poster, audit, migrate, backup, restore or move-to-postgres.\nRun './feria-server --help'" },
+        { [], "feria-server: a command is needed: serve, exhibitor, product, account, fair, poster, audit, migrate, backup, restore or move-to-postgres.\n" },
+        { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product, account, fair, poster, audit, migrate, backup, restore or move-to-postgres.\nRun './feria-server --help'" },
         { ["exhibitor"], "feria-server: exhibitor needs a command: list, show, add, edit, remove, import or export.\nRun './feria-server exhibitor --help'" },
         { ["exhibitor", "fly"], "feria-server: exhibitor: 'fly' is not a command: list, show, add, edit, remove, import or export.\n" },
         { ["exhibitor", "add", "--target", "t"], "feria-server: --name is required (NAME).\nRun './feria-server exhibitor add --help'" },

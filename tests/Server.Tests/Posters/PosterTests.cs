@@ -29,6 +29,7 @@ public sealed class PosterTests : IDisposable
         await using var server = await ContentServer.StartLocalAsync(_data.Path);
         var exhibitor = DemoCatalogue.Exhibitors[0];
         var pdf = _data.File("poster.pdf");
+        Assert.Equal(0, (await CommandRun.Of("fair", "set", "--name", "Feria de Otoño", "--data", _data.Path)).Status);
 
         var run = await CommandRun.Of("poster", "--target", exhibitor.TargetId, "--size", size, "--out", pdf, "--data", _data.Path);
 
@@ -36,6 +37,8 @@ public sealed class PosterTests : IDisposable
         Assert.Equal($"Wrote 1 poster ({size}) to {pdf}.", run.Output.Trim());
         // pdfinfo names the paper when the page is its size.
         Assert.Matches($@"Page size: +[0-9.]+ x [0-9.]+ pts \({size}\)", Run("pdfinfo", pdf));
+        // The fair's name is printed above the logo, and recognition still finds the logo with it there.
+        Assert.Contains("Feria de Otoño", Run("pdftotext", pdf, "-"));
         var page = Rendered(pdf, 1);
         Assert.Equal(exhibitor.UrlWeb, new QrFrameDecoder().Decode(Frame.Decode(page)));
         using var client = new HttpClient { BaseAddress = server.BaseAddress };

@@ -25,7 +25,7 @@ public sealed class AccessibilityTests(PortalService service) : IClassFixture<Po
         [
             "/portal/expositores", "/portal/expositores?buscar=a&orden=escaneos", "/portal/expositores/nuevo", "/portal/cuentas", "/portal/cifras",
             $"/portal/stands/{Stand}", $"/portal/stands/{Stand}/vista-previa", $"/portal/stands/{Stand}/cifras", $"/portal/stands/{Stand}/quitar",
-            $"/portal/stands/{Stand}/productos/{product}/quitar", "/portal/no-existe", "/portal/registro", $"/portal/registro?stand={Stand}&tipo=account.created",
+            $"/portal/stands/{Stand}/productos/{product}/quitar", "/portal/feria", "/portal/no-existe", "/portal/registro", $"/portal/registro?stand={Stand}&tipo=account.created",
             $"/portal/stands/{Stand}/registro",
         ];
         string[] exhibitor = [$"/portal/stands/{Stand}", $"/portal/stands/{Stand}/vista-previa", $"/portal/stands/{Stand}/cifras", "/portal/expositores",

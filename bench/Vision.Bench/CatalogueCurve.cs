@@ -49,7 +49,7 @@ public static class CatalogueCurve
                 extractor.Extract(gray);
             });
             int right = 0, wrong = 0;
-            var query = Median(showing.Select((f, i) => (f, i)).Concat(none.Select(f => (f, i: -1))), item =>
+            var queryTimes = TimesOf(showing.Select((f, i) => (f, i)).Concat(none.Select(f => (f, i: -1))), item =>
             {
                 var match = matcher.Query(item.f);
                 if (match is null) return;
@@ -60,11 +60,14 @@ public static class CatalogueCurve
                     Console.WriteLine($"// false: frame {(item.i >= 0 ? $"showing id-{shown[item.i]}" : "showing none")} taken for {match.Target.UniqueId} ({match.Inliers} inliers)");
                 }
             });
+            var query = MedianOf(queryTimes);
+            var (queryShowing, queryNone) = (MedianOf(queryTimes[..Views]), MedianOf(queryTimes[Views..]));
             var extra = RegisteredTarget.Create(new RecognitionTarget("Nuevo", "extra", null, LogoPainter.Paint(700_000).EncodePng()));
             clock.Restart();
             matcher.Register(extra);
             var addOne = clock.Elapsed.TotalMilliseconds;
             Console.WriteLine($"{size} | {made.TotalSeconds:F1} | {built.TotalSeconds:F1} | {memory:F0} | {query:F2} | {extraction:F2} | {query / extraction:F2} | {right}/{Views} | {wrong} | {addOne:F1}");
+            Console.WriteLine($"//   query median of the frames showing a registered logo {queryShowing:F2} ms ({queryShowing / extraction:F2} x extraction), of those showing none {queryNone:F2} ms ({queryNone / extraction:F2} x)");
             var index = matcher.Index;
             Console.WriteLine($"//   where it goes, per target: index {index.IndexBytes / (double)index.Count / 1e3:F1} KB ({index.Descriptors / (double)index.Count:F0} " +
                 $"descriptors, {tracking / (double)size:F0} of them the tracker's; {index.WordCount} words), the target's positions and marks {targetBytes / (double)size / 1e3:F1} KB, " +
@@ -90,7 +93,10 @@ public static class CatalogueCurve
         return frames.Length * 3 / clock.Elapsed.TotalSeconds;
     }
 
-    private static double Median<T>(IEnumerable<T> items, Action<T> work)
+    private static double Median<T>(IEnumerable<T> items, Action<T> work) => MedianOf(TimesOf(items, work));
+
+    /// <summary>Milliseconds of the work on each item, in their order.</summary>
+    private static double[] TimesOf<T>(IEnumerable<T> items, Action<T> work)
     {
         var times = new List<double>();
         foreach (var item in items)
@@ -99,7 +105,12 @@ public static class CatalogueCurve
             work(item);
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
-        times.Sort();
-        return times[times.Count / 2];
+        return [.. times];
+    }
+
+    private static double MedianOf(double[] times)
+    {
+        var sorted = times.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 }

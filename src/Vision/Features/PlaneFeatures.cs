@@ -27,6 +27,19 @@ internal sealed class PlaneFeatures
 
     public ReadOnlySpan<ulong> Descriptor(int index) => Descriptors.AsSpan(index * WordsPerDescriptor, WordsPerDescriptor);
 
+    /// <summary>These of the features, in this order.</summary>
+    public PlaneFeatures Only(IReadOnlyList<int> these)
+    {
+        var descriptors = new ulong[these.Count * WordsPerDescriptor];
+        var points = new Point2f[these.Count];
+        for (var k = 0; k < these.Count; k++)
+        {
+            Descriptor(these[k]).CopyTo(descriptors.AsSpan(k * WordsPerDescriptor));
+            points[k] = Points[these[k]];
+        }
+        return new PlaneFeatures(points, descriptors);
+    }
+
     /// <summary>The first <paramref name="count"/> of these features.</summary>
     public PlaneFeatures First(int count) =>
         count == Count ? this : new(Points[..count], Descriptors[..(count * WordsPerDescriptor)]);

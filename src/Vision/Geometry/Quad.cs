@@ -38,6 +38,26 @@ public sealed record Quad(Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight
         return Math.Clamp(Math.Abs(SignedAreaOf(inside)) / whole, 0, 1);
     }
 
+    /// <summary>Whether the point lies inside the quad (taken as convex) or within <paramref name="margin"/> pixels of its edges.</summary>
+    public bool IsNear(Vector2 point, float margin)
+    {
+        var c = Corners;
+        int positive = 0, negative = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            Vector2 a = c[i], b = c[(i + 1) % 4];
+            var edge = b - a;
+            var cross = (double)edge.X * (point.Y - a.Y) - (double)edge.Y * (point.X - a.X);
+            if (cross > 0) positive++;
+            else if (cross < 0) negative++;
+            // Distance to the edge's segment.
+            var length = edge.LengthSquared();
+            var t = length > 0 ? Math.Clamp(Vector2.Dot(point - a, edge) / length, 0f, 1f) : 0f;
+            if (Vector2.Distance(point, a + t * edge) <= margin) return true;
+        }
+        return positive == 0 || negative == 0;
+    }
+
     /// <summary>The largest distance between matching corners of the two quads.</summary>
     public double MaxCornerDistance(Quad other)
     {

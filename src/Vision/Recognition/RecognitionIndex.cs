@@ -161,46 +161,57 @@ internal sealed class RecognitionIndex
     /// with at least <paramref name="minimumVotes"/>; with each, the pairs of frame descriptor and target descriptor
     /// that voted for it.
     /// </summary>
-    public IReadOnlyList<IndexCandidate> Candidates(PlaneFeatures frame, int count, int minimumVotes)
+    public IReadOnlyList<IndexCandidate> Candidates(PlaneFeatures frame, int count, int minimumVotes) => Candidates(frame, count, minimumVotes, null, out _);
+
+    /// <inheritdoc cref="Candidates(PlaneFeatures, int, int)"/>
+    /// <param name="earlier">What another look at the same frame found in this index: its descriptors are not looked up again.</param>
+    /// <param name="found">What this frame's descriptors found, for another look at it.</param>
+    public IReadOnlyList<IndexCandidate> Candidates(PlaneFeatures frame, int count, int minimumVotes, FrameVotes? earlier, out FrameVotes? found)
     {
+        found = null;
         if (_vocabulary is null || Count == 0 || frame.Count == 0) return [];
+        if (earlier is not null && earlier.Index != this) earlier = null;
         // Votes are counted in a per-thread array kept between queries, and only the slots voted for are cleared after:
         // a query allocates nothing the size of the catalogue.
         var votes = VoteCounts.Value!;
         if (votes.Length < _slots.Length) VoteCounts.Value = votes = new int[_slots.Length];
         var voted = new List<int>(frame.Count);
-        // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor.
-        var nearby = new List<Pair>(frame.Count * 8);
-        var stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
-        var words = new int[frame.Count * WordsProbed];
-        var probed = new int[frame.Count];
-        _vocabulary.QuantiseNear(frame, WordsProbed, words, probed);
-        // Where the descriptors of a list within the vote distance are, and how far.
-        int[] found = [], foundDistances = [];
+
+        // The descriptors another look has not looked up already, and where that look's are.
+        var seen = new int[frame.Count];
+        var fresh = new List<int>(frame.Count);
         for (var q = 0; q < frame.Count; q++)
         {
-            // The lists a few descriptors on are asked for now, so that they have arrived when their turn comes.
-            if (q + ListsPrefetchedAhead < frame.Count)
-                for (int p = 0, ahead = q + ListsPrefetchedAhead; p < probed[ahead]; p++)
-                    _lists[words[ahead * WordsProbed + p]].Descriptors.Prefetch();
-            var descriptor = frame.Descriptor(q);
-            int bestSlot = -1, bestDistance = VoteDistance + 1;
-            for (var p = 0; p < probed[q]; p++)
+            if (earlier is not null && earlier.TryFind(frame.Descriptor(q), out var at)) seen[q] = at;
+            else
             {
-                var list = _lists[words[q * WordsProbed + p]];
-                if (list.Length > stopLength) continue;
-                if (list.Length > found.Length) (found, foundDistances) = (new int[list.Length], new int[list.Length]);
-                var near = list.Descriptors.AllWithin(descriptor, VoteDistance, found, foundDistances);
-                for (var i = 0; i < near; i++)
-                {
-                    var (at, distance) = (found[i], foundDistances[i]);
-                    var slot = list.SlotAt(at);
-                    nearby.Add(new Pair(q, slot, list.FeatureAt(at), distance));
-                    if (distance < bestDistance) (bestSlot, bestDistance) = (slot, distance);
-                }
+                seen[q] = -1;
+                fresh.Add(q);
             }
-            if (bestSlot >= 0 && votes[bestSlot]++ == 0) voted.Add(bestSlot);
         }
+        var freshNear = LookUp(frame, fresh, out var freshBest, out var freshStart);
+
+        // Every target descriptor within the vote distance of a frame descriptor, grouped by frame descriptor, in order.
+        var nearby = new List<Pair>(freshNear.Count + (frame.Count - fresh.Count) * 8);
+        var bestOf = new int[frame.Count];
+        var start = new int[frame.Count + 1];
+        for (int q = 0, k = 0; q < frame.Count; q++)
+        {
+            start[q] = nearby.Count;
+            if (seen[q] >= 0)
+            {
+                foreach (var near in earlier!.NearOf(seen[q])) nearby.Add(new Pair(q, near.Slot, near.Feature, near.Distance));
+                bestOf[q] = earlier.BestSlotOf(seen[q]);
+            }
+            else
+            {
+                for (var i = freshStart[k]; i < freshStart[k + 1]; i++) nearby.Add(freshNear[i] with { Frame = q });
+                bestOf[q] = freshBest[k++];
+            }
+            if (bestOf[q] >= 0 && votes[bestOf[q]]++ == 0) voted.Add(bestOf[q]);
+        }
+        start[frame.Count] = nearby.Count;
+        found = new FrameVotes(this, frame, bestOf, start, [.. nearby.Select(p => new FrameVotes.Near(p.Slot, p.Feature, p.Distance))]);
 
         // A short ranking, kept by insertion: count is a handful. Slots in order, so that ties go to the earlier one.
         voted.Sort();
@@ -241,6 +252,53 @@ internal sealed class RecognitionIndex
     }
 
     private readonly record struct Pair(int Frame, int Slot, int Feature, int Distance);
+
+    /// <summary>
+    /// Looks these of the frame's descriptors up: for the k-th, the slot it votes for (the target of the nearest
+    /// descriptor within <see cref="VoteDistance"/>, or -1) and, from <paramref name="start"/>[k] on, every target
+    /// descriptor within that distance in its words.
+    /// </summary>
+    private List<Pair> LookUp(PlaneFeatures frame, List<int> these, out int[] best, out int[] start)
+    {
+        best = new int[these.Count];
+        start = new int[these.Count + 1];
+        var nearby = new List<Pair>(these.Count * 8);
+        if (these.Count == 0) return nearby;
+        var stopLength = StopWordShare * Descriptors / Math.Max(1, WordCount);
+        var subset = these.Count == frame.Count ? frame : frame.Only(these);
+        var words = new int[subset.Count * WordsProbed];
+        var probed = new int[subset.Count];
+        _vocabulary!.QuantiseNear(subset, WordsProbed, words, probed);
+        // Where the descriptors of a list within the vote distance are, and how far.
+        int[] found = [], foundDistances = [];
+        for (var k = 0; k < subset.Count; k++)
+        {
+            start[k] = nearby.Count;
+            // The lists a few descriptors on are asked for now, so that they have arrived when their turn comes.
+            if (k + ListsPrefetchedAhead < subset.Count)
+                for (int p = 0, ahead = k + ListsPrefetchedAhead; p < probed[ahead]; p++)
+                    _lists[words[ahead * WordsProbed + p]].Descriptors.Prefetch();
+            var descriptor = subset.Descriptor(k);
+            int bestSlot = -1, bestDistance = VoteDistance + 1;
+            for (var p = 0; p < probed[k]; p++)
+            {
+                var list = _lists[words[k * WordsProbed + p]];
+                if (list.Length > stopLength) continue;
+                if (list.Length > found.Length) (found, foundDistances) = (new int[list.Length], new int[list.Length]);
+                var near = list.Descriptors.AllWithin(descriptor, VoteDistance, found, foundDistances);
+                for (var i = 0; i < near; i++)
+                {
+                    var (at, distance) = (found[i], foundDistances[i]);
+                    var slot = list.SlotAt(at);
+                    nearby.Add(new Pair(these[k], slot, list.FeatureAt(at), distance));
+                    if (distance < bestDistance) (bestSlot, bestDistance) = (slot, distance);
+                }
+            }
+            best[k] = bestSlot;
+        }
+        start[subset.Count] = nearby.Count;
+        return nearby;
+    }
 
     private static RecognitionIndex Build(IReadOnlyList<RegisteredTarget> targets, IReadOnlyList<PlaneFeatures> features)
     {

@@ -172,7 +172,9 @@ public sealed class RecognitionMatcher
         var picture = small ?? gray;
         // The frame's strongest keypoints find most logos; where they find none, the keypoints spread over the frame
         // are tried, which keep a share for a small logo in a busy scene.
-        var found = Find(index, picture, FrameSettings, CandidatesSearchedInFull) ?? Find(index, picture, SpreadFrameSettings, 0);
+        // The second look shares most keypoints with the first: what those found in the index is not looked up again.
+        FrameVotes? votes = null;
+        var found = Find(index, picture, FrameSettings, CandidatesSearchedInFull, ref votes) ?? Find(index, picture, SpreadFrameSettings, 0, ref votes);
         if (found is not { } answer) return null;
         var (bestTarget, best) = answer;
         var back = (float)(1 / scale);
@@ -180,7 +182,7 @@ public sealed class RecognitionMatcher
             best.Corners.Scaled(back), best.Homography.ThenScaled(back));
     }
 
-    private static (RegisteredTarget Target, PlaneMatch Match)? Find(RecognitionIndex index, Mat picture, FeatureSettings settings, int searchedInFull)
+    private static (RegisteredTarget Target, PlaneMatch Match)? Find(RecognitionIndex index, Mat picture, FeatureSettings settings, int searchedInFull, ref FrameVotes? votes)
     {
         PlaneFeatures frame;
         using (var extractor = new FeatureExtractor(settings))
@@ -188,7 +190,7 @@ public sealed class RecognitionMatcher
 
         // The index's own pairs settle most queries. When they settle none, the likeliest candidates are searched in
         // full: a small view of a logo has few pairs, and some of them went to look-alike descriptors of other targets.
-        var candidates = index.Candidates(frame, CandidatesVerified, MinimumVotes);
+        var candidates = index.Candidates(frame, CandidatesVerified, MinimumVotes, votes, out votes);
         // The candidates' descriptors are kept in the index's lists alone: gathered once for each candidate verified.
         var gathered = new PlaneFeatures?[candidates.Count];
         PlaneFeatures FeaturesOf(int i) => gathered[i] ??= index.FeaturesOf(candidates[i].Slot);
@@ -229,10 +231,17 @@ public sealed class RecognitionMatcher
         if (best is null || bestTarget is null || bestFeatures is null) return null;
 
         // The recognition features include tilted and far views, whose positions are less exact: where the target's
-        // finer features (the tracker's) find it at the same place, their corners are answered, as the tracker's are.
-        var exact = PlaneMatcher.Match(bestFeatures, bestTarget.Width, bestTarget.Height, frame, picture.Cols, picture.Rows, MinimumSpreadInliers);
+        // finer features (the tracker's) find it at the same place, their corners are answered, from the pairs that
+        // agree with them closely. Only the frame's features near where the match puts the target can pair with it
+        // there: the search leaves the others out, as it costs comparisons with every frame feature it is given.
+        var margin = (float)(SamePlaceShareOfWidth * picture.Cols);
+        var around = frame.Only([.. Enumerable.Range(0, frame.Count).Where(i => best.Corners.IsNear(new System.Numerics.Vector2(frame.Points[i].X, frame.Points[i].Y), margin))]);
+        var exact = PlaneMatcher.Match(bestFeatures, bestTarget.Width, bestTarget.Height, around, picture.Cols, picture.Rows, MinimumSpreadInliers);
         if (exact is not null && exact.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)
-            best = best with { Homography = exact.Homography, Corners = exact.Corners };
+        {
+            var tight = PlaneMatcher.Tighten(exact, bestTarget.Width, bestTarget.Height, picture.Cols, picture.Rows, MinimumSpreadInliers);
+            best = best with { Homography = tight.Homography, Corners = tight.Corners };
+        }
         else if (bestConfirmed is not null && bestConfirmed.Corners.MaxCornerDistance(best.Corners) < SamePlaceShareOfWidth * picture.Cols)
             best = best with { Homography = bestConfirmed.Homography, Corners = bestConfirmed.Corners };
         // RANSAC's bound lets in pairs a few pixels off; the corners answered come from the pairs that agree closely.

@@ -18,6 +18,21 @@ public class QuadTests
         Assert.Equal(expected, Square(left, top, 100).VisibleFraction(640, 480), 3);
     }
 
+    [Theory]
+    [InlineData(150, 150, true)]   // inside
+    [InlineData(95, 150, true)]    // just beyond the left edge, within the margin
+    [InlineData(88, 150, false)]   // beyond the margin
+    [InlineData(206, 206, true)]   // off the corner, within the margin
+    [InlineData(210, 210, false)]  // off the corner, beyond it
+    [InlineData(150, 260, false)]  // far below
+    public void A_point_is_near_the_quad_inside_it_or_within_the_margin_of_its_edges(float x, float y, bool near)
+    {
+        Assert.Equal(near, Square(100, 100, 100).IsNear(new Vector2(x, y), 10));
+        // The same whichever way round its corners run.
+        var q = Square(100, 100, 100);
+        Assert.Equal(near, new Quad(q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight).IsNear(new Vector2(x, y), 10));
+    }
+
     [Fact]
     public void A_front_facing_convex_quad_is_accepted()
     {

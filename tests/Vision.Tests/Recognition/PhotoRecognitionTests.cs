@@ -37,7 +37,7 @@ public sealed class PhotoRecognitionTests(PhotoTargets photos, ITestOutputHelper
     }
 
     /// <summary>Where the tracker is clearly within 1% (by a fifth of it: two decodings of a JPEG and RANSAC's draws differ by that much).</summary>
-    [Fact(Skip = "Not yet: on 3 or 4 of 56 such frames, motion-blurred or JPEG 40, recognition's corners are 1.0 to 1.4% off")]
+    [Fact(Skip = "Not yet: on 2 of 57 such frames, motion-blurred, recognition's corners are 1.06 and 1.37% off")]
     public void Corners_are_within_one_percent_of_the_width_wherever_the_trackers_clearly_are()
     {
         var worse = new List<string>();

@@ -1,3 +1,4 @@
+using Feria.Vision.Features;
 using Feria.Vision.Frames;
 using Feria.Vision.Pictures;
 using Feria.Vision.Recognition;
@@ -151,6 +152,33 @@ public class RecognitionMatcherTests
         var restored = new RecognitionMatcher();
         restored.Register(RegisteredTarget.FromSavedFeatures("Expositor 71", "id-71", null, saved));
         Assert.Equal("id-71", restored.Query(frame)?.Target.UniqueId);
+    }
+
+    [Fact]
+    public void A_second_look_at_a_frame_finds_the_same_candidates_whether_or_not_it_reuses_the_first_looks_votes()
+    {
+        var matcher = new RecognitionMatcher();
+        matcher.RegisterAll([.. Enumerable.Range(80, 12).Select(seed => RegisteredTarget.Create(Logo(seed)))]);
+        var index = matcher.Index;
+        var reused = 0;
+        foreach (var seed in new[] { 81, 85, 999 })
+        {
+            using var gray = FrameMats.ToGrayMat(TestViews.RandomView(LogoPainter.Paint(seed), seed: seed).Frame);
+            using var strongest = new FeatureExtractor(RecognitionMatcher.FrameSettings);
+            using var spread = new FeatureExtractor(RecognitionMatcher.SpreadFrameSettings);
+            var (first, second) = (strongest.Extract(gray), spread.Extract(gray));
+            index.Candidates(first, RecognitionMatcher.CandidatesVerified, 1, null, out var votes);
+
+            var afresh = index.Candidates(second, RecognitionMatcher.CandidatesVerified, 1);
+            var again = index.Candidates(second, RecognitionMatcher.CandidatesVerified, 1, votes, out _);
+
+            Assert.NotEmpty(afresh);
+            Assert.Equal(afresh.Select(c => (c.Slot, c.Votes)), again.Select(c => (c.Slot, c.Votes)));
+            for (var i = 0; i < afresh.Count; i++) Assert.Equal(afresh[i].Pairs, again[i].Pairs);
+            reused += Enumerable.Range(0, second.Count).Count(q => votes!.TryFind(second.Descriptor(q), out _));
+        }
+        // The looks do share keypoints: the reuse was put to the test.
+        Assert.True(reused > 1000, $"{reused} descriptors reused");
     }
 
     private static Frame Resize(Frame frame, int factor)

@@ -142,26 +142,27 @@ public sealed class WindowStandContentTests
             edit = $"{status}: {output}";
             WaitForLog(feria, child, "Catalogue changed");
             // The phone turns to the next poster and back: a new recognition of the same exhibitor. It turns in short
-            // steps until the other poster is recognised, then back until this one is recognised again, since how far
-            // a held key moves it depends on the machine's frames (the tracker alone finding it again is no new result).
+            // steps, each followed by a pause in which recognition may look at the view, until the other poster is
+            // recognised, then back until this one is recognised again: how far a held key moves it, and how soon a
+            // view is recognised, depend on the machine (the tracker alone finding it again is no new result).
             const string Result = "OnNewSearchResult(): </color>";
             static int Count(string log, string text) => log.Split(text).Length - 1;
             bool Renewed() => feria.Log.Contains("MetaData: stand=cafe-renovado", StringComparison.Ordinal);
+            void TurnUntil(string key, Func<bool> reached)
+            {
+                while (!reached() && !child.HasExited)
+                {
+                    desktop.HoldKey(window, key, TimeSpan.FromSeconds(0.25));
+                    for (var pause = 0; pause < 30 && !reached() && !child.HasExited; pause++) Thread.Sleep(100);
+                }
+            }
             var resultsBefore = Count(feria.Log, Result);
-            while (Count(feria.Log, Result) == resultsBefore && !Renewed() && !child.HasExited)
-            {
-                desktop.HoldKey(window, "Right", TimeSpan.FromSeconds(0.25));
-                Thread.Sleep(400);
-            }
+            TurnUntil("Right", () => Count(feria.Log, Result) > resultsBefore || Renewed());
             var cafeBefore = Count(feria.Log, Result + "Café Montaña Azul");
-            while (Count(feria.Log, Result + "Café Montaña Azul") == cafeBefore && !Renewed() && !child.HasExited)
-            {
-                desktop.HoldKey(window, "Left", TimeSpan.FromSeconds(0.25));
-                Thread.Sleep(400);
-            }
+            TurnUntil("Left", () => Count(feria.Log, Result + "Café Montaña Azul") > cafeBefore || Renewed());
             WaitForLog(feria, child, "MetaData: stand=cafe-renovado");
             Signals.Send(child.Id, Signals.Terminate);
-        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "240");
+        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "480");
 
         Assert.StartsWith("0: ", edit, StringComparison.Ordinal);
         var log = run.Log.Split('\n');

@@ -32,9 +32,11 @@ public sealed class PaceTests
         using var run = ScenarioRun.Play(PaceScenario.TicksOnlyName).EndedWell();
 
         Assert.Equal("True", run.Value("done"));
+        // Every frame came at a tick. How long after the start frame the next tick came is not looked at: ticks keep to
+        // their times, so a start frame that a loaded machine ran late has its next tick sooner.
         Assert.Equal("0", run.Value("between-ticks"));
-        Assert.True(Seconds(run, "request-after") >= 0.8, $"The request's routine resumed {run.Value("request-after")} s on, before the tick.");
-        Assert.True(Seconds(run, "timed-after") >= 0.8, $"The timed wait ended {run.Value("timed-after")} s on, before the tick.");
+        Assert.True(int.Parse(run.Value("request-frames"), CultureInfo.InvariantCulture) >= 1);
+        Assert.True(int.Parse(run.Value("timed-frames"), CultureInfo.InvariantCulture) >= 1);
     }
 
     private static double Seconds(ScenarioRun run, string name) => double.Parse(run.Value(name), CultureInfo.InvariantCulture);

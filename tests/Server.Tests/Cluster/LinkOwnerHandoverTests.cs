@@ -53,7 +53,7 @@ public sealed class LinkOwnerHandoverTests(ITestOutputHelper output) : IAsyncLif
         var wrong = new List<string>();
         var failed = new List<string>();
         var exhibitors = DemoCatalogue.Exhibitors;
-        for (var round = 0; round < Rounds; round++)
+        for (int round = 0, tries = 0; round < Rounds; round++)
         {
             var owner = await AnOwner();
             var other = _servers.Single(s => s != owner);
@@ -65,7 +65,13 @@ public sealed class LinkOwnerHandoverTests(ITestOutputHelper output) : IAsyncLif
                 Check(await Shown(client, owner, cookies[v], failed), first, $"round {round} visitor {v} before", wrong);
             }));
 
-            var (pid, clientPort) = await OwnerSession();
+            // The links may have passed on meanwhile (a write of the other instance): then the round again, a few times.
+            if (await OwnerSession() is not var (pid, clientPort) || !((PostgresContentStore)owner.Store).OwnsLinks)
+            {
+                Assert.True(++tries < Rounds * 4, "the links kept passing from one instance to the other");
+                round--;
+                continue;
+            }
             if (cutOffFirst) Assert.True(_proxy.CutOff(clientPort), "the owner's session does not go through the relay");
             await EndSession(pid);
 
@@ -111,7 +117,7 @@ public sealed class LinkOwnerHandoverTests(ITestOutputHelper output) : IAsyncLif
     private NpgsqlConnection Direct() => new(new NpgsqlConnectionStringBuilder(_database) { Pooling = false }.ToString());
 
     // The database session that holds the links' lock: its process and the port it comes from.
-    private async Task<(int Pid, int ClientPort)> OwnerSession()
+    private async Task<(int Pid, int ClientPort)?> OwnerSession()
     {
         await using var connection = Direct();
         await connection.OpenAsync();
@@ -124,8 +130,7 @@ public sealed class LinkOwnerHandoverTests(ITestOutputHelper output) : IAsyncLif
         command.Parameters.AddWithValue("high", (long)PostgresLinkOwnership.KeyHigh);
         command.Parameters.AddWithValue("low", (long)PostgresLinkOwnership.KeyLow);
         await using var reader = await command.ExecuteReaderAsync();
-        Assert.True(await reader.ReadAsync(), "no session holds the links' lock");
-        return (reader.GetInt32(0), reader.GetInt32(1));
+        return await reader.ReadAsync() ? (reader.GetInt32(0), reader.GetInt32(1)) : null;
     }
 
     // Ends a session as an operator does, and waits until it has ended (a limit only a fault reaches).

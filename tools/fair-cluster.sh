@@ -114,7 +114,21 @@ wait_ready() { # URL SECONDS [PIDFILE]
   return 1
 }
 
-running() { [[ -f "$1" ]] && kill -0 "$(cat "$1")" 2>/dev/null; }
+# Whether the process named in PIDFILE runs and is still the one the file was written for: a pid file outlives an
+# instance or nginx that was killed or crashed, and on a busy machine its number soon goes to another process, which
+# must never be signalled. An instance is known by its own address on its command line, nginx by this fair's
+# configuration file.
+running() { # PIDFILE
+  [[ -f "$1" ]] || return 1
+  local pid mark
+  pid=$(cat "$1")
+  [[ "$pid" =~ ^[0-9]+$ ]] && kill -0 "$pid" 2>/dev/null || return 1
+  case "$1" in
+    */instance-*.pid) mark="http://127.0.0.1:$((port + $(basename "$1" .pid | sed 's/^instance-//')))" ;;
+    *) mark="$folder/nginx.conf" ;;
+  esac
+  tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -qF -- "$mark"
+}
 
 pg_port() { echo $((port + 100)); }
 
@@ -177,9 +191,9 @@ stop_instance() { # N
   [[ -f "$pidfile" ]] || return 0
   local pid
   pid=$(cat "$pidfile")
-  if kill -TERM "$pid" 2>/dev/null; then
-    for _ in $(seq 1 300); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
-    kill -KILL "$pid" 2>/dev/null || true
+  if running "$pidfile" && kill -TERM "$pid" 2>/dev/null; then
+    for _ in $(seq 1 300); do running "$pidfile" || break; sleep 0.1; done
+    if running "$pidfile"; then kill -KILL "$pid" 2>/dev/null || true; fi
   fi
   rm -f "$pidfile"
   echo "--- $(date -u +%FT%TZ) instance $1 stopped" >>"$folder/instance-$1.log"
@@ -308,8 +322,10 @@ remove_instance() { # N
 }
 
 stop() {
+  # The instances' addresses tell them from other processes (see running).
+  load_settings
   if [[ -f "$folder/nginx.pid" ]]; then
-    kill "$(cat "$folder/nginx.pid")" 2>/dev/null || true
+    if running "$folder/nginx.pid"; then kill "$(cat "$folder/nginx.pid")" 2>/dev/null || true; fi
     rm -f "$folder/nginx.pid"
   fi
   for pidfile in "$folder"/instance-*.pid; do
@@ -323,6 +339,7 @@ stop() {
 
 status() {
   local n
+  load_settings
   for n in $(members); do
     if running "$folder/instance-$n.pid"; then echo "instance-$n: running"; else echo "instance-$n: not running"; fi
   done

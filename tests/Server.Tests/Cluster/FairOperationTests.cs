@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Feria.Engine.Web;
@@ -110,6 +111,50 @@ public sealed class FairOperationTests(ITestOutputHelper output)
 
         Assert.Equal(pids, new[] { fair.InstancePid(1), fair.InstancePid(2) });
         Assert.Equal("instance-1: running\ninstance-2: running\nnginx: running", fair.Script("status").Trim());
+    }
+
+    [Fact]
+    public void A_pid_file_of_a_killed_instance_whose_number_went_to_another_process_leaves_that_process_alone()
+    {
+        using var fair = FairCluster.Start(instances: 2);
+        var first = fair.InstancePid(1);
+        var nginx = int.Parse(File.ReadAllText(Path.Combine(fair.Folder, "nginx.pid")).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        using (var killed = Process.GetProcessById(fair.InstancePid(2)))
+        {
+            killed.Kill(); // SIGKILL: its pid file stays
+            Assert.True(killed.WaitForExit(TimeSpan.FromSeconds(60)), "the instance outlived SIGKILL");
+        }
+        // On a busy machine the dead instance's number soon belongs to another process: here one of the test's own.
+        using var bystander = Process.Start(new ProcessStartInfo("sleep", "600") { UseShellExecute = false })!;
+        try
+        {
+            File.WriteAllText(Path.Combine(fair.Folder, "instance-2.pid"), $"{bystander.Id}\n");
+
+            Assert.Equal("instance-1: running\ninstance-2: not running\nnginx: running", fair.Script("status").Trim());
+            fair.Script("stop");
+
+            Assert.False(bystander.HasExited, "stopping the fair signalled a process that was not its instance");
+            // What was the fair's own is stopped all the same.
+            Assert.All(new[] { first, nginx }, pid => Assert.False(Alive(pid), $"process {pid} of the fair outlived its stop"));
+        }
+        finally
+        {
+            if (!bystander.HasExited) bystander.Kill();
+        }
+    }
+
+    // Running: neither gone nor ended and waiting to be reaped (its parent, the script, is gone too).
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..][0] is not ('Z' or 'X');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [Fact]

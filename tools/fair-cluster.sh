@@ -107,8 +107,9 @@ wait_ready() { # URL SECONDS [PIDFILE]
   local url=$1 until=$((SECONDS + $2)) pidfile=${3:-}
   while ((SECONDS < until)); do
     curl -kfsS -o /dev/null --max-time 2 "$url" 2>/dev/null && return 0
-    # A process that has ended will not become ready: no need to wait out the time.
-    [[ -n "$pidfile" ]] && ! running "$pidfile" && return 1
+    # A process that has ended will not become ready: no need to wait out the time. (Just started, it may not show
+    # its own command line yet, so only its end is looked at.)
+    [[ -n "$pidfile" ]] && ! kill -0 "$(cat "$pidfile")" 2>/dev/null && return 1
     sleep 0.2
   done
   return 1

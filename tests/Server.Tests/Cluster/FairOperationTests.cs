@@ -59,7 +59,7 @@ public sealed class FairOperationTests(ITestOutputHelper output)
 
     // The upgrade as the runbook orders it: the new version's migrate while the previous version serves, then a rolling
     // restart onto the new version, during which the two serve side by side on the new schema.
-    [Fact]
+    [HistoryFact]
     public async Task An_upgrade_migrated_under_the_previous_version_and_rolled_out_fails_no_visitor_request()
     {
         var (commit, previous) = PreviousVersion.Build();

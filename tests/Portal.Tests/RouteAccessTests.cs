@@ -108,6 +108,8 @@ public abstract class RouteAccessTests
         ("GET", "/portal/stands/{own}/quitar", SignIn, Forbidden, Ok),
         ("GET", "/portal/stands/{other}/quitar", SignIn, Forbidden, Ok),
         ("GET", "/portal/stands/no-such-target/quitar", SignIn, Forbidden, NotFound),
+        ("POST", "/portal/stands/{own}/identificador", SignIn, Forbidden, Refused),
+        ("POST", "/portal/stands/{other}/identificador", SignIn, Forbidden, Refused),
         ("POST", "/portal/stands/{spare}/quitar", SignIn, Forbidden, Redirect),
         ("POST", "/portal/salir", SignIn, SignIn, SignIn),
     ];

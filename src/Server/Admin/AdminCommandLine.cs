@@ -85,9 +85,9 @@ public static partial class AdminCommandLine
         var help = new HelpOption();
         var version = new VersionOption();
         var root = new Command("feria-server", Description) { help, version, Serve() };
-        var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits, removes, imports and exports exhibitors.")
+        var exhibitor = new Command("exhibitor", "Lists, shows, adds, edits, removes, renames the targets of, imports and exports exhibitors.")
         {
-            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(), ImportCommands.Import(), ImportCommands.Export(),
+            ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(), RenameTargetCommand.Create(), ImportCommands.Import(), ImportCommands.Export(),
         };
         var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
         var account = new Command("account", "Adds, lists, invites and changes the portal's accounts (organisers and exhibitors).")

@@ -55,6 +55,7 @@ public static class PortalApi
         organiser.MapPost("/cuentas/invitaciones/{id:long}/revocar", AccountEndpoints.RevokeInvitation);  // the link is refused from now on
         organiser.MapGet("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitorForm);    // asks first
         organiser.MapPost("/stands/{target}/quitar", OrganiserEndpoints.RemoveExhibitor);       // the stand, its products and accounts
+        organiser.MapPost("/stands/{target}/identificador", StandEndpoints.RenameTarget);       // form: target-id
 
         // One stand: its own exhibitor or an organiser (checked in each handler).
         var stand = portal.MapGroup("/stands/{target}").RequireAuthorization();

@@ -52,6 +52,7 @@ internal static class PortalResults
         "espera-quitada" => "Espera quitada: la cuenta puede volver a entrar.",
         "invitacion-revocada" => "Invitación revocada: su enlace ya no sirve.",
         "feria" => "Ajustes de la feria guardados.",
+        "identificador" => "Identificador cambiado: la app reconoce este stand con el nuevo.",
         "clave" => "Contraseña cambiada. Las demás sesiones de tu cuenta se han cerrado.",
         _ => null,
     };

@@ -229,6 +229,31 @@ public static class StandEndpoints
         return PortalResults.After(PortalPaths.Stand(target), done);
     }
 
+    /// <summary>
+    /// Organisers: the stand under another target identifier, with everything it holds; the old identifier names no
+    /// stand from then on, and recognition follows at once.
+    /// </summary>
+    public static async Task<IResult> RenameTarget(string target, HttpContext context, IContentStore store, RecognitionTargets targets)
+    {
+        var (user, stand) = Find(context, store, target);
+        if (stand is null) return PortalResults.NotFound(context, user);
+        var (form, problem, status) = await PortalForm.ReadAsync(context);
+        if (form is null) return await Unread(context, user!, stand, problem!, status);
+        var wanted = form.Text("target-id");
+        if (wanted == target) return PortalResults.After(PortalPaths.Stand(target));
+        if (CatalogueRules.TargetId(wanted) is { } refused)
+            return await EditorPage(context, user!, stand, null, [$"Identificador: {refused.SpanishReason}."], status: StatusCodes.Status400BadRequest);
+        switch (store.RenameTarget(target, wanted))
+        {
+            case TargetRenameOutcome.NoSuchTarget:
+                return PortalResults.NotFound(context, user);
+            case TargetRenameOutcome.Taken:
+                return await EditorPage(context, user!, stand, null, [$"Identificador: «{wanted}» ya es el de otro stand."], status: StatusCodes.Status409Conflict);
+        }
+        targets.Changed();
+        return PortalResults.After(PortalPaths.Stand(wanted), "identificador");
+    }
+
     // A form that could not be read (too large, its token stale) shows the editor again with why, and a fresh token to retry with.
     private static Task<IResult> Unread(HttpContext context, PortalUser user, StandContent stand, string problem, int status) =>
         EditorPage(context, user, stand, null, [problem], status: status);

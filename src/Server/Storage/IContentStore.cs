@@ -24,6 +24,12 @@ public interface IContentStore : IPortalStore, IDisposable
     /// <summary>Replaces an exhibitor's fields (not its products), storing the pictures it names now; false when there is none with its target.</summary>
     bool UpdateExhibitor(Exhibitor exhibitor, IReadOnlyList<StoredPicture> pictures);
 
+    /// <summary>
+    /// Gives a stand another target identifier in one transaction: its products, pictures, accounts, open invitations,
+    /// scan counts, logo report and audit trail go with it, and the old identifier names no stand any more.
+    /// </summary>
+    TargetRenameOutcome RenameTarget(string oldId, string newId);
+
     /// <summary>Removes an exhibitor with its products and the pictures no one else names; null when there is none with that target, else how many pictures went.</summary>
     int? RemoveExhibitor(string targetId);
 

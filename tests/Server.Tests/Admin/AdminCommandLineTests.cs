@@ -116,8 +116,8 @@ public sealed class AdminCommandLineTests : IDisposable
     {
         { [], "feria-server: a command is needed: serve, exhibitor, product, account, fair, poster, audit, migrate, backup, restore or move-to-postgres.\n" },
         { ["fly"], "feria-server: 'fly' is not a command: serve, exhibitor, product, account, fair, poster, audit, migrate, backup, restore or move-to-postgres.\nRun './feria-server --help'" },
-        { ["exhibitor"], "feria-server: exhibitor needs a command: list, show, add, edit, remove, import or export.\nRun './feria-server exhibitor --help'" },
-        { ["exhibitor", "fly"], "feria-server: exhibitor: 'fly' is not a command: list, show, add, edit, remove, import or export.\n" },
+        { ["exhibitor"], "feria-server: exhibitor needs a command: list, show, add, edit, remove, rename-target, import or export.\nRun './feria-server exhibitor --help'" },
+        { ["exhibitor", "fly"], "feria-server: exhibitor: 'fly' is not a command: list, show, add, edit, remove, rename-target, import or export.\n" },
         { ["exhibitor", "add", "--target", "t"], "feria-server: --name is required (NAME).\nRun './feria-server exhibitor add --help'" },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--colour", "red"], "exhibitor add: there is no option '--colour'." },
         { ["exhibitor", "add", "--target", "t", "--name", "X", "--name", "Y"], "--name is given more than once; give it once (NAME)." },

@@ -219,4 +219,48 @@ public abstract class PortalStoreTests(StoreKind kind) : OnEachStore(kind)
         Assert.Null(other.ReadFairSettings().Logo);
         Assert.Throws<ArgumentException>(() => one.SaveFairSettings(fewer with { Logo = "another" }, logo));
     }
+
+    [Fact]
+    public async Task A_renamed_target_takes_its_products_pictures_accounts_links_figures_and_logo_report_and_the_old_one_names_nothing()
+    {
+        var (store, other) = (Store(), Store());
+        var logo = MediaLibrary.Prepare("logo", PictureEncoder.ToPng(TestPictures.Draw(40, 30, Rgba.White, Rgba.FromHex("#7a2e10"))));
+        var product = Picture("#204060");
+        Assert.True(store.AddExhibitor(Sample("viejo") with { Logo = logo.Name }, [logo]));
+        Assert.True(store.AddExhibitor(Sample("vecino")));
+        Assert.Equal(ProductAddOutcome.Added, store.AddProduct("viejo", new Product("p1", product.Name, "Uno", 1, 0), product));
+        Assert.True(store.AddAccount("expo@viejo.example", "hash", AccountRole.Exhibitor, "viejo", Noon));
+        store.AddAccountLink("digest-of-an-invitation", new AccountLink(AccountLinkPurpose.Invitation, "nueva@viejo.example", AccountRole.Exhibitor, "viejo", Noon, Noon.AddDays(7), null));
+        store.RecordPosts([new PostRecord(["session:a"], "viejo", "Muestra viejo", Noon), new PostRecord(["session:b"], "viejo", "Muestra viejo", Noon.AddHours(2))]);
+        Assert.True(((IPortalCatalogue)store).SaveLogoReport(new LogoReportRecord("viejo", logo.Name, 4, 300, 20, 24, ["vecino"])));
+        var stamp = store.FindAccount("expo@viejo.example")!.SessionStamp;
+
+        Assert.Equal(TargetRenameOutcome.Renamed, other.RenameTarget("viejo", "nuevo"));
+
+        Assert.Null(store.FindStand("viejo"));
+        var stand = store.FindStand("nuevo")!;
+        Assert.Equal(Sample("viejo") with { TargetId = "nuevo", Logo = logo.Name }, stand.Exhibitor);
+        Assert.Equal([new Product("p1", product.Name, "Uno", 1, 0)], stand.Products);
+        Assert.Equal(logo.Bytes, store.FindPicture(logo.Name)!.Bytes);
+        Assert.NotNull(store.FindPicture(product.Name));
+        Assert.Equal(["nuevo", "vecino"], store.ListExhibitors().Select(e => e.TargetId).Order(StringComparer.Ordinal));
+        Assert.Equal(("nuevo", stamp), (store.FindAccount("expo@viejo.example")!.TargetId, store.FindAccount("expo@viejo.example")!.SessionStamp));
+        Assert.Equal("nuevo", store.FindAccountLink("digest-of-an-invitation")!.TargetId);
+        Assert.Equal([new ScanCount("nuevo", Noon, 1), new ScanCount("nuevo", Noon.AddHours(2), 1)], store.ScanCounts("nuevo", Noon.AddDays(-1)));
+        Assert.Empty(store.ScanCounts("viejo", Noon.AddDays(-1)));
+        var report = await ((IPortalCatalogue)store).FindLogoReportAsync("nuevo");
+        Assert.Equal(4, report!.Rating);
+        Assert.Contains(store.ListAuditEntries(new AuditQuery(TargetId: "nuevo")), e => e.Kind == AuditKinds.ExhibitorAdded);
+        Assert.Empty(store.ListAuditEntries(new AuditQuery(TargetId: "viejo")));
+
+        // Nothing to rename, or a name taken: nothing changes.
+        Assert.Equal(TargetRenameOutcome.NoSuchTarget, store.RenameTarget("viejo", "otro"));
+        Assert.Equal(TargetRenameOutcome.Taken, store.RenameTarget("nuevo", "vecino"));
+        Assert.NotNull(store.FindStand("nuevo"));
+        Assert.NotNull(store.FindStand("vecino"));
+        Assert.Null(store.FindStand("otro"));
+        // Removing the stand under its new identifier takes everything with it, as for any stand.
+        Assert.NotNull(store.RemoveExhibitor("nuevo"));
+        Assert.Null(store.FindAccount("expo@viejo.example"));
+    }
 }

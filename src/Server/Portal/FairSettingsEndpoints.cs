@@ -73,7 +73,8 @@ public static class FairSettingsEndpoints
     /// <summary>The stylesheet that gives the top bar and the buttons the fair's colour; the address names the colour, so it keeps.</summary>
     public static IResult BrandStyle(HttpContext context, FairSettingsSource fair)
     {
-        var colour = fair.Stored.Colour;
+        // Only a colour as the checks store it reaches the stylesheet, whatever else the row may hold.
+        var colour = fair.Stored.Colour is { Length: 7 } c && c[0] == '#' && c[1..].All(char.IsAsciiHexDigitLower) ? c : null;
         context.Response.Headers.CacheControl = "public, max-age=86400";
         context.Response.Headers.Remove("Pragma");
         return TypedResults.Content(colour is null ? "" : $":root {{ --brand: {colour}; --brand-2: {colour}; }}\n", "text/css; charset=utf-8");

@@ -102,5 +102,27 @@ public sealed class FairCommandTests : IDisposable
         Assert.Equal(FairSettings.None, Stored());
     }
 
+    [Fact]
+    public async Task A_logo_goes_in_as_a_picture_the_intake_wrote_anew_and_no_logo_takes_it_away()
+    {
+        var path = Path.Combine(_data.Path, "logo-de-la-feria.png");
+        await File.WriteAllBytesAsync(path, Feria.Pictures.PictureEncoder.ToPng(TestPictures.Draw(300, 120, Feria.Pictures.Rgba.White, Feria.Pictures.Rgba.FromHex("#0b5d1e"))));
+        var set = await Run("", "fair", "set", "--logo", path);
+        Assert.True(set.Status == 0, set.Error);
+        using (var store = SqliteContentStore.Open(new DataFolder(_data.Path).DatabasePath))
+        {
+            var logo = store.FindFairLogo()!;
+            Assert.Equal(logo.Name, store.ReadFairSettings().Logo);
+            Assert.StartsWith("logo-", logo.Name);
+            Assert.Contains($"Logo:           {logo.Name} ({logo.Bytes.Length} bytes)\n", (await Run("", "fair", "show")).Output);
+        }
+        var notPicture = Path.Combine(_data.Path, "no-es-imagen.png");
+        await File.WriteAllTextAsync(notPicture, "hola");
+        Assert.Equal(2, (await Run("", "fair", "set", "--logo", notPicture)).Status);
+        Assert.Equal(0, (await Run("", "fair", "set", "--no-logo")).Status);
+        Assert.Null(Stored().Logo);
+        Assert.Contains("Logo:           (none)\n", (await Run("", "fair", "show")).Output);
+    }
+
     private static (int, string) Pick(CommandRun run) => (run.Status, run.Error);
 }

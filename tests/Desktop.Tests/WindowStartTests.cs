@@ -7,12 +7,19 @@ namespace Feria.Desktop.Tests;
 public sealed class WindowStartTests
 {
     [WindowFact]
-    public void With_no_scenario_the_window_opens_on_the_scan_screen_over_the_virtual_hall_and_closes_when_asked()
+    public void With_no_scenario_the_window_opens_on_the_scan_screen_over_the_virtual_hall_and_closes_on_a_signal()
     {
         // The hall shows once the embedded service has started (a first start stores the demo catalogue) and the
-        // virtual camera has sent its first frame; on a loaded machine that has taken more than 3 s. The window opens
-        // while the service starts, so its seconds count the start too.
-        using var run = WindowedFeria.Run(true, "--exit-after", "10", "--screenshot", "{captures}/shot.png");
+        // virtual camera has sent its first frames, which a loaded machine takes long over: the window is closed, and
+        // its last frame captured, once "Feria is open" is said and the window has shown some of the hall's pictures.
+        using var run = WindowedFeria.RunWhile((_, feria, child) =>
+        {
+            var trace = Path.Combine(feria.Captures, "trace.txt");
+            while (!child.HasExited && !(feria.OutputSoFar.Contains("Feria is open", StringComparison.Ordinal)
+                && StandTraceLine.Read(trace).Count(l => l.NewPicture) >= 5))
+                Thread.Sleep(100);
+            Signals.Send(child.Id, Signals.Terminate);
+        }, new Dictionary<string, string> { ["FERIA_StandTrace"] = "{captures}/trace.txt" }, "--exit-after", "600", "--screenshot", "{captures}/shot.png");
 
         Assert.True(run.ExitCode == FeriaProgram.Held, run.Output + run.Log);
         Assert.Contains("Feria is open: content service http://127.0.0.1:", run.Output, StringComparison.Ordinal);

@@ -62,12 +62,17 @@ public sealed class WindowedFeria : IDisposable
     /// <summary>Runs feria (the visitor's run with no script) and lets <paramref name="during"/> act on it while it runs.</summary>
     public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, params string[] args) => RunWhile(during, [], args);
 
-    /// <summary>As <see cref="RunWhile(Action{DesktopTool, WindowedFeria, Process}, string[])"/>, with more environment variables for the program.</summary>
+    /// <summary>
+    /// As <see cref="RunWhile(Action{DesktopTool, WindowedFeria, Process}, string[])"/>, with more environment variables for
+    /// the program; "{captures}" in an argument or a variable's value is the run's capture folder.
+    /// </summary>
     public static WindowedFeria RunWhile(Action<DesktopTool, WindowedFeria, Process> during, Dictionary<string, string> environment, params string[] args)
     {
         var run = new WindowedFeria();
         using var display = VirtualDisplay.Start();
-        run.Start(display.Name, args, child => during(new DesktopTool(display.Name), run, child), environment);
+        string InCaptures(string text) => text.Replace("{captures}", run.Captures, StringComparison.Ordinal);
+        run.Start(display.Name, [.. args.Select(InCaptures)], child => during(new DesktopTool(display.Name), run, child),
+            environment.ToDictionary(e => e.Key, e => InCaptures(e.Value)));
         return run;
     }
 

@@ -22,7 +22,9 @@ public sealed class PaceTests
         Assert.InRange(int.Parse(run.Value("timed-frames"), CultureInfo.InvariantCulture), 1, 2);
         Assert.True(Seconds(run, "request-after") < PaceScenario.Tick, $"The request's routine resumed {run.Value("request-after")} s on, at the tick.");
         Assert.InRange(Seconds(run, "timed-after"), PaceWaiter.TimedWait, PaceScenario.Tick - 1);
-        Assert.True(long.Parse(run.Value("between-ticks"), CultureInfo.InvariantCulture) >= 2, $"{run.Value("between-ticks")} frames between ticks.");
+        // One frame between the ticks at least; two when the request and the timed wait did not end together, which on
+        // a loaded machine, whose request took the 0.3 s of the wait, they may.
+        Assert.True(long.Parse(run.Value("between-ticks"), CultureInfo.InvariantCulture) >= 1, $"{run.Value("between-ticks")} frames between ticks.");
         run.Picture("resumed").AssertRegion("the panel as shown in the frame the request's routine resumed in", 0, 0, 540, 960, TestColours.Green);
     }
 

@@ -164,6 +164,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
             {"until": 5, "steps": [
               {"at": 0.3, "press": "StandScan/ScanHint"},
               {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "metadata": "m", "rating": 3}},
+              {"at": 3.5, "wait": {"file": {"ServerMessage": "Ok", "ServerMessageProd": "Ok"}}},
               {"at": 4, "expect": {"file": {"ServerMessage": "Ok", "ServerMessageProd": "Ok"}}}
             ]}
             """, server.BaseAddress, logFile: "/dev/full");
@@ -215,12 +216,15 @@ public sealed class HostileContentTests(ITestOutputHelper output)
         server.Serve("/envio.php", "ok"u8.ToArray());
         server.Serve("/kardex.php", Encoding.UTF8.GetBytes(document), headers: ("Content-Type", "application/json"));
 
+        // The run ends once every picture is stored, however long a loaded machine takes over them.
+        var stored = string.Join(", ", Enumerable.Range(0, count).Select(i => $"\"Prodcuts/{i}.png\""));
         using var run = HeadlessFeria.Play("""
             {"until": 20, "steps": [
               {"at": 0.3, "press": "StandScan/ScanHint"},
-              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "rating": 3}}
+              {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "rating": 3}},
+              {"at": 19.5, "wait": {"stored": [STORED]}}
             ]}
-            """, server.BaseAddress, maxOpenFiles: 1024);
+            """.Replace("STORED", stored, StringComparison.Ordinal), server.BaseAddress, maxOpenFiles: 1024);
 
         output.WriteLine($"peak memory of the program: {run.PeakMemory / (1024 * 1024)} MB, at most {server.MostOpenConnections} connections open at once");
         Assert.True(run.ExitCode == 0, run.ToString());

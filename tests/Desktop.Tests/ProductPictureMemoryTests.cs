@@ -30,10 +30,13 @@ public sealed class ProductPictureMemoryTests(ITestOutputHelper output)
         // The gallery is opened and gone through to its last picture: each press shows the next product's sprite.
         var forward = string.Join(",\n", Enumerable.Repeat("""  {"at": 40, "call": "Actions.NextProduct"}""", count - 1));
 
+        // The gallery is opened once every picture is stored, however long a loaded machine takes over them.
+        var stored = string.Join(", ", Enumerable.Range(1, count).Select(i => $"\"Prodcuts/{i}.png\""));
         using var run = HeadlessFeria.Play($$$"""
             {"until": 42, "steps": [
               {"at": 0.3, "press": "StandScan/ScanHint"},
               {"at": 0.5, "recognise": {"name": "Café Olé", "id": "c-51", "rating": 3}},
+              {"at": 39, "wait": {"stored": [{{{stored}}}]}},
               {"at": 39.5, "call": "Actions.OpenProductsScreen"},
             {{{forward}}},
               {"at": 41, "expect": {"shown": ["StandGallery/Products"], "hidden": ["StandGallery/Products/BtnNext"],

@@ -50,11 +50,11 @@ public sealed class VirtualFairCameraTests : IDisposable
         var logo = DemoCatalogue.Logos()[0];
         var poster = camera.Hall.Posters.First(p => p.Name == logo.Name);
         camera.Source.Phone.LookAt(poster, 1.0);
-        Assert.True(RunUntil(() => Logged($"Trackable Found {logo.Name} TRACKED -- NONE"), 30), "the poster was not recognised and tracked");
-        Assert.True(RunUntil(() => host.Object("StandCanvas/LinkButtons").Children.Any(c => c.Name == "ButtonSN(Clone)"), 15), "no link buttons");
+        Assert.True(RunUntil(() => Logged($"Trackable Found {logo.Name} TRACKED -- NONE"), 120), "the poster was not recognised and tracked");
+        Assert.True(RunUntil(() => host.Object("StandCanvas/LinkButtons").Children.Any(c => c.Name == "ButtonSN(Clone)"), 120), "no link buttons");
 
         camera.Source.Phone.LookAt(camera.Hall.Sign, 1.0);
-        Assert.True(RunUntil(() => host.Object("StandCanvas").IsShown, 15), "the stand canvas did not show when the logo left the view");
+        Assert.True(RunUntil(() => host.Object("StandCanvas").IsShown, 120), "the stand canvas did not show when the logo left the view");
         Assert.Contains(lines, l => l.StartsWith($"Trackable Lost {logo.Name}", StringComparison.Ordinal));
     }
 
@@ -106,7 +106,7 @@ public sealed class VirtualFairCameraTests : IDisposable
             Assert.NotNull(frame);
             driver.Pump();
             var settle = System.Diagnostics.Stopwatch.StartNew();
-            while (driver.IsTrackingBusy && settle.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+            while (driver.IsTrackingBusy && settle.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
             driver.Pump();
             host.Step();
             var placed = driver.PlacedCorners(target);

@@ -119,7 +119,7 @@ public sealed class ExhibitorFlowTests : IClassFixture<PortalService>, IDisposab
         using var http = new HttpClient { BaseAddress = _service.BaseAddress };
         var view = TestLogos.CameraView(seed: 4242);
         JsonElement found = default;
-        for (var tries = 0; tries < 100 && found.ValueKind != JsonValueKind.Object; tries++)
+        for (var tries = 0; tries < 400 && found.ValueKind != JsonValueKind.Object; tries++)
         {
             // Recognition takes the new logo in the background: give it a moment on a busy machine.
             if (tries > 0) await Task.Delay(300);

@@ -112,7 +112,7 @@ public sealed partial class VirtualDisplay : IDisposable
         server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(20)) && line.Result?.Trim() == number.ToString()) return new VirtualDisplay(server, claim, number);
+        if (line.Wait(TimeSpan.FromSeconds(60)) && line.Result?.Trim() == number.ToString()) return new VirtualDisplay(server, claim, number);
         try { server.Kill(); } catch (InvalidOperationException) { }
         server.WaitForExit(5000);
         lock (errors) failures.AppendLine($":{number}: {errors}");

@@ -235,7 +235,7 @@ public sealed class ContentServer : IAsyncDisposable
         builder.Services.AddSingleton(new PictureIntake(new DecodeBudget(options.Limits.PictureDecodeBytes)));
         builder.Services.AddSingleton<StandDocumentCache>();
         builder.Services.AddSingleton(new ServiceAddress(options.PublicBaseAddress));
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<CatalogueTargets>();
         builder.Services.AddSingleton<RecognitionTargets>();
         // The routes ask for the recognition service the targets keep in line with the catalogue.

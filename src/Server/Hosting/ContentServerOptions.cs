@@ -88,6 +88,9 @@ public sealed record ContentServerOptions
     /// <summary>The fair's time zone, in which the portal tells days and hours of scans; null: the machine's.</summary>
     public TimeZoneInfo? FairTimeZone { get; init; }
 
+    /// <summary>The service's clock: the system's unless a test gives one it moves.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>
     /// An address with a port of its own (http://127.0.0.1:9464) where Prometheus scrapes /metrics; null: no metrics.
     /// Keep it from the public: it is not behind the proxy.

@@ -48,14 +48,15 @@ public static class PortalSetup
                 OnRedirectToAccessDenied = context => WriteForbiddenAsync(context.HttpContext),
                 // A form sent after the sign-in ran out comes back, once signed in again, to the page it was sent from,
                 // not to its own address, which only takes forms.
-                OnRedirectToLogin = context =>
+                // What was typed into the stand editor is kept for the account to find there again (FormDrafts).
+                OnRedirectToLogin = async context =>
                 {
                     var request = context.Request;
                     var back = HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)
                         ? request.PathBase + request.Path + request.QueryString
                         : PortalPaths.PageOf(request.Path);
+                    await context.HttpContext.RequestServices.GetRequiredService<FormDrafts>().KeepAsync(context);
                     context.Response.Redirect($"{PortalPaths.SignIn}?{PortalPaths.ReturnParameter}={Uri.EscapeDataString(back)}");
-                    return Task.CompletedTask;
                 },
                 OnSigningIn = context =>
                 {
@@ -64,6 +65,10 @@ public static class PortalSetup
                 },
             };
         });
+        // The sign-in's time is the service's (tests move it to let a sign-in run out).
+        services.AddOptions<CookieAuthenticationOptions>(CookieAuthenticationDefaults.AuthenticationScheme)
+            .Configure<TimeProvider>((cookie, time) => cookie.TimeProvider = time);
+        services.AddSingleton<FormDrafts>();
         services.AddAuthorizationBuilder()
             .AddPolicy(OrganiserPolicy, policy => policy.RequireAuthenticatedUser().RequireRole(PortalUser.OrganiserRole));
         services.AddAntiforgery(antiforgery =>

@@ -12,12 +12,17 @@ namespace Feria.Server.Portal;
 /// </summary>
 public static class StandEndpoints
 {
-    public static async Task<IResult> Editor(string target, HttpContext context, IContentStore store)
+    public static async Task<IResult> Editor(string target, HttpContext context, IContentStore store, FormDrafts drafts)
     {
         var (user, stand) = await FindAsync(context, store, target);
         if (stand is null) return PortalResults.NotFound(context, user);
-        return await EditorPage(context, user!, stand, PortalResults.DoneNotice(context.Request));
+        // What was typed before the sign-in ran out comes back, to be looked over and saved.
+        if (drafts.Take(user!.Id, PortalPaths.Stand(target)) is { } typed)
+            return await EditorPage(context, user, stand, DraftNotice, typed: typed);
+        return await EditorPage(context, user, stand, PortalResults.DoneNotice(context.Request));
     }
+
+    private const string DraftNotice = "La sesión había caducado: lo que escribiste ha vuelto al formulario sin guardarse. Revísalo y guárdalo.";
 
     /// <summary>
     /// The editor's one form: the stand's details with, when chosen, a new logo and stand picture, or one of them taken
@@ -77,7 +82,7 @@ public static class StandEndpoints
     }
 
     // The editor's form takes a logo and a stand picture at once.
-    private const long StandFormBytes = 2L * PortalForm.MaxPictureBytes + 1024 * 1024;
+    internal const long StandFormBytes = 2L * PortalForm.MaxPictureBytes + 1024 * 1024;
 
     private static readonly (StandPictureKind Kind, string Field, PictureUse Use, string What, string Removal)[] PictureFields =
     [

@@ -37,7 +37,7 @@ public abstract partial class AuditTrailPageTests(PortalService service)
         Assert.Equal(HttpStatusCode.OK, page.Status);
         var rows = Rows(page.Html);
         Assert.Equal([AuditKinds.ExhibitorEdited, AuditKinds.ExhibitorEdited, AuditKinds.AccountCreated], rows.Take(3).Select(r => r.Kind));
-        Assert.Equal((exhibitorEmail, "Expositor editado Logotipo: sustituida"), (rows[0].Actor, $"{rows[0].Label} {rows[0].Changes}"));
+        Assert.Equal((exhibitorEmail, "Expositor editado Logotipo: sustituido"), (rows[0].Actor, $"{rows[0].Label} {rows[0].Changes}"));
         Assert.Equal(PortalService.OrganiserEmail, rows[1].Actor);
         Assert.Equal($"Nombre: «{before.Name}» → «Nombre Auditado» Metadatos: «{before.Metadata}» → «<b>negrita</b> & más»", rows[1].Changes);
         // What came from outside is escaped in the page, never taken as its markup.

@@ -44,6 +44,46 @@ public sealed class PageLayoutTests : IClassFixture<PortalService>
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void The_search_forms_fields_fill_their_place_and_stand_one_under_the_other_on_a_phone()
+    {
+        var pages = new[] { "/portal/expositores", "/portal/registro", $"/portal/stands/{Demo}/registro" };
+        var problems = new List<string>();
+        using var browser = new Browser(_service.BaseAddress);
+        browser.Open("/portal/entrar");
+        SignIn(browser, PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        foreach (var width in new[] { 390, 1280 })
+        {
+            browser.Driver.Manage().Window.Size = new System.Drawing.Size(width, 844);
+            foreach (var page in pages)
+            {
+                browser.Open(page);
+                // Each box of the form (a field with its label, or the button's) holds one control, which should fill
+                // it; on a phone the boxes stack, each as wide as the form.
+                var found = (string)browser.Driver.ExecuteScript("""
+                    const form = document.querySelector('form.list-query');
+                    if (!form) return 'no search form';
+                    const formWidth = form.getBoundingClientRect().width;
+                    const out = [];
+                    for (const box of form.children) {
+                        const b = box.getBoundingClientRect();
+                        const control = box.querySelector('input, select');
+                        if (control) {
+                            const c = control.getBoundingClientRect();
+                            if (Math.abs(c.width - b.width) > 1) out.push(`${control.id} is ${Math.round(c.width)} px wide in a field of ${Math.round(b.width)} px`);
+                        }
+                        if (window.innerWidth <= 640 && control && Math.abs(b.width - formWidth) > 1)
+                            out.push(`the field of ${control.id} is ${Math.round(b.width)} px wide in a form of ${Math.round(formWidth)} px`);
+                    }
+                    return out.join('; ');
+                    """)!;
+                if (found.Length > 0) problems.Add($"{width} px, {page}: {found}");
+            }
+        }
+        browser.Driver.Manage().Window.Size = new System.Drawing.Size(1280, 1000);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static void Measure(Browser browser, string who, IEnumerable<string> pages, List<string> problems)
     {
         foreach (var width in new[] { 390, 1280 })

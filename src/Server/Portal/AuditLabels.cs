@@ -36,6 +36,8 @@ public static class AuditLabels
         ["made by"] = "Creada por",
     };
 
+    private static readonly HashSet<string> MasculinePictures = new(StringComparer.Ordinal) { "logo" };
+
     // Fields whose value is a count, said without quotes.
     private static readonly HashSet<string> Counts = new(StringComparer.Ordinal) { "exhibitors", "products", "refused", "place" };
 
@@ -49,12 +51,16 @@ public static class AuditLabels
     {
         var field = Fields.GetValueOrDefault(change.Field, change.Field);
         if (AuditChanges.PictureFields.Contains(change.Field))
+        {
+            // The participle agrees with the field's noun: "Logotipo" is masculine, "Imagen" feminine.
+            var ending = MasculinePictures.Contains(change.Field) ? "o" : "a";
             return field + change switch
             {
-                { Old: null } => ": añadida",
-                { New: null } => ": quitada",
-                _ => ": sustituida",
+                { Old: null } => ": añadid" + ending,
+                { New: null } => ": quitad" + ending,
+                _ => ": sustituid" + ending,
             };
+        }
         if (change.Field == "role") change = change with { Old = Role(change.Old), New = Role(change.New) };
         string Said(string value) => Counts.Contains(change.Field) ? value : $"«{value}»";
         return change switch

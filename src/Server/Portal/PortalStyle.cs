@@ -45,7 +45,7 @@ public static class PortalStyle
         .table-scroll { overflow-x: auto; position: relative; }
         label { display: block; font-weight: 600; font-size: 13px; margin: 12px 0 5px; }
         .hint { display: block; color: var(--muted); font-weight: 400; font-size: 12px; margin-top: 4px; }
-        input[type=text], input[type=email], input[type=password], input[type=url], input[type=tel], input[type=date], select {
+        input[type=text], input[type=search], input[type=email], input[type=password], input[type=url], input[type=tel], input[type=date], select {
             width: 100%; padding: 9px 11px; border: 1px solid #c9d1df; border-radius: 8px; font: inherit; background: #fff; }
         input:focus, select:focus { outline: 2px solid var(--brand-2); outline-offset: 0; border-color: var(--brand-2); }
         input[aria-invalid=true], select[aria-invalid=true] { border-color: var(--bad); background: #fffafa; }
@@ -103,6 +103,8 @@ public static class PortalStyle
         .signin h1 { text-align: center; }
         .signin .lead { text-align: center; }
         .signin button { width: 100%; justify-content: center; margin-top: 18px; padding: 11px; }
+        /* The search forms' fields side by side; the phone's rule below stacks them, so it must come after this one. */
+        .list-query { display: grid; grid-template-columns: minmax(0, 2fr) minmax(0, 1fr) minmax(0, 1fr) auto; gap: 12px; align-items: end; margin-bottom: 14px; }
         /* A phone: the top bar wraps, fields stack, a wide table scrolls inside its card, a product's row stacks. */
         @media (max-width: 640px) {
             .top { flex-wrap: wrap; height: auto; gap: 6px 14px; padding: 10px 16px; }
@@ -131,7 +133,6 @@ public static class PortalStyle
         }
         #products td.order { white-space: nowrap; width: 1%; }
         #products td.remove { text-align: right; width: 1%; }
-        .list-query { display: grid; grid-template-columns: minmax(0, 2fr) minmax(0, 1fr) minmax(0, 1fr) auto; gap: 12px; align-items: end; margin-bottom: 14px; }
         .pages { display: flex; gap: 12px; align-items: center; justify-content: center; margin-top: 14px; }
         /* On paper: the page's content only, black on white, links and tables whole. */
         @media print {

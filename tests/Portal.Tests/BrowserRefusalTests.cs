@@ -1,17 +1,26 @@
 using Feria.Portal.Tests.Support;
+using System.Text.RegularExpressions;
 using Feria.Server.Catalogue;
+using Feria.Server.Hosting;
+using Feria.Server.Portal;
 
 namespace Feria.Portal.Tests;
 
 /// <summary>What the portal refuses, tried in the browser as a visitor would: another exhibitor's stand, a form stripped of its token, guessed passwords.</summary>
-public sealed class BrowserRefusalTests : IClassFixture<PortalService>
+public sealed partial class BrowserRefusalTests : IClassFixture<BrowserRefusalTests.SlowThrottleService>
 {
+    /// <summary>The portal with a first wait of 10 s after the free wrong passwords: longer than a loaded machine's next try in the browser.</summary>
+    public sealed class SlowThrottleService : PortalService
+    {
+        protected override ContentServerOptions Options() => base.Options() with { SignInThrottle = new SignInThrottle { FirstDelay = TimeSpan.FromSeconds(10) } };
+    }
+
     private const string Password = "clave-del-expositor-2";
     private static readonly string Own = DemoCatalogue.Exhibitors[2].TargetId;
     private static readonly string Other = DemoCatalogue.Exhibitors[3].TargetId;
     private readonly PortalService _service;
 
-    public BrowserRefusalTests(PortalService service) => _service = service;
+    public BrowserRefusalTests(SlowThrottleService service) => _service = service;
 
     [Fact]
     public async Task An_exhibitor_who_types_or_posts_to_another_exhibitors_stand_gets_not_found_and_changes_nothing()
@@ -68,11 +77,16 @@ public sealed class BrowserRefusalTests : IClassFixture<PortalService>
         }
         SignIn(browser, "adivina@colmena.example", Password);
         Assert.Equal("/portal/entrar", browser.Path);
-        Assert.Equal("Demasiados intentos fallidos. Espera 1 segundo y vuelve a intentarlo.", browser.Find(".notice.problem").Text);
+        // The seconds left of the wait, counted down from 10 by however long the browser took to try.
+        var told = WaitTold().Match(browser.Find(".notice.problem").Text);
+        Assert.True(told.Success, browser.Find(".notice.problem").Text);
+        var seconds = int.Parse(told.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 1, 10);
+        Assert.Equal(seconds == 1 ? "segundo" : "segundos", told.Groups[2].Value);
         browser.Screenshot("portal-throttled.png");
         Assert.DoesNotContain(browser.Driver.Manage().Cookies.AllCookies, c => c.Name == "feria_portal");
         // The wait ends by itself: the right password gets in, however long a loaded machine takes to get there.
-        for (var tries = 0; browser.Path == "/portal/entrar" && tries < 100; tries++)
+        for (var tries = 0; browser.Path == "/portal/entrar" && tries < 300; tries++)
         {
             Thread.Sleep(200);
             SignIn(browser, "adivina@colmena.example", Password);
@@ -93,4 +107,7 @@ public sealed class BrowserRefusalTests : IClassFixture<PortalService>
             ["account", "add", "--email", email, "--role", "exhibitor", "--target", target, "--data", _service.DataFolder], Password + "\n");
         Assert.True(status == 0, error);
     }
+
+    [GeneratedRegex(@"^Demasiados intentos fallidos\. Espera (\d+) (segundos?) y vuelve a intentarlo\.$")]
+    private static partial Regex WaitTold();
 }

@@ -15,8 +15,11 @@ namespace Feria.Vision.Recognition;
 /// </summary>
 internal sealed class RecognitionIndex
 {
-    /// <summary>Most descriptors the vocabulary is trained on, picked evenly from all targets: training stays bounded.</summary>
-    public const int TrainingDescriptors = 400_000;
+    /// <summary>
+    /// Most descriptors the vocabulary is trained on, picked evenly from all targets: training stays bounded, and the
+    /// vocabulary still grows with the targets up to about 50,000 (beyond, its words hold more descriptors each).
+    /// </summary>
+    public const int TrainingDescriptors = 1_200_000;
 
     /// <summary>
     /// A cluster of more target descriptors than this is split into words (about a third as large on average): words

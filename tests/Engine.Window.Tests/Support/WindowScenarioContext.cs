@@ -70,8 +70,16 @@ public sealed class WindowScenarioContext : IDisposable
     {
         var at = Host!.Position;
         Input.MoveTo((int)MathF.Round(at.X + x), (int)MathF.Round(at.Y + y));
-        // The motion reaches the window some time after it is sent; on a loaded machine, more than a few frames.
-        FramesUntil(() => System.Numerics.Vector2.Distance(Raylib_cs.Raylib.GetMousePosition(), new(x, y)) < 1.5f);
+        // The motion reaches the window some time after it is sent; on a loaded machine, more than a few frames, and in
+        // more than one event: the mouse is there once the window has seen it at the same place two frames running.
+        var last = new System.Numerics.Vector2(float.NaN);
+        FramesUntil(() =>
+        {
+            var now = Raylib_cs.Raylib.GetMousePosition();
+            var settled = now == last && System.Numerics.Vector2.Distance(now, new(x, y)) < 1.5f;
+            last = now;
+            return settled;
+        });
     }
 
     /// <summary>

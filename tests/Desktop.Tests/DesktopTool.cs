@@ -59,6 +59,25 @@ public sealed class DesktopTool(string display)
         Run("keyup", "--window", window, key);
     }
 
+    /// <summary>
+    /// Holds a key down in the window until <paramref name="seen"/> says the window has run frames with it held (for a
+    /// minute at most): on a loaded machine one frame can outlast a short hold, and the window never sees the key.
+    /// </summary>
+    public void HoldKeyUntil(string window, string key, Func<bool> seen)
+    {
+        Run("windowfocus", "--sync", window);
+        Run("keydown", "--window", window, key);
+        var held = Stopwatch.StartNew();
+        try
+        {
+            while (!seen() && held.Elapsed < Limit) Thread.Sleep(20);
+        }
+        finally
+        {
+            Run("keyup", "--window", window, key);
+        }
+    }
+
     private string Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -131,6 +131,9 @@ public sealed class WindowStandContentTests
     {
         const string Cafe = "4c1f7a9e2b3d4e5f8a6b7c8d9e0f1a2b";
         var edit = "";
+        using var folder = new TempFolder();
+        // The window's frames, one line each, so that a held key is known to have been seen.
+        var trace = Path.Combine(folder.Path, "trace.txt");
         using var run = WindowedFeria.RunWhile((desktop, feria, child) =>
         {
             var window = desktop.WaitForWindow();
@@ -152,7 +155,11 @@ public sealed class WindowStandContentTests
             {
                 while (!reached() && !child.HasExited)
                 {
-                    desktop.HoldKey(window, key, TimeSpan.FromSeconds(0.25));
+                    // A quarter of a second, and at least three frames of the window: a short hold that a slow frame
+                    // swallowed whole would not move the phone at all.
+                    var from = StandTraceLine.Read(trace).Count;
+                    var held = System.Diagnostics.Stopwatch.StartNew();
+                    desktop.HoldKeyUntil(window, key, () => held.Elapsed >= TimeSpan.FromSeconds(0.25) && StandTraceLine.Read(trace).Count >= from + 3);
                     for (var pause = 0; pause < 30 && !reached() && !child.HasExited; pause++) Thread.Sleep(100);
                 }
             }
@@ -162,7 +169,7 @@ public sealed class WindowStandContentTests
             TurnUntil("Left", () => Count(feria.Log, Result + "Café Montaña Azul") > cafeBefore || Renewed());
             WaitForLog(feria, child, "MetaData: stand=cafe-renovado");
             Signals.Send(child.Id, Signals.Terminate);
-        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul" }, "--exit-after", "480");
+        }, new Dictionary<string, string> { ["FERIA_StartAt"] = "Café Montaña Azul", ["FERIA_StandTrace"] = trace }, "--exit-after", "480");
 
         Assert.StartsWith("0: ", edit, StringComparison.Ordinal);
         var log = run.Log.Split('\n');

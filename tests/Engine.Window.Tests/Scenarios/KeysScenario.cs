@@ -51,10 +51,12 @@ public static class KeysScenario
         context.Result("help-after-escape", host.ShowKeyHelp);
         context.Result("backs-after-second-escape", backs);
 
+        // Held for six frames once the window sees it down, however late the event comes on a loaded machine.
         context.Input.KeyDown(FakeInput.Right);
+        context.FramesUntil(() => host.Keys.IsDown(Key.Right));
         context.Frames(6);
         context.Input.KeyUp(FakeInput.Right);
-        context.Frames(2);
+        context.FramesUntil(() => !host.Keys.IsDown(Key.Right));
         context.Result("right-held-frames", rightHeldFrames);
         context.Key(FakeInput.KeypadPlus);
         context.Result("pressed", string.Join(";", pressed));

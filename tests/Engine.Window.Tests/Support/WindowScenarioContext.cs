@@ -96,13 +96,17 @@ public sealed class WindowScenarioContext : IDisposable
         FramesUntil(() => !Runtime.Pointer.IsDown);
     }
 
+    /// <summary>Presses and releases a key, each seen by the window before the next, as <see cref="Click"/> does the button.</summary>
     public void Key(uint keySymbol)
     {
         Input.KeyDown(keySymbol);
-        Frames(2);
+        FramesUntil(AnyKeyDown);
         Input.KeyUp(keySymbol);
-        Frames(2);
+        FramesUntil(() => !AnyKeyDown());
     }
+
+    /// <summary>Whether the window sees a key held in its current frame.</summary>
+    public bool AnyKeyDown() => Enum.GetValues<Feria.Engine.Window.Input.Key>().Any(Host!.Keys.IsDown);
 
     public void Result(string name, object? value) => _results.Add($"{name}={value}");
 

@@ -24,6 +24,7 @@ public static class AuditLabels
         [AuditKinds.PasswordLinkMade] = "Enlace de contraseña creado",
         [AuditKinds.PasswordReset] = "Contraseña restablecida",
         [AuditKinds.InvitationRevoked] = "Invitación revocada",
+        [AuditKinds.FairChanged] = "Ajustes de la feria cambiados",
     };
 
     private static readonly Dictionary<string, string> Fields = new(StringComparer.Ordinal)
@@ -33,7 +34,9 @@ public static class AuditLabels
         ["logo"] = "Logotipo", ["stand"] = "Imagen del stand", ["picture"] = "Imagen", ["place"] = "Lugar en la galería",
         ["role"] = "Rol", ["target"] = "Stand", ["expires"] = "Caduca", ["products"] = "Productos", ["accounts"] = "Cuentas",
         ["exhibitors"] = "Expositores", ["refused"] = "Filas rechazadas", ["source"] = "Origen", ["invited by"] = "Invitada por",
-        ["made by"] = "Creada por",
+        ["made by"] = "Creada por", ["starts"] = "Empieza", ["ends"] = "Termina", ["time zone"] = "Zona horaria", ["colour"] = "Color",
+        ["smtp host"] = "Servidor de correo", ["smtp port"] = "Puerto", ["smtp user"] = "Usuario del correo", ["smtp sender"] = "Remitente",
+        ["smtp password"] = "Contraseña del correo",
     };
 
     private static readonly HashSet<string> MasculinePictures = new(StringComparer.Ordinal) { "logo" };
@@ -46,11 +49,11 @@ public static class AuditLabels
 
     public static string Kind(string kind) => Kinds.GetValueOrDefault(kind, kind);
 
-    /// <summary>One change as a line of the page: «old» → «new», or what became of a picture.</summary>
+    /// <summary>One change as a line of the page: «old» → «new», or what became of a picture or a secret.</summary>
     public static string Change(AuditChange change)
     {
         var field = Fields.GetValueOrDefault(change.Field, change.Field);
-        if (AuditChanges.PictureFields.Contains(change.Field))
+        if (AuditChanges.SaidWithoutValues(change.Field))
         {
             // The participle agrees with the field's noun: "Logotipo" is masculine, "Imagen" feminine.
             var ending = MasculinePictures.Contains(change.Field) ? "o" : "a";

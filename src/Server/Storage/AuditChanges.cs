@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Feria.Server.Storage;
 
 /// <summary>
@@ -8,6 +10,21 @@ public static class AuditChanges
 {
     /// <summary>The fields that hold a picture rather than a text.</summary>
     public static readonly IReadOnlySet<string> PictureFields = new HashSet<string>(StringComparer.Ordinal) { "logo", "stand", "picture" };
+
+    /// <summary>The fields whose value is a secret: the trail says it was added, replaced or removed, never holds it, even sealed.</summary>
+    public static readonly IReadOnlySet<string> SecretFields = new HashSet<string>(StringComparer.Ordinal) { "smtp password" };
+
+    /// <summary>Said as added, replaced or removed rather than with their values.</summary>
+    public static bool SaidWithoutValues(string field) => PictureFields.Contains(field) || SecretFields.Contains(field);
+
+    private static readonly (string Field, Func<FairSettings, string?> Value)[] FairFields =
+    [
+        ("name", f => f.Name), ("starts", f => f.Starts?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)),
+        ("ends", f => f.Ends?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("time zone", f => f.TimeZone),
+        ("colour", f => f.Colour), ("logo", f => f.Logo), ("smtp host", f => f.SmtpHost),
+        ("smtp port", f => f.SmtpPort?.ToString(CultureInfo.InvariantCulture)), ("smtp user", f => f.SmtpUser),
+        ("smtp sender", f => f.SmtpSender),
+    ];
 
     private static readonly (string Field, Func<Exhibitor, string?> Value)[] ExhibitorFields =
     [
@@ -38,6 +55,23 @@ public static class AuditChanges
         var changes = new List<AuditChange>();
         if (before?.Name != after?.Name) changes.Add(AuditChange.Of("name", before?.Name, after?.Name));
         if (before?.Picture != after?.Picture) changes.Add(AuditChange.Of("picture", Blank(before?.Picture), Blank(after?.Picture)));
+        return changes;
+    }
+
+    /// <summary>
+    /// The settings that differ between two states of the fair's settings; the mail password only as added, replaced
+    /// or removed (a new password is sealed anew, so a different sealed text is a new password).
+    /// </summary>
+    public static IReadOnlyList<AuditChange> Of(FairSettings before, FairSettings after)
+    {
+        var changes = new List<AuditChange>();
+        foreach (var (field, value) in FairFields)
+        {
+            var (old, now) = (Blank(value(before)), Blank(value(after)));
+            if (old != now) changes.Add(AuditChange.Of(field, old, now));
+        }
+        if (before.SealedSmtpPassword != after.SealedSmtpPassword)
+            changes.Add(AuditChange.Of("smtp password", before.SealedSmtpPassword is null ? null : "sealed", after.SealedSmtpPassword is null ? null : "sealed"));
         return changes;
     }
 

@@ -20,11 +20,12 @@ public static class AuditKinds
     public const string PasswordLinkMade = "password.link";
     public const string PasswordReset = "password.reset";
     public const string InvitationRevoked = "invitation.revoked";
+    public const string FairChanged = "fair.changed";
 
     public static readonly IReadOnlyList<string> All =
     [
         ExhibitorAdded, ExhibitorEdited, ExhibitorRemoved, ProductAdded, ProductEdited, ProductMoved, ProductRemoved, CatalogueImported,
         AccountCreated, AccountInvited, AccountChanged, AccountRemoved, AccountUnlocked, PasswordChanged, PasswordLinkMade, PasswordReset,
-        InvitationRevoked,
+        InvitationRevoked, FairChanged,
     ];
 }

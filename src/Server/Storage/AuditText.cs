@@ -1,6 +1,6 @@
 namespace Feria.Server.Storage;
 
-/// <summary>What an audit entry changed, in plain English, as the command and the CSV say it: pictures as added, replaced or removed.</summary>
+/// <summary>What an audit entry changed, in plain English, as the command and the CSV say it: pictures and secrets as added, replaced or removed.</summary>
 public static class AuditText
 {
     /// <summary>Every change of an entry, separated by "; ".</summary>
@@ -9,7 +9,7 @@ public static class AuditText
     /// <summary>One change: a field with its old and new values quoted, or what became of a picture.</summary>
     public static string Said(AuditChange change)
     {
-        if (AuditChanges.PictureFields.Contains(change.Field))
+        if (AuditChanges.SaidWithoutValues(change.Field))
             return change switch
             {
                 { Old: null } => $"{change.Field} added",

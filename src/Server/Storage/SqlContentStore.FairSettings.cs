@@ -13,7 +13,12 @@ public abstract partial class SqlContentStore
     public FairSettings ReadFairSettings()
     {
         using var connection = Connect();
-        using var command = Sql(connection, null, """
+        return ReadFairSettings(connection, null);
+    }
+
+    private static FairSettings ReadFairSettings(DbConnection connection, DbTransaction? transaction)
+    {
+        using var command = Sql(connection, transaction, """
             SELECT name, starts, ends, time_zone, colour, logo_name, smtp_host, smtp_port, smtp_user, smtp_sender, smtp_password
             FROM fair_settings WHERE id = 1
             """);
@@ -34,7 +39,9 @@ public abstract partial class SqlContentStore
         if (newLogo is not null && newLogo.Name != settings.Logo)
             throw new ArgumentException("the new logo must be the one the settings name", nameof(newLogo));
         using var connection = Connect();
-        using var command = Sql(connection, null, """
+        using var transaction = connection.BeginTransaction();
+        var before = ReadFairSettings(connection, transaction);
+        using var command = Sql(connection, transaction, """
             INSERT INTO fair_settings (id, name, starts, ends, time_zone, colour, logo_name, logo, smtp_host, smtp_port, smtp_user, smtp_sender, smtp_password)
             VALUES (1, @name, @starts, @ends, @zone, @colour, @logoName, @logo, @host, @port, @user, @sender, @password)
             ON CONFLICT (id) DO UPDATE SET
@@ -51,6 +58,8 @@ public abstract partial class SqlContentStore
         Typed(command, "@logo", newLogo?.Bytes, DbType.Binary);
         Typed(command, "@port", settings.SmtpPort, DbType.Int32);
         command.ExecuteNonQuery();
+        if (AuditChanges.Of(before, settings) is { Count: > 0 } changes) Audit(connection, transaction, AuditKinds.FairChanged, null, null, changes);
+        transaction.Commit();
     }
 
     public StoredPicture? FindFairLogo()

@@ -82,7 +82,7 @@ public sealed class AuditCommandTests : IDisposable
     [Theory]
     [InlineData(new[] { "--limit", "0" }, "feria-server: --limit: between 1 and 10000, not 0.\n")]
     [InlineData(new[] { "--since", "ayer" }, "feria-server: --since: a date (2027-03-01) or a time (2027-03-01T09:30:00Z), not 'ayer'.\n")]
-    [InlineData(new[] { "--kind", "exhibitor.exploded" }, "feria-server: --kind: one of exhibitor.added, exhibitor.edited, exhibitor.removed, product.added, product.edited, product.moved, product.removed, catalogue.imported, account.created, account.invited, account.changed, account.removed, account.unlocked, password.changed, password.link, password.reset, invitation.revoked, not 'exhibitor.exploded'.\n")]
+    [InlineData(new[] { "--kind", "exhibitor.exploded" }, "feria-server: --kind: one of exhibitor.added, exhibitor.edited, exhibitor.removed, product.added, product.edited, product.moved, product.removed, catalogue.imported, account.created, account.invited, account.changed, account.removed, account.unlocked, password.changed, password.link, password.reset, invitation.revoked, fair.changed, not 'exhibitor.exploded'.\n")]
     public async Task A_bad_filter_is_a_usage_error_that_says_what_it_takes(string[] filter, string message)
     {
         await Ok("la-primera-clave\n", "account", "add", "--email", "org@feria.example", "--role", "organiser");

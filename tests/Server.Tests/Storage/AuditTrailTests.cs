@@ -114,6 +114,38 @@ public abstract class AuditTrailTests(StoreKind kind) : OnEachStore(kind)
     }
 
     [Fact]
+    public void A_change_of_the_fairs_settings_is_an_entry_naming_each_setting_it_changed_and_never_the_mail_password()
+    {
+        var store = Store();
+        const string Sealed = "CfDJ8-sealed-mail-password";
+        var logo = Picture("logo", "#203080");
+        using (AuditScope.Begin("org@feria.example"))
+        {
+            store.SaveFairSettings(new FairSettings
+            {
+                Name = "Expo Norte", Starts = new DateOnly(2027, 3, 1), TimeZone = "Europe/Madrid", SmtpHost = "smtp.norte.example",
+                SmtpPort = 587, SmtpSender = "feria@norte.example", SealedSmtpPassword = Sealed,
+            }, null);
+            // Saved again as it is (the page sent back unchanged, the password left blank): nothing to record.
+            store.SaveFairSettings(store.ReadFairSettings(), null);
+            store.SaveFairSettings(store.ReadFairSettings() with { Name = "Expo Sur", SmtpHost = "smtp.sur.example", SealedSmtpPassword = Sealed + "-2", Logo = logo.Name }, logo);
+        }
+        using (AuditScope.Begin(AuditActor.AdminCommand("operadora")))
+            store.SaveFairSettings(store.ReadFairSettings() with { TimeZone = null, SealedSmtpPassword = null, Logo = null }, null);
+
+        var entries = Store().ListAuditEntries(new AuditQuery(Kind: AuditKinds.FairChanged, Limit: 10));
+        Assert.Equal(
+        [
+            ("admin command (operadora)", "time zone: was 'Europe/Madrid'; logo removed; smtp password removed"),
+            ("org@feria.example", "name: 'Expo Norte' -> 'Expo Sur'; logo added; smtp host: 'smtp.norte.example' -> 'smtp.sur.example'; smtp password replaced"),
+            ("org@feria.example", "name: 'Expo Norte'; starts: '2027-03-01'; time zone: 'Europe/Madrid'; smtp host: 'smtp.norte.example'; smtp port: '587'; smtp sender: 'feria@norte.example'; smtp password added"),
+        ], entries.Select(e => (e.Actor, AuditText.Changes(e.Changes))));
+        Assert.All(entries, e => Assert.Null(e.TargetId));
+        var everything = string.Join("\n", Store().ListAuditEntries(new AuditQuery(Limit: 1000)).Select(e => e.ToString() + string.Join(",", e.Changes)));
+        Assert.DoesNotContain("sealed-mail-password", everything);
+    }
+
+    [Fact]
     public void An_entry_is_written_in_its_changes_transaction_so_a_change_whose_entry_cannot_be_written_is_not_made()
     {
         var store = Store();

@@ -147,6 +147,16 @@ public abstract partial class AuditTrailPageTests(PortalService service)
         return new Uri(MadeLink().Match(WebUtility.HtmlDecode(await invited.Content.ReadAsStringAsync())).Groups[1].Value).AbsolutePath;
     }
 
+    [Fact]
+    public async Task The_trails_times_name_the_time_zone_they_are_in_as_the_scan_figures_do()
+    {
+        using var organiser = await SignedIn(PortalService.OrganiserEmail, PortalService.OrganiserPassword);
+        var zone = Regex.Match((await Page(organiser, "/portal/cifras")).Html, @"\(horas de ([^)]+)\)").Groups[1].Value;
+        Assert.NotEmpty(zone);
+        var header = Regex.Match((await Page(organiser, "/portal/registro")).Html, "<th>(Cuándo[^<]*)</th>").Groups[1].Value;
+        Assert.Equal($"Cuándo ({zone})", WebUtility.HtmlDecode(header));
+    }
+
     private async Task<PortalClient> SignedIn(string email, string password)
     {
         var client = new PortalClient(service.BaseAddress);

@@ -58,7 +58,7 @@ public static class AuditEndpoints
         var older = entries.Count > AuditFilter.PageSize ? shown[^1].Id : (long?)null;
         return PortalResults.Component<Components.AuditPage>(new()
         {
-            ["View"] = new AuditView(user, path, target, standName, filter, rows, older),
+            ["View"] = new AuditView(user, path, target, standName, filter, rows, older, clock.Zone.Id),
         });
     }
 

@@ -2,7 +2,7 @@ namespace Feria.Server.Portal;
 
 /// <summary>
 /// What an audit trail page shows: the fair's (organisers) or one stand's (its exhibitor too), the filters asked, one
-/// page of entries newest first, and the way to the older ones.
+/// page of entries newest first (their times in the fair's time zone, <see cref="ZoneName"/>), and the way to the older ones.
 /// </summary>
 public sealed record AuditView(
     PortalUser User,
@@ -11,7 +11,8 @@ public sealed record AuditView(
     string? StandName,
     AuditFilter Filter,
     IReadOnlyList<AuditRow> Rows,
-    long? OlderThan)
+    long? OlderThan,
+    string ZoneName = "Etc/UTC")
 {
     public bool IsFirstPage => Filter.Before is null;
 

@@ -189,6 +189,51 @@ public static partial class AdminCommandLine
         return command;
     }
 
+    private static Command AccountChange()
+    {
+        var data = Data();
+        var emailOption = Text("--email", "ADDRESS", "The account's address.", required: true);
+        var roleOption = Text("--role", "ROLE", "organiser or exhibitor.", required: true);
+        var targetOption = Text("--target", "ID", "For an exhibitor's account: the target of their stand.");
+        var database = Database();
+        var command = new Command("change", "Changes an account's role or stand; it is signed out everywhere.") { emailOption, roleOption, targetOption, data, database };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
+            var role = Account.RoleOf(parsed.GetRequiredValue(roleOption))
+                ?? throw new UsageException($"--role: organiser or exhibitor, not '{parsed.GetRequiredValue(roleOption)}'.");
+            var target = parsed.GetValue(targetOption);
+            if (role == AccountRole.Exhibitor && target is null) throw new UsageException("--target: an exhibitor's account needs the target of their stand.");
+            if (role == AccountRole.Organiser && target is not null) throw new UsageException("--target: an organiser's account is for every stand; give no target.");
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.FindAccount(email) is not { } account) return Fail(error, $"feria-server: no account for '{email}'.", 1);
+            if (target is not null && store.FindStand(target) is null) return Fail(error, $"feria-server: no exhibitor with target '{target}'.", 1);
+            if (!store.ChangeAccount(account.Id, role, target)) return Fail(error, $"feria-server: the account for '{email}' or the stand '{target}' is gone.", 1);
+            output.WriteLine($"{email} is now {(role == AccountRole.Organiser ? "an organiser" : $"the exhibitor of target {target}")}; it signs in again.");
+            return 0;
+        });
+        return command;
+    }
+
+    private static Command AccountRemove()
+    {
+        var data = Data();
+        var emailOption = Text("--email", "ADDRESS", "The account's address.", required: true);
+        var database = Database();
+        var command = new Command("remove", "Removes an account; it is signed out everywhere at once.") { emailOption, data, database };
+        command.SetAction(parsed =>
+        {
+            var (output, error) = (parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error);
+            var email = Account.NormalEmail(parsed.GetRequiredValue(emailOption));
+            using var store = OpenStore(parsed.GetValue(data), parsed.GetValue(database));
+            if (store.FindAccount(email) is not { } account || !store.RemoveAccount(account.Id)) return Fail(error, $"feria-server: no account for '{email}'.", 1);
+            output.WriteLine($"Removed the account {email}.");
+            return 0;
+        });
+        return command;
+    }
+
     private static Command AccountUnlock()
     {
         var data = Data();

@@ -90,9 +90,10 @@ public static partial class AdminCommandLine
             ExhibitorList(), ExhibitorShow(), ExhibitorAdd(), ExhibitorEdit(), ExhibitorRemove(), RenameTargetCommand.Create(), ImportCommands.Import(), ImportCommands.Export(),
         };
         var product = new Command("product", "Adds and removes an exhibitor's products.") { ProductAdd(), ProductRemove() };
-        var account = new Command("account", "Adds, lists, invites and changes the portal's accounts (organisers and exhibitors).")
+        var account = new Command("account", "Adds, lists, changes, removes and invites the portal's accounts (organisers and exhibitors).")
         {
-            AccountAdd(input), AccountList(), AccountPassword(input), AccountInvite(), AccountInvitations(), AccountReset(), AccountUnlock(),
+            AccountAdd(input), AccountList(), AccountChange(), AccountRemove(), AccountPassword(input), AccountInvite(), AccountInvitations(), AccountReset(),
+            AccountUnlock(),
         };
         root.Subcommands.Add(exhibitor);
         root.Subcommands.Add(product);

@@ -84,4 +84,51 @@ public sealed class AccountCommandTests : IDisposable
             Assert.Null(store.FindSignInFailure(PortalSignIn.EmailKey("org@feria.example")));
         Assert.Equal("No wrong passwords counted for org@feria.example.\n", (await Run("", "account", "unlock", "--email", "org@feria.example")).Output);
     }
+
+    [Fact]
+    public async Task Change_gives_an_account_another_role_or_stand_and_remove_takes_it_away_each_ending_its_sessions_and_in_the_trail()
+    {
+        Assert.Equal(0, (await Run("", "exhibitor", "add", "--target", "stand-uno", "--name", "Stand Uno")).Status);
+        Assert.Equal(0, (await Run("", "exhibitor", "add", "--target", "stand-dos", "--name", "Stand Dos")).Status);
+        Assert.Equal(0, (await Run("la-primera-clave\n", "account", "add", "--email", "expo@feria.example", "--role", "exhibitor", "--target", "stand-uno")).Status);
+        string stamp;
+        using (var store = SqliteContentStore.Open(new DataFolder(_data.Path).DatabasePath))
+            stamp = store.FindAccount("expo@feria.example")!.SessionStamp;
+
+        var moved = await Run("", "account", "change", "--email", "Expo@feria.example", "--role", "exhibitor", "--target", "stand-dos");
+        Assert.True(moved.Status == 0, moved.Error);
+        Assert.Equal("expo@feria.example is now the exhibitor of target stand-dos; it signs in again.\n", moved.Output);
+        using (var store = SqliteContentStore.Open(new DataFolder(_data.Path).DatabasePath))
+        {
+            var account = store.FindAccount("expo@feria.example")!;
+            Assert.Equal((AccountRole.Exhibitor, "stand-dos"), (account.Role, account.TargetId));
+            Assert.NotEqual(stamp, account.SessionStamp);
+        }
+        // Refused with a reason, changing nothing: an unknown stand or account, a role without its stand, an organiser with one.
+        foreach (var (args, status, reason) in new[]
+        {
+            (new[] { "--role", "exhibitor", "--target", "no-such-stand" }, 1, "no exhibitor with target 'no-such-stand'"),
+            (["--role", "exhibitor"], 2, "an exhibitor's account needs the target"),
+            (["--role", "organiser", "--target", "stand-uno"], 2, "give no target"),
+            (["--role", "jefe"], 2, "organiser or exhibitor, not 'jefe'"),
+        })
+        {
+            var refused = await Run("", ["account", "change", "--email", "expo@feria.example", .. args]);
+            Assert.Equal(status, refused.Status);
+            Assert.Contains(reason, refused.Error, StringComparison.Ordinal);
+        }
+        Assert.Contains("no account for 'nadie@feria.example'", (await Run("", "account", "change", "--email", "nadie@feria.example", "--role", "organiser")).Error, StringComparison.Ordinal);
+
+        var removed = await Run("", "account", "remove", "--email", "expo@feria.example");
+        Assert.True(removed.Status == 0, removed.Error);
+        Assert.Equal("Removed the account expo@feria.example.\n", removed.Output);
+        Assert.Equal(1, (await Run("", "account", "remove", "--email", "expo@feria.example")).Status);
+        using (var store = SqliteContentStore.Open(new DataFolder(_data.Path).DatabasePath))
+        {
+            Assert.Null(store.FindAccount("expo@feria.example"));
+            var trail = store.ListAuditEntries(new AuditQuery(Actor: AuditActor.AdminCommand(Environment.UserName)));
+            Assert.Equal(AuditKinds.AccountRemoved, trail[0].Kind);
+            Assert.Equal((AuditKinds.AccountChanged, "target", "stand-uno", "stand-dos"), (trail[1].Kind, trail[1].Changes[0].Field, trail[1].Changes[0].Old, trail[1].Changes[0].New));
+        }
+    }
 }

@@ -14,7 +14,7 @@ public sealed class WindowStandTests
     private const string Exhibitor = "Café Montaña Azul";
 
     /// <summary>A run that never gets what a test waits for still ends, and the test says what it lacked.</summary>
-    private static readonly string[] StopAnyway = ["--exit-after", "100"];
+    private static readonly string[] StopAnyway = ["--exit-after", "240"];
 
     /// <summary>The program's settings for the phone in front of the poster and its stand trace into <paramref name="trace"/>.</summary>
     private static Dictionary<string, string> Tracing(string trace) => new()

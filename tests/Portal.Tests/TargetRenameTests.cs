@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Feria.Portal.Tests.Support;
 using Feria.Server.Catalogue;
 
@@ -37,7 +38,13 @@ public abstract class TargetRenameTests(PortalService service)
         {
             var refused = await organiser.PostAsync($"{editor}/identificador", [new("target-id", wanted)], editor);
             Assert.Equal(status, refused.StatusCode);
-            Assert.Contains(reason, WebUtility.HtmlDecode(await refused.Content.ReadAsStringAsync()));
+            var html = WebUtility.HtmlDecode(await refused.Content.ReadAsStringAsync());
+            // Said at its field, with what was typed still in it.
+            var field = Regex.Match(html, "<input [^>]*id=\"f-target-id\"[^>]*>").Value;
+            Assert.Contains($"value=\"{wanted}\"", field);
+            Assert.Contains("aria-invalid=\"true\"", field);
+            Assert.StartsWith(reason, Regex.Match(html, "<span class=\"field-problem\" id=\"e-target-id\">([^<]*)</span>").Groups[1].Value);
+            Assert.Contains("No se guardó: revisa el campo marcado.", html);
         }
         Assert.NotNull(service.Server.Store.FindStand(old));
 

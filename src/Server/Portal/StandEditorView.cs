@@ -5,11 +5,12 @@ namespace Feria.Server.Portal;
 
 /// <summary>
 /// What the stand editor shows: the stand, its logo's report (null while it is being made), its scans of the last 30
-/// days, the notice of what was just done or why a form was refused, and what was typed into a refused form.
+/// days, the notice of what was just done or why a form was refused, and what was typed into a refused form (the
+/// details', the new product's, or the new target identifier).
 /// </summary>
 public sealed record StandEditorView(PortalUser User, StandContent Stand, StandLogoReport? Report, int ScanTotal, string? Done,
     IReadOnlyList<string> Problems, IReadOnlyDictionary<string, string>? Typed, IReadOnlyDictionary<string, string> NewProduct,
-    IReadOnlyDictionary<string, string> FieldProblems)
+    IReadOnlyDictionary<string, string> FieldProblems, string? TypedTargetId = null)
 {
     public static readonly string[] FieldNames = ["name", "metadata", .. StandLink.All.Select(l => l.Field)];
 
@@ -39,7 +40,7 @@ public sealed record StandEditorView(PortalUser User, StandContent Stand, StandL
     /// <summary>Loads what the editor needs besides the stand, without holding a thread on the store.</summary>
     public static async Task<StandEditorView> LoadAsync(HttpContext context, PortalUser user, StandContent stand, string? done,
         IReadOnlyList<string>? problems = null, IReadOnlyDictionary<string, string>? typed = null,
-        IReadOnlyDictionary<string, string>? newProduct = null, IReadOnlyDictionary<string, string>? fieldProblems = null)
+        IReadOnlyDictionary<string, string>? newProduct = null, IReadOnlyDictionary<string, string>? fieldProblems = null, string? typedTargetId = null)
     {
         var catalogue = context.RequestServices.GetRequiredService<IPortalCatalogue>();
         var clock = context.RequestServices.GetRequiredService<FairClock>();
@@ -47,6 +48,6 @@ public sealed record StandEditorView(PortalUser User, StandContent Stand, StandL
         var report = stand.Exhibitor.Logo.Length == 0 ? null : await catalogue.FindLogoReportAsync(target, context.RequestAborted);
         var total = await catalogue.StandScanTotalAsync(target, ScanFigures.Since(clock.UtcNow, clock.Zone), context.RequestAborted);
         return new StandEditorView(user, stand, report, total, done, problems ?? [], typed, newProduct ?? new Dictionary<string, string>(),
-            fieldProblems ?? new Dictionary<string, string>());
+            fieldProblems ?? new Dictionary<string, string>(), typedTargetId);
     }
 }

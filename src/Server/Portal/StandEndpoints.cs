@@ -246,14 +246,17 @@ public static class StandEndpoints
         if (form is null) return await Unread(context, user!, stand, problem!, status);
         var wanted = form.Text("target-id");
         if (wanted == target) return PortalResults.After(PortalPaths.Stand(target));
+        // A refused identifier is said at its field, with what was typed still in it.
+        Task<IResult> Refused(string problem, int status) => EditorPage(context, user!, stand, null, [PortalResults.FieldsRefused(1)],
+            fieldProblems: new Dictionary<string, string> { ["target-id"] = problem }, typedTargetId: wanted, status: status);
         if (CatalogueRules.TargetId(wanted) is { } refused)
-            return await EditorPage(context, user!, stand, null, [$"Identificador: {refused.SpanishReason}."], status: StatusCodes.Status400BadRequest);
+            return await Refused($"Identificador: {refused.SpanishReason}.", StatusCodes.Status400BadRequest);
         switch (store.RenameTarget(target, wanted))
         {
             case TargetRenameOutcome.NoSuchTarget:
                 return PortalResults.NotFound(context, user);
             case TargetRenameOutcome.Taken:
-                return await EditorPage(context, user!, stand, null, [$"Identificador: «{wanted}» ya es el de otro stand."], status: StatusCodes.Status409Conflict);
+                return await Refused($"Identificador: «{wanted}» ya es el de otro stand.", StatusCodes.Status409Conflict);
         }
         targets.Changed();
         return PortalResults.After(PortalPaths.Stand(wanted), "identificador");
@@ -265,10 +268,10 @@ public static class StandEndpoints
 
     private static async Task<IResult> EditorPage(HttpContext context, PortalUser user, StandContent stand, string? done,
         IReadOnlyList<string>? problems = null, IReadOnlyDictionary<string, string>? typed = null, IReadOnlyDictionary<string, string>? newProduct = null,
-        IReadOnlyDictionary<string, string>? fieldProblems = null, int status = StatusCodes.Status200OK) =>
+        IReadOnlyDictionary<string, string>? fieldProblems = null, string? typedTargetId = null, int status = StatusCodes.Status200OK) =>
         PortalResults.Component<Components.StandEditorPage>(new()
         {
-            ["View"] = await StandEditorView.LoadAsync(context, user, stand, done, problems, typed, newProduct, fieldProblems),
+            ["View"] = await StandEditorView.LoadAsync(context, user, stand, done, problems, typed, newProduct, fieldProblems, typedTargetId),
         }, status);
 
     private static string? ProductNameProblem(string name) =>

@@ -31,8 +31,9 @@ public sealed class PageLayoutTests : IClassFixture<PortalService>
             "/portal/entrar", "/portal/expositores", "/portal/expositores/nuevo", "/portal/cuentas", "/portal/cifras",
             $"/portal/stands/{Demo}", $"/portal/stands/{Demo}/vista-previa", $"/portal/stands/{Demo}/cifras", $"/portal/stands/{Demo}/quitar",
             $"/portal/stands/{longTarget}", $"/portal/stands/{longTarget}/cifras", $"/portal/stands/{longTarget}/quitar",
+            "/portal/feria", "/portal/registro", "/portal/importar", $"/portal/stands/{Demo}/registro", $"/portal/stands/{longTarget}/registro",
         };
-        var exhibitorPages = new[] { $"/portal/stands/{Demo}", $"/portal/stands/{Demo}/cifras", $"/portal/stands/{Demo}/vista-previa", "/portal/cuentas" };
+        var exhibitorPages = new[] { $"/portal/stands/{Demo}", $"/portal/stands/{Demo}/cifras", $"/portal/stands/{Demo}/vista-previa", $"/portal/stands/{Demo}/registro", "/portal/cuentas" };
         var problems = new List<string>();
         using var browser = new Browser(_service.BaseAddress);
         browser.Open("/portal/entrar");

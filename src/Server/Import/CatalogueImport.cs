@@ -138,7 +138,11 @@ public static class CatalogueImport
             return (null, Refusal(ProductsFile, row.Line, problem));
         if (!WholeNumber(Value("order"), out var order) || !WholeNumber(Value("status"), out var status))
             return (null, Refusal(ProductsFile, row.Line, "order and status must be whole numbers", "el orden y el estado deben ser números enteros"));
-        var (picture, refusal) = await TakePicture(ProductsFile, row.Line, "picture", Value("picture").Trim(), PictureUse.Product, pictures, intake, token);
+        // A product is shown by its picture: an empty field is a missing picture, not a file name.
+        var pictureName = Value("picture").Trim();
+        if (pictureName.Length == 0)
+            return (null, Refusal(ProductsFile, row.Line, "picture: a product needs a picture", "picture: un producto necesita una imagen"));
+        var (picture, refusal) = await TakePicture(ProductsFile, row.Line, "picture", pictureName, PictureUse.Product, pictures, intake, token);
         if (refusal is not null) return (null, refusal);
         var product = new Product(id, picture!.Name, name, status ?? 1, order ?? 0);
         return (new ProductEntry(row.Line, target, product, picture, order is not null), null);

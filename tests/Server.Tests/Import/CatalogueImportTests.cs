@@ -77,6 +77,7 @@ public abstract class CatalogueImportTests(StoreKind kind) : IDisposable
             cuatro,P2,Plato,product.png,
             nadie,P3,Vaso,product.png,
             dos,P4,Jarra,product.png,x
+            dos,P5,Cuenco,,
             """;
 
         var outcome = await Import(store, exhibitors, products, pictures);
@@ -94,6 +95,7 @@ public abstract class CatalogueImportTests(StoreKind kind) : IDisposable
             "productos line 4: its exhibitor's row (line 6 of the exhibitors) was refused",
             "productos line 5: there is no exhibitor with target 'nadie' in the file or the fair",
             "productos line 6: order and status must be whole numbers",
+            "productos line 7: picture: a product needs a picture",
         ], outcome.Refusals.Select(r => r.ToString()).ToList(), new Lines());
         Assert.Equal(["cafe-uno", "dos", "ocho"], store.ListExhibitors().Select(e => e.TargetId).Order(StringComparer.Ordinal));
         Assert.Equal("Dos, con coma", store.FindStand("dos")!.Exhibitor.Name);

@@ -33,8 +33,6 @@ public sealed class DefaultDataFolderTests : IDisposable
 
         var scenario = JsonSerializer.Serialize(new
         {
-            // Room for a loaded machine between the recognition and the expectation: the lookup, the document twice
-            // and the stand picture from the embedded service that has just started.
             until = 7.0,
             steps = new object[]
             {
@@ -42,6 +40,16 @@ public sealed class DefaultDataFolderTests : IDisposable
                 new { at = 0.5, recognise = new { name = "Alfarería del Sur", id = Target, metadata = "stand=alfareria-sur", rating = 4 } },
                 new { at = 0.7, status = "TRACKED" },
                 new { at = 5.0, status = "NO_POSE" },
+                // The stand canvas with its link and the stand picture stored, however long a loaded machine takes.
+                new
+                {
+                    at = 5.4,
+                    wait = new
+                    {
+                        shown = new[] { "StandCanvas", "StandCanvas/StandPicture", "StandCanvas/LinkButtons/ButtonSN(Clone)" },
+                        file = new Dictionary<string, string> { ["ServerMessage"] = "Ok" },
+                    },
+                },
                 new
                 {
                     at = 5.5,

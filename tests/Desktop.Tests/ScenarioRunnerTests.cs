@@ -199,6 +199,32 @@ public sealed class ScenarioRunnerTests : IDisposable
         Assert.True(openWhenCaptured, "the capture was taken after the click that closed the stand canvas");
     }
 
+    [Fact]
+    public void A_capture_due_before_the_end_is_taken_even_when_the_frame_it_came_in_carried_the_run_past_the_end()
+    {
+        using var runtime = FeriaProgram.CreateRuntime(Settings);
+        using var camera = new Feria.Ar.Camera.StillCameraSource(QrStep.Blank());
+        runtime.Scenes.LoadImmediately(0);
+        var play = new ScenarioPlay(runtime, camera, ScenarioReader.Parse("""
+            {"until": 1.0, "steps": [
+              {"at": 0.5, "capture": "last.png"}
+            ]}
+            """, "run.json", _folder.Path));
+
+        var frames = 0;
+        do
+        {
+            // The second frame takes two seconds: the capture's time and the end come in it together.
+            runtime.RunFrame(frames == 0 ? 1.0 / 60 : 2.0);
+            frames++;
+        }
+        while (!play.AfterFrame() && frames < 20);
+
+        Assert.True(play.Outcome.Held, play.Outcome.Report());
+        Assert.True(File.Exists(Path.Combine(_folder.Path, "last.png")));
+        Assert.Equal(3, frames);
+    }
+
     // Copies of one template share a name (the stand's link buttons are played that way in the real scene); a scene
     // file has one object to a path, so here only the place's reading is played.
     [Fact]

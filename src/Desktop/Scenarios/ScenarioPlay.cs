@@ -67,7 +67,9 @@ public sealed class ScenarioPlay
             _failures.AddRange(RunStep(step));
             if (step is CaptureStep capture) _captures[_runtime.Capture.Resolve(capture.File)] = step;
         }
-        IsOver = _next == _scenario.Steps.Count && elapsed >= _scenario.Until;
+        // A capture asked for before the end is taken in the next frame, even when a slow frame has carried the run
+        // past its end meanwhile; one asked for at the very end has no frame left and is a failed step.
+        IsOver = _next == _scenario.Steps.Count && elapsed >= _scenario.Until && !_captures.Values.Any(c => c.At < _scenario.Until);
         if (IsOver) End(elapsed);
         return IsOver;
     }

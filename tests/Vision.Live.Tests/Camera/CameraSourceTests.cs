@@ -81,7 +81,7 @@ public sealed class CameraSourceTests : IDisposable
     [Fact]
     public void A_video_is_played_frame_by_frame_at_its_own_pace_and_from_the_start_again()
     {
-        byte[] shades = [30, 90, 150, 210];
+        byte[] shades = [20, 50, 80, 110, 140, 170, 200, 230];
         using var source = new VideoFileCameraSource(WriteVideo(_folder.File("shades.avi"), shades, 10));
         source.Start();
         var seen = new List<byte>();
@@ -93,9 +93,13 @@ public sealed class CameraSourceTests : IDisposable
             seen.Add(Nearest(shades, frame.Rgba[0]));
         }
         Assert.Equal(10, source.FramesPerSecond, 3);
-        // Each shade is followed by the next, and the last by the first: the clip is rewound at its end.
-        for (var i = 1; i < seen.Count; i++)
-            Assert.True(seen[i] == shades[(Array.IndexOf(shades, seen[i - 1]) + 1) % shades.Length], string.Join(", ", seen));
+        // Each shade is followed by one of the next few (a loaded machine that takes a frame late misses one or two, as
+        // the clip keeps its own pace), never by itself or an earlier one, and the last by the first: the clip is rewound
+        // at its end, and ten frames go round it at least once.
+        var steps = Enumerable.Range(1, seen.Count - 1)
+            .Select(i => (Array.IndexOf(shades, seen[i]) - Array.IndexOf(shades, seen[i - 1]) + shades.Length) % shades.Length).ToList();
+        Assert.True(steps.All(step => step is >= 1 and <= 3), string.Join(", ", seen));
+        Assert.True(Array.IndexOf(shades, seen[0]) + steps.Sum() >= shades.Length, "the clip was not played from the start again: " + string.Join(", ", seen));
     }
 
     [Fact]

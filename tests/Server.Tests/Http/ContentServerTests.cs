@@ -76,14 +76,15 @@ public sealed class ContentServerTests : IDisposable
         {
             string? line;
             Uri? address = null;
-            while (address is null && (line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null)
+            while (address is null && (line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(180))) is not null)
                 if (line.StartsWith("Listening on ")) address = new Uri(line["Listening on ".Length..]);
             Assert.NotNull(address);
             using var client = new HttpClient();
             Assert.Contains("Feria Virtual", await client.GetStringAsync(new Uri(address, "/")));
 
             using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString()])) await kill.WaitForExitAsync();
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            // Limits only a fault reaches, however loaded the machine: a start or a drain that never ends.
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(180));
             Assert.Equal(0, process.ExitCode);
             Assert.Contains("Stopped.", await process.StandardOutput.ReadToEndAsync());
         }

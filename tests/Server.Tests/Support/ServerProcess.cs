@@ -7,7 +7,7 @@ namespace Feria.Server.Tests.Support;
 /// <summary>`feria-server` run as the program in a child process, its output gathered line by line; killed when disposed.</summary>
 public sealed class ServerProcess : IDisposable
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
 
     private readonly Process _process;
     private readonly System.Text.StringBuilder _output = new();

@@ -11,7 +11,7 @@ namespace Feria.Portal.Tests;
 /// What an organiser and an account holder do with accounts, over HTTP, without a mail server: passwords changed by
 /// their owners, roles and stands changed, waits ended, and one-time links made for the organiser to copy.
 /// </summary>
-public sealed partial class AccountManagementTests(PortalService service) : IClassFixture<PortalService>
+public sealed partial class AccountManagementTests(LongWaitPortalService service) : IClassFixture<LongWaitPortalService>
 {
     private static readonly string Own = DemoCatalogue.Exhibitors[4].TargetId;
     private static readonly string Other = DemoCatalogue.Exhibitors[5].TargetId;

@@ -1,26 +1,18 @@
-using Feria.Portal.Tests.Support;
 using System.Text.RegularExpressions;
+using Feria.Portal.Tests.Support;
 using Feria.Server.Catalogue;
-using Feria.Server.Hosting;
-using Feria.Server.Portal;
 
 namespace Feria.Portal.Tests;
 
 /// <summary>What the portal refuses, tried in the browser as a visitor would: another exhibitor's stand, a form stripped of its token, guessed passwords.</summary>
-public sealed partial class BrowserRefusalTests : IClassFixture<BrowserRefusalTests.SlowThrottleService>
+public sealed partial class BrowserRefusalTests : IClassFixture<LongWaitPortalService>
 {
-    /// <summary>The portal with a first wait of 10 s after the free wrong passwords: longer than a loaded machine's next try in the browser.</summary>
-    public sealed class SlowThrottleService : PortalService
-    {
-        protected override ContentServerOptions Options() => base.Options() with { SignInThrottle = new SignInThrottle { FirstDelay = TimeSpan.FromSeconds(10) } };
-    }
-
     private const string Password = "clave-del-expositor-2";
     private static readonly string Own = DemoCatalogue.Exhibitors[2].TargetId;
     private static readonly string Other = DemoCatalogue.Exhibitors[3].TargetId;
     private readonly PortalService _service;
 
-    public BrowserRefusalTests(SlowThrottleService service) => _service = service;
+    public BrowserRefusalTests(LongWaitPortalService service) => _service = service;
 
     [Fact]
     public async Task An_exhibitor_who_types_or_posts_to_another_exhibitors_stand_gets_not_found_and_changes_nothing()

@@ -278,6 +278,17 @@ public sealed class ContentServer : IAsyncDisposable
             return next(context);
         });
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+        if (options.WaitForTargets)
+        {
+            // A service that is to answer once its targets are loaded (the app's embedded one, whose address is known
+            // before it has started) holds recognition's requests until then, rather than answering from no targets.
+            var loading = app.Services.GetRequiredService<RecognitionTargets>();
+            app.UseWhen(context => context.Request.Path.StartsWithSegments(Feria.Vision.Service.RecognitionRoutes.Prefix), held => held.Use(async (context, next) =>
+            {
+                await loading.WaitForFirstSyncAsync(context.RequestAborted);
+                await next(context);
+            }));
+        }
         app.UseRouting();
         // With the POST limit off nothing is limited: the limiter would only cost every request its pass through it.
         if (PostRateLimit.IsOn(options.Limits)) app.UseRateLimiter();

@@ -25,14 +25,17 @@ public sealed class WindowRunTests
     [WindowFact]
     public void A_scanned_logo_shows_the_stand_over_the_poster_then_the_stand_canvas_and_its_gallery()
     {
+        // The scan hint is looked at as tracking begins: after 5 s of scanning without the stand picture the app shows it
+        // again with its "no stand" text, which a loaded machine's slow downloads may reach before the pictures come.
         using var run = WindowedFeria.Play("""
             {"until": 9.5, "steps": [
               {"at": 1.0, "capture": "{captures}/start.png"},
               {"at": 1.3, "press": "StandScan/ScanHint"},
               {"at": 1.5, "recognise": LOGO},
               {"at": 1.7, "status": "TRACKED"},
+              {"at": 1.9, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
               {"at": 4.0, "wait": {"picture": PICTURES}},
-              {"at": 4.5, "expect": {"hidden": ["StandCanvas", "StandScan/ScanHint"]}},
+              {"at": 4.5, "expect": {"hidden": ["StandCanvas"]}},
               {"at": 4.5, "capture": "{captures}/tracked.png"},
               {"at": 5.0, "status": "NO_POSE"},
               {"at": 6.0, "wait": {"shown": ["StandCanvas", "StandCanvas/LinkButtons/ButtonSN(Clone)"]}},

@@ -106,7 +106,9 @@ public sealed partial class VirtualDisplay : IDisposable
             UseShellExecute = false,
         };
         // With -displayfd, Xvfb writes the display number once it accepts clients.
-        foreach (var arg in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(arg);
+        // Keys repeat only after a minute held: a loaded machine that delivers a key's release late must not type it twice.
+        foreach (var arg in new[] { ":" + number, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-ardelay", "60000" })
+            start.ArgumentList.Add(arg);
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         var errors = new System.Text.StringBuilder();
         server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };

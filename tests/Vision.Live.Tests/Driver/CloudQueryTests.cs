@@ -149,14 +149,18 @@ public sealed class CloudQueryTests(LiveHallFixture fixture) : IClassFixture<Liv
         {
             var (world, camera, server) = Rig(switchOffOnResult: true, options: options);
             world.StepUntil(() => world.Driver!.QueriesSent >= 1 && !world.Driver.IsQueryInFlight, what: "the entrance asked about");
-            world.StepFor(1.0);
-            var before = world.Driver!.QueriesSent;
             if (options == paced)
             {
-                // Held still at the entrance, the phone asks nothing more.
-                Assert.Equal(1, before);
-                Assert.True(world.Driver.FramesLeftUnsent > 10, $"{world.Driver.FramesLeftUnsent} frames left unsent");
+                // Held still at the entrance, the phone asks nothing more, however many frames a loaded machine takes
+                // to make the eleven looked for.
+                world.StepUntil(() => world.Driver!.FramesLeftUnsent > 10, what: "eleven still frames left unsent");
+                Assert.Equal(1, world.Driver!.QueriesSent);
             }
+            else
+            {
+                world.StepFor(1.0);
+            }
+            var before = world.Driver!.QueriesSent;
 
             camera.Phone.LookAt(poster, 1.0);
             world.StepUntil(() => world.Listener.Results.Count > 0, what: "the poster recognised");

@@ -114,18 +114,7 @@ public sealed class FairCluster : IDisposable
         start.Environment["FERIA_SERVER"] = Server;
         // The test's visitors all come from this machine's address: the per-address POST limit, meant for the open network, is off.
         start.Environment["Feria__Limits__PostsPerMinute"] = "0";
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(420)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"fair-cluster.sh {command} did not finish in 420 s");
-        }
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"fair-cluster.sh {command} failed ({process.ExitCode}): {errors.Result}{output.Result}");
-        return output.Result;
+        return RunToEnd(start, $"fair-cluster.sh {command}");
     }
 
     /// <summary>Runs this build's feria-server with <paramref name="args"/> on the fair's database; its output, or an exception naming its failure.</summary>
@@ -134,6 +123,12 @@ public sealed class FairCluster : IDisposable
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
         foreach (var arg in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "Feria.Server.dll"), .. args]) start.ArgumentList.Add(arg);
         start.Environment["FERIA_DATABASE"] = ConnectionString;
+        return RunToEnd(start, $"feria-server {string.Join(' ', args)}");
+    }
+
+    // Runs a program to its end, with no input; its output, or an exception naming its failure (420 s: a fault's limit).
+    private static string RunToEnd(ProcessStartInfo start, string what)
+    {
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync();
@@ -141,10 +136,10 @@ public sealed class FairCluster : IDisposable
         if (!process.WaitForExit(TimeSpan.FromSeconds(420)))
         {
             process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"feria-server {string.Join(' ', args)} did not finish in 420 s");
+            throw new InvalidOperationException($"{what} did not finish in 420 s");
         }
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"feria-server {string.Join(' ', args)} failed ({process.ExitCode}): {errors.Result}{output.Result}");
+            throw new InvalidOperationException($"{what} failed ({process.ExitCode}): {errors.Result}{output.Result}");
         return output.Result;
     }
 
